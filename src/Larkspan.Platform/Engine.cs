@@ -1,0 +1,318 @@
+using Larkspan.Platform.Input;
+using Larkspan.Platform.Scenes;
+
+namespace Larkspan.Platform;
+
+/// <summary>
+/// One running game: clock, input, scenes and the frame loop. Everything runs on the thread that calls <see cref="Step"/>.
+/// Frame order: activate a pending scene; create and start new components; modules' BeforeUpdate (physics);
+/// Update; LateUpdate; modules' AfterLateUpdate; overlay; invokes and timed sequences; end-of-frame destruction.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private long _order;
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
+    private readonly List<Behaviour> _overlays = new();
+    private readonly List<Behaviour> _startBatch = new();
+    private readonly List<(SceneObject Obj, double Due)> _timedDestroys = new();
+    private readonly List<SceneObject> _destroyObjects = new();
+    private readonly List<Component> _destroyComponents = new();
+    private readonly List<EngineModule> _modules = new();
+    private readonly Dictionary<Type, EngineModule> _moduleByType = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private bool _listsDirty;
+
+    public Engine(int seed = 0)
+    {
+        Random = new GameRandom(seed);
+        Scenes = new SceneManager(this);
+        Sequences = new SequenceRunner(this);
+        Invokes = new InvokeScheduler(this);
+        PersistentScene = new Scene(this, "DontDestroyOnLoad", -1) { IsLoaded = true };
+    }
+
+    public GameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public GameRandom Random { get; }
+    public SceneManager Scenes { get; }
+    public Scene? ActiveScene => Scenes.ActiveScene;
+
+    /// <summary>Objects kept across scene loads.</summary>
+    public Scene PersistentScene { get; }
+
+    internal SequenceRunner Sequences { get; }
+    internal InvokeScheduler Invokes { get; }
+
+    /// <summary>Set by the host when the game asks to quit.</summary>
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    /// <summary>Hook for opening a web address (the window host opens the system browser).</summary>
+    public Action<string> OpenUrl { get; set; } = url => Log.Info($"open url: {url}");
+
+    internal long NextOrder() => ++_order;
+
+    // ---- services and modules ----
+
+    /// <summary>Registers a shared object (the store, the trace writer, the renderer) by its type.</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>The module of that type, created on first use.</summary>
+    public T Module<T>() where T : EngineModule, new()
+    {
+        if (_moduleByType.TryGetValue(typeof(T), out var m)) return (T)m;
+        var created = new T();
+        AddModule(created);
+        return created;
+    }
+
+    public T? FindModule<T>() where T : EngineModule =>
+        _moduleByType.TryGetValue(typeof(T), out var m) ? (T)m : null;
+
+    public void AddModule(EngineModule module)
+    {
+        module.Engine = this;
+        _moduleByType[module.GetType()] = module;
+        var i = 0;
+        while (i < _modules.Count && _modules[i].Priority <= module.Priority) i++;
+        _modules.Insert(i, module);
+    }
+
+    public IReadOnlyList<EngineModule> Modules => _modules;
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame with the given real (unscaled) frame time in seconds.</summary>
+    public void Step(float unscaledDelta)
+    {
+        Time.Advance(unscaledDelta);
+        Input.BeginFrame(unscaledDelta);
+        Scenes.Tick();
+        RunStarts();
+
+        for (var i = 0; i < _modules.Count; i++) _modules[i].BeforeUpdate();
+
+        for (var i = 0; i < _updaters.Count; i++)
+        {
+            var b = _updaters[i];
+            if (!b.IsActiveAndEnabled || !b.Started) continue;
+            try { b.CallUpdate(); }
+            catch (Exception ex) { Log.Error($"{b}.Update: {ex}"); }
+        }
+        for (var i = 0; i < _lateUpdaters.Count; i++)
+        {
+            var b = _lateUpdaters[i];
+            if (!b.IsActiveAndEnabled || !b.Started) continue;
+            try { b.CallLateUpdate(); }
+            catch (Exception ex) { Log.Error($"{b}.LateUpdate: {ex}"); }
+        }
+        for (var i = 0; i < _modules.Count; i++) _modules[i].AfterLateUpdate();
+        for (var i = 0; i < _overlays.Count; i++)
+        {
+            var b = _overlays[i];
+            if (!b.IsActiveAndEnabled || !b.Started) continue;
+            try { ((IOverlay)b).OnOverlay(); }
+            catch (Exception ex) { Log.Error($"{b}.OnOverlay: {ex}"); }
+        }
+
+        if (Time.TimeScale > 0f) Invokes.Run();
+        Sequences.Resume();
+        RunDestroys();
+        for (var i = 0; i < _modules.Count; i++) _modules[i].EndOfFrame();
+        if (_listsDirty) Compact();
+    }
+
+    private void RunStarts()
+    {
+        // Starts can create objects whose components start in the same pass.
+        while (_startQueue.Count > 0)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_startQueue);
+            _startQueue.Clear();
+            _startBatch.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            foreach (var b in _startBatch)
+            {
+                b.StartQueued = false;
+                if (b.Started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+                try { b.CallStart(); }
+                catch (Exception ex) { Log.Error($"{b}.Start: {ex}"); }
+            }
+        }
+        _startBatch.Clear();
+    }
+
+    /// <summary>Called when a behaviour becomes active and enabled.</summary>
+    internal void Track(Behaviour b)
+    {
+        if (!b.Started && !b.StartQueued)
+        {
+            b.StartQueued = true;
+            _startQueue.Add(b);
+        }
+        if (b.Hooks >= 0) return;
+        b.Hooks = HookTable.Of(b.GetType());
+        if ((b.Hooks & HookTable.Update) != 0) InsertSorted(_updaters, b);
+        if ((b.Hooks & HookTable.LateUpdate) != 0) InsertSorted(_lateUpdaters, b);
+        if (b is IOverlay) InsertSorted(_overlays, b);
+    }
+
+    private static void InsertSorted(List<Behaviour> list, Behaviour b)
+    {
+        var lo = 0;
+        var hi = list.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (list[mid].Order < b.Order) lo = mid + 1;
+            else hi = mid;
+        }
+        list.Insert(lo, b);
+    }
+
+    private void Compact()
+    {
+        _updaters.RemoveAll(static b => b.IsDestroyed);
+        _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+        _overlays.RemoveAll(static b => b.IsDestroyed);
+        _listsDirty = false;
+    }
+
+    // ---- copies and destruction ----
+
+    /// <summary>Deep copy of a template; its components are created at once and start before their first update.</summary>
+    public SceneObject Instantiate(SceneObject template, Transform? parent = null)
+    {
+        var copy = TemplateCopier.Copy(template);
+        var scene = parent?.SceneObject.Scene ?? ActiveScene ?? throw new InvalidOperationException("no active scene");
+        if (parent != null)
+        {
+            copy.Transform.SetParent(parent, false);
+            copy.AttachToScene(scene);
+            copy.AwakeTree();
+        }
+        else scene.Add(copy);
+        return copy;
+    }
+
+    public void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        if (delay > 0f) { _timedDestroys.Add((obj, Time.ElapsedAsDouble + delay)); return; }
+        if (!_destroyObjects.Contains(obj)) _destroyObjects.Add(obj);
+    }
+
+    public void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed) return;
+        if (!_destroyComponents.Contains(component)) _destroyComponents.Add(component);
+    }
+
+    /// <summary>Moves a root object to the persistent scene so that scene loads keep it.</summary>
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        if (root.DontDestroyOnLoad) return;
+        root.Scene?.RemoveRoot(root);
+        root.MoveToScene(PersistentScene);
+        PersistentScene.AddRoot(root);
+        MarkPersistent(root);
+    }
+
+    private static void MarkPersistent(SceneObject obj)
+    {
+        obj.DontDestroyOnLoad = true;
+        foreach (var c in obj.Transform.Children) MarkPersistent(c.SceneObject);
+    }
+
+    private void RunDestroys()
+    {
+        for (var i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_timedDestroys[i].Due > Time.ElapsedAsDouble) continue;
+            Destroy(_timedDestroys[i].Obj);
+            _timedDestroys.RemoveAt(i);
+        }
+        if (_destroyComponents.Count == 0 && _destroyObjects.Count == 0) return;
+        // OnDestroy may destroy more; keep going until nothing is left.
+        while (_destroyComponents.Count > 0 || _destroyObjects.Count > 0)
+        {
+            if (_destroyComponents.Count > 0)
+            {
+                var comps = _destroyComponents.ToArray();
+                _destroyComponents.Clear();
+                foreach (var c in comps) DestroyComponentNow(c);
+            }
+            if (_destroyObjects.Count > 0)
+            {
+                var objs = _destroyObjects.ToArray();
+                _destroyObjects.Clear();
+                foreach (var o in objs) DestroyObjectNow(o);
+            }
+        }
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.IsDestroyed = true;
+        try { c.OnDestroyedInternal(); }
+        catch (Exception ex) { Log.Error($"{c}.OnDestroy: {ex}"); }
+        if (c.IsAttached) c.SceneObject.RemoveComponentNow(c);
+        _listsDirty = true;
+    }
+
+    internal void DestroyObjectNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        // Children first, so that a parent's OnDestroy still sees a consistent object.
+        foreach (var child in obj.Transform.Children.ToArray()) DestroyObjectNow(child.SceneObject);
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            c.IsDestroyed = true;
+            try { c.OnDestroyedInternal(); }
+            catch (Exception ex) { Log.Error($"{c}.OnDestroy: {ex}"); }
+        }
+        obj.IsDestroyed = true;
+        if (obj.Transform.Parent == null) obj.Scene?.RemoveRoot(obj);
+        obj.Transform.DetachForDestroy();
+        _listsDirty = true;
+    }
+
+    internal void UnloadScene(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray()) DestroyObjectNow(root);
+        scene.IsLoaded = false;
+        for (var i = _timedDestroys.Count - 1; i >= 0; i--)
+            if (_timedDestroys[i].Obj.IsDestroyed) _timedDestroys.RemoveAt(i);
+        foreach (var m in _modules) m.SceneUnloaded(scene);
+        Compact();
+    }
+
+    /// <summary>Finds an object by path or bare name in the active scene, then among the kept objects.</summary>
+    public SceneObject? Find(string pathOrName) =>
+        ActiveScene?.Find(pathOrName) ?? PersistentScene.Find(pathOrName);
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        ActiveScene?.FindObjectOfType<T>(includeInactive) ?? PersistentScene.FindObjectOfType<T>(includeInactive);
+
+    public void Dispose()
+    {
+        if (ActiveScene != null) UnloadScene(ActiveScene);
+        UnloadScene(PersistentScene);
+        foreach (var m in _modules) m.Dispose();
+        foreach (var s in _services.Values) if (s is IDisposable d && s is not Engine) d.Dispose();
+        _services.Clear();
+    }
+}

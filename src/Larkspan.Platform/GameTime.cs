@@ -1,0 +1,43 @@
+namespace Larkspan.Platform;
+
+/// <summary>Clock of one engine: game time follows the time scale, unscaled time does not.</summary>
+public sealed class GameTime
+{
+    private float _timeScale = 1f;
+
+    /// <summary>Game time in seconds since the engine started (stands still while the time scale is 0).</summary>
+    public float Elapsed => (float)ElapsedAsDouble;
+    public double ElapsedAsDouble { get; private set; }
+
+    /// <summary>Seconds of game time this frame (0 while paused).</summary>
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public double UnscaledTime { get; private set; }
+    public long FrameCount { get; private set; }
+
+    /// <summary>Physics step length in seconds.</summary>
+    public float FixedDeltaTime { get; set; } = 1f / 60f;
+
+    /// <summary>Frames per second asked for by the game; 0 or less means as fast as the host can.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Longest game-time step of one frame; keeps a stall from launching bodies.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f ? 0f : value;
+    }
+
+    internal void Advance(float unscaledDelta)
+    {
+        if (unscaledDelta < 0f) unscaledDelta = 0f;
+        FrameCount++;
+        UnscaledDeltaTime = unscaledDelta;
+        UnscaledTime += unscaledDelta;
+        var scaled = MathF.Min(unscaledDelta, MaximumDeltaTime) * _timeScale;
+        DeltaTime = scaled;
+        ElapsedAsDouble += scaled;
+    }
+}

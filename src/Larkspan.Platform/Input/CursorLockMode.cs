@@ -1,0 +1,3 @@
+namespace Larkspan.Platform.Input;
+
+public enum CursorLockMode { None, Locked, Confined }

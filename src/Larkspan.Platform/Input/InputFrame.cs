@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Larkspan.Platform.Input;
+
+/// <summary>What the sources report for one frame; merged: a key is held if any source holds it, deltas add up.</summary>
+public sealed class InputFrame
+{
+    internal readonly bool[] Held = new bool[InputState.KeySlots];
+    internal readonly float[] AxisDelta = new float[InputState.AxisCount];
+    internal readonly float[] AxisHeld = new float[InputState.AxisCount];
+    internal readonly bool[] AxisHeldSet = new bool[InputState.AxisCount];
+
+    public Vector2? PointerPosition { get; set; }
+
+    public void HoldKey(KeyCode key)
+    {
+        var i = (int)key;
+        if (i > 0 && i < InputState.KeySlots) Held[i] = true;
+    }
+
+    /// <summary>Adds to a delta axis ("Mouse X", "Mouse Y", "Mouse ScrollWheel") for this frame.</summary>
+    public void AddAxisDelta(string axis, float value)
+    {
+        var i = InputState.AxisIndex(axis);
+        if (i >= 0) AxisDelta[i] += value;
+    }
+
+    /// <summary>Sets a held axis value (a stick position) for this frame; overrides the keyboard for that axis.</summary>
+    public void SetAxis(string axis, float value)
+    {
+        var i = InputState.AxisIndex(axis);
+        if (i < 0) return;
+        if (InputState.IsDeltaAxis(i)) { AxisDelta[i] += value; return; }
+        AxisHeld[i] += value;
+        AxisHeldSet[i] = true;
+    }
+
+    internal void Clear()
+    {
+        Array.Clear(Held);
+        Array.Clear(AxisDelta);
+        Array.Clear(AxisHeld);
+        Array.Clear(AxisHeldSet);
+        PointerPosition = null;
+    }
+}

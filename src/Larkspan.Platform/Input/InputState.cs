@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Larkspan.Platform.Input;
+
+/// <summary>
+/// The input layer: keys held, pressed and released by code, named axes, the pointer and its lock.
+/// Sources (window devices, scripts, touch controls) are polled once at the start of each frame.
+/// </summary>
+public sealed class InputState
+{
+    internal const int KeySlots = 340;
+    internal const int AxisCount = 5;
+
+    /// <summary>Axis units per pointer pixel: with a 250°/unit camera and sensitivity 1, a pixel turns ~0.25°.</summary>
+    public const float MouseAxisPerPixel = 0.001f;
+
+    private static readonly string[] AxisNames = { "Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel" };
+
+    private readonly bool[] _held = new bool[KeySlots];
+    private readonly bool[] _prevHeld = new bool[KeySlots];
+    private readonly float[] _axisRaw = new float[AxisCount];
+    private readonly float[] _axisSmooth = new float[AxisCount];
+    private readonly InputFrame _frame = new();
+    private readonly List<IInputSource> _sources = new();
+
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    public Vector2 MousePosition { get; private set; }
+    public CursorLockMode LockState { get; set; } = CursorLockMode.None;
+    public bool CursorVisible { get; set; } = true;
+
+    /// <summary>Touch controls drawn and active (the --touch flag or a touch screen).</summary>
+    public bool TouchMode { get; set; }
+
+    public IReadOnlyList<IInputSource> Sources => _sources;
+    public void AddSource(IInputSource source) => _sources.Add(source);
+    public void RemoveSource(IInputSource source) => _sources.Remove(source);
+
+    public static int AxisIndex(string name)
+    {
+        for (var i = 0; i < AxisNames.Length; i++)
+            if (AxisNames[i] == name) return i;
+        return -1;
+    }
+
+    internal static bool IsDeltaAxis(int index) => index >= 2;
+
+    public bool GetKey(KeyCode key) => Slot(key, _held);
+    public bool GetKeyDown(KeyCode key) => Slot(key, _held) && !Slot(key, _prevHeld);
+    public bool GetKeyUp(KeyCode key) => !Slot(key, _held) && Slot(key, _prevHeld);
+
+    public bool GetMouseButton(int button) => GetKey(KeyCode.Mouse0 + button);
+    public bool GetMouseButtonDown(int button) => GetKeyDown(KeyCode.Mouse0 + button);
+    public bool GetMouseButtonUp(int button) => GetKeyUp(KeyCode.Mouse0 + button);
+
+    /// <summary>True when any key or button went down this frame.</summary>
+    public bool AnyKeyDown
+    {
+        get
+        {
+            for (var i = 1; i < KeySlots; i++)
+                if (_held[i] && !_prevHeld[i]) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Axis value with the keyboard's usual ramp (about a fifth of a second to full).</summary>
+    public float GetAxis(string name)
+    {
+        var i = AxisIndex(name);
+        return i < 0 ? 0f : (IsDeltaAxis(i) ? _axisRaw[i] : _axisSmooth[i]);
+    }
+
+    public float GetAxisRaw(string name)
+    {
+        var i = AxisIndex(name);
+        return i < 0 ? 0f : _axisRaw[i];
+    }
+
+    private static bool Slot(KeyCode key, bool[] keys)
+    {
+        var i = (int)key;
+        return i > 0 && i < KeySlots && keys[i];
+    }
+
+    /// <summary>Polls every source and works out this frame's state. Called by the engine at the start of a frame.</summary>
+    internal void BeginFrame(float unscaledDelta)
+    {
+        Array.Copy(_held, _prevHeld, KeySlots);
+        _frame.Clear();
+        for (var i = 0; i < _sources.Count; i++) _sources[i].Poll(_frame, this);
+        Array.Copy(_frame.Held, _held, KeySlots);
+
+        if (_frame.PointerPosition is { } p) MousePosition = p;
+        if (LockState == CursorLockMode.Locked) MousePosition = ScreenSize / 2f;
+
+        _axisRaw[0] = _frame.AxisHeldSet[0] ? Math.Clamp(_frame.AxisHeld[0], -1f, 1f) : KeyAxis(KeyCode.D, KeyCode.RightArrow, KeyCode.A, KeyCode.LeftArrow);
+        _axisRaw[1] = _frame.AxisHeldSet[1] ? Math.Clamp(_frame.AxisHeld[1], -1f, 1f) : KeyAxis(KeyCode.W, KeyCode.UpArrow, KeyCode.S, KeyCode.DownArrow);
+        for (var i = 2; i < AxisCount; i++) _axisRaw[i] = _frame.AxisDelta[i];
+
+        const float rate = 5f; // units per second; snaps through zero when the direction flips
+        for (var i = 0; i < 2; i++)
+        {
+            var target = _axisRaw[i];
+            var cur = _axisSmooth[i];
+            if (target != 0f && MathF.Sign(target) != MathF.Sign(cur) && cur != 0f) cur = 0f;
+            var step = rate * MathF.Max(unscaledDelta, 0f);
+            cur = cur < target ? MathF.Min(cur + step, target) : MathF.Max(cur - step, target);
+            _axisSmooth[i] = cur;
+        }
+    }
+
+    private float KeyAxis(KeyCode pos1, KeyCode pos2, KeyCode neg1, KeyCode neg2)
+    {
+        var v = 0f;
+        if (_frame.Held[(int)pos1] || _frame.Held[(int)pos2]) v += 1f;
+        if (_frame.Held[(int)neg1] || _frame.Held[(int)neg2]) v -= 1f;
+        return v;
+    }
+}

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+
+namespace Larkspan.Platform.Scenes;
+
+/// <summary>Loads scenes by name or build index, at once (next frame) or in the background with held activation.</summary>
+public sealed class SceneManager
+{
+    private readonly Engine _engine;
+    private SceneLoadOperation? _pending;
+    private readonly List<SceneLoadOperation> _background = new();
+
+    /// <summary>Time given to building a background scene each frame.</summary>
+    public TimeSpan BuildSliceBudget { get; set; } = TimeSpan.FromMilliseconds(6);
+
+    internal SceneManager(Engine engine) => _engine = engine;
+
+    public ISceneSource? Source { get; set; }
+    public Scene? ActiveScene { get; private set; }
+
+    /// <summary>Raised after a scene's components were created and before they start.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public BuildEntry Resolve(string name) =>
+        RequireSource().BuildList.ByName(name) ?? throw new ArgumentException($"no scene named '{name}' in the build list");
+
+    public BuildEntry Resolve(int index) =>
+        RequireSource().BuildList.ByIndex(index) ?? throw new ArgumentException($"no scene with build index {index}");
+
+    private ISceneSource RequireSource() => Source ?? throw new InvalidOperationException("no scene source set");
+
+    /// <summary>Replaces the active scene at the start of the next frame.</summary>
+    public void LoadScene(string name) => LoadScene(Resolve(name));
+    public void LoadScene(int buildIndex) => LoadScene(Resolve(buildIndex));
+
+    public void LoadScene(BuildEntry entry)
+    {
+        _pending = new SceneLoadOperation(entry);
+    }
+
+    public SceneLoadOperation LoadSceneAsync(string name) => LoadSceneAsync(Resolve(name));
+    public SceneLoadOperation LoadSceneAsync(int buildIndex) => LoadSceneAsync(Resolve(buildIndex));
+
+    public SceneLoadOperation LoadSceneAsync(BuildEntry entry)
+    {
+        var source = RequireSource();
+        var op = new SceneLoadOperation(entry);
+        op.Prepared = Task.Run(() => source.Prepare(entry));
+        _background.Add(op);
+        return op;
+    }
+
+    /// <summary>Loads a scene now, outside the frame loop (host start-up and tests).</summary>
+    public Scene LoadImmediately(string name) => Activate(BuildNow(new SceneLoadOperation(Resolve(name))));
+
+    /// <summary>Called by the engine at the start of each frame.</summary>
+    internal void Tick()
+    {
+        if (_pending != null)
+        {
+            var op = _pending;
+            _pending = null;
+            Activate(BuildNow(op));
+        }
+        for (var i = 0; i < _background.Count; i++)
+        {
+            var op = _background[i];
+            if (!Advance(op)) continue;
+            if (!op.AllowSceneActivation) continue;
+            _background.RemoveAt(i);
+            Activate(op);
+            op.Progress = 1f;
+            op.IsDone = true;
+            op.RaiseCompleted();
+            // One activation per frame keeps the order of two loads.
+            break;
+        }
+    }
+
+    private SceneLoadOperation BuildNow(SceneLoadOperation op)
+    {
+        var source = RequireSource();
+        var prepared = source.Prepare(op.Entry);
+        op.Builder = new SceneBuilder(_engine, op.Entry);
+        var steps = source.Build(prepared, op.Builder);
+        while (steps.MoveNext()) { }
+        op.Built = true;
+        return op;
+    }
+
+    /// <summary>Builds a background scene for up to one time slice; true once it is fully built.</summary>
+    private bool Advance(SceneLoadOperation op)
+    {
+        if (op.Built) return true;
+        if (op.Prepared is { IsCompleted: false })
+        {
+            op.Progress = 0.1f;
+            return false;
+        }
+        if (op.Steps == null)
+        {
+            // Rethrows a parse error on the game thread, where the host reports it.
+            var prepared = op.Prepared!.GetAwaiter().GetResult();
+            op.Builder = new SceneBuilder(_engine, op.Entry);
+            op.Steps = RequireSource().Build(prepared, op.Builder);
+        }
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < BuildSliceBudget)
+        {
+            if (!op.Steps.MoveNext())
+            {
+                op.Built = true;
+                op.Progress = 0.9f;
+                return true;
+            }
+            op.Progress = 0.1f + 0.8f * Math.Clamp(op.Steps.Current, 0f, 1f);
+        }
+        return false;
+    }
+
+    private Scene Activate(SceneLoadOperation op)
+    {
+        var old = ActiveScene;
+        if (old != null) _engine.UnloadScene(old);
+        var scene = new Scene(_engine, op.Entry.Name, op.Entry.Index);
+        ActiveScene = scene;
+        var roots = op.Builder!.Roots;
+        foreach (var r in roots) scene.AddUnawakened(r);
+        scene.IsLoaded = true;
+        foreach (var r in roots) r.AwakeTree();
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+}
