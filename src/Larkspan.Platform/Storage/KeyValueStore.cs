@@ -1,0 +1,369 @@
+using Microsoft.Data.Sqlite;
+
+namespace Larkspan.Platform.Storage;
+
+/// <summary>
+/// Integers, floats and strings by key, kept in one SQLite file. Reads come from memory; writes are buffered
+/// until <see cref="Save"/>, which commits them in one transaction, so a crash loses at most the unsaved writes
+/// and never leaves half a save. <see cref="Dispose"/> saves what is pending. Safe to call from any thread.
+/// </summary>
+/// <remarks>
+/// One type per key: writing a key with another type replaces it, and reading a key as a type other than the one
+/// it holds returns the default, the same as for an absent key. Callers that mix types on one key are confused
+/// already; handing back a converted value would hide that and could turn a string into a number silently.
+/// </remarks>
+public sealed class KeyValueStore : IDisposable
+{
+    public const string FileName = "store.db";
+
+    /// <summary>Marks the file as ours in its header ("LKSP").</summary>
+    public const int ApplicationId = 0x4C4B5350;
+
+    // v is ANY so each value keeps its own storage class; floats are stored as their bit pattern because a REAL
+    // would turn NaN into NULL.
+    private const string CreateTableSql =
+        "CREATE TABLE IF NOT EXISTS kv(k TEXT PRIMARY KEY NOT NULL, t INTEGER NOT NULL, v ANY NOT NULL) STRICT, WITHOUT ROWID";
+
+    private const string ExpectedColumns = "k TEXT,t INTEGER,v ANY";
+
+    private readonly Dictionary<string, Value> values;
+    private readonly HashSet<string> pending = new(StringComparer.Ordinal);
+    private readonly SqliteConnection? connection;
+    private readonly SqliteCommand? upsert;
+    private readonly SqliteCommand? delete;
+    private readonly Lock sync = new();
+    private bool disposed;
+
+    private KeyValueStore(string filePath, SqliteConnection? connection, Dictionary<string, Value> values)
+    {
+        FilePath = filePath;
+        this.connection = connection;
+        this.values = values;
+        if (connection is null) return;
+
+        upsert = connection.CreateCommand();
+        upsert.CommandText = "INSERT INTO kv(k, t, v) VALUES($k, $t, $v) ON CONFLICT(k) DO UPDATE SET t = excluded.t, v = excluded.v";
+        upsert.Parameters.Add("$k", SqliteType.Text);
+        upsert.Parameters.Add("$t", SqliteType.Integer);
+        upsert.Parameters.Add(new SqliteParameter { ParameterName = "$v" });
+        upsert.Prepare();
+
+        delete = connection.CreateCommand();
+        delete.CommandText = "DELETE FROM kv WHERE k = $k";
+        delete.Parameters.Add("$k", SqliteType.Text);
+        delete.Prepare();
+    }
+
+    /// <summary>The full path of the store's file; empty for an in-memory store.</summary>
+    public string FilePath { get; }
+
+    public bool HasUnsavedChanges
+    {
+        get { lock (sync) return pending.Count > 0; }
+    }
+
+    /// <summary><c>$XDG_DATA_HOME/larkspan</c>, or <c>~/.local/share/larkspan</c> when that is unset or relative.</summary>
+    public static string DefaultDataDirectory()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "larkspan");
+    }
+
+    /// <summary>A store that lives only in memory: Save keeps nothing.</summary>
+    public static KeyValueStore InMemory() => new("", null, new Dictionary<string, Value>(StringComparer.Ordinal));
+
+    /// <summary>
+    /// Opens the store at <paramref name="filePath"/>, creating the folder and file when missing. A file that is not
+    /// a valid store throws <see cref="StoreException"/> and is left exactly as it was.
+    /// </summary>
+    public static KeyValueStore Open(string filePath)
+    {
+        string path = Path.GetFullPath(filePath);
+        var loaded = new Dictionary<string, Value>(StringComparer.Ordinal);
+        var info = new FileInfo(path);
+
+        // Everything is checked on a read-only connection first: switching to WAL rewrites the header, which must
+        // never happen to a file that is not ours.
+        if (info.Exists && info.Length > 0) Probe(path, loaded);
+        else Directory.CreateDirectory(info.DirectoryName!);
+
+        var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
+        try
+        {
+            connection.Open();
+            using (var tx = connection.BeginTransaction())
+            {
+                if (Scalar(connection, "PRAGMA application_id", tx) != ApplicationId)
+                    Execute(connection, "PRAGMA application_id = " + ApplicationId, tx);
+                Execute(connection, CreateTableSql, tx);
+                tx.Commit();
+            }
+            Execute(connection, "PRAGMA journal_mode = WAL");
+            Execute(connection, "PRAGMA synchronous = NORMAL");
+            return new KeyValueStore(path, connection, loaded);
+        }
+        catch (SqliteException ex)
+        {
+            connection.Dispose();
+            throw new StoreException(path, "cannot open the save for writing (" + ex.Message + ")", ex);
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (sync) return values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.Int ? v.Bits : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (sync)
+            return values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.Float
+                ? BitConverter.Int32BitsToSingle(v.Bits)
+                : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (sync) return values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.String ? v.Text! : defaultValue;
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (sync) return values.ContainsKey(key);
+    }
+
+    public void SetInt(string key, int value) => Put(key, new Value(StoreValueKind.Int, value, null));
+
+    public void SetFloat(string key, float value) =>
+        Put(key, new Value(StoreValueKind.Float, BitConverter.SingleToInt32Bits(value), null));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Put(key, new Value(StoreValueKind.String, 0, value));
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (sync)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (values.Remove(key)) pending.Add(key);
+        }
+    }
+
+    /// <summary>Commits every pending write and delete in one transaction.</summary>
+    public void Save()
+    {
+        lock (sync)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            SaveLocked();
+        }
+    }
+
+    /// <summary>Every key and value, sorted by key (ordinal).</summary>
+    public IEnumerable<StoreEntry> Entries()
+    {
+        lock (sync)
+        {
+            var list = new StoreEntry[values.Count];
+            int i = 0;
+            foreach (var (key, v) in values)
+            {
+                list[i++] = new StoreEntry(key, v.Kind,
+                    v.Kind == StoreValueKind.Int ? v.Bits : 0,
+                    v.Kind == StoreValueKind.Float ? BitConverter.Int32BitsToSingle(v.Bits) : 0f,
+                    v.Text ?? "");
+            }
+            Array.Sort(list, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+            return list;
+        }
+    }
+
+    /// <summary>Saves what is pending (a normal exit keeps unsaved writes) and releases the file.</summary>
+    public void Dispose()
+    {
+        lock (sync)
+        {
+            if (disposed) return;
+            try
+            {
+                SaveLocked();
+            }
+            finally
+            {
+                disposed = true;
+                upsert?.Dispose();
+                delete?.Dispose();
+                connection?.Dispose();
+            }
+        }
+    }
+
+    private void Put(string key, Value value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (sync)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (values.TryGetValue(key, out var old) && old == value) return;
+            values[key] = value;
+            pending.Add(key);
+        }
+    }
+
+    private void SaveLocked()
+    {
+        if (pending.Count == 0) return;
+        if (connection is not null)
+        {
+            try
+            {
+                using var tx = connection.BeginTransaction();
+                upsert!.Transaction = tx;
+                delete!.Transaction = tx;
+                foreach (string key in pending)
+                {
+                    if (values.TryGetValue(key, out var v))
+                    {
+                        upsert.Parameters[0].Value = key;
+                        upsert.Parameters[1].Value = (long)v.Kind;
+                        upsert.Parameters[2].Value = v.Kind == StoreValueKind.String ? v.Text! : (long)v.Bits;
+                        upsert.ExecuteNonQuery();
+                    }
+                    else
+                    {
+                        delete.Parameters[0].Value = key;
+                        delete.ExecuteNonQuery();
+                    }
+                }
+                tx.Commit();
+            }
+            catch (SqliteException ex)
+            {
+                throw new StoreException(FilePath, "cannot save (" + ex.Message + ")", ex);
+            }
+        }
+        pending.Clear();
+    }
+
+    /// <summary>Validates the file on a read-only connection and loads its values into <paramref name="into"/>.</summary>
+    private static void Probe(string path, Dictionary<string, Value> into)
+    {
+        string wal = path + "-wal", shm = path + "-shm";
+        bool hadWal = File.Exists(wal), hadShm = File.Exists(shm);
+        try
+        {
+            string? problem;
+            using (var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly)))
+            {
+                connection.Open();
+                problem = Validate(connection, into);
+            }
+            if (problem is not null) throw new StoreException(path, problem);
+        }
+        catch (Exception ex) when (ex is SqliteException or StoreException)
+        {
+            // A read-only look at a WAL database can still create its side files; take away any we made.
+            if (!hadWal) File.Delete(wal);
+            if (!hadShm) File.Delete(shm);
+            if (ex is SqliteException sqlite) throw new StoreException(path, Describe(sqlite), sqlite);
+            throw;
+        }
+    }
+
+    private static string? Validate(SqliteConnection connection, Dictionary<string, Value> into)
+    {
+        long applicationId = Scalar(connection, "PRAGMA application_id");
+        var objects = new List<string>();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT type || ' ' || name FROM sqlite_schema";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) objects.Add(reader.GetString(0));
+        }
+
+        if (applicationId != ApplicationId)
+        {
+            // A database nobody has written to yet is as good as an empty file.
+            if (applicationId == 0 && objects.Count == 0) return null;
+            return "not a Larkspan save (another program's SQLite database)";
+        }
+        if (objects.Count == 0) return null;
+        if (objects.Count != 1 || objects[0] != "table kv")
+            return "damaged Larkspan save (unexpected tables: " + string.Join(", ", objects) + ")";
+
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT group_concat(name || ' ' || type, ',') FROM (SELECT name, type FROM pragma_table_info('kv') ORDER BY cid)";
+            if (cmd.ExecuteScalar() as string != ExpectedColumns) return "damaged Larkspan save (unexpected columns in table kv)";
+        }
+
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA quick_check";
+            string first = cmd.ExecuteScalar() as string ?? "";
+            if (first != "ok") return "damaged Larkspan save (integrity check: " + first + ")";
+        }
+
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT k, t, v FROM kv";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+            {
+                string key = reader.GetString(0);
+                long kind = reader.GetInt64(1);
+                Type stored = reader.GetFieldType(2);
+                if (kind is (long)StoreValueKind.Int or (long)StoreValueKind.Float && stored == typeof(long))
+                {
+                    long bits = reader.GetInt64(2);
+                    if (bits is < int.MinValue or > int.MaxValue) return $"damaged Larkspan save (key '{key}' holds a bad value)";
+                    into[key] = new Value((StoreValueKind)kind, (int)bits, null);
+                }
+                else if (kind == (long)StoreValueKind.String && stored == typeof(string))
+                {
+                    into[key] = new Value(StoreValueKind.String, 0, reader.GetString(2));
+                }
+                else
+                {
+                    return $"damaged Larkspan save (key '{key}' holds a bad value)";
+                }
+            }
+        }
+        return null;
+    }
+
+    private static string Describe(SqliteException ex) => ex.SqliteErrorCode switch
+    {
+        26 => "not a Larkspan save (not a SQLite database)",
+        11 => "damaged Larkspan save (the database is malformed)",
+        _ => "cannot read the save (" + ex.Message + ")",
+    };
+
+    private static string ConnectionString(string path, SqliteOpenMode mode) =>
+        new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false }.ToString();
+
+    private static long Scalar(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        return cmd.ExecuteScalar() is long n ? n : 0;
+    }
+
+    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        cmd.ExecuteNonQuery();
+    }
+
+    // Bits holds the int itself or the float's bit pattern; Text is set only for strings.
+    private readonly record struct Value(StoreValueKind Kind, int Bits, string? Text);
+}

@@ -1,0 +1,198 @@
+using Larkspan.Platform.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Larkspan.Platform.Tests.Storage;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "larkspan-kv-" + Guid.NewGuid().ToString("N"));
+
+    private string StorePath => Path.Combine(dir, "nested", KeyValueStore.FileName);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void ValuesSurviveReopenExactly()
+    {
+        using (var store = KeyValueStore.Open(StorePath))
+        {
+            store.SetInt("min", int.MinValue);
+            store.SetInt("max", int.MaxValue);
+            store.SetFloat("nan", float.NaN);
+            store.SetFloat("negzero", -0f);
+            store.SetFloat("tiny", float.Epsilon);
+            store.SetFloat("third", 1f / 3f);
+            store.SetString("empty", "");
+            store.SetString("text", "Grüße, 世界 'quoted'; \n next line");
+            store.Save();
+        }
+
+        using var reopened = KeyValueStore.Open(StorePath);
+        Assert.Equal(int.MinValue, reopened.GetInt("min"));
+        Assert.Equal(int.MaxValue, reopened.GetInt("max"));
+        Assert.Equal(BitConverter.SingleToInt32Bits(float.NaN), BitConverter.SingleToInt32Bits(reopened.GetFloat("nan")));
+        Assert.Equal(BitConverter.SingleToInt32Bits(-0f), BitConverter.SingleToInt32Bits(reopened.GetFloat("negzero")));
+        Assert.Equal(float.Epsilon, reopened.GetFloat("tiny"));
+        Assert.Equal(1f / 3f, reopened.GetFloat("third"));
+        Assert.True(reopened.HasKey("empty"));
+        Assert.Equal("", reopened.GetString("empty", "default"));
+        Assert.Equal("Grüße, 世界 'quoted'; \n next line", reopened.GetString("text"));
+        Assert.False(reopened.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void AbsentKeysGiveTheDefaultAndReadsCreateNothing()
+    {
+        using (var store = KeyValueStore.Open(StorePath))
+        {
+            Assert.Equal(0, store.GetInt("money"));
+            Assert.Equal(250, store.GetInt("money", 250));
+            Assert.Equal(0.5f, store.GetFloat("volume", 0.5f));
+            Assert.Equal("", store.GetString("name"));
+            Assert.Equal("Player", store.GetString("name", "Player"));
+            Assert.False(store.HasKey("money"));
+            Assert.False(store.HasUnsavedChanges);
+            Assert.Empty(store.Entries());
+        }
+
+        using var reopened = KeyValueStore.Open(StorePath);
+        Assert.Empty(reopened.Entries());
+    }
+
+    [Fact]
+    public void WritingAnotherTypeReplacesTheKeyAndOtherTypesReadAsDefault()
+    {
+        using (var store = KeyValueStore.Open(StorePath))
+        {
+            store.SetInt("k", 5);
+            store.Save();
+            store.SetString("k", "five");
+
+            Assert.Equal(-1, store.GetInt("k", -1));
+            Assert.Equal(2f, store.GetFloat("k", 2f));
+            Assert.Equal("five", store.GetString("k"));
+        }
+
+        using var reopened = KeyValueStore.Open(StorePath);
+        var entry = Assert.Single(reopened.Entries());
+        Assert.Equal(new StoreEntry("k", StoreValueKind.String, 0, 0f, "five"), entry);
+        Assert.Equal("five", entry.Value);
+
+        reopened.SetFloat("k", 1.5f);
+        Assert.Equal("", reopened.GetString("k"));
+        Assert.Equal(1.5f, reopened.GetFloat("k"));
+    }
+
+    [Fact]
+    public void DeleteRemovesTheKeyOnDiskAndIgnoresAbsentKeys()
+    {
+        using (var store = KeyValueStore.Open(StorePath))
+        {
+            store.DeleteKey("never-set");
+            Assert.False(store.HasUnsavedChanges);
+
+            store.SetInt("gone", 1);
+            store.SetInt("kept", 2);
+            store.Save();
+            store.DeleteKey("gone");
+            Assert.True(store.HasUnsavedChanges);
+            Assert.False(store.HasKey("gone"));
+            Assert.Equal(9, store.GetInt("gone", 9));
+            store.Save();
+        }
+
+        using var reopened = KeyValueStore.Open(StorePath);
+        Assert.False(reopened.HasKey("gone"));
+        Assert.Equal(2, reopened.GetInt("kept"));
+    }
+
+    [Fact]
+    public void WritesReachTheFileOnlyOnSave()
+    {
+        using var store = KeyValueStore.Open(StorePath);
+        store.SetInt("a", 1);
+        store.SetString("b", "x");
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Empty(ReadFromDisk(StorePath));
+
+        store.Save();
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(["a", "b"], ReadFromDisk(StorePath));
+
+        store.SetInt("a", 1); // same value: nothing to save
+        Assert.False(store.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void DisposeCommitsUnsavedWritesAndReleasesTheFile()
+    {
+        var store = KeyValueStore.Open(StorePath);
+        store.SetInt("unsaved", 42);
+        store.Dispose();
+        store.Dispose();
+
+        Assert.False(File.Exists(StorePath + "-wal"));
+        Assert.Throws<ObjectDisposedException>(() => store.SetInt("late", 1));
+        using var reopened = KeyValueStore.Open(StorePath);
+        Assert.Equal(42, reopened.GetInt("unsaved"));
+    }
+
+    [Fact]
+    public void EntriesAreSortedByKey()
+    {
+        using var store = KeyValueStore.InMemory();
+        store.SetString("b", "2");
+        store.SetFloat("B", 2f);
+        store.SetInt("a", 1);
+        store.SetInt("a10", 10);
+        store.SetInt("a2", 2);
+
+        Assert.Equal(["B", "a", "a10", "a2", "b"], store.Entries().Select(e => e.Key));
+        Assert.Equal([StoreValueKind.Float, StoreValueKind.Int, StoreValueKind.Int, StoreValueKind.Int, StoreValueKind.String],
+            store.Entries().Select(e => e.Kind));
+    }
+
+    [Fact]
+    public void InMemoryStoreTouchesNoDisk()
+    {
+        using var store = KeyValueStore.InMemory();
+        Assert.Equal("", store.FilePath);
+        store.SetInt("a", 3);
+        store.Save();
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(3, store.GetInt("a"));
+    }
+
+    [Fact]
+    public void EmptyFileIsANewEmptyStore()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
+        File.WriteAllBytes(StorePath, []);
+
+        using (var store = KeyValueStore.Open(StorePath))
+        {
+            Assert.Equal(StorePath, store.FilePath);
+            Assert.Empty(store.Entries());
+            store.SetInt("a", 1);
+        }
+
+        using var reopened = KeyValueStore.Open(StorePath);
+        Assert.Equal(1, reopened.GetInt("a"));
+    }
+
+    // Keys in the file, read behind the store's back.
+    private static List<string> ReadFromDisk(string path)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT k FROM kv ORDER BY k";
+        using var reader = cmd.ExecuteReader();
+        var keys = new List<string>();
+        while (reader.Read()) keys.Add(reader.GetString(0));
+        return keys;
+    }
+}
