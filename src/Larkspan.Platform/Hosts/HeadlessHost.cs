@@ -44,5 +44,7 @@ public sealed class HeadlessHost : IHost
 
     public bool SaveScreenshot(string path) => false;
 
+    public void RequestScreenshot(string path) => Log.Info($"screenshot {path}: no window to take it from (headless)");
+
     public void Dispose() => Engine.Dispose();
 }

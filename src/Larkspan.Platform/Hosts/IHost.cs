@@ -13,4 +13,7 @@ public interface IHost : IDisposable
 
     /// <summary>Saves the last drawn frame as PNG; false where there is nothing to draw (headless).</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>Saves a screenshot of the next frame drawn (script command); nothing happens headless.</summary>
+    void RequestScreenshot(string path);
 }

@@ -52,6 +52,15 @@ public sealed class SceneManager
     /// <summary>Loads a scene now, outside the frame loop (host start-up and tests).</summary>
     public Scene LoadImmediately(string name) => Activate(BuildNow(new SceneLoadOperation(Resolve(name))));
 
+    /// <summary>Replaces the active scene with a new empty one at once (tests, tools and code-built scenes).</summary>
+    public Scene CreateEmptyScene(string name, int buildIndex = -1)
+    {
+        var op = new SceneLoadOperation(new BuildEntry(buildIndex, name, Array.Empty<string>(), ""));
+        op.Builder = new SceneBuilder(_engine, op.Entry);
+        op.Built = true;
+        return Activate(op);
+    }
+
     /// <summary>Called by the engine at the start of each frame.</summary>
     internal void Tick()
     {

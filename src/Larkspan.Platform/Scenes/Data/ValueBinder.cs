@@ -1,0 +1,240 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Larkspan.Platform.Scenes.Data;
+
+/// <summary>Turns JSON values into field values of components and data records.</summary>
+internal static class ValueBinder
+{
+    internal sealed record Member(string Name, Type Type, Action<object, object?> Set);
+
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, Member>> MemberCache = new();
+
+    /// <summary>
+    /// Public instance fields and settable properties by exact name, resolved once per type. The engine's
+    /// Component/Behaviour bases hold internal state and are never bound.
+    /// </summary>
+    public static Dictionary<string, Member> MembersOf(Type type) => MemberCache.GetOrAdd(type, static t =>
+    {
+        var members = new Dictionary<string, Member>(StringComparer.Ordinal);
+        for (var x = t; x != null && x != typeof(object) && x != typeof(Component) && x != typeof(Behaviour); x = x.BaseType)
+        {
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+                members.TryAdd(f.Name, new Member(f.Name, f.FieldType, f.SetValue));
+            foreach (var p in x.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            {
+                if (p.SetMethod is not { IsPublic: true } || p.GetIndexParameters().Length != 0) continue;
+                members.TryAdd(p.Name, new Member(p.Name, p.PropertyType, p.SetValue));
+            }
+        }
+        return members;
+    });
+
+    public static object? Convert(JsonElement e, Type type, SceneLoadContext ctx)
+    {
+        var custom = SceneValueConverters.Find(type);
+        if (custom != null) return custom(e, ctx);
+
+        if (type == typeof(string))
+            return e.ValueKind switch
+            {
+                JsonValueKind.String => e.GetString(),
+                JsonValueKind.Null => null,
+                _ => throw Wrong(ctx, "a string", e),
+            };
+        if (type == typeof(bool))
+            return e.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw Wrong(ctx, "true or false", e),
+            };
+        if (type == typeof(int)) return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i : throw Wrong(ctx, "an integer", e);
+        if (type == typeof(long)) return e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var l) ? l : throw Wrong(ctx, "an integer", e);
+        if (type == typeof(float)) return (float)Number(e, ctx);
+        if (type == typeof(double)) return Number(e, ctx);
+        if (type.IsEnum) return EnumValue(e, type, ctx);
+        if (type == typeof(Vector2)) { var v = Floats(e, 2, ctx); return new Vector2(v[0], v[1]); }
+        if (type == typeof(Vector3)) { var v = Floats(e, 3, ctx); return new Vector3(v[0], v[1], v[2]); }
+        if (type == typeof(Vector4)) { var v = Floats(e, 4, ctx); return new Vector4(v[0], v[1], v[2], v[3]); }
+        if (type == typeof(Quaternion)) { var v = Floats(e, 3, ctx); return Transform.FromEuler(v[0], v[1], v[2]); }
+        if (type == typeof(Color)) return ColorValue(e, ctx);
+        if (Nullable.GetUnderlyingType(type) is { } inner)
+            return e.ValueKind == JsonValueKind.Null ? null : Convert(e, inner, ctx);
+        if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
+            return Reference(e, type, ctx);
+        if (type == typeof(WiredEvent)) return Wired(e, ctx);
+        if (type.IsArray && type.GetArrayRank() == 1)
+        {
+            var elementType = type.GetElementType()!;
+            var items = Items(e, elementType, ctx);
+            var array = Array.CreateInstance(elementType, items.Count);
+            for (var k = 0; k < items.Count; k++) array.SetValue(items[k], k);
+            return array;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var elementType = type.GetGenericArguments()[0];
+            var items = Items(e, elementType, ctx);
+            var list = (IList)Activator.CreateInstance(type, items.Count)!;
+            foreach (var item in items) list.Add(item);
+            return list;
+        }
+        if (IsRecord(type))
+        {
+            if (e.ValueKind == JsonValueKind.Null && !type.IsValueType) return null;
+            if (e.ValueKind != JsonValueKind.Object) throw Wrong(ctx, $"an object ({type.Name})", e);
+            var instance = Activator.CreateInstance(type)!;
+            BindObject(instance, e, ctx);
+            return instance;
+        }
+        throw ctx.Error($"fields of type {type.Name} cannot be set from scene data");
+    }
+
+    /// <summary>Sets every property of a JSON object on the matching member of the target.</summary>
+    public static void BindObject(object target, JsonElement obj, SceneLoadContext ctx)
+    {
+        var members = MembersOf(target.GetType());
+        var field = ctx.Field;
+        foreach (var p in obj.EnumerateObject())
+        {
+            ctx.Field = field == null ? p.Name : field + "." + p.Name;
+            if (!members.TryGetValue(p.Name, out var m)) throw ctx.Error($"{target.GetType().Name} has no public field '{p.Name}'");
+            m.Set(target, Convert(p.Value, m.Type, ctx));
+        }
+        ctx.Field = field;
+    }
+
+    public static void BindMember(object target, Member member, JsonElement value, SceneLoadContext ctx) =>
+        member.Set(target, Convert(value, member.Type, ctx));
+
+    private static bool IsRecord(Type type) =>
+        type != typeof(object) && !type.IsAbstract && !type.IsInterface && !type.IsPrimitive && !typeof(Delegate).IsAssignableFrom(type)
+        && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null);
+
+    private static List<object?> Items(JsonElement e, Type elementType, SceneLoadContext ctx)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw Wrong(ctx, "an array", e);
+        var field = ctx.Field;
+        var items = new List<object?>(e.GetArrayLength());
+        var index = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            ctx.Field = $"{field}[{index++}]";
+            items.Add(Convert(item, elementType, ctx));
+        }
+        ctx.Field = field;
+        return items;
+    }
+
+    private static double Number(JsonElement e, SceneLoadContext ctx) =>
+        e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Wrong(ctx, "a number", e);
+
+    private static float[] Floats(JsonElement e, int count, SceneLoadContext ctx)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count) throw Wrong(ctx, $"an array of {count} numbers", e);
+        var v = new float[count];
+        var k = 0;
+        foreach (var item in e.EnumerateArray())
+            v[k++] = item.ValueKind == JsonValueKind.Number ? item.GetSingle() : throw Wrong(ctx, $"an array of {count} numbers", e);
+        return v;
+    }
+
+    private static object EnumValue(JsonElement e, Type type, SceneLoadContext ctx)
+    {
+        if (e.ValueKind != JsonValueKind.String) throw Wrong(ctx, $"a {type.Name} name", e);
+        var name = e.GetString()!;
+        foreach (var n in Enum.GetNames(type))
+            if (n == name) return Enum.Parse(type, name);
+        throw ctx.Error($"'{name}' is not a {type.Name} value");
+    }
+
+    private static Color ColorValue(JsonElement e, SceneLoadContext ctx)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            var s = e.GetString()!;
+            if (s.StartsWith('#') && Color.TryParseHex(s, out var c)) return c;
+            throw ctx.Error($"'{s}' is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
+        }
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
+        {
+            var v = Floats(e, e.GetArrayLength(), ctx);
+            return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
+        }
+        throw Wrong(ctx, "a colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b(, a)])", e);
+    }
+
+    private static object? Reference(JsonElement e, Type type, SceneLoadContext ctx)
+    {
+        if (e.ValueKind == JsonValueKind.Null) return null;
+        if (e.ValueKind != JsonValueKind.String) throw Wrong(ctx, "an object path", e);
+        var path = e.GetString()!;
+        var target = ctx.ResolveObject(path);
+        if (type == typeof(SceneObject)) return target;
+        if (type == typeof(Transform)) return target.Transform;
+        return target.GetComponent(type) ?? throw ctx.Error($"'{path}' has no {type.Name} component");
+    }
+
+    private static WiredEvent Wired(JsonElement e, SceneLoadContext ctx)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw Wrong(ctx, "an array of {\"target\", \"method\"} listeners", e);
+        var ev = new WiredEvent();
+        var field = ctx.Field;
+        var index = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            ctx.Field = $"{field}[{index++}]";
+            if (item.ValueKind != JsonValueKind.Object) throw Wrong(ctx, "a {\"target\", \"method\"} listener", item);
+            string? target = null, method = null, componentName = null;
+            foreach (var p in item.EnumerateObject())
+            {
+                var text = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Wrong(ctx, $"a string for \"{p.Name}\"", p.Value);
+                switch (p.Name)
+                {
+                    case "target": target = text; break;
+                    case "method": method = text; break;
+                    case "component": componentName = text; break;
+                    default: throw ctx.Error($"unknown listener key '{p.Name}'");
+                }
+            }
+            if (target == null || method == null) throw ctx.Error("a listener needs \"target\" and \"method\"");
+            var obj = ctx.ResolveObject(target);
+            Component? component = null;
+            if (componentName != null)
+            {
+                foreach (var c in obj.Components)
+                    if (c.GetType().Name == componentName) { component = c; break; }
+                if (component == null) throw ctx.Error($"'{target}' has no {componentName} component");
+                if (MethodCache.Find(component.GetType(), method) == null)
+                    throw ctx.Error($"{componentName} has no method '{method}()'");
+            }
+            else if (method is not ("SetActive(true)" or "SetActive(false)") && !AnyHas(obj, method))
+                throw ctx.Error($"no component of '{target}' has a method '{method}()'");
+            ev.Wired.Add(new WiredListener(obj, method, component));
+        }
+        ctx.Field = field;
+        return ev;
+    }
+
+    private static bool AnyHas(SceneObject obj, string method)
+    {
+        foreach (var c in obj.Components)
+            if (MethodCache.Find(c.GetType(), method) != null) return true;
+        return false;
+    }
+
+    private static SceneDataException Wrong(SceneLoadContext ctx, string expected, JsonElement got) =>
+        ctx.Error($"expected {expected}, got {Describe(got)}");
+
+    private static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => $"\"{e.GetString()}\"",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        _ => e.GetRawText(),
+    };
+}

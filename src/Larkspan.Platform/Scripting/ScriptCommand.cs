@@ -1,0 +1,9 @@
+namespace Larkspan.Platform.Scripting;
+
+public enum ScriptVerb { Wait, Frames, KeyDown, KeyUp, Tap, Click, Axis, Look, Face, Goto, Press, Screenshot, Quit }
+
+/// <summary>One parsed line of an input script.</summary>
+public sealed record ScriptCommand(ScriptVerb Verb, int Line, string[] Args)
+{
+    public float Number(int i) => float.Parse(Args[i], System.Globalization.CultureInfo.InvariantCulture);
+}
