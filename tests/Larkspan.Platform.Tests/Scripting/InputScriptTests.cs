@@ -1,0 +1,64 @@
+using Larkspan.Platform.Hosts;
+using Larkspan.Platform.Input;
+using Larkspan.Platform.Scripting;
+
+namespace Larkspan.Platform.Tests.Scripting;
+
+public class InputScriptTests
+{
+    [Theory]
+    [InlineData("wait", 1)]
+    [InlineData("wait soon", 1)]
+    [InlineData("frames -3", 1)]
+    [InlineData("tap NoSuchKey", 1)]
+    [InlineData("click middle-ish", 1)]
+    [InlineData("look 10", 1)]
+    [InlineData("# fine\nteleport Home", 2)]
+    [InlineData("goto", 1)]
+    [InlineData("axis Horizontal x", 1)]
+    public void Bad_line_is_refused_with_file_and_line(string text, int line)
+    {
+        var ex = Assert.Throws<ScriptException>(() => InputScript.Parse("walk.txt", text));
+        Assert.StartsWith($"walk.txt:{line}:", ex.Message);
+    }
+
+    [Fact]
+    public void Tap_holds_a_key_for_exactly_one_frame_and_wait_counts_unscaled_time()
+    {
+        var engine = new Engine();
+        var host = new HeadlessHost(engine);
+        engine.Scenes.CreateEmptyScene("S");
+        var script = InputScript.Parse("s.txt", "tap E\nwait 0.5\nkey-down W\nframes 2\nkey-up W");
+        var runner = new ScriptRunner(script, engine);
+        engine.Input.AddSource(runner);
+        engine.Time.TimeScale = 0f; // a paused game still reads the script
+
+        host.Step();
+        Assert.True(engine.Input.GetKeyDown(KeyCode.E));
+        host.Step();
+        Assert.False(engine.Input.GetKey(KeyCode.E));
+        Assert.True(engine.Input.GetKeyUp(KeyCode.E));
+        var frames = 0;
+        while (!engine.Input.GetKey(KeyCode.W) && frames++ < 100) host.Step();
+        Assert.InRange(frames, 28, 32);
+        host.Frames(3);
+        Assert.False(engine.Input.GetKey(KeyCode.W));
+        Assert.True(runner.Finished);
+        Assert.Null(runner.Failure);
+    }
+
+    [Fact]
+    public void Object_that_resolves_to_nothing_fails_the_run_with_its_line()
+    {
+        var engine = new Engine();
+        var host = new HeadlessHost(engine);
+        engine.Scenes.CreateEmptyScene("S");
+        var runner = new ScriptRunner(InputScript.Parse("s.txt", "frames 1\nface Nowhere/Door"), engine);
+        engine.Input.AddSource(runner);
+        host.Frames(5);
+        Assert.NotNull(runner.Failure);
+        Assert.Contains("s.txt:2", runner.Failure);
+        Assert.True(engine.QuitRequested);
+        Assert.Equal(1, engine.ExitCode);
+    }
+}
