@@ -155,6 +155,9 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    /// <summary>Raised after every explicit save (traces, save indicators).</summary>
+    public event Action? Saved;
+
     /// <summary>Commits every pending write and delete in one transaction.</summary>
     public void Save()
     {
@@ -163,6 +166,7 @@ public sealed class KeyValueStore : IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             SaveLocked();
         }
+        Saved?.Invoke();
     }
 
     /// <summary>Every key and value, sorted by key (ordinal).</summary>
