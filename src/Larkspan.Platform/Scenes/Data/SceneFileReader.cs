@@ -89,8 +89,9 @@ internal sealed class SceneFileReader
             throw new SceneDataException(referencedFrom, $"template cycle: {string.Join(" -> ", _chain)} -> {file}");
         var root = ReadJson(_contentRoot, file, $"template '{path}' (used in {referencedFrom})");
         _chain.Add(file);
-        var def = ReadObject(root, null, file);
-        _chain.RemoveAt(_chain.Count - 1);
+        ObjectDef def;
+        try { def = ReadObject(root, null, file); }
+        finally { _chain.RemoveAt(_chain.Count - 1); }
         _templates[file] = def;
         return def;
     }
