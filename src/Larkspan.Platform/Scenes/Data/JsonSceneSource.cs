@@ -86,7 +86,6 @@ public sealed class JsonSceneSource : ISceneSource
         }
 
         foreach (var r in tree.Roots) target.AddRoot(r);
-        yield return 1f;
     }
 
     /// <summary>
