@@ -21,8 +21,12 @@ public struct SwingRange
     public float Max;
 }
 
+/// <summary>An asset-like type the loader only knows through a registered converter.</summary>
+public sealed record FixtureClip(string Name);
+
 public sealed class FixtureDoor : Behaviour
 {
+    public FixtureClip? Clip;
     public float Speed = 1f;
     public int Steps;
     public long Big;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Input;
+using Larkspan.Platform.Scenes.Data;
 
 namespace Larkspan.Platform.Tests.Scenes;
 
@@ -165,6 +166,21 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void RegisteredConvertersReadTheirTypesAndReportAtTheSamePlace()
+    {
+        SceneValueConverters.Register((e, ctx) =>
+            e.GetString() is { Length: > 0 } name ? new FixtureClip(name) : throw ctx.Error("clip name is empty"));
+        content.BuildList("scenes/good.json", "scenes/bad.json")
+            .Write("scenes/good.json", """{"objects": [{"name": "A", "components": [{"type": "FixtureDoor", "Clip": "creak"}]}]}""")
+            .Write("scenes/bad.json", """{"objects": [{"name": "A", "components": [{"type": "FixtureDoor", "Clip": ""}]}]}""");
+        engine.Scenes.Source = content.Source();
+
+        Assert.Equal(new FixtureClip("creak"), engine.Scenes.LoadImmediately("good").Find("A")!.GetComponent<FixtureDoor>()!.Clip);
+        var error = Assert.Throws<SceneDataException>(() => engine.Scenes.LoadImmediately("bad"));
+        Assert.Equal("scenes/bad.json: object 'A' component FixtureDoor field 'Clip': clip name is empty", error.Message);
+    }
+
+    [Fact]
     public void AliasesAndBuildIndicesReachTheirScenes()
     {
         content.Write("build.json", """
@@ -204,10 +220,13 @@ public sealed class SceneLoaderTests : IDisposable
         var op = engine.Scenes.LoadSceneAsync("big");
         op.AllowSceneActivation = false;
         var seen = new List<float>();
-        for (var i = 0; i < 2000 && op.Progress < 0.9f; i++)
+        // Frames run faster than the worker parses: wait on it in real time, but never for ever.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (op.Progress < 0.9f && clock.Elapsed < TimeSpan.FromSeconds(10))
         {
             host.Step();
             seen.Add(op.Progress);
+            if (op.Progress <= 0.1f) Thread.Sleep(1);
         }
         Assert.Equal(0.9f, op.Progress);
         Assert.True(seen.Distinct().Count() > 3, "the build should report progress over several frames");
@@ -231,7 +250,7 @@ public sealed class SceneLoaderTests : IDisposable
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "src", "Larkspan", "content"))) dir = dir.Parent;
         Assert.NotNull(dir);
-        engine.Scenes.Source = new Platform.Scenes.Data.JsonSceneSource(Path.Combine(dir!.FullName, "src", "Larkspan", "content"));
+        engine.Scenes.Source = new JsonSceneSource(Path.Combine(dir!.FullName, "src", "Larkspan", "content"));
 
         var names = engine.Scenes.Source.BuildList.Entries.Select(e => e.Name).ToArray();
         Assert.Equal(new[] { "Scene_MainMenu", "Town", "GamePlay", "MainMenu", "Loading" }, names);
