@@ -8,7 +8,11 @@ public sealed class WiredListener
         Target = target;
         Method = method;
         Component = component;
+        // Resolved once here, so raising the event does no look-up by name.
+        if (component != null) _call = MethodCache.Find(component.GetType(), method);
     }
+
+    private readonly Action<object>? _call;
 
     public SceneObject Target { get; }
     public string Method { get; }
@@ -27,7 +31,7 @@ public sealed class WiredListener
         }
         if (Component != null)
         {
-            if (!Component.IsDestroyed) MethodCache.Find(Component.GetType(), Method)?.Invoke(Component);
+            if (!Component.IsDestroyed) _call?.Invoke(Component);
             return;
         }
         Target.SendMessage(Method);

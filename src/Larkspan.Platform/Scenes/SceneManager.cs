@@ -121,7 +121,8 @@ public sealed class SceneManager
                 op.Progress = 0.9f;
                 return true;
             }
-            op.Progress = 0.1f + 0.8f * Math.Clamp(op.Steps.Current, 0f, 1f);
+            // Clamped: 0.1 + 0.8 rounds to just above 0.9, the mark of a built scene.
+            op.Progress = Math.Min(0.9f, 0.1f + 0.8f * Math.Clamp(op.Steps.Current, 0f, 1f));
         }
         return false;
     }

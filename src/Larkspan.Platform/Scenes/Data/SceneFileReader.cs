@@ -89,8 +89,9 @@ internal sealed class SceneFileReader
             throw new SceneDataException(referencedFrom, $"template cycle: {string.Join(" -> ", _chain)} -> {file}");
         var root = ReadJson(_contentRoot, file, $"template '{path}' (used in {referencedFrom})");
         _chain.Add(file);
-        var def = ReadObject(root, null, file);
-        _chain.RemoveAt(_chain.Count - 1);
+        ObjectDef def;
+        try { def = ReadObject(root, null, file); }
+        finally { _chain.RemoveAt(_chain.Count - 1); }
         _templates[file] = def;
         return def;
     }
@@ -104,7 +105,15 @@ internal sealed class SceneFileReader
         {
             if (template.ValueKind != JsonValueKind.String)
                 throw new SceneDataException(file, "\"template\" must be a path", parentPath);
-            def = ReadTemplate(template.GetString()!, file).Clone();
+            var templatePath = template.GetString()!;
+            var templateFile = "templates/" + (templatePath.EndsWith(".json", StringComparison.Ordinal) ? templatePath : templatePath + ".json");
+            if (!System.IO.File.Exists(Path.Combine(_contentRoot, templateFile)))
+            {
+                var at = o.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "?";
+                throw new SceneDataException(file, $"template '{templatePath}' not found ({templateFile})",
+                    parentPath == null ? at : parentPath + "/" + at, field: "template");
+            }
+            def = ReadTemplate(templatePath, file).Clone();
         }
         else
         {

@@ -39,6 +39,21 @@ public sealed class SceneLoadContext
 
     public SceneDataException Error(string detail) => new(File, detail, ObjectPath, ComponentType, Field);
 
+    internal SceneDataException Error(string detail, Exception inner) => new(File, detail, ObjectPath, ComponentType, Field, inner: inner);
+
+    /// <summary>Builds (once per load) the template object a field names with {"template": "path"}; null in catalogues.</summary>
+    internal Func<string, SceneLoadContext, SceneObject>? TemplateLoader { get; init; }
+
+    /// <summary>
+    /// A template object by its path under templates/ (without ".json"), built outside any scene for
+    /// copying with Instantiate. The same path gives the same object throughout one load.
+    /// </summary>
+    public SceneObject LoadTemplate(string path)
+    {
+        if (TemplateLoader == null) throw Error($"catalogues cannot refer to templates ('{path}')");
+        return TemplateLoader(path, this);
+    }
+
     /// <summary>
     /// An object by path: "Town/Shop/Door" from the scene root (a bare name is the first object of that name,
     /// depth first), "./Child" or "../Sibling" from the owner, "." for the owner itself.

@@ -83,6 +83,8 @@ internal static class ValueBinder
             foreach (var item in items) list.Add(item);
             return list;
         }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
+            return Map(e, type, ctx);
         if (IsRecord(type))
         {
             if (e.ValueKind == JsonValueKind.Null && !type.IsValueType) return null;
@@ -103,17 +105,47 @@ internal static class ValueBinder
         {
             ctx.Field = field == null ? p.Name : field + "." + p.Name;
             if (!members.TryGetValue(p.Name, out var m)) throw ctx.Error($"{target.GetType().Name} has no public field '{p.Name}'");
-            m.Set(target, Convert(p.Value, m.Type, ctx));
+            Assign(target, m, Convert(p.Value, m.Type, ctx), ctx);
         }
         ctx.Field = field;
     }
 
     public static void BindMember(object target, Member member, JsonElement value, SceneLoadContext ctx) =>
-        member.Set(target, Convert(value, member.Type, ctx));
+        Assign(target, member, Convert(value, member.Type, ctx), ctx);
+
+    /// <summary>Sets a member; a throwing property setter becomes a data error at the same place.</summary>
+    private static void Assign(object target, Member member, object? value, SceneLoadContext ctx)
+    {
+        try { member.Set(target, value); }
+        catch (TargetInvocationException ex) when (ex.InnerException != null)
+        {
+            throw ctx.Error($"setting the value failed: {ex.InnerException.Message}", ex.InnerException);
+        }
+        catch (ArgumentException ex)
+        {
+            throw ctx.Error($"setting the value failed: {ex.Message}", ex);
+        }
+    }
 
     private static bool IsRecord(Type type) =>
         type != typeof(object) && !type.IsAbstract && !type.IsInterface && !type.IsPrimitive && !typeof(Delegate).IsAssignableFrom(type)
         && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null);
+
+    private static object Map(JsonElement e, Type type, SceneLoadContext ctx)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Wrong(ctx, "an object of named entries", e);
+        var valueType = type.GetGenericArguments()[1];
+        var map = (IDictionary)Activator.CreateInstance(type)!;
+        var field = ctx.Field;
+        foreach (var p in e.EnumerateObject())
+        {
+            ctx.Field = field == null ? p.Name : field + "." + p.Name;
+            if (map.Contains(p.Name)) throw ctx.Error($"'{p.Name}' is given twice");
+            map.Add(p.Name, Convert(p.Value, valueType, ctx));
+        }
+        ctx.Field = field;
+        return map;
+    }
 
     private static List<object?> Items(JsonElement e, Type elementType, SceneLoadContext ctx)
     {
@@ -171,12 +203,24 @@ internal static class ValueBinder
     private static object? Reference(JsonElement e, Type type, SceneLoadContext ctx)
     {
         if (e.ValueKind == JsonValueKind.Null) return null;
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            // {"template": "props/crate"}: a template object kept outside the scene, for copying.
+            if (!e.TryGetProperty("template", out var t) || t.ValueKind != JsonValueKind.String || e.GetPropertyCount() != 1)
+                throw Wrong(ctx, "an object path or {\"template\": \"path\"}", e);
+            var templatePath = t.GetString()!;
+            return Pick(ctx.LoadTemplate(templatePath), type, $"template '{templatePath}'", ctx);
+        }
         if (e.ValueKind != JsonValueKind.String) throw Wrong(ctx, "an object path", e);
         var path = e.GetString()!;
-        var target = ctx.ResolveObject(path);
+        return Pick(ctx.ResolveObject(path), type, $"'{path}'", ctx);
+    }
+
+    private static object Pick(SceneObject target, Type type, string what, SceneLoadContext ctx)
+    {
         if (type == typeof(SceneObject)) return target;
         if (type == typeof(Transform)) return target.Transform;
-        return target.GetComponent(type) ?? throw ctx.Error($"'{path}' has no {type.Name} component");
+        return target.GetComponent(type) ?? throw ctx.Error($"{what} has no {type.Name} component");
     }
 
     private static WiredEvent Wired(JsonElement e, SceneLoadContext ctx)
@@ -212,19 +256,19 @@ internal static class ValueBinder
                 if (MethodCache.Find(component.GetType(), method) == null)
                     throw ctx.Error($"{componentName} has no method '{method}()'");
             }
-            else if (method is not ("SetActive(true)" or "SetActive(false)") && !AnyHas(obj, method))
-                throw ctx.Error($"no component of '{target}' has a method '{method}()'");
+            else if (method is not ("SetActive(true)" or "SetActive(false)"))
+            {
+                // Tie the listener to the component when only one has the method, so a call needs no look-up.
+                var count = 0;
+                foreach (var c in obj.Components)
+                    if (MethodCache.Find(c.GetType(), method) != null) { component ??= c; count++; }
+                if (count == 0) throw ctx.Error($"no component of '{target}' has a method '{method}()'");
+                if (count > 1) component = null;
+            }
             ev.Wired.Add(new WiredListener(obj, method, component));
         }
         ctx.Field = field;
         return ev;
-    }
-
-    private static bool AnyHas(SceneObject obj, string method)
-    {
-        foreach (var c in obj.Components)
-            if (MethodCache.Find(c.GetType(), method) != null) return true;
-        return false;
     }
 
     private static SceneDataException Wrong(SceneLoadContext ctx, string expected, JsonElement got) =>
