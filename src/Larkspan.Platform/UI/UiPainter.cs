@@ -93,8 +93,8 @@ public static class UiPainter
         var col = ToRaylib(c);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(RlTriangles);
+        Rlgl.SetTexture(tex.Id); // after Begin: a mode change resets the batch's texture
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (var i = 0; i + 1 < n; i++)
         {
