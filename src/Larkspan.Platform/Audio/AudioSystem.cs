@@ -1,0 +1,84 @@
+using Raylib_cs;
+
+namespace Larkspan.Platform.Audio;
+
+/// <summary>
+/// Advances the audio sources each frame and, in window mode, owns the raylib audio device. Headless runs never
+/// open it; when it fails to open (no sound card, Xvfb) the game runs on silently after one log line.
+/// </summary>
+public sealed class AudioSystem : EngineModule
+{
+    private const int OneShotVoices = 4;
+    private static bool _deviceTried;
+    private static bool _deviceReady;
+    private readonly List<AudioSource> _sources = new();
+    private readonly Dictionary<AudioClip, (Sound[] Voices, int Next)> _oneShots = new();
+    private bool _wasPaused;
+
+    public override int Priority => 200;
+
+    /// <summary>True once the device is open and working.</summary>
+    public bool DeviceReady => _deviceReady;
+
+    public AudioListener? Listener { get; internal set; }
+
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    /// <summary>Opens the audio device (once per process). The window host calls this; headless never does.</summary>
+    public bool EnableDevice()
+    {
+        if (_deviceTried) return _deviceReady;
+        _deviceTried = true;
+        Raylib.InitAudioDevice();
+        _deviceReady = Raylib.IsAudioDeviceReady();
+        if (_deviceReady) Log.Info("audio: device open");
+        else Log.Warning("audio: no playback device could be opened; running silent");
+        return _deviceReady;
+    }
+
+    internal void Register(AudioSource s)
+    {
+        if (!_sources.Contains(s)) _sources.Add(s);
+    }
+
+    internal void Unregister(AudioSource s) => _sources.Remove(s);
+
+    public override void AfterLateUpdate()
+    {
+        var paused = AudioListener.pause;
+        if (paused != _wasPaused)
+        {
+            _wasPaused = paused;
+            if (_deviceReady) for (var i = 0; i < _sources.Count; i++) _sources[i].SetDevicePaused(paused);
+        }
+        if (_deviceReady) Raylib.SetMasterVolume(1f);
+        if (paused) return;
+        var dt = Engine.Time.UnscaledDeltaTime;
+        for (var i = 0; i < _sources.Count; i++) _sources[i].Advance(dt, _deviceReady);
+    }
+
+    internal void PlayOneShot(AudioClip clip, float volume, float pitch)
+    {
+        if (!_oneShots.TryGetValue(clip, out var pool))
+        {
+            var sound = clip.DeviceSound();
+            if (!Raylib.IsSoundValid(sound)) return;
+            var voices = new Sound[OneShotVoices];
+            for (var i = 0; i < voices.Length; i++) voices[i] = Raylib.LoadSoundAlias(sound);
+            pool = (voices, 0);
+        }
+        var v = pool.Voices[pool.Next];
+        _oneShots[clip] = (pool.Voices, (pool.Next + 1) % pool.Voices.Length);
+        Raylib.SetSoundVolume(v, volume);
+        Raylib.SetSoundPitch(v, MathF.Max(0.01f, MathF.Abs(pitch)));
+        Raylib.PlaySound(v);
+    }
+
+    public override void Dispose()
+    {
+        if (!_deviceReady) return;
+        foreach (var (voices, _) in _oneShots.Values)
+            foreach (var v in voices) Raylib.UnloadSoundAlias(v);
+        _oneShots.Clear();
+    }
+}

@@ -1,0 +1,3 @@
+namespace Larkspan.Platform.Audio;
+
+public enum Waveform { Sine, Square, Triangle, Saw }

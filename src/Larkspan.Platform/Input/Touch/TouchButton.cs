@@ -1,0 +1,27 @@
+using System.Numerics;
+
+namespace Larkspan.Platform.Input.Touch;
+
+/// <summary>An on-screen button that holds a key while pressed. Position and radius in reference pixels (1920x1080, from the bottom-right).</summary>
+public sealed class TouchButton
+{
+    public TouchButton(string label, KeyCode key, Vector2 fromBottomRight, float radius)
+    {
+        Label = label;
+        Key = key;
+        FromBottomRight = fromBottomRight;
+        Radius = radius;
+    }
+
+    public string Label { get; }
+    public KeyCode Key { get; }
+    public Vector2 FromBottomRight { get; }
+    public float Radius { get; }
+
+    public bool Held { get; internal set; }
+
+    /// <summary>Centre on screen in pixels (as of the last poll).</summary>
+    public Vector2 Center { get; internal set; }
+
+    public float ScreenRadius { get; internal set; }
+}

@@ -1,0 +1,3 @@
+namespace Larkspan.Platform.UI;
+
+public enum FontStyle { Normal, Bold }

@@ -1,0 +1,161 @@
+using System.Buffers.Binary;
+using Raylib_cs;
+
+namespace Larkspan.Platform.UI;
+
+/// <summary>
+/// A TTF font: glyph advances and line metrics read on the CPU (so headless layout matches the window),
+/// plus GPU atlases, one per drawn pixel size, made lazily when the window first draws that size.
+/// </summary>
+/// <remarks>Covers Latin-1 (32..255) and a few typographic extras. Not thread-safe; use from the game thread.</remarks>
+public sealed class UiFont
+{
+    public const string DejaVuSansPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string DejaVuSansBoldPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+
+    // Metrics are read at this size and scaled; large enough that integer advances round to under 1%.
+    private const int MetricSize = 128;
+    private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly Dictionary<string, UiFont> Cache = new();
+    private static UiFont? _default;
+    private static UiFont? _bold;
+
+    private readonly Dictionary<int, float> _advance = new(); // per em
+    private readonly Dictionary<int, Font> _atlases = new();
+    private readonly float _fallbackAdvance;
+
+    private UiFont(string name, string? path)
+    {
+        Name = name;
+        Path = path;
+        if (path != null && LoadMetrics(path)) return;
+        IsFallback = true;
+        // raylib's built-in font: about half an em per glyph, line = size.
+        _fallbackAdvance = 0.55f;
+        Ascent = 0.8f;
+        Descent = 0.2f;
+    }
+
+    public string Name { get; }
+    public string? Path { get; }
+
+    /// <summary>True when the TTF was missing and raylib's built-in bitmap font stands in.</summary>
+    public bool IsFallback { get; }
+
+    /// <summary>Above the baseline, per em.</summary>
+    public float Ascent { get; private set; }
+
+    /// <summary>Below the baseline, per em (positive).</summary>
+    public float Descent { get; private set; }
+
+    public float LineGap { get; private set; }
+
+    public static UiFont Default => _default ??= Load(DejaVuSansPath);
+    public static UiFont Bold => _bold ??= Load(DejaVuSansBoldPath);
+
+    public static UiFont ForStyle(FontStyle style) => style == FontStyle.Bold ? Bold : Default;
+
+    /// <summary>A font by file path; a missing or unreadable file gives the built-in fallback with a warning.</summary>
+    public static UiFont Load(string path)
+    {
+        if (Cache.TryGetValue(path, out var f)) return f;
+        f = new UiFont(System.IO.Path.GetFileNameWithoutExtension(path), path);
+        if (f.IsFallback) Log.Warning($"font '{path}' could not be read; using raylib's default font");
+        Cache[path] = f;
+        return f;
+    }
+
+    /// <summary>Height of one line at that size.</summary>
+    public float LineHeight(float size) => (Ascent + Descent + LineGap) * size;
+
+    public float Advance(int codepoint, float size)
+    {
+        if (IsFallback) return _fallbackAdvance * size;
+        if (_advance.TryGetValue(codepoint, out var a)) return a * size;
+        return _advance.TryGetValue('?', out var q) ? q * size : 0.5f * size;
+    }
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float size)
+    {
+        var w = 0f;
+        foreach (var ch in text) w += Advance(ch, size);
+        return w;
+    }
+
+    private unsafe bool LoadMetrics(string path)
+    {
+        if (!File.Exists(path)) return false;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (IOException) { return false; }
+        if (!ReadVerticalMetrics(data)) return false;
+
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = Codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, MetricSize, cps, Codepoints.Length, FontType.Default);
+        if (glyphs == null) return false;
+        for (var i = 0; i < Codepoints.Length; i++)
+        {
+            var g = glyphs[i];
+            var adv = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
+            _advance[g.Value] = adv / (float)MetricSize;
+        }
+        Raylib.UnloadFontData(glyphs, Codepoints.Length);
+        return _advance.Count > 0;
+    }
+
+    // hhea ascender/descender/lineGap over head.unitsPerEm: the same numbers stb_truetype places glyphs with.
+    private bool ReadVerticalMetrics(byte[] d)
+    {
+        if (d.Length < 12) return false;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(4));
+        int head = -1, hhea = -1;
+        for (var i = 0; i < tables; i++)
+        {
+            var rec = 12 + i * 16;
+            if (rec + 16 > d.Length) return false;
+            var tag = System.Text.Encoding.ASCII.GetString(d, rec, 4);
+            var off = (int)BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(rec + 8));
+            if (tag == "head") head = off;
+            else if (tag == "hhea") hhea = off;
+        }
+        if (head < 0 || hhea < 0 || head + 20 > d.Length || hhea + 10 > d.Length) return false;
+        float upem = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(head + 18));
+        if (upem <= 0) return false;
+        Ascent = BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(hhea + 4)) / upem;
+        Descent = -BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(hhea + 6)) / upem;
+        LineGap = BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(hhea + 8)) / upem;
+        return true;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++) list.Add(c);
+        for (var c = 160; c <= 255; c++) list.Add(c);
+        // dashes, quotes, bullet, ellipsis, euro: common in game texts
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC });
+        return list.ToArray();
+    }
+
+    /// <summary>Window only: the atlas rasterised at exactly that pixel size, so glyphs map 1:1 to pixels.</summary>
+    internal Font Atlas(int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 4, 256);
+        if (_atlases.TryGetValue(pixelSize, out var font)) return font;
+        if (IsFallback) font = Raylib.GetFontDefault();
+        else
+        {
+            font = Raylib.LoadFontEx(Path!, pixelSize, Codepoints, Codepoints.Length);
+            if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+            {
+                Log.Warning($"font '{Path}' failed to load at {pixelSize}px; using raylib's default font");
+                font = Raylib.GetFontDefault();
+            }
+            else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        }
+        _atlases[pixelSize] = font;
+        return font;
+    }
+}

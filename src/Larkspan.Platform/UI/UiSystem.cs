@@ -1,0 +1,356 @@
+using System.Numerics;
+using Larkspan.Platform.Input;
+
+namespace Larkspan.Platform.UI;
+
+/// <summary>
+/// Lays out, hit-tests and draws the canvases. Layout runs headlessly after LateUpdate, only when a rect, a text,
+/// a canvas, a parent or the screen size changed; pointer events go to the top-most widget (canvas sorting order,
+/// then hierarchy order) before Update, unless the cursor is locked.
+/// </summary>
+public sealed class UiSystem : EngineModule, IWindowDrawer
+{
+    private readonly List<RectTransform> _rects = new();
+    private readonly List<Canvas> _canvases = new();
+    private bool _dirty = true;
+    private bool _laying;
+    private Vector2 _laidOutScreen;
+
+    public int DrawOrder => 100;
+    public override int Priority => 100;
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>The selectable under the pointer, if it can be used.</summary>
+    public Selectable? Hovered { get; private set; }
+
+    /// <summary>The selectable the pointer went down on and has not let go of.</summary>
+    public Selectable? Pressed { get; private set; }
+
+    public Dropdown? OpenDropdown { get; private set; }
+
+    /// <summary>How many times layout ran (tests check it does not run without changes).</summary>
+    public int LayoutCount { get; private set; }
+
+    internal void Register(RectTransform rt) { _rects.Add(rt); _dirty = true; }
+    internal void Unregister(RectTransform rt) { _rects.Remove(rt); _dirty = true; }
+
+    internal void Register(Canvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+        _dirty = true;
+    }
+
+    internal void Unregister(Canvas c) { _canvases.Remove(c); _dirty = true; }
+
+    internal void Open(Dropdown? dropdown)
+    {
+        if (OpenDropdown != null) OpenDropdown.HoveredItem = -1;
+        OpenDropdown = dropdown;
+    }
+
+    public void MarkDirty() => _dirty = true;
+
+    // ---- frame hooks ----
+
+    public override void BeforeUpdate() => HandlePointer();
+
+    public override void AfterLateUpdate()
+    {
+        for (var i = 0; i < _rects.Count; i++)
+        {
+            if (_rects[i].Transform.Parent == _rects[i].LaidOutParent) continue;
+            _dirty = true;
+            break;
+        }
+        EnsureLayout();
+    }
+
+    public override void SceneUnloaded(Scene scene)
+    {
+        if (Hovered is { IsDestroyed: true }) Hovered = null;
+        if (Pressed is { IsDestroyed: true }) Pressed = null;
+        if (OpenDropdown is { IsDestroyed: true }) OpenDropdown = null;
+    }
+
+    // ---- layout ----
+
+    /// <summary>Runs layout now if anything changed since the last one.</summary>
+    public void EnsureLayout()
+    {
+        if (_laying) return;
+        if (!_dirty && Engine.Input.ScreenSize == _laidOutScreen) return;
+        _laying = true;
+        try { Layout(); }
+        finally { _laying = false; }
+    }
+
+    private void Layout()
+    {
+        _dirty = false;
+        LayoutCount++;
+        var screen = Engine.Input.ScreenSize;
+        _laidOutScreen = screen;
+        _canvases.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.Order.CompareTo(b.Order));
+        for (var i = 0; i < _rects.Count; i++)
+        {
+            _rects[i].LaidOutParent = _rects[i].Transform.Parent;
+            _rects[i].Canvas = null;
+        }
+        foreach (var canvas in _canvases)
+        {
+            if (!IsRoot(canvas)) continue;
+            var scale = Canvas.ComputeScale(screen, canvas.referenceResolution, canvas.matchWidthOrHeight);
+            canvas.ScaleFactor = scale;
+            var root = new Rect(0, 0, screen.X / scale, screen.Y / scale);
+            Place(canvas.RectTransform, root, scale, screen.Y, canvas);
+            LayoutChildren(canvas.Transform, root, scale, screen.Y, canvas);
+        }
+    }
+
+    private static bool IsRoot(Canvas canvas)
+    {
+        for (var t = canvas.Transform.Parent; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { Enabled: true }) return false;
+        return true;
+    }
+
+    private static void Place(RectTransform rt, Rect canvasRect, float scale, float screenH, Canvas canvas)
+    {
+        rt.CanvasRect = canvasRect;
+        rt.ScreenRect = new Rect(canvasRect.X * scale, screenH - canvasRect.YMax * scale, canvasRect.Width * scale, canvasRect.Height * scale);
+        rt.Canvas = canvas;
+        var comps = rt.SceneObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g) g.AfterLayout();
+        if (rt.SceneObject.GetComponent<Canvas>() is { } nested) nested.ScaleFactor = scale;
+    }
+
+    private static void LayoutChildren(Transform parent, Rect parentRect, float scale, float screenH, Canvas canvas)
+    {
+        var children = parent.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var rt = child.SceneObject.GetComponent<RectTransform>();
+            var rect = parentRect;
+            if (rt != null)
+            {
+                rect = rt.Compute(parentRect);
+                Place(rt, rect, scale, screenH, canvas);
+            }
+            LayoutChildren(child, rect, scale, screenH, canvas);
+        }
+    }
+
+    // ---- hit testing ----
+
+    /// <summary>The top-most raycast target under a screen point (pixels, top-left origin), or null.</summary>
+    public Graphic? HitTest(Vector2 point)
+    {
+        EnsureLayout();
+        Graphic? best = null;
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.IsActiveAndEnabled || !IsRoot(c)) continue;
+            HitNode(c.SceneObject, point, true, ref best);
+        }
+        return best;
+    }
+
+    private static void HitNode(SceneObject o, Vector2 point, bool blocks, ref Graphic? best)
+    {
+        if (!o.ActiveSelf) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup { Enabled: true } g)
+                blocks = g.ignoreParentGroups ? g.blocksRaycasts : blocks && g.blocksRaycasts;
+        if (blocks)
+        {
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Graphic { raycastTarget: true } g || !g.IsActiveAndEnabled) continue;
+                if (g.rectTransform.RawScreenRect.Contains(point)) best = g;
+            }
+        }
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++) HitNode(children[i].SceneObject, point, blocks, ref best);
+    }
+
+    private static Selectable? OwnerOf(Graphic? hit)
+    {
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Selectable { IsDestroyed: false, Enabled: true } s) return s;
+            if (t.SceneObject.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    // ---- pointer ----
+
+    private void HandlePointer()
+    {
+        var input = Engine.Input;
+        if (Hovered is { IsDestroyed: true }) Hovered = null;
+        if (Pressed is { IsDestroyed: true }) Pressed = null;
+        if (input.LockState == CursorLockMode.Locked || _canvases.Count == 0)
+        {
+            SetHovered(null);
+            if (Pressed != null) { var p = Pressed; Pressed = null; p.PointerUp(input.MousePosition, false); }
+            return;
+        }
+        var pos = input.MousePosition;
+        var down = input.GetMouseButtonDown(0);
+        var up = input.GetMouseButtonUp(0);
+        if (OpenDropdown != null && HandleOpenDropdown(pos, down, up)) return;
+
+        var sel = OwnerOf(HitTest(pos));
+        if (sel != null && !sel.IsInteractable()) sel = null;
+        SetHovered(sel);
+        if (down && sel != null)
+        {
+            Pressed = sel;
+            sel.PointerDown(pos);
+        }
+        else if (Pressed != null && input.GetMouseButton(0)) Pressed.PointerDrag(pos);
+        if (up && Pressed != null)
+        {
+            var p = Pressed;
+            Pressed = null;
+            p.PointerUp(pos, p == sel);
+        }
+    }
+
+    private void SetHovered(Selectable? sel)
+    {
+        if (sel == Hovered) return;
+        Hovered?.SetHover(false);
+        Hovered = sel;
+        sel?.SetHover(true);
+    }
+
+    private bool HandleOpenDropdown(Vector2 pos, bool down, bool up)
+    {
+        var dd = OpenDropdown!;
+        if (dd.IsDestroyed || !dd.IsActiveAndEnabled) { Open(null); return false; }
+        SetHovered(null);
+        var item = -1;
+        for (var i = 0; i < dd.options.Count; i++)
+            if (dd.ItemScreenRect(i).Contains(pos)) { item = i; break; }
+        dd.HoveredItem = item;
+        if (down && item < 0) Open(null); // a press outside the list closes it and goes nowhere else
+        else if (up && item >= 0) dd.Pick(item);
+        return true;
+    }
+
+    // ---- scripted press ----
+
+    /// <summary>
+    /// Clicks the centre of the object's button (or other selectable) as the pointer would. Fails, with the reason,
+    /// when it is inactive, disabled, faded out, not interactable, off screen or covered by another widget.
+    /// </summary>
+    public bool Press(SceneObject target, out string? failure)
+    {
+        failure = Check(target, out var sel, out var centre);
+        if (failure != null) return false;
+        sel!.PointerDown(centre);
+        sel.PointerUp(centre, true);
+        return true;
+    }
+
+    private string? Check(SceneObject target, out Selectable? sel, out Vector2 centre)
+    {
+        centre = default;
+        sel = null;
+        if (target.IsDestroyed) return $"'{target.Path}' is destroyed";
+        sel = target.GetComponent<Selectable>();
+        if (sel == null) return $"'{target.Path}' has no button";
+        if (!target.ActiveInHierarchy) return $"'{target.Path}' is inactive";
+        if (!sel.Enabled) return $"'{target.Path}': its {sel.GetType().Name} is disabled";
+        EnsureLayout();
+        var canvas = sel.rectTransform.Canvas;
+        if (canvas == null || !canvas.IsActiveAndEnabled) return $"'{target.Path}' is not on an active canvas";
+        if (GroupAlpha(target) <= 0.001f) return $"'{target.Path}' is hidden (canvas group alpha 0)";
+        if (!sel.IsInteractable()) return $"'{target.Path}' is not interactable";
+        var r = sel.rectTransform.RawScreenRect;
+        centre = r.Center;
+        var screen = Engine.Input.ScreenSize;
+        if (r.Width <= 0 || r.Height <= 0) return $"'{target.Path}' has no size on screen";
+        if (centre.X < 0 || centre.Y < 0 || centre.X > screen.X || centre.Y > screen.Y) return $"'{target.Path}' is off screen at {centre}";
+        if (OpenDropdown != null && OpenDropdown != sel)
+            for (var i = 0; i < OpenDropdown.options.Count; i++)
+                if (OpenDropdown.ItemScreenRect(i).Contains(centre)) return $"'{target.Path}' is covered by the open list of '{OpenDropdown.SceneObject.Path}'";
+        var hit = HitTest(centre);
+        if (hit == null) return $"'{target.Path}' has nothing under its centre that takes clicks";
+        if (OwnerOf(hit) != sel) return $"'{target.Path}' is covered by '{hit.SceneObject.Path}'";
+        return null;
+    }
+
+    /// <summary>The canvas-group alpha that applies to an object (1 without groups).</summary>
+    public static float GroupAlpha(SceneObject obj)
+    {
+        var a = 1f;
+        for (var t = obj.Transform; t != null; t = t.Parent)
+        {
+            var g = t.SceneObject.GetComponent<CanvasGroup>();
+            if (g == null || !g.Enabled) continue;
+            a *= g.alpha;
+            if (g.ignoreParentGroups) break;
+        }
+        return a;
+    }
+
+    // ---- drawing ----
+
+    public void Draw()
+    {
+        EnsureLayout();
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.IsActiveAndEnabled || !IsRoot(c)) continue;
+            DrawNode(c.SceneObject, 1f, c.ScaleFactor);
+        }
+        DrawOpenList();
+    }
+
+    private static void DrawNode(SceneObject o, float alpha, float scale)
+    {
+        if (!o.ActiveSelf) return;
+        var comps = o.Components;
+        RectTransform? rt = null;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup { Enabled: true } g) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+            else if (comps[i] is RectTransform r) rt = r;
+        }
+        if (alpha <= 0.001f) return;
+        if (rt != null)
+        {
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic g && g.IsActiveAndEnabled) g.Draw(new UiDrawArgs(rt.RawScreenRect, scale, alpha));
+        }
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i].SceneObject, alpha, scale);
+    }
+
+    private void DrawOpenList()
+    {
+        var dd = OpenDropdown;
+        if (dd == null || !dd.IsActiveAndEnabled) return;
+        var font = dd.captionText?.ResolvedFont ?? UiFont.Default;
+        var size = dd.captionText?.ShownFontSize ?? 24;
+        var scale = dd.rectTransform.Canvas?.ScaleFactor ?? 1f;
+        for (var i = 0; i < dd.options.Count; i++)
+        {
+            var r = dd.ItemScreenRect(i);
+            UiPainter.FillRect(r, i == dd.HoveredItem ? dd.itemHighlightColor : dd.listColor);
+            var y = r.Y + (r.Height - font.LineHeight(size) * scale) * 0.5f;
+            UiPainter.DrawText(font, dd.options[i], new Vector2(r.X + 12 * scale, y), size * scale, dd.itemTextColor);
+        }
+    }
+}
