@@ -305,7 +305,7 @@ public sealed partial class PhysicsWorld : EngineModule
         return null;
     }
 
-    private static readonly List<RigidBodyShape> ShapeScratch = new();
+    private readonly List<RigidBodyShape> ShapeScratch = new();
 
     private void Attach(Collider c, bool rebuild = false)
     {
@@ -501,6 +501,7 @@ public sealed partial class PhysicsWorld : EngineModule
             var body = s.Body;
             if (body == null) continue;
             ApplySettings(rb);
+            rb.ApplyForces(body, dt);
             s.KinematicTarget = false;
             var t = rb.Transform;
             if (t.Version == s.TransformVersion) continue;

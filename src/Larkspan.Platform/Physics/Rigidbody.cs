@@ -21,6 +21,9 @@ public sealed class Rigidbody : Behaviour, ICopyAware
 
     internal RigidbodyState State = new();
 
+    // Continuous forces wait here for the next step (applied over it, then cleared).
+    private Vector3 _force;
+    private Vector3 _torque;
     private Vector3 _pendingVelocity;
     private Vector3 _pendingAngular;
 
@@ -73,8 +76,8 @@ public sealed class Rigidbody : Behaviour, ICopyAware
         var f = force.ToJ();
         switch (mode)
         {
-            case ForceMode.Force: b.AddForce(in f); break;
-            case ForceMode.Acceleration: { var fm = f * b.Mass; b.AddForce(in fm); break; }
+            case ForceMode.Force: _force += force; b.SetActivationState(true); break;
+            case ForceMode.Acceleration: _force += force * b.Mass; b.SetActivationState(true); break;
             case ForceMode.Impulse: b.ApplyImpulse(in f); break;
             case ForceMode.VelocityChange: b.Velocity += f; b.SetActivationState(true); break;
         }
@@ -98,8 +101,10 @@ public sealed class Rigidbody : Behaviour, ICopyAware
         }
         else
         {
-            if (mode == ForceMode.Acceleration) f *= b.Mass;
-            b.AddForce(in f, in p);
+            if (mode == ForceMode.Acceleration) force *= b.Mass;
+            _force += force;
+            _torque += Vector3.Cross(worldPosition - b.Position.ToV(), force);
+            b.SetActivationState(true);
         }
     }
 
@@ -114,7 +119,11 @@ public sealed class Rigidbody : Behaviour, ICopyAware
             b.AngularVelocity += mode == ForceMode.VelocityChange ? t : JVector.Transform(t, b.InverseInertia);
             b.SetActivationState(true);
         }
-        else b.Torque += mode == ForceMode.Acceleration ? t * b.Mass : t;
+        else
+        {
+            _torque += mode == ForceMode.Acceleration ? torque * b.Mass : torque;
+            b.SetActivationState(true);
+        }
     }
 
     /// <summary>Moves a kinematic body to the pose over the next step (pushing what is in the way).</summary>
@@ -131,6 +140,21 @@ public sealed class Rigidbody : Behaviour, ICopyAware
         State = new RigidbodyState();
         _pendingVelocity = default;
         _pendingAngular = default;
+        _force = default;
+        _torque = default;
+    }
+
+    /// <summary>Turns the forces added since the last step into velocity for a step of <paramref name="dt"/>.</summary>
+    internal void ApplyForces(RigidBody b, float dt)
+    {
+        if (_force == Vector3.Zero && _torque == Vector3.Zero) return;
+        if (b.MotionType == MotionType.Dynamic)
+        {
+            b.Velocity += (_force * (dt / b.Mass)).ToJ();
+            b.AngularVelocity += JVector.Transform((_torque * dt).ToJ(), b.InverseInertia);
+        }
+        _force = Vector3.Zero;
+        _torque = Vector3.Zero;
     }
 
     internal Vector3 PendingVelocity => _pendingVelocity;
