@@ -33,7 +33,6 @@ public sealed class CharacterController : Collider
     /// <summary>Actual displacement of the last Move divided by the frame time.</summary>
     public Vector3 velocity { get; private set; }
 
-    private Vector3 _moveDir;
     private CollisionFlags _flags;
     private bool _landedWalkable;
 
@@ -57,11 +56,9 @@ public sealed class CharacterController : Collider
         if (motion.LengthSquared() < minMoveDistance * minMoveDistance) return collisionFlags;
 
         var start = CapsuleCenter();
-        var p = start + world.Depenetrate(this, Radius, HalfLength, start);
+        var p = start + world.Depenetrate(this, Radius, HalfLength, start, MathF.Min(skinWidth, 0.005f) + 1e-4f);
         _flags = CollisionFlags.None;
         _landedWalkable = false;
-        var len = motion.Length();
-        _moveDir = len > 1e-8f ? motion / len : Vector3.Zero;
 
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
         var up = MathF.Max(0f, motion.Y);
@@ -134,7 +131,7 @@ public sealed class CharacterController : Collider
             p += dir * travel;
             if (n.LengthSquared() < 1e-10f) n = -dir; // overlapping: treat as a head-on wall
             Classify(n, cosLimit);
-            Report(col, point, n, travel);
+            Report(col, point, n, dir, travel);
             if (side && n.Y <= cosLimit)
             {
                 // Walls and steep slopes block sideways only; never climb them by sliding.
@@ -162,8 +159,11 @@ public sealed class CharacterController : Collider
         var travel = Math.Clamp(hitDist - skinWidth, 0f, drop);
         p -= Vector3.UnitY * travel;
         if (n.LengthSquared() < 1e-10f) n = Vector3.UnitY;
+        // The round bottom resting on an edge (a stair nose, a kerb) has a steep contact normal; what counts
+        // is the surface just past the edge.
+        if (n.Y <= cosLimit && EdgeIsWalkable(p, point, cosLimit)) n = Vector3.UnitY;
         Classify(n, cosLimit);
-        Report(col, point, n, travel);
+        Report(col, point, n, -Vector3.UnitY, travel);
         if (n.Y > cosLimit)
         {
             _landedWalkable = true;
@@ -175,6 +175,17 @@ public sealed class CharacterController : Collider
         return Slide(p, rest, cosLimit, side: false);
     }
 
+    private bool EdgeIsWalkable(Vector3 p, Vector3 point, float cosLimit)
+    {
+        var h = new Vector3(point.X - p.X, 0f, point.Z - p.Z);
+        if (h.LengthSquared() < 1e-8f) return false;
+        h = Vector3.Normalize(h);
+        var origin = point + h * 0.02f + Vector3.UnitY * 0.05f;
+        var world = State.World!;
+        return world.Raycast(origin, -Vector3.UnitY, out var hit, 0.1f, world.GetLayerCollisionMask(SceneObject.Layer), QueryTriggerInteraction.Ignore)
+            && hit.normal.Y > cosLimit;
+    }
+
     private void Classify(Vector3 n, float cosLimit)
     {
         if (n.Y > cosLimit) _flags |= CollisionFlags.Below;
@@ -182,9 +193,9 @@ public sealed class CharacterController : Collider
         else _flags |= CollisionFlags.Sides;
     }
 
-    private void Report(Collider other, Vector3 point, Vector3 normal, float travel)
+    private void Report(Collider other, Vector3 point, Vector3 normal, Vector3 passDir, float travel)
     {
-        var hit = new ControllerColliderHit(this, other, point, normal, _moveDir, travel);
+        var hit = new ControllerColliderHit(this, other, point, normal, passDir, travel);
         var comps = SceneObject.Components;
         for (var i = 0; i < comps.Count; i++)
         {

@@ -27,7 +27,7 @@ public readonly struct ControllerColliderHit
     /// <summary>Surface normal at the contact, pointing towards the controller.</summary>
     public Vector3 normal { get; }
 
-    /// <summary>Unit direction of the whole Move call that made the contact.</summary>
+    /// <summary>Unit direction of the part of the Move that made the contact: sideways for walls, down for the ground.</summary>
     public Vector3 moveDirection { get; }
 
     /// <summary>How far the controller travelled in the sweep that made the contact.</summary>

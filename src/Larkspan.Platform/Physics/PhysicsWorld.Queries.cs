@@ -242,8 +242,8 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Pushes a capsule out of the solid colliders it overlaps; returns the correction.</summary>
-    internal Vector3 Depenetrate(CharacterController self, float radius, float halfLength, Vector3 position)
+    /// <summary>Pushes a capsule out of the solid colliders it overlaps or touches, to <paramref name="margin"/> away; returns the correction.</summary>
+    internal Vector3 Depenetrate(CharacterController self, float radius, float halfLength, Vector3 position, float margin)
     {
         var start = position;
         var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
@@ -252,7 +252,7 @@ public sealed partial class PhysicsWorld
         for (var iter = 0; iter < 4; iter++)
         {
             var p = position.ToJ();
-            var ext = new JVector(radius, halfLength + radius, radius);
+            var ext = new JVector(radius + margin, halfLength + radius + margin, radius + margin);
             var box = new JBoundingBox(p - ext, p + ext);
             _candidates.Clear();
             var sink = new ProxySink { List = _candidates };
@@ -267,8 +267,9 @@ public sealed partial class PhysicsWorld
                 var bp = body.Position;
                 p = position.ToJ();
                 if (!NarrowPhase.Collision(in capsule, in shape, in identity, in bq, in p, in bp, out _, out _, out var n, out var pen)) continue;
-                if (pen <= 1e-5f) continue;
-                position -= n.ToV() * (pen + 1e-4f);
+                // Touching counts too: sweeps that start in contact report a hit at once and could not move.
+                if (pen <= -margin) continue;
+                position -= n.ToV() * (pen + margin);
                 moved = true;
             }
             if (!moved) break;
