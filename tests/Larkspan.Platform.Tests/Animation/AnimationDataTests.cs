@@ -115,3 +115,40 @@ public class AnimationDataTests
         finally { dir.Delete(true); }
     }
 }
+
+public class AnimationRegistryTests
+{
+    [Fact]
+    public void Scene_fields_bind_clips_by_name_path_or_inline_and_errors_name_the_scene_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("larkspan-reg");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "animations", "door"));
+            File.WriteAllText(Path.Combine(dir.FullName, "animations", "reg_swing.json"),
+                """{"curves": [{"property": "localEulerAngles.y", "keys": [[0, 0], [1, 90]]}]}""");
+            File.WriteAllText(Path.Combine(dir.FullName, "animations", "door", "shut.json"),
+                """{"name": "Shut", "curves": [{"property": "localEulerAngles.y", "keys": [[0, 90], [1, 0]]}]}""");
+            AnimationRegistry.Register(dir.FullName);
+            var convert = Larkspan.Platform.Scenes.Data.SceneValueConverters.Find(typeof(AnimationClip))!;
+            var ctx = new Larkspan.Platform.Scenes.Data.SceneLoadContext(dir.FullName, null, null) { File = "scenes/town.json", Field = "clip" };
+
+            using var byName = System.Text.Json.JsonDocument.Parse("\"reg_swing\"");
+            var clip = (AnimationClip)convert(byName.RootElement, ctx)!;
+            Assert.Equal("reg_swing", clip.Name);
+            Assert.Same(clip, AnimationRegistry.GetClip("reg_swing"));
+
+            using var byPath = System.Text.Json.JsonDocument.Parse("\"animations/door/shut.json\"");
+            Assert.Equal("Shut", ((AnimationClip)convert(byPath.RootElement, ctx)!).Name);
+
+            using var inline = System.Text.Json.JsonDocument.Parse("""{"name": "Wiggle", "wrap": "Loop", "curves": [{"property": "localPosition.x", "keys": [[0, 0], [1, 1]]}]}""");
+            Assert.Equal(WrapMode.Loop, ((AnimationClip)convert(inline.RootElement, ctx)!).WrapMode);
+
+            using var missing = System.Text.Json.JsonDocument.Parse("\"no_such_clip\"");
+            var ex = Assert.Throws<Larkspan.Platform.Scenes.Data.SceneDataException>(() => convert(missing.RootElement, ctx));
+            Assert.Contains("scenes/town.json", ex.Message);
+            Assert.Contains("no_such_clip", ex.Message);
+        }
+        finally { dir.Delete(true); }
+    }
+}
