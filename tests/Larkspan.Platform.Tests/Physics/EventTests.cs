@@ -115,4 +115,42 @@ public class EventTests
         Assert.Equal(new[] { "Enter:Ball", "Stay:Ball", "Exit:Ball" }, log.Folded());
         Assert.True(ball.Transform.Position.Y < 1f);
     }
+
+    [Fact]
+    public void Steps_with_bodies_triggers_and_listeners_allocate_nothing_once_settled()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)).SceneObject.AddComponent<EventLog>();
+        var zone = f.Box("Zone", new Vector3(0, 1, 0), new Vector3(6, 2, 6), trigger: true);
+        for (var i = 0; i < 5; i++)
+        {
+            var crate = f.Object("Crate" + i, new Vector3(i * 1.5f - 3, 0.6f, 0));
+            f.Add<BoxCollider>(crate);
+            f.Add<Rigidbody>(crate);
+            f.Scene.Add(crate);
+        }
+        var mover = f.Object("Mover", new Vector3(0, 1, 2));
+        f.Add<SphereCollider>(mover);
+        f.Add<Rigidbody>(mover, r => r.isKinematic = true);
+        f.Scene.Add(mover);
+        f.Frames(240);
+        var counter = zone.SceneObject.AddComponent<StayCounter>();
+        f.Frames(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            mover.Transform.LocalPosition = new Vector3(MathF.Sin(i * 0.1f), 1, 2); // keeps a trigger pair alive and moving
+            f.Frames(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(counter.Stays >= 60);
+    }
+
+    private sealed class StayCounter : Behaviour, ITriggerListener
+    {
+        public int Stays;
+        public void OnTriggerEnter(Collider other) { }
+        public void OnTriggerStay(Collider other) => Stays++;
+        public void OnTriggerExit(Collider other) { }
+    }
 }
