@@ -1,0 +1,262 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Larkspan.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private struct TriggerPair
+    {
+        public Collider A;
+        public Collider B;
+        public int IdA;
+        public int IdB;
+        public readonly bool Live => A.State.Id == IdA && B.State.Id == IdB;
+        public readonly long Key => IdA < IdB ? ((long)IdA << 32) | (uint)IdB : ((long)IdB << 32) | (uint)IdA;
+    }
+
+    private struct ContactPair
+    {
+        public RigidBody A;
+        public RigidBody B;
+        public Collider CA;
+        public Collider CB;
+    }
+
+    private struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> List;
+        public void Add(in IDynamicTreeProxy item) => List.Add(item);
+    }
+
+    private readonly List<(RigidBody A, RigidBody B, bool Begin)> _contactEvents = new();
+    private readonly List<ContactPair> _contacts = new();
+    private readonly HashSet<(ulong, ulong)> _contactKeys = new();
+    private readonly List<(Collider Self, Collider Other, Vector3 RelVel, bool Enter)> _collisionOut = new();
+
+    private List<TriggerPair> _triggerPairs = new();
+    private List<TriggerPair> _nextPairs = new();
+    private HashSet<long> _triggerKeys = new();
+    private HashSet<long> _nextKeys = new();
+    private readonly HashSet<long> _seenThisStep = new();
+    private readonly List<TriggerPair> _pendingExits = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+
+    // ---- triggers: overlap queries each step ----
+
+    private void UpdateTriggers()
+    {
+        _nextPairs.Clear();
+        _nextKeys.Clear();
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var t = _colliders[i];
+            if (!t.isTrigger || t.State.Body == null) continue;
+            var ts = t.State;
+            for (var si = 0; si < ts.Shapes.Count; si++)
+            {
+                var shape = ts.Shapes[si];
+                var box = shape.WorldBoundingBox;
+                _candidates.Clear();
+                var sink = new ProxySink { List = _candidates };
+                _world.DynamicTree.Query(ref sink, in box);
+                for (var k = 0; k < _candidates.Count; k++)
+                {
+                    if (_candidates[k] is not RigidBodyShape other || !_byShape.TryGetValue(other.ShapeId, out var o)) continue;
+                    if (o == t || o.State.Body == null) continue;
+                    if (o.State.Body == ts.Body) continue;
+                    // Two static things never report to each other.
+                    if (IsStaticBody(ts.Body!) && IsStaticBody(o.State.Body)) continue;
+                    if (!LayersCollide(t.SceneObject.Layer, o.SceneObject.Layer)) continue;
+                    var pair = new TriggerPair { A = t, B = o, IdA = ts.Id, IdB = o.State.Id };
+                    var key = pair.Key;
+                    if (_nextKeys.Contains(key)) continue;
+                    var ob = o.State.Body;
+                    var tb = ts.Body!;
+                    var oq = ob.Orientation;
+                    var op = ob.Position;
+                    var tq = tb.Orientation;
+                    var tp = tb.Position;
+                    if (!NarrowPhase.Overlap(in shape, in other, in tq, in oq, in tp, in op)) continue;
+                    _nextKeys.Add(key);
+                    _nextPairs.Add(pair);
+                }
+            }
+        }
+
+        // Exits first (pairs that were and are not), then enters and stays, in the order they were found.
+        for (var i = 0; i < _triggerPairs.Count; i++)
+        {
+            var p = _triggerPairs[i];
+            if (!p.Live || _nextKeys.Contains(p.Key)) continue;
+            SendTrigger(p.A, p.B, 2);
+            SendTrigger(p.B, p.A, 2);
+        }
+        for (var i = 0; i < _nextPairs.Count; i++)
+        {
+            var p = _nextPairs[i];
+            if (!p.Live) continue;
+            var kind = _triggerKeys.Contains(p.Key) ? 1 : 0;
+            SendTrigger(p.A, p.B, kind);
+            if (p.Live) SendTrigger(p.B, p.A, kind);
+        }
+        (_triggerPairs, _nextPairs) = (_nextPairs, _triggerPairs);
+        (_triggerKeys, _nextKeys) = (_nextKeys, _triggerKeys);
+    }
+
+    private static bool IsStaticBody(RigidBody b) => b.MotionType == MotionType.Static;
+
+    /// <summary>A collider leaves the world: the pairs it was in get their exit on the next delivery.</summary>
+    private void TriggerGone(Collider c)
+    {
+        var id = c.State.Id;
+        for (var i = 0; i < _triggerPairs.Count; i++)
+        {
+            var p = _triggerPairs[i];
+            if (!p.Live || (p.IdA != id && p.IdB != id)) continue;
+            if (p.A != c && p.B != c) continue;
+            _pendingExits.Add(p);
+        }
+    }
+
+    private void DeliverPendingExits()
+    {
+        if (_pendingExits.Count > 0)
+        {
+            for (var i = 0; i < _pendingExits.Count; i++)
+            {
+                var p = _pendingExits[i];
+                SendTrigger(p.A, p.B, 2);
+                SendTrigger(p.B, p.A, 2);
+            }
+            _pendingExits.Clear();
+        }
+        FlushCollisionEvents();
+    }
+
+    /// <summary>kind: 0 enter, 1 stay, 2 exit. Goes to the collider's object and, if different, its body's object.</summary>
+    private static void SendTrigger(Collider self, Collider other, int kind)
+    {
+        if (self.IsDestroyed && kind != 2) return;
+        if (!self.IsAttached) return;
+        SendTriggerTo(self.SceneObject, other, kind);
+        var rb = self.State.Rigidbody;
+        if (rb != null && rb.IsAttached && rb.SceneObject != self.SceneObject) SendTriggerTo(rb.SceneObject, other, kind);
+    }
+
+    private static void SendTriggerTo(SceneObject obj, Collider other, int kind)
+    {
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not ITriggerListener l || comps[i].IsDestroyed) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case 0: l.OnTriggerEnter(other); break;
+                    case 1: l.OnTriggerStay(other); break;
+                    default: l.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex) { Log.Error($"{comps[i]}.OnTrigger{(kind == 0 ? "Enter" : kind == 1 ? "Stay" : "Exit")}: {ex}"); }
+        }
+    }
+
+    // ---- solid contacts: Jitter's begin/end events on dynamic bodies ----
+
+    private static (ulong, ulong) KeyOf(RigidBody a, RigidBody b) =>
+        a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
+
+    private void ProcessContacts()
+    {
+        for (var i = 0; i < _contactEvents.Count; i++)
+        {
+            var (a, b, begin) = _contactEvents[i];
+            var key = KeyOf(a, b);
+            if (begin)
+            {
+                if (_contactKeys.Contains(key)) continue;
+                var ca = FirstCollider(a);
+                var cb = FirstCollider(b);
+                if (ca == null || cb == null) continue;
+                _contactKeys.Add(key);
+                _contacts.Add(new ContactPair { A = a, B = b, CA = ca, CB = cb });
+                QueueCollision(a, b, ca, cb, true);
+            }
+            else
+            {
+                if (!_contactKeys.Remove(key)) continue;
+                for (var k = 0; k < _contacts.Count; k++)
+                {
+                    var p = _contacts[k];
+                    if (KeyOf(p.A, p.B) != key) continue;
+                    _contacts.RemoveAt(k);
+                    QueueCollision(p.A, p.B, p.CA, p.CB, false);
+                    break;
+                }
+            }
+        }
+        _contactEvents.Clear();
+    }
+
+    private void QueueCollision(RigidBody a, RigidBody b, Collider ca, Collider cb, bool enter)
+    {
+        var rel = (b.Velocity - a.Velocity).ToV();
+        _collisionOut.Add((ca, cb, rel, enter));
+        _collisionOut.Add((cb, ca, -rel, enter));
+    }
+
+    /// <summary>A body leaves the world: its contacts end.</summary>
+    private void BodyGone(RigidBody body)
+    {
+        for (var k = _contacts.Count - 1; k >= 0; k--)
+        {
+            var p = _contacts[k];
+            if (p.A != body && p.B != body) continue;
+            _contacts.RemoveAt(k);
+            _contactKeys.Remove(KeyOf(p.A, p.B));
+            _collisionOut.Add((p.CA, p.CB, Vector3.Zero, false));
+            _collisionOut.Add((p.CB, p.CA, Vector3.Zero, false));
+        }
+        for (var k = _contactEvents.Count - 1; k >= 0; k--)
+            if (_contactEvents[k].A == body || _contactEvents[k].B == body) _contactEvents.RemoveAt(k);
+    }
+
+    private void FlushCollisionEvents()
+    {
+        if (_collisionOut.Count == 0) return;
+        // Listeners may end more contacts while we deliver; take what is queued now.
+        var n = _collisionOut.Count;
+        for (var i = 0; i < n && i < _collisionOut.Count; i++)
+        {
+            var (self, other, rel, enter) = _collisionOut[i];
+            if (!self.IsAttached || (self.IsDestroyed && enter)) continue;
+            Collision? info = null;
+            SendCollisionTo(self.SceneObject, other, rel, enter, ref info);
+            var rb = self.State.Rigidbody;
+            if (rb != null && rb.IsAttached && rb.SceneObject != self.SceneObject) SendCollisionTo(rb.SceneObject, other, rel, enter, ref info);
+        }
+        _collisionOut.RemoveRange(0, Math.Min(n, _collisionOut.Count));
+    }
+
+    private static void SendCollisionTo(SceneObject obj, Collider other, Vector3 rel, bool enter, ref Collision? info)
+    {
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not ICollisionListener l || comps[i].IsDestroyed) continue;
+            info ??= new Collision(other, rel);
+            try
+            {
+                if (enter) l.OnCollisionEnter(info);
+                else l.OnCollisionExit(info);
+            }
+            catch (Exception ex) { Log.Error($"{comps[i]}.OnCollision{(enter ? "Enter" : "Exit")}: {ex}"); }
+        }
+    }
+}
