@@ -1,1 +1,18 @@
-class B { static void Main(){} }
+namespace Larkspan.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var what = args.Length > 0 ? args[0] : "";
+        var rest = args.Length > 1 ? args[1..] : Array.Empty<string>();
+        switch (what)
+        {
+            case "render":
+                return RenderBench.Run(rest);
+            default:
+                Console.Error.WriteLine("usage: Larkspan.Bench render [--frames N] [--rounds R] [--screenshot FILE]");
+                return 2;
+        }
+    }
+}
