@@ -175,8 +175,8 @@ public static class TownDemo
         dust.AddComponent<ParticleSystem>().ApplyPreset(ParticlePreset.Dust);
 
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        camObj.Transform.LocalPosition = new Vector3(-1.5f, 2.0f, -34f);
-        camObj.Transform.LocalRotation = Transform.FromEuler(4f, 8f, 0f);
+        camObj.Transform.LocalPosition = new Vector3(-2.5f, 5.5f, -40f);
+        camObj.Transform.LocalRotation = Transform.FromEuler(9f, 14f, 0f);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 62f;
         cam.FarClipPlane = 600f;
