@@ -1,14 +1,17 @@
 namespace Larkspan.Bench;
 
-internal static class Program
+public static class Program
 {
-    private static int Main(string[] args)
+    public static int Main(string[] args)
     {
-        switch (args.Length > 0 ? args[0] : "")
+        var what = args.Length > 0 ? args[0] : "";
+        var rest = args.Length > 1 ? args[1..] : Array.Empty<string>();
+        switch (what)
         {
-            case "physics": return PhysicsBench.Run(args.Skip(1).ToArray());
+            case "render": return RenderBench.Run(rest);
+            case "physics": return PhysicsBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Larkspan.Bench physics [--frames N] [--boxes N]");
+                Console.Error.WriteLine("usage: Larkspan.Bench render|physics [options]");
                 return 2;
         }
     }

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Larkspan.Platform.Input;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Larkspan.Platform.Hosts;
+
+/// <summary>
+/// Runs the frame loop in a desktop window: the same Engine.Step as the headless host, with the real
+/// frame time, then every <see cref="IWindowDrawer"/> module in draw order between BeginDrawing and EndDrawing.
+/// F11 or Alt+Enter toggles fullscreen; closing the window quits with exit code 0.
+/// </summary>
+/// <remarks>One window per process (raylib keeps global state): dispose a host before opening another.</remarks>
+public sealed class WindowHost : IHost
+{
+    private readonly List<IWindowDrawer> _drawers = new();
+    private readonly WindowInputSource _input = new();
+    private int _moduleCount = -1;
+    private int _appliedFrameRate = int.MinValue;
+    private string? _requestedScreenshot;
+    private bool _disposed;
+    private bool _drewOnce;
+
+    public WindowHost(Engine engine, WindowOptions? options = null)
+    {
+        Engine = engine;
+        Options = options ?? new WindowOptions();
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display: set DISPLAY or run under xvfb-run (or use the headless host)");
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (Options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        SetConfigFlags(flags);
+        InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3 context?)");
+        SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to raylib.
+        if (Options.Fullscreen) ToggleBorderlessWindowed();
+        ApplyFrameRate();
+        engine.Input.AddSource(_input);
+        engine.Input.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
+    }
+
+    public Engine Engine { get; }
+    public WindowOptions Options { get; }
+    public event Action<Engine>? FrameEnded;
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Seconds the last frame took, wall clock (what the engine was stepped by).</summary>
+    public float LastFrameTime { get; private set; }
+
+    public int Run(long maxFrames = 0)
+    {
+        long n = 0;
+        while (!Engine.QuitRequested && (maxFrames <= 0 || n < maxFrames))
+        {
+            if (!Step()) break;
+            n++;
+        }
+        return Engine.ExitCode;
+    }
+
+    /// <summary>One frame: input, Engine.Step, draw. False (and the engine quits with 0) once the window was closed.</summary>
+    public bool Step()
+    {
+        if (WindowShouldClose())
+        {
+            Engine.Quit(0);
+            return false;
+        }
+        HandleWindowKeys();
+        ApplyFrameRate();
+        Engine.Input.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
+
+        // The first frame has no previous frame to measure; use a nominal step.
+        var dt = FrameCount == 0 ? 1f / 60f : GetFrameTime();
+        LastFrameTime = dt;
+        Engine.Step(dt);
+
+        BeginDrawing();
+        DrawModules();
+        if (_requestedScreenshot != null)
+        {
+            Capture(_requestedScreenshot);
+            _requestedScreenshot = null;
+        }
+        EndDrawing();
+        _drewOnce = true;
+        FrameCount++;
+        FrameEnded?.Invoke(Engine);
+        return true;
+    }
+
+    /// <summary>Saves the last frame as PNG by drawing the unchanged scene once more and reading it back.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (_disposed || !IsWindowReady() || !_drewOnce) return false;
+        BeginDrawing();
+        DrawModules();
+        var ok = Capture(path);
+        EndDrawing();
+        return ok;
+    }
+
+    public void RequestScreenshot(string path) => _requestedScreenshot = path;
+
+    private bool Capture(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = LoadImageFromScreen();
+        try
+        {
+            // Raylib picks the encoder from the extension and writes relative to the working directory.
+            var ok = (bool)ExportImage(image, Path.GetFullPath(path));
+            if (!ok) Log.Error($"screenshot {path}: could not be written");
+            else Log.Info($"screenshot saved: {path}");
+            return ok;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    private void DrawModules()
+    {
+        var modules = Engine.Modules;
+        if (modules.Count != _moduleCount)
+        {
+            _moduleCount = modules.Count;
+            _drawers.Clear();
+            foreach (var m in modules)
+                if (m is IWindowDrawer d) _drawers.Add(d);
+            _drawers.Sort(static (a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
+        }
+        ClearBackground(Raylib_cs.Color.Black);
+        for (var i = 0; i < _drawers.Count; i++)
+        {
+            try { _drawers[i].Draw(); }
+            catch (Rendering.ShaderCompileException) { throw; }
+            catch (Exception ex) { Log.Error($"{_drawers[i].GetType().Name}.Draw: {ex}"); }
+        }
+    }
+
+    private void HandleWindowKeys()
+    {
+        var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter))) ToggleBorderlessWindowed();
+    }
+
+    private void ApplyFrameRate()
+    {
+        var target = Engine.Time.TargetFrameRate;
+        if (target == _appliedFrameRate) return;
+        _appliedFrameRate = target;
+        SetTargetFPS(target > 0 ? target : 0);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Engine.Input.RemoveSource(_input);
+        // Modules free their GPU resources while the context still exists.
+        Engine.Dispose();
+        if (IsWindowReady()) CloseWindow();
+    }
+}

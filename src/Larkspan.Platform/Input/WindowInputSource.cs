@@ -1,0 +1,99 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Larkspan.Platform.Input;
+
+/// <summary>
+/// The window's keyboard and mouse as an input source; also applies the pointer lock and visibility the
+/// game asked for to the real cursor. Polled by the engine at the start of each frame (window host only).
+/// </summary>
+public sealed class WindowInputSource : IInputSource
+{
+    private static readonly (KeyCode Ours, KeyboardKey Raylib)[] Keys = BuildKeyTable();
+
+    private bool _locked;
+    private bool _hidden;
+    private bool _skipDelta = true;
+
+    /// <summary>Axis units of "Mouse ScrollWheel" per wheel notch.</summary>
+    public float ScrollPerNotch { get; set; } = 0.1f;
+
+    public void Poll(InputFrame frame, InputState input)
+    {
+        ApplyCursor(input);
+
+        for (var i = 0; i < Keys.Length; i++)
+            if (IsKeyDown(Keys[i].Raylib)) frame.HoldKey(Keys[i].Ours);
+        if (IsMouseButtonDown(MouseButton.Left)) frame.HoldKey(KeyCode.Mouse0);
+        if (IsMouseButtonDown(MouseButton.Right)) frame.HoldKey(KeyCode.Mouse1);
+        if (IsMouseButtonDown(MouseButton.Middle)) frame.HoldKey(KeyCode.Mouse2);
+        if (IsMouseButtonDown(MouseButton.Side)) frame.HoldKey(KeyCode.Mouse3);
+        if (IsMouseButtonDown(MouseButton.Extra)) frame.HoldKey(KeyCode.Mouse4);
+
+        var delta = GetMouseDelta();
+        if (_skipDelta)
+        {
+            // The jump of the pointer to the window centre when the lock engages is not a look movement.
+            delta = Vector2.Zero;
+            _skipDelta = false;
+        }
+        if (delta != Vector2.Zero)
+        {
+            frame.AddAxisDelta("Mouse X", delta.X * InputState.MouseAxisPerPixel);
+            frame.AddAxisDelta("Mouse Y", -delta.Y * InputState.MouseAxisPerPixel);
+        }
+        var wheel = GetMouseWheelMove();
+        if (wheel != 0f) frame.AddAxisDelta("Mouse ScrollWheel", wheel * ScrollPerNotch);
+        if (!_locked) frame.PointerPosition = GetMousePosition();
+    }
+
+    private void ApplyCursor(InputState input)
+    {
+        var wantLock = input.LockState == CursorLockMode.Locked;
+        if (wantLock != _locked)
+        {
+            if (wantLock) DisableCursor();
+            else EnableCursor();
+            _locked = wantLock;
+            _hidden = wantLock;
+            _skipDelta = true;
+        }
+        if (_locked) return;
+        var wantHidden = !input.CursorVisible;
+        if (wantHidden == _hidden) return;
+        if (wantHidden) HideCursor();
+        else ShowCursor();
+        _hidden = wantHidden;
+    }
+
+    private static (KeyCode, KeyboardKey)[] BuildKeyTable()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Return, KeyboardKey.Enter),
+            (KeyCode.Pause, KeyboardKey.Pause), (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Space, KeyboardKey.Space),
+            (KeyCode.Quote, KeyboardKey.Apostrophe), (KeyCode.Comma, KeyboardKey.Comma), (KeyCode.Minus, KeyboardKey.Minus),
+            (KeyCode.Period, KeyboardKey.Period), (KeyCode.Slash, KeyboardKey.Slash), (KeyCode.Semicolon, KeyboardKey.Semicolon),
+            (KeyCode.Equals, KeyboardKey.Equal), (KeyCode.LeftBracket, KeyboardKey.LeftBracket), (KeyCode.Backslash, KeyboardKey.Backslash),
+            (KeyCode.RightBracket, KeyboardKey.RightBracket), (KeyCode.BackQuote, KeyboardKey.Grave), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.KeypadPeriod, KeyboardKey.KpDecimal), (KeyCode.KeypadDivide, KeyboardKey.KpDivide),
+            (KeyCode.KeypadMultiply, KeyboardKey.KpMultiply), (KeyCode.KeypadMinus, KeyboardKey.KpSubtract),
+            (KeyCode.KeypadPlus, KeyboardKey.KpAdd), (KeyCode.KeypadEnter, KeyboardKey.KpEnter), (KeyCode.KeypadEquals, KeyboardKey.KpEqual),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.Insert, KeyboardKey.Insert), (KeyCode.Home, KeyboardKey.Home),
+            (KeyCode.End, KeyboardKey.End), (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.CapsLock, KeyboardKey.CapsLock), (KeyCode.RightShift, KeyboardKey.RightShift), (KeyCode.LeftShift, KeyboardKey.LeftShift),
+            (KeyCode.RightControl, KeyboardKey.RightControl), (KeyCode.LeftControl, KeyboardKey.LeftControl),
+            (KeyCode.RightAlt, KeyboardKey.RightAlt), (KeyCode.LeftAlt, KeyboardKey.LeftAlt),
+        };
+        for (var i = 0; i < 10; i++)
+        {
+            list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+            list.Add((KeyCode.Keypad0 + i, KeyboardKey.Kp0 + i));
+        }
+        for (var i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (var i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,22 @@
+namespace Larkspan.Platform.Rendering;
+
+/// <summary>
+/// A light: directional (the sun, shining along the transform's forward), point or spot.
+/// The renderer uses one directional light and the 8 point/spot lights nearest the camera.
+/// </summary>
+public sealed class Light : Behaviour
+{
+    public LightType Type = LightType.Point;
+    public Color Color = Color.White;
+    public float Intensity = 1f;
+
+    /// <summary>Point and spot: distance at which the light has faded out.</summary>
+    public float Range = 10f;
+
+    /// <summary>Spot: full cone angle in degrees.</summary>
+    public float SpotAngle = 30f;
+
+    protected override void OnEnable() => Engine.Module<RenderModule>().AddLight(this);
+
+    protected override void OnDisable() => Engine.FindModule<RenderModule>()?.RemoveLight(this);
+}

@@ -1,0 +1,8 @@
+namespace Larkspan.Platform.Rendering;
+
+public enum LightType
+{
+    Directional,
+    Point,
+    Spot,
+}

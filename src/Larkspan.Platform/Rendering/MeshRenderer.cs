@@ -1,0 +1,70 @@
+namespace Larkspan.Platform.Rendering;
+
+/// <summary>
+/// Draws a mesh with a material at its object's transform. Renderers sharing a mesh and a material are
+/// drawn together in one instanced call; an unmoved renderer costs a version check per frame.
+/// </summary>
+public sealed class MeshRenderer : Behaviour
+{
+    private Mesh? _mesh;
+    private Material? _material;
+    private bool _ownMaterial;
+
+    /// <summary>Accepted for scene data; shadows are not drawn.</summary>
+    public bool CastShadows = true;
+    public bool ReceiveShadows = true;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (ReferenceEquals(_mesh, value)) return;
+            _mesh = value;
+            Rebatch();
+        }
+    }
+
+    /// <summary>The material as set (possibly shared with other renderers).</summary>
+    public Material? Material
+    {
+        get => _material;
+        set
+        {
+            if (ReferenceEquals(_material, value)) return;
+            _material = value;
+            _ownMaterial = false;
+            Rebatch();
+        }
+    }
+
+    /// <summary>This renderer's own copy of its material, made on first use, so changes tint only this object.</summary>
+    public Material InstanceMaterial
+    {
+        get
+        {
+            if (_ownMaterial && _material != null) return _material;
+            var copy = _material != null ? new Material(_material) : new Material();
+            Material = copy;
+            _ownMaterial = true;
+            return copy;
+        }
+    }
+
+    // Batch bookkeeping, owned by RenderModule.
+    internal RenderModule.Batch? Batch;
+    internal int BatchIndex = -1;
+    internal int SeenVersion = -1;
+
+    protected override void OnEnable() => Engine.Module<RenderModule>().AddRenderer(this);
+
+    protected override void OnDisable() => Engine.FindModule<RenderModule>()?.RemoveRenderer(this);
+
+    private void Rebatch()
+    {
+        if (!IsAttached || !IsActiveAndEnabled) return;
+        var module = Engine.Module<RenderModule>();
+        module.RemoveRenderer(this);
+        module.AddRenderer(this);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Larkspan.Platform.Rendering;
+
+public enum ParticlePreset
+{
+    Rain,
+    Dust,
+    Sparkle,
+    Smoke,
+}

@@ -1,0 +1,51 @@
+namespace Larkspan.Platform.Rendering;
+
+/// <summary>An RGBA8 image in memory (procedural or loaded); the window host uploads it on first use.</summary>
+public sealed class Texture
+{
+    public Texture(string name, int width, int height, byte[]? pixels = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"texture '{name}': size {width}x{height}");
+        pixels ??= new byte[width * height * 4];
+        if (pixels.Length != width * height * 4) throw new ArgumentException($"texture '{name}': {pixels.Length} bytes for {width}x{height} RGBA");
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Rows top to bottom, 4 bytes (R, G, B, A) per pixel.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Smooth sampling with mipmaps (false: nearest, for pixel art and masks).</summary>
+    public bool Filtered { get; set; } = true;
+
+    public int Version { get; private set; }
+    internal object? Gpu;
+    internal int GpuVersion = -1;
+
+    /// <summary>Call after changing <see cref="Pixels"/>.</summary>
+    public void MarkChanged() => Version++;
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        var i = (y * Width + x) * 4;
+        var (r, g, b, a) = c.ToBytes();
+        Pixels[i] = r;
+        Pixels[i + 1] = g;
+        Pixels[i + 2] = b;
+        Pixels[i + 3] = a;
+    }
+
+    public override string ToString() => $"Texture {Name} {Width}x{Height}";
+}

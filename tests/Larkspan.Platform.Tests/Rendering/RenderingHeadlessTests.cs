@@ -1,0 +1,115 @@
+using System.Numerics;
+using System.Text.Json;
+using Larkspan.Platform.Hosts;
+using Larkspan.Platform.Rendering;
+using Larkspan.Platform.Rendering.Demo;
+
+namespace Larkspan.Platform.Tests.Rendering;
+
+[Collection(RenderSettingsCollection.Name)]
+public class RenderingHeadlessTests
+{
+    [Fact]
+    public void TownDemo_BuildsAndRunsHeadless_WithoutTouchingTheGpu()
+    {
+        using var engine = new Engine(3);
+        var host = new HeadlessHost(engine);
+        var cam = TownDemo.Build(engine);
+        host.Frames(30);
+        var module = engine.Module<RenderModule>();
+        Assert.Same(cam, Camera.Main);
+        Assert.True(module.RendererCount > 200);
+        Assert.True(module.BatchCount < module.RendererCount / 4, "shared meshes and materials should group");
+        Assert.NotNull(module.FindSun());
+        Assert.True(RenderSettings.Fog);
+        Assert.Equal(0, module.LastDrawCalls);
+    }
+
+    [Fact]
+    public void ParticleSystem_EmitsAtItsRate_AndStopsEmittingOnStop()
+    {
+        using var engine = new Engine();
+        var scene = engine.Scenes.CreateEmptyScene("p");
+        var o = new SceneObject("fx");
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.EmissionRate = 60;
+        ps.Lifetime = 0.5f;
+        scene.Add(o);
+        var host = new HeadlessHost(engine);
+        host.Seconds(0.25f);
+        Assert.True(ps.IsPlaying);
+        Assert.InRange(ps.ParticleCount, 11, 17);
+        ps.Stop();
+        host.Seconds(1f);
+        Assert.False(ps.IsPlaying);
+        Assert.Equal(0, ps.ParticleCount);
+
+        ps.ApplyPreset(ParticlePreset.Sparkle);
+        ps.Play();
+        Assert.Equal(40, ps.ParticleCount); // the burst
+    }
+
+    [Theory]
+    [InlineData("\"box\"", 24)]
+    [InlineData("{\"shape\":\"box\",\"size\":[1,2,1]}", 24)]
+    [InlineData("{\"shape\":\"sphere\",\"radius\":2,\"segments\":8,\"rings\":4}", 45)]
+    public void MeshSpecs_BuildMeshes_AndEqualSpecsShareOne(string json, int vertices)
+    {
+        var e = JsonDocument.Parse(json).RootElement;
+        var a = RenderingRegistry.MeshFrom(e, p => p, msg => new InvalidDataException(msg));
+        var b = RenderingRegistry.MeshFrom(JsonDocument.Parse(json).RootElement, p => p, msg => new InvalidDataException(msg));
+        Assert.Equal(vertices, a.VertexCount);
+        Assert.Same(a, b);
+    }
+
+    [Fact]
+    public void MaterialSpecs_ReadColourTextureAndEmission()
+    {
+        var e = JsonDocument.Parse("{\"color\":\"#ff8000\",\"texture\":\"brick\",\"emission\":\"#202020\",\"offset\":[0.5,0]}").RootElement;
+        var m = RenderingRegistry.MaterialFrom(e, p => p, msg => new InvalidDataException(msg));
+        Assert.Equal(1f, m.Color.R, 3);
+        Assert.Equal(0.502f, m.Color.G, 2);
+        Assert.Same(ProceduralTextures.Get("brick"), m.MainTexture);
+        Assert.True(m.EmissionEnabled);
+        Assert.Equal(new Vector2(0.5f, 0), m.MainTextureOffset);
+    }
+
+    [Theory]
+    [InlineData("{\"shape\":\"teapot\"}", "unknown mesh shape 'teapot'")]
+    [InlineData("{\"size\":[1,1,1]}", "needs \"shape\" or \"file\"")]
+    [InlineData("{\"file\":\"models/none.obj\"}", "does not exist")]
+    public void BadMeshSpecs_SayWhatIsWrong(string json, string expected)
+    {
+        var e = JsonDocument.Parse(json).RootElement;
+        var ex = Assert.Throws<InvalidDataException>(() => RenderingRegistry.MeshFrom(e, p => Path.Combine("/nonexistent", p), msg => new InvalidDataException(msg)));
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"colour\":\"#fff\"}", "unknown material property 'colour'")]
+    [InlineData("{\"color\":\"pink-ish\"}", "is not a colour")]
+    [InlineData("{\"texture\":\"marble\"}", "neither a procedural texture")]
+    public void BadMaterialSpecs_SayWhatIsWrong(string json, string expected)
+    {
+        var e = JsonDocument.Parse(json).RootElement;
+        var ex = Assert.Throws<InvalidDataException>(() => RenderingRegistry.MaterialFrom(e, p => Path.Combine("/nonexistent", p), msg => new InvalidDataException(msg)));
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void ProceduralTextures_AreMadeOnce_AndAreNotFlat()
+    {
+        foreach (var name in ProceduralTextures.Names)
+        {
+            var t = ProceduralTextures.Get(name)!;
+            Assert.Same(t, ProceduralTextures.Get(name));
+            var first = t.GetPixel(0, 0);
+            var differs = false;
+            for (var y = 0; y < t.Height && !differs; y += 3)
+            for (var x = 0; x < t.Width && !differs; x += 3)
+                differs = t.GetPixel(x, y) != first;
+            Assert.True(differs, $"{name} is a flat colour");
+        }
+        Assert.Null(ProceduralTextures.Get("marble"));
+    }
+}
