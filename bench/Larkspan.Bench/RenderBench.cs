@@ -27,6 +27,8 @@ public static class RenderBench
         engine.Time.TargetFrameRate = 0;
         using var host = new WindowHost(engine, new WindowOptions { VSync = false });
         TownDemo.Build(engine);
+        if (args.Contains("--no-sky")) RenderSettings.Skybox = null;
+        if (args.Contains("--no-particles")) engine.FindObjectOfType<ParticleSystem>()!.SceneObject.SetActive(false);
         var module = engine.Module<RenderModule>();
         host.Run(warmup);
         if (screenshot != null)
@@ -37,8 +39,19 @@ public static class RenderBench
         }
 
         var bare = new BareLoop(engine, module);
-        var engineTimes = new List<double>();
-        var bareTimes = new List<double>();
+        // Where the managed allocations of a frame come from: the engine step or the draw.
+        var stepBefore = GC.GetAllocatedBytesForCurrentThread();
+        var stepClock = Stopwatch.StartNew();
+        for (var i = 0; i < 60; i++) engine.Step(1f / 60f);
+        var stepMs = stepClock.Elapsed.TotalMilliseconds / 60.0;
+        var stepAlloc = (GC.GetAllocatedBytesForCurrentThread() - stepBefore) / 60.0;
+        var drawBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++) { BeginDrawing(); module.Draw(); EndDrawing(); }
+        var drawAlloc = (GC.GetAllocatedBytesForCurrentThread() - drawBefore) / 60.0;
+        Console.WriteLine($"engine step alone: mean_ms={stepMs:F3} alloc_bytes_per_frame={stepAlloc:F1}; draw alone: alloc_bytes_per_frame={drawAlloc:F1}");
+
+        var engineTimes = new List<double>(frames * rounds);
+        var bareTimes = new List<double>(frames * rounds);
         long allocated = 0;
         var sw = new Stopwatch();
         for (var r = 0; r < rounds; r++)
@@ -119,6 +132,11 @@ public static class RenderBench
         private readonly Matrix4x4 _proj;
         private readonly int[] _locPlain;
         private readonly int[] _locInst;
+        private readonly Shader _sky;
+        private readonly Raylib_cs.Material _skyMat;
+        private readonly Raylib_cs.Mesh _skyMesh;
+        private readonly Matrix4x4 _skyModel;
+        private readonly bool _drawSky;
 
         public BareLoop(Engine engine, RenderModule module)
         {
@@ -133,6 +151,26 @@ public static class RenderBench
             _locInst = Locations(_instanced);
 
             var cam = Camera.Main!;
+            var sky = RenderSettings.Skybox;
+            _drawSky = sky != null;
+            _sky = WindowRenderer.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, null);
+            _skyMat = LoadMaterialDefault();
+            _skyMat.Shader = _sky;
+            _skyMesh = gpu.Upload(Larkspan.Platform.Rendering.Mesh.Sphere(1f, 24, 16));
+            _skyModel = Matrix4x4.Transpose(Matrix4x4.CreateScale(MathF.Min(cam.FarClipPlane * 0.5f, 500f)) * Matrix4x4.CreateTranslation(cam.Transform.Position));
+            if (sky != null)
+            {
+                static Vector3 V(Larkspan.Platform.Color c) => new(c.R, c.G, c.B);
+                var sunL = module.FindSun();
+                SetShaderValue(_sky, GetShaderLocation(_sky, "topColor"), V(sky.GetColor("_TopColor")), ShaderUniformDataType.Vec3);
+                SetShaderValue(_sky, GetShaderLocation(_sky, "horizonColor"), V(sky.GetColor("_HorizonColor")), ShaderUniformDataType.Vec3);
+                SetShaderValue(_sky, GetShaderLocation(_sky, "groundColor"), V(sky.GetColor("_GroundColor")), ShaderUniformDataType.Vec3);
+                SetShaderValue(_sky, GetShaderLocation(_sky, "exposure"), 1f, ShaderUniformDataType.Float);
+                SetShaderValue(_sky, GetShaderLocation(_sky, "sunSize"), 0.04f, ShaderUniformDataType.Float);
+                SetShaderValue(_sky, GetShaderLocation(_sky, "toSun"), sunL != null ? -sunL.Transform.Forward : Vector3.UnitY, ShaderUniformDataType.Vec3);
+                SetShaderValue(_sky, GetShaderLocation(_sky, "sunTint"), sunL != null ? V(sunL.Color) : Vector3.Zero, ShaderUniformDataType.Vec3);
+                SetShaderValue(_sky, GetShaderLocation(_sky, "fogBlend"), new Vector4(V(RenderSettings.FogColor), 1f), ShaderUniformDataType.Vec4);
+            }
             _view = Matrix4x4.Transpose(cam.ViewMatrix);
             _proj = Matrix4x4.Transpose(cam.ProjectionMatrix);
             var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -160,7 +198,11 @@ public static class RenderBench
                 SetShaderValue(s, loc[6], new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity, ShaderUniformDataType.Vec3);
                 var a = RenderSettings.AmbientLight;
                 SetShaderValue(s, loc[7], new Vector3(a.R, a.G, a.B) * RenderSettings.AmbientIntensity, ShaderUniformDataType.Vec3);
-                SetShaderValue(s, loc[8], 0, ShaderUniformDataType.Int);
+                var count = gpu.PickLights(cam.Transform.Position, out var posRange, out var colorType, out var dirCos);
+                SetShaderValue(s, loc[8], count, ShaderUniformDataType.Int);
+                fixed (Vector4* p = posRange) SetShaderValueV(s, GetShaderLocation(s, "lightPosRange"), p, ShaderUniformDataType.Vec4, count);
+                fixed (Vector4* p = colorType) SetShaderValueV(s, GetShaderLocation(s, "lightColorType"), p, ShaderUniformDataType.Vec4, count);
+                fixed (Vector4* p = dirCos) SetShaderValueV(s, GetShaderLocation(s, "lightDirCos"), p, ShaderUniformDataType.Vec4, count);
                 SetShaderValue(s, loc[9], 3, ShaderUniformDataType.Int);
                 SetShaderValue(s, loc[10], new Vector4(RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, 0), ShaderUniformDataType.Vec4);
                 var f = RenderSettings.FogColor;
@@ -182,6 +224,15 @@ public static class RenderBench
             BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
             Rlgl.SetMatrixProjection(_proj);
             Rlgl.SetMatrixModelView(_view);
+            Rlgl.SetCullFace(0); // our outward faces are GL's back faces, as in the engine
+            if (_drawSky)
+            {
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                DrawMesh(_skyMesh, _skyMat, _skyModel);
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.EnableDepthMask();
+            }
             for (var i = 0; i < _groups.Length; i++)
             {
                 ref readonly var g = ref _groups[i];
@@ -197,6 +248,7 @@ public static class RenderBench
                 if (inst) DrawMeshInstanced(g.Mesh, mat, g.Transforms, g.Count);
                 else for (var k = 0; k < g.Count; k++) DrawMesh(g.Mesh, mat, g.Transforms[k]);
             }
+            Rlgl.SetCullFace(1);
             EndMode3D();
             EndDrawing();
         }

@@ -139,7 +139,8 @@ public sealed class WindowHost : IHost
                 if (m is IWindowDrawer d) _drawers.Add(d);
             _drawers.Sort(static (a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
         }
-        ClearBackground(Raylib_cs.Color.Black);
+        // The 3D drawer clears with its cameras' colours; a second full clear costs a millisecond on software GL.
+        if (_drawers.Count == 0 || _drawers[0].DrawOrder > 0) ClearBackground(Raylib_cs.Color.Black);
         for (var i = 0; i < _drawers.Count; i++)
         {
             try { _drawers[i].Draw(); }

@@ -279,6 +279,16 @@ internal sealed unsafe class WindowRenderer : IDisposable
         SetShaderValue(sh, s.FogColor, Rgb(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
     }
 
+    /// <summary>The light set a camera at <paramref name="camPos"/> gets (the benchmark's bare loop uses the same).</summary>
+    internal int PickLights(Vector3 camPos, out Vector4[] posRange, out Vector4[] colorType, out Vector4[] dirCos)
+    {
+        var n = PickLights(camPos);
+        posRange = (Vector4[])_lightPosRange.Clone();
+        colorType = (Vector4[])_lightColorType.Clone();
+        dirCos = (Vector4[])_lightDirCos.Clone();
+        return n;
+    }
+
     /// <summary>The up-to-8 enabled point/spot lights nearest the camera, written into the uniform arrays.</summary>
     private int PickLights(Vector3 camPos)
     {
