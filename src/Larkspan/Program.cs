@@ -1,1 +1,101 @@
-class P { static void Main(){} }
+using System.CommandLine;
+using System.Globalization;
+using Larkspan.App;
+using Larkspan.Platform.Storage;
+
+namespace Larkspan;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        return BuildCommand().Parse(args).Invoke();
+    }
+
+    internal static RootCommand BuildCommand()
+    {
+        var dataDir = new Option<string>("--data-dir") { Description = "Where the save lives (default $XDG_DATA_HOME/larkspan or ~/.local/share/larkspan).", Recursive = true };
+        var scene = new Option<string>("--scene") { Description = "Start in this scene (name from the build list)." };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, audio or GPU." };
+        var frames = new Option<long>("--frames") { Description = "Quit after this many frames." };
+        var seed = new Option<int>("--seed") { Description = "Seed of the random source." };
+        var touch = new Option<bool>("--touch") { Description = "Show and use the on-screen touch controls." };
+        var script = new Option<string>("--script") { Description = "Feed scripted input from this file." };
+        var trace = new Option<string>("--trace") { Description = "Write what a player would notice as JSON lines to this file." };
+        var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame to this PNG file (window only)." };
+        var dump = new Option<bool>("--dump-scene") { Description = "Print the scene as JSON to standard output when the run ends." };
+
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<long>() < 0) r.AddError("--frames must be 0 or more");
+        });
+
+        var root = new RootCommand("Larkspan: walk the town, take on jobs, and build it up.")
+        {
+            dataDir, scene, headless, frames, seed, touch, script, trace, screenshot, dump,
+        };
+        root.SetAction(r =>
+        {
+            var options = new RunOptions
+            {
+                DataDir = r.GetValue(dataDir) ?? KeyValueStore.DefaultDataDirectory(),
+                Scene = r.GetValue(scene),
+                Headless = r.GetValue(headless),
+                Frames = r.GetValue(frames),
+                Seed = r.GetValue(seed),
+                Touch = r.GetValue(touch),
+                Script = r.GetValue(script),
+                Trace = r.GetValue(trace),
+                Screenshot = r.GetValue(screenshot),
+                DumpScene = r.GetValue(dump),
+            };
+            return GameApp.Run(options, Console.Out, Console.Error);
+        });
+
+        var store = new Command("store", "Read and edit the save.");
+        var list = new Command("list", "Print every key, its type and value, tab-separated.");
+        list.SetAction(r => Guard(() => StoreCommands.List(DataDir(r, dataDir), Console.Out)));
+        var keyArg = new Argument<string>("KEY");
+        var get = new Command("get", "Print the value of a key (exit 1 when absent).") { keyArg };
+        get.SetAction(r => Guard(() => StoreCommands.Get(DataDir(r, dataDir), r.GetValue(keyArg)!, Console.Out, Console.Error)));
+        var setKey = new Argument<string>("KEY");
+        var setValue = new Argument<string>("VALUE");
+        var asInt = new Option<bool>("--int") { Description = "Store as a 32-bit integer." };
+        var asFloat = new Option<bool>("--float") { Description = "Store as a float." };
+        var asString = new Option<bool>("--string") { Description = "Store as a string." };
+        var set = new Command("set", "Set a key to a value of the given type.") { setKey, setValue, asInt, asFloat, asString };
+        set.Validators.Add(r =>
+        {
+            var n = (r.GetValue(asInt) ? 1 : 0) + (r.GetValue(asFloat) ? 1 : 0) + (r.GetValue(asString) ? 1 : 0);
+            if (n != 1) r.AddError("store set needs exactly one of --int, --float, --string");
+        });
+        set.SetAction(r =>
+        {
+            var kind = r.GetValue(asInt) ? StoreValueKind.Int : r.GetValue(asFloat) ? StoreValueKind.Float : StoreValueKind.String;
+            return Guard(() => StoreCommands.Set(DataDir(r, dataDir), r.GetValue(setKey)!, r.GetValue(setValue)!, kind, Console.Error));
+        });
+        var delKey = new Argument<string>("KEY");
+        var delete = new Command("delete", "Remove a key (nothing happens when it is absent).") { delKey };
+        delete.SetAction(r => Guard(() => StoreCommands.Delete(DataDir(r, dataDir), r.GetValue(delKey)!)));
+        store.Subcommands.Add(list);
+        store.Subcommands.Add(get);
+        store.Subcommands.Add(set);
+        store.Subcommands.Add(delete);
+        root.Subcommands.Add(store);
+        return root;
+    }
+
+    private static string DataDir(ParseResult r, Option<string> opt) => r.GetValue(opt) ?? KeyValueStore.DefaultDataDirectory();
+
+    private static int Guard(Func<int> action)
+    {
+        try { return action(); }
+        catch (StoreException ex)
+        {
+            Console.Error.WriteLine($"larkspan: {ex.Message}");
+            return 2;
+        }
+    }
+}

@@ -20,12 +20,16 @@ public abstract class Graphic : Behaviour
     /// <summary>A toggle's checkmark fades through this.</summary>
     public float TransitionAlpha { get; internal set; } = 1f;
 
-    public RectTransform rectTransform { get; private set; } = null!;
+    private RectTransform? _rectTransform;
+
+    // Resolved on first use too: layout reaches widgets under inactive parents before they wake.
+    public RectTransform rectTransform =>
+        _rectTransform ??= GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     protected override void Awake()
     {
         Ui = Engine.Module<UiSystem>();
-        rectTransform = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+        _ = rectTransform;
     }
 
     /// <summary>Colour with tint, transition and the canvas-group alpha applied.</summary>

@@ -1,0 +1,153 @@
+using System.Runtime.InteropServices;
+using Larkspan.Platform;
+using Larkspan.Platform.Diagnostics;
+using Larkspan.Platform.Hosts;
+using Larkspan.Platform.Scenes;
+using Larkspan.Platform.Scenes.Data;
+using Larkspan.Platform.Scripting;
+using Larkspan.Platform.Storage;
+
+namespace Larkspan.App;
+
+/// <summary>Builds the engine, store, scenes and host for one run, and tears them down so the save is kept.</summary>
+public static class GameApp
+{
+    public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        InputScript? script = null;
+        try
+        {
+            if (options.Script != null)
+            {
+                if (!File.Exists(options.Script)) return Refuse(stderr, $"--script: no such file '{options.Script}'");
+                script = InputScript.Load(options.Script);
+            }
+        }
+        catch (ScriptException ex) { return Refuse(stderr, ex.Message); }
+        if (options.Screenshot != null && options.Headless)
+            return Refuse(stderr, "--screenshot needs a window: it cannot be used with --headless");
+
+        var source = CreateSceneSource();
+        BuildEntry first;
+        try
+        {
+            first = options.Scene == null
+                ? source.BuildList.ByIndex(0) ?? throw new ArgumentException("the build list has no scene with index 0")
+                : source.BuildList.ByName(options.Scene) ?? throw new ArgumentException($"--scene: no scene named '{options.Scene}' (known: {string.Join(", ", source.BuildList.Entries.Select(e => e.Name))})");
+        }
+        catch (ArgumentException ex) { return Refuse(stderr, ex.Message); }
+
+        KeyValueStore store;
+        try
+        {
+            store = options.InMemoryStore ? KeyValueStore.InMemory() : KeyValueStore.Open(Path.Combine(options.DataDir, KeyValueStore.FileName));
+        }
+        catch (StoreException ex) { return Refuse(stderr, ex.Message); }
+
+        var engine = new Engine(options.Seed);
+        engine.Input.TouchMode = options.Touch;
+        engine.SetService(store);
+        TraceWriter? trace = null;
+        if (options.Trace != null)
+        {
+            trace = TraceWriter.Open(engine, options.Trace);
+            engine.SetService(trace);
+        }
+        if (trace != null) store.Saved += () => trace.Emit("save", ("keys", store.Entries().Count()));
+        engine.Scenes.Source = source;
+        engine.Scenes.SceneLoaded += s => engine.GetService<TraceWriter>()?.Emit("scene", ("name", s.Name), ("index", s.BuildIndex));
+        GameSetup.Configure(engine);
+
+        using var quitOnSignal = QuitOnSignals(engine);
+        IHost host;
+        try
+        {
+            host = options.Headless ? new HeadlessHost(engine) : CreateWindowHost(engine);
+        }
+        catch (InvalidOperationException ex)
+        {
+            store.Dispose();
+            return Refuse(stderr, ex.Message);
+        }
+        ScriptRunner? runner = null;
+        if (script != null)
+        {
+            runner = new ScriptRunner(script, engine) { Screenshot = path => host.RequestScreenshot(path) };
+            engine.Input.AddSource(runner);
+        }
+        host.FrameEnded += e =>
+        {
+            if (runner is { Finished: true } && options.Headless && !e.QuitRequested) e.Quit(runner.Failure == null ? 0 : 1);
+        };
+
+        var exit = 0;
+        try
+        {
+            engine.Scenes.LoadScene(first);
+            exit = host.Run(options.Frames);
+            if (runner?.Failure != null) exit = 1;
+            if (options.Screenshot != null && !host.SaveScreenshot(options.Screenshot))
+            {
+                stderr.WriteLine($"larkspan: could not save a screenshot to {options.Screenshot}");
+                exit = exit == 0 ? 1 : exit;
+            }
+            if (options.DumpScene)
+            {
+                using var o = Console.OpenStandardOutput();
+                stdout.Flush();
+                SceneDump.Write(engine, o);
+            }
+        }
+        catch (SceneDataException ex)
+        {
+            stderr.WriteLine($"larkspan: {ex.Message}");
+            exit = 2;
+        }
+        finally
+        {
+            try { host.Dispose(); }
+            catch (Exception ex) { stderr.WriteLine($"larkspan: while closing: {ex.Message}"); }
+            trace?.Dispose();
+            // A normal exit keeps every write, saved or not.
+            store.Dispose();
+        }
+        return exit;
+    }
+
+    public static JsonSceneSource CreateSceneSource() => new(ContentDirectory, typeof(GameApp).Assembly);
+
+    private static IHost CreateWindowHost(Engine engine)
+    {
+        var host = new WindowHost(engine);
+        engine.Module<Larkspan.Platform.Audio.AudioSystem>().EnableDevice();
+        return host;
+    }
+
+    private static int Refuse(TextWriter stderr, string message)
+    {
+        stderr.WriteLine($"larkspan: {message}");
+        return 2;
+    }
+
+    private static IDisposable QuitOnSignals(Engine engine)
+    {
+        var regs = new List<PosixSignalRegistration>();
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            regs.Add(PosixSignalRegistration.Create(sig, ctx =>
+            {
+                // Leave the loop normally so that the store commits.
+                ctx.Cancel = true;
+                engine.Quit(130);
+            }));
+        }
+        return new Disposer(regs);
+    }
+
+    private sealed class Disposer(List<PosixSignalRegistration> regs) : IDisposable
+    {
+        public void Dispose() { foreach (var r in regs) r.Dispose(); }
+    }
+}

@@ -1,0 +1,19 @@
+namespace Larkspan.App;
+
+/// <summary>What a run of the game was asked to do on the command line.</summary>
+public sealed record RunOptions
+{
+    public string? Scene { get; init; }
+    public bool Headless { get; init; }
+    public long Frames { get; init; }
+    public string DataDir { get; init; } = "";
+    public int Seed { get; init; }
+    public bool Touch { get; init; }
+    public string? Script { get; init; }
+    public string? Trace { get; init; }
+    public string? Screenshot { get; init; }
+    public bool DumpScene { get; init; }
+
+    /// <summary>Keep the store in memory only (tests).</summary>
+    public bool InMemoryStore { get; init; }
+}

@@ -1,0 +1,100 @@
+using Larkspan.Platform;
+using Larkspan.Platform.Input;
+
+namespace Larkspan;
+
+/// <summary>The open simulation's game manager: wallet, interaction mode and action keys.</summary>
+public sealed class AdvancedGameManager : Behaviour
+{
+    public static AdvancedGameManager Instance = null!;
+
+    public SceneObject? CameraMain;
+    public PlayerValues playerValues = new();
+    public Mode CurrentMode = Mode.Free;
+    public int StartingMoneyAmount = 1000;
+    public int StartingExpAmount = 1;
+    public KeyCode InteractingKey = KeyCode.E;
+    public KeyCode RepairingKey = KeyCode.R;
+    public KeyCode GrabbingKey = KeyCode.G;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        // Whatever the scene data held in the record is dropped: the store is the truth.
+        playerValues = new PlayerValues();
+        KeyBindings.Apply(this);
+        UpdatePlayerValues();
+    }
+
+    protected override void Start()
+    {
+        GameCanvas.Instance.Crosshair?.SetActive(true);
+        Input.LockState = CursorLockMode.Locked;
+        Input.CursorVisible = false;
+        DailyStart();
+        Time.TargetFrameRate = 60;
+        // The player's stored choices hold from the first frame, not only once a settings panel opens.
+        MusicSetting.Apply(this);
+        DisplaySettings.Apply(this);
+    }
+
+    public void Spend(int price)
+    {
+        var store = this.Store();
+        var m = store.GetInt("Money", StartingMoneyAmount);
+        store.SetInt("Money", m - price);
+        store.Save();
+        UpdatePlayerValues();
+        GameCanvas.Instance.UpdateStatus();
+        AudioManager.Instance.Play_audioClip_Coin();
+        GameCanvas.Instance.Show_SpendGet(-price);
+    }
+
+    public void Get(CollactableType type, int amount)
+    {
+        var store = this.Store();
+        if (type != CollactableType.Money)
+        {
+            store.SetInt("Experience", store.GetInt("Experience", StartingExpAmount) + amount);
+            store.Save();
+            UpdatePlayerValues();
+            AudioManager.Instance.Play_audioClip_Mana();
+            GameCanvas.Instance.UpdateStatus();
+            return;
+        }
+        store.SetInt("Money", store.GetInt("Money", StartingMoneyAmount) + amount);
+        store.Save();
+        UpdatePlayerValues();
+        AudioManager.Instance.Play_audioClip_Coin();
+        GameCanvas.Instance.UpdateStatus();
+        GameCanvas.Instance.Show_SpendGet(amount);
+    }
+
+    public void Set_ProfileName(string Name)
+    {
+        var store = this.Store();
+        store.SetString("ProfileName", Name);
+        store.Save();
+    }
+
+    public void UpdatePlayerValues()
+    {
+        var store = this.Store();
+        playerValues.Money = store.GetInt("Money", StartingMoneyAmount);
+        playerValues.Experience = store.GetInt("Experience", StartingExpAmount);
+        GameEvents.Wallet(this, playerValues);
+    }
+
+    public void DailyStart()
+    {
+        CameraMain?.SetActive(true);
+        var blink = GameCanvas.Instance.image_Blinking;
+        if (blink != null)
+        {
+            blink.SceneObject.SetActive(true);
+            blink.GetComponent<Larkspan.Platform.Animation.Animation>()?.Play();
+        }
+        if (FirstPersonController.Instance != null) FirstPersonController.Instance.Enabled = true;
+        if (CameraScript.Instance != null) CameraScript.Instance.Enabled = true;
+    }
+}

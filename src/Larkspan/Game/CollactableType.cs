@@ -1,0 +1,7 @@
+namespace Larkspan;
+
+public enum CollactableType
+{
+    Money = 0,
+    Experience = 1,
+}

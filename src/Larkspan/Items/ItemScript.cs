@@ -1,0 +1,226 @@
+using System.Collections;
+using Larkspan.Platform;
+using Larkspan.Platform.Animation;
+using Larkspan.Platform.Physics;
+using Larkspan.Platform.Rendering;
+using Larkspan.Platform.UI;
+
+namespace Larkspan;
+
+/// <summary>Anything the player can act on; <see cref="Interact"/> dispatches by item type.</summary>
+public sealed class ItemScript : Behaviour, ITriggerListener
+{
+    public const float Debounce = 0.5f;
+
+    public ItemType itemType = ItemType.Door;
+    public new string Name = "";
+    public InteractionType interactionType = InteractionType.Grab;
+    public WiredEvent eventToInvokeWhenInteract = new();
+    public WiredEvent eventToInvokeWhenNoInteract = new();
+    public WiredEvent eventToInvokeWhenMilkLoaded = new();
+    public Hand_Type NeededHandType = Hand_Type.Any;
+    public bool isInteracted;
+    public SpriteRenderer? sprite;
+    public int counter;
+    public int pickTarget = 4;
+    public Image? imageToFill;
+    public float lastTime;
+
+    private readonly List<Collider> _colliders = new();
+
+    public void Interact() => Interact(ignoreDebounce: false);
+
+    /// <summary>A finished press-and-hold job passes true: its completion must never be dropped.</summary>
+    public void Interact(bool ignoreDebounce)
+    {
+        var hero = HeroPlayerScript.Instance;
+        var now = Time.Elapsed;
+        if (!ignoreDebounce && now < hero.LastInteractedTime + Debounce) return;
+        hero.LastInteractedTime = now;
+        GameCanvas.Instance.Hide_Warning();
+        GameEvents.Emit(this, "interaction", ("item", Name), ("itemType", EnumNames<ItemType>.Of(itemType)),
+            ("interactionType", EnumNames<InteractionType>.Of(interactionType)));
+
+        switch (itemType)
+        {
+            case ItemType.Door:
+                GetComponent<DoorScript>()?.TryToOpen();
+                break;
+            case ItemType.Key:
+            {
+                AudioManager.Instance.Play_Item_Grab();
+                var key = GetComponent<KeyScript>()!;
+                key.isGrabbed = true;
+                hero.Grab_Key(key.KeyID);
+                eventToInvokeWhenInteract.Invoke();
+                Destroy(SceneObject);
+                break;
+            }
+            case ItemType.Note:
+            {
+                var note = GetComponent<NoteScript>()!;
+                if (!note.isReading)
+                {
+                    note.Read();
+                    eventToInvokeWhenInteract.Invoke();
+                }
+                else GameCanvas.Instance.Hide_Note();
+                break;
+            }
+            case ItemType.Cabinet:
+                GetComponent<CabinetScript>()?.Open();
+                eventToInvokeWhenInteract.Invoke();
+                break;
+            case ItemType.Drawer:
+                GetComponent<DrawerScript>()?.Interact();
+                eventToInvokeWhenInteract.Invoke();
+                break;
+            case ItemType.Box:
+                GetComponent<BoxScript>()?.Interact();
+                eventToInvokeWhenInteract.Invoke();
+                break;
+            case ItemType.MedKit:
+                AudioManager.Instance.Play_Item_Grab();
+                eventToInvokeWhenInteract.Invoke();
+                break;
+            case ItemType.ItemToMaintain:
+                eventToInvokeWhenInteract.Invoke();
+                AudioManager.Instance.Play_Audio_PressAndHoldMaintainDone();
+                Destroy(SceneObject);
+                break;
+            case ItemType.MoneyBag:
+            {
+                // The gain's own type decides, so collectables can also grant experience.
+                var gain = GetComponent<GainScript>()!;
+                AdvancedGameManager.Instance.Get(gain.type, gain.amount);
+                eventToInvokeWhenInteract.Invoke();
+                Destroy(SceneObject);
+                break;
+            }
+            case ItemType.OldPaper:
+                eventToInvokeWhenInteract.Invoke();
+                AudioManager.Instance.Play_audioClip_PaperCrease();
+                isInteracted = true;
+                StartCoroutine(OldPaperAnimate());
+                break;
+            case ItemType.Flower:
+                eventToInvokeWhenInteract.Invoke();
+                AudioManager.Instance.Play_Item_Grab();
+                Destroy(SceneObject);
+                break;
+            // None, Shop, Bin and Equipment only clear the prompt and report.
+        }
+
+        var outline = GetComponent<ItemOutline>();
+        if (outline != null) outline.Enabled = false;
+        TaskManager.Instance.CheckTask(EnumNames<InteractionType>.Of(interactionType));
+        TaskManager.Instance.CheckTask(Name);
+    }
+
+    public void UpdateSprite()
+    {
+        if (sprite == null) return;
+        var c = sprite.Color;
+        sprite.Color = new Color(c.R, c.G, c.B, imageToFill?.fillAmount ?? 1f);
+    }
+
+    protected override void Update()
+    {
+        if (counter == pickTarget)
+        {
+            eventToInvokeWhenMilkLoaded.Invoke();
+            counter = 0;
+        }
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        eventToInvokeWhenInteract.Invoke();
+        if (!Enabled || itemType != ItemType.Bin) return;
+        var otherObj = other.SceneObject;
+        if (!otherObj.CompareTag("Item")) return;
+        var otherItem = otherObj.GetComponent<ItemScript>();
+        if (otherItem == null || otherItem.itemType != ItemType.Box) return;
+        var box = otherObj.GetComponent<BoxScript>();
+        var body = otherObj.GetComponent<Rigidbody>();
+        if (box == null || body == null || body.isKinematic) return;
+
+        var bin = GetComponent<BinScript>();
+        SceneObject[]? stages = otherItem.Name switch
+        {
+            "Pick." => bin?.Boxes,
+            "Pick" => bin?.trashBags,
+            _ => null,
+        };
+        if (stages == null)
+        {
+            Destroy(otherObj);
+            return;
+        }
+        if (stages.Length > 1)
+        {
+            if (stages[0].ActiveSelf) stages[1].SetActive(true);
+            else stages[0].SetActive(true);
+        }
+        counter += 1;
+        Log.Debug($"{Name}: {counter} collected");
+        Destroy(otherObj);
+    }
+
+    public void OnTriggerStay(Collider other) { }
+
+    public void OnTriggerExit(Collider other) => eventToInvokeWhenNoInteract.Invoke();
+
+    protected override void OnDestroy()
+    {
+        var hero = HeroPlayerScript.Instance;
+        if (hero != null && hero.InteractableObject == this) hero.InteractableObject = null;
+    }
+
+    public IEnumerator OldPaperAnimate()
+    {
+        GetComponentInChildren<Larkspan.Platform.Animation.Animation>()?.Play();
+        yield return Wait.Seconds(1.1f);
+        var body = GetComponent<Rigidbody>();
+        if (body != null)
+        {
+            body.isKinematic = false;
+            body.useGravity = true;
+            body.constraints = RigidbodyConstraints.None;
+        }
+        if (Transform.ChildCount > 1) Transform.GetChild(1).SceneObject.SetActive(false);
+        yield return Wait.Seconds(2f);
+        Destroy(SceneObject);
+    }
+
+    public void DeactivateCollidersAndRigidbody()
+    {
+        if (SetColliders(false) > 0) SceneObject.Tag = "Untagged";
+        var body = GetComponent<Rigidbody>();
+        if (body != null)
+        {
+            body.isKinematic = true;
+            body.useGravity = false;
+        }
+    }
+
+    public void ActivateCollidersAndRigidbody()
+    {
+        Transform.LocalScale = System.Numerics.Vector3.One;
+        if (SetColliders(true) > 0) SceneObject.Tag = "Item";
+        var body = GetComponent<Rigidbody>();
+        if (body != null)
+        {
+            body.isKinematic = false;
+            body.useGravity = true;
+        }
+    }
+
+    private int SetColliders(bool enabled)
+    {
+        _colliders.Clear();
+        SceneObject.GetComponentsInChildren(_colliders, includeInactive: false);
+        foreach (var c in _colliders) c.Enabled = enabled;
+        return _colliders.Count;
+    }
+}

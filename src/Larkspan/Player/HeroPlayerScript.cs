@@ -1,0 +1,277 @@
+using System.Collections;
+using Larkspan.Platform;
+using Larkspan.Platform.Audio;
+using Larkspan.Platform.Input;
+using Larkspan.Platform.Physics;
+using Larkspan.Platform.Rendering;
+using Larkspan.Platform.UI;
+
+namespace Larkspan;
+
+/// <summary>The player: what the crosshair targets, the action keys, health, stamina and keys held.</summary>
+public sealed class HeroPlayerScript : Behaviour
+{
+    public const float RayLength = 2f;
+    public const float WorkStep = 0.25f;
+
+    public static HeroPlayerScript Instance = null!;
+
+    public FirstPersonController? firstPersonController;
+    public CharacterController? characterController;
+    public float Health = 100f;
+    public float TotalHealth = 100f;
+    public float Stamina = 1000f;
+    public float TotalStamina = 1000f;
+    public List<int> Keys_Grabbed = new();
+    public SceneObject? FPSHands;
+    public bool isHoldingBox;
+    public SceneObject? MainCamera;
+    public bool isHeroBusy;
+    public float LastInteractedTime;
+    public ItemScript? InteractableObject;
+    public CapsuleCollider? CapsuleCollider;
+    public AudioSource? AudioSource;
+    public int cleanCount;
+    public int toClean;
+    public bool isPicked;
+    public int counter = 1;
+    public SceneObject? button;
+    public Text? cleanText;
+    public string cleanDesc = "";
+    public Text? cleanCounterText;
+    public WiredEvent onPicked = new();
+    public int LayersToCheck = -1;
+
+    /// <summary>Raised when the press-and-hold job count reaches <see cref="toClean"/>.</summary>
+    public WiredEvent onCleanTargetReached = new();
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        TotalHealth = Health;
+        TotalStamina = Stamina;
+        Time.TimeScale = 1f;
+        GameCanvas.Instance.UpdateHealth();
+        GameCanvas.Instance.UpdateStamina();
+        InvokeRepeating(nameof(IncreaseStamina), 1f, 0.25f);
+    }
+
+    protected override void Update()
+    {
+        if (!Target()) return;
+        Keys();
+    }
+
+    /// <summary>Step A; false ends the frame.</summary>
+    private bool Target()
+    {
+        var camera = Camera.Main;
+        if (camera == null) return true;
+        var canvas = GameCanvas.Instance;
+        var ray = camera.ScreenPointToRay(canvas.CrosshairScreenPoint());
+        var hasHit = Engine.Module<PhysicsWorld>().Raycast(ray, out var hit, RayLength, LayersToCheck);
+        if (!hasHit || isHoldingBox)
+        {
+            button?.SetActive(false);
+            if (InteractableObject != null)
+            {
+                var item = InteractableObject;
+                var obj = item.SceneObject;
+                if (obj.CompareTag("Item") || obj.CompareTag("Character"))
+                {
+                    if (!item.Enabled) return false;
+                    canvas.Hide_Warning();
+                    if (item.interactionType is InteractionType.Build or InteractionType.Clean
+                        && obj.GetComponent<ItemToMaintainScript>() != null && item.imageToFill != null)
+                    {
+                        item.imageToFill.fillAmount = 1f;
+                        item.imageToFill.SceneObject.SetActive(false);
+                    }
+                }
+                if (!isHoldingBox) InteractableObject = null;
+            }
+        }
+        else
+        {
+            var c = hit.collider.SceneObject;
+            if ((c.CompareTag("Item") || c.CompareTag("Character")) && !IsHologram(c))
+            {
+                var item = c.GetComponent<ItemScript>();
+                if (item == null || item.isInteracted || !item.Enabled) return false;
+                InteractableObject = item;
+                canvas.Show_Warning(item, "");
+            }
+            button?.SetActive(true);
+        }
+        if (InteractableObject == null) canvas.Hide_Warning();
+        return true;
+    }
+
+    private static bool IsHologram(SceneObject o) => o.Layer == App.GameLayers.Hologram;
+
+    /// <summary>Step B.</summary>
+    private void Keys()
+    {
+        var item = InteractableObject;
+        if (item == null) return;
+        var gm = AdvancedGameManager.Instance;
+        if (item.interactionType is InteractionType.Build or InteractionType.Clean)
+        {
+            if (Input.GetKey(gm.InteractingKey))
+            {
+                if (!ToolFits(item.NeededHandType))
+                {
+                    ToolWarning(item.NeededHandType);
+                    return;
+                }
+                var job = item.GetComponent<ItemToMaintainScript>();
+                var now = Time.Elapsed;
+                if (job != null && !job.isFinished && now > item.lastTime + WorkStep)
+                {
+                    item.lastTime = now;
+                    if (item.imageToFill != null)
+                        item.imageToFill.fillAmount = item.imageToFill.fillAmount - 1f / job.durationForMaintain;
+                    item.UpdateSprite();
+                    isHeroBusy = true;
+                    FPSHandRotator.Instance.AnimateHand(item.interactionType);
+                    if ((item.imageToFill?.fillAmount ?? 0f) <= 0f)
+                    {
+                        // Finished once: the job's own interaction runs whatever the debounce says.
+                        job.isFinished = true;
+                        cleanCount += 1;
+                        Log.Debug($"jobs done: {cleanCount}");
+                        if (cleanCount == toClean) onCleanTargetReached.Invoke();
+                        item.Interact(ignoreDebounce: true);
+                        if (FPSHandRotator.Instance.Current_HandType == Hand_Type.Build)
+                            FPSHandRotator.Instance.Switch_Hand(Hand_Type.Free);
+                    }
+                }
+                if (job is { isFinished: false }) item.imageToFill?.SceneObject.SetActive(true);
+                return;
+            }
+            if (Input.GetMouseButtonUp(0) && item.imageToFill != null)
+            {
+                item.imageToFill.fillAmount = 1f;
+                item.imageToFill.SceneObject.SetActive(false);
+            }
+            return;
+        }
+
+        if (!Input.GetKeyUp(gm.InteractingKey)) return;
+        if (item.itemType == ItemType.Box && item.GetComponent<BoxScript>() is { isHolding: true })
+        {
+            if (ToolFits(item.NeededHandType)) item.Interact();
+            else ToolWarning(item.NeededHandType);
+            return;
+        }
+        if (!ToolFits(item.NeededHandType))
+        {
+            ToolWarning(item.NeededHandType);
+            return;
+        }
+        if (item.isInteracted) return;
+        item.Interact();
+        if (InteractableObject != null) FPSHandRotator.Instance.AnimateHand(InteractableObject.interactionType);
+    }
+
+    private static bool ToolFits(Hand_Type needed) =>
+        needed == Hand_Type.Any || needed == FPSHandRotator.Instance.Current_HandType;
+
+    private static void ToolWarning(Hand_Type needed) =>
+        GameCanvas.Instance.ShowWarningPanel(ToolWarningText(needed), false);
+
+    private static readonly string[] ToolWarnings = Enum.GetValues<Hand_Type>().Select(h => h + " Needed!").ToArray();
+
+    public static string ToolWarningText(Hand_Type needed) =>
+        (int)needed >= 0 && (int)needed < ToolWarnings.Length ? ToolWarnings[(int)needed] : needed + " Needed!";
+
+    public void Grab_Key(int ID) => Keys_Grabbed.Add(ID);
+    public void SetHeroBusy(bool b) => isHeroBusy = b;
+    public bool GetHeroBusy() => isHeroBusy;
+
+    public void GetDamage(int Damage)
+    {
+        Health -= Damage;
+        GameCanvas.Instance.Show_Blood_Effect();
+        if (Health < 0) Health = 0;
+        GameCanvas.Instance.UpdateHealth();
+        if (Health <= 0)
+        {
+            if (firstPersonController != null) firstPersonController.Enabled = false;
+            if (characterController != null) characterController.Enabled = false;
+            if (CameraScript.Instance != null) CameraScript.Instance.fCamShakeImpulse = 0.2f;
+            GameCanvas.Instance.Show_GameOverPanel();
+            Instance.FPSHands?.SetActive(false);
+        }
+        else if (CameraScript.Instance != null) CameraScript.Instance.fCamShakeImpulse = 0.2f;
+    }
+
+    public void Heal()
+    {
+        Health += 50;
+        if (Health > TotalHealth) Health = TotalHealth;
+        GameCanvas.Instance.UpdateHealth();
+    }
+
+    public void Rest()
+    {
+        Stamina += 50;
+        if (Stamina > TotalStamina) Stamina = TotalStamina;
+        GameCanvas.Instance.UpdateStamina();
+    }
+
+    public void ActivatePlayer()
+    {
+        ResetRotation();
+        SetMovement(true);
+        ResetRotation();
+    }
+
+    private void ResetRotation()
+    {
+        Transform.Rotation = System.Numerics.Quaternion.Identity;
+        Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+    }
+
+    public void ActivatePlayerInputs() => SetMovement(true);
+
+    public void DeactivatePlayer() => SetMovement(false);
+
+    private void SetMovement(bool on)
+    {
+        // A dead player stays down whatever a panel asks.
+        if (on && GameCanvas.Instance != null && GameCanvas.Instance.isGameOver) return;
+        if (firstPersonController != null) firstPersonController.Enabled = on;
+        if (characterController != null) characterController.Enabled = on;
+    }
+
+    public void ChangeTag(bool hide) => SceneObject.Tag = hide ? "Untagged" : "Player";
+
+    public void RemovingBox() => StartCoroutine(RemovingBoxNow());
+
+    public IEnumerator RemovingBoxNow()
+    {
+        if (Instance.CapsuleCollider != null) Instance.CapsuleCollider.Enabled = false;
+        if (characterController != null) characterController.Enabled = false;
+        yield return Wait.Seconds(0.2f);
+        if (Instance.CapsuleCollider != null) Instance.CapsuleCollider.Enabled = true;
+        if (characterController != null) characterController.Enabled = true;
+    }
+
+    public int CounterTrack() => counter++;
+
+    public void CounterText()
+    {
+        if (cleanCounterText != null) cleanCounterText.text = (counter - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void IncreaseStamina()
+    {
+        if (Stamina < TotalStamina && Health > 0 && !Input.GetKey(KeyCode.LeftShift))
+        {
+            Stamina += 1;
+            GameCanvas.Instance.UpdateStamina();
+        }
+    }
+}

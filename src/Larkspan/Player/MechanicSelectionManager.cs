@@ -1,0 +1,101 @@
+using Larkspan.Platform;
+using Larkspan.Platform.Input;
+using Larkspan.Platform.UI;
+
+namespace Larkspan;
+
+/// <summary>The tool panel: free hand, build, repair, clean.</summary>
+public sealed class MechanicSelectionManager : Behaviour
+{
+    public SceneObject? Panel_MechanicSelection;
+    public SceneObject? Button_Free;
+    public SceneObject? Button_Build;
+    public SceneObject? Button_Fix;
+    public SceneObject? Button_Clean;
+    public static MechanicSelectionManager Instance = null!;
+
+    protected override void Awake() => Instance = this;
+
+    public void Toogle_Panel_MechanicSelection(bool? Forceclose)
+    {
+        var gm = AdvancedGameManager.Instance;
+        var canvas = GameCanvas.Instance;
+        if (Forceclose.HasValue)
+        {
+            if (Forceclose.Value && Panel_MechanicSelection is { ActiveSelf: true }) Close(canvas);
+        }
+        else if (gm.CurrentMode == Mode.InMechanicSelecting)
+        {
+            Close(canvas);
+            gm.CurrentMode = Mode.Free;
+        }
+        else
+        {
+            InventoryManager.Instance?.CancelLocating();
+            SetPanel(true);
+            HeroPlayerScript.Instance.DeactivatePlayer();
+            gm.CurrentMode = Mode.InMechanicSelecting;
+            if (CameraScript.Instance != null) CameraScript.Instance.Enabled = false;
+            Input.LockState = CursorLockMode.Confined;
+            Input.CursorVisible = true;
+        }
+        DisableOutline(Button_Free);
+        DisableOutline(Button_Build);
+        DisableOutline(Button_Fix);
+        DisableOutline(Button_Clean);
+    }
+
+    private void Close(GameCanvas canvas)
+    {
+        SetPanel(false);
+        canvas.Panel_Inventory?.SetActive(false);
+        HeroPlayerScript.Instance.ActivatePlayer();
+        if (CameraScript.Instance != null && !canvas.isGameOver) CameraScript.Instance.Enabled = true;
+        Input.LockState = CursorLockMode.Locked;
+        Input.CursorVisible = false;
+    }
+
+    private void SetPanel(bool shown)
+    {
+        if (Panel_MechanicSelection == null || Panel_MechanicSelection.ActiveSelf == shown) return;
+        Panel_MechanicSelection.SetActive(shown);
+        GameEvents.Emit(this, "panel", ("name", Panel_MechanicSelection.Name), ("shown", shown));
+    }
+
+    private static void DisableOutline(SceneObject? button)
+    {
+        var outline = button?.GetComponent<Outline>();
+        if (outline != null) outline.Enabled = false;
+    }
+
+    public void Click_Select_Mechanic(int i)
+    {
+        var hands = FPSHandRotator.Instance;
+        switch (i)
+        {
+            case 1:
+                hands.Switch_Hand(Hand_Type.Free);
+                Toogle_Panel_MechanicSelection(null);
+                break;
+            case 2:
+                hands.Switch_Hand(Hand_Type.Build);
+                SetPanel(false);
+                GameCanvas.Instance.Show_Inventory();
+                break;
+            case 3:
+                hands.Switch_Hand(Hand_Type.Repair);
+                Toogle_Panel_MechanicSelection(null);
+                break;
+            case 4:
+                hands.Switch_Hand(Hand_Type.Clean);
+                Toogle_Panel_MechanicSelection(null);
+                break;
+        }
+    }
+
+    // Buttons wired in scene data call methods without arguments.
+    public void Click_Free() => Click_Select_Mechanic(1);
+    public void Click_Build() => Click_Select_Mechanic(2);
+    public void Click_Fix() => Click_Select_Mechanic(3);
+    public void Click_Clean() => Click_Select_Mechanic(4);
+}

@@ -1,0 +1,23 @@
+using Larkspan.Platform.Input;
+
+namespace Larkspan.Tests;
+
+/// <summary>Keys held by a test, fed to the engine each frame.</summary>
+public sealed class ScriptedKeys : IInputSource
+{
+    private readonly HashSet<KeyCode> _held = new();
+    private readonly HashSet<KeyCode> _tapped = new();
+
+    public void Hold(KeyCode k) => _held.Add(k);
+    public void Release(KeyCode k) => _held.Remove(k);
+
+    /// <summary>Down for the next frame only.</summary>
+    public void Tap(KeyCode k) => _tapped.Add(k);
+
+    public void Poll(InputFrame frame, InputState state)
+    {
+        foreach (var k in _held) frame.HoldKey(k);
+        foreach (var k in _tapped) frame.HoldKey(k);
+        _tapped.Clear();
+    }
+}

@@ -1,0 +1,70 @@
+using Larkspan.Platform.Storage;
+
+namespace Larkspan.Tests;
+
+public class WalletTests
+{
+    [Fact]
+    public void First_run_shows_starting_amounts_without_writing_keys()
+    {
+        using var w = new GameWorld();
+        Assert.Equal("1000", w.Canvas.Text_Money!.text);
+        Assert.Equal("1", w.Canvas.Text_Experience!.text);
+        Assert.False(w.Store.HasKey("Money"));
+        Assert.False(w.Store.HasKey("Experience"));
+    }
+
+    [Fact]
+    public void Spend_then_gain_store_and_notify_with_sign_and_colour()
+    {
+        using var w = new GameWorld();
+        w.Manager.Spend(250);
+        Assert.Equal(750, w.Store.GetInt("Money"));
+        Assert.Equal("-250", w.Canvas.Text_SpendGetNotification!.text);
+        Assert.Equal(new Platform.Color(1, 0, 0, 1), w.Canvas.Text_SpendGetNotification.color);
+        Assert.Equal("750", w.Canvas.Text_Money!.text);
+
+        w.Manager.Get(CollactableType.Money, 50);
+        Assert.Equal(800, w.Store.GetInt("Money"));
+        Assert.Equal("+50", w.Canvas.Text_SpendGetNotification.text);
+        Assert.Equal(new Platform.Color(0, 1, 0, 1), w.Canvas.Text_SpendGetNotification.color);
+
+        w.Manager.Spend(5000);
+        Assert.Equal("-4200", w.Canvas.Text_Money.text);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void Any_type_but_money_counts_as_experience_and_shows_no_notification(int type)
+    {
+        using var w = new GameWorld();
+        w.Canvas.Text_SpendGetNotification!.text = "untouched";
+        w.Manager.Get((CollactableType)type, 5);
+        Assert.Equal(6, w.Store.GetInt("Experience"));
+        Assert.Equal("6", w.Canvas.Text_Experience!.text);
+        Assert.Equal("untouched", w.Canvas.Text_SpendGetNotification.text);
+        Assert.False(w.Store.HasKey("Money"));
+    }
+
+    [Fact]
+    public void Wallet_survives_a_restart_through_the_store_file_and_starting_amount_no_longer_matters()
+    {
+        var dir = Directory.CreateTempSubdirectory("larkspan-wallet");
+        var file = Path.Combine(dir.FullName, KeyValueStore.FileName);
+        using (var store = KeyValueStore.Open(file))
+        using (var w = new GameWorld(store))
+        {
+            w.Manager.Get(CollactableType.Money, 200);
+            w.Manager.Set_ProfileName("Ana");
+        }
+        using (var store = KeyValueStore.Open(file))
+        using (var w = new GameWorld(store, g => g.Manager.StartingMoneyAmount = 5))
+        {
+            Assert.Equal(1200, w.Manager.playerValues.Money);
+            Assert.Equal("Ana", store.GetString("ProfileName"));
+            Assert.Equal("", w.Manager.playerValues.Name);
+        }
+        dir.Delete(true);
+    }
+}
