@@ -10,8 +10,9 @@ public static class Program
         {
             case "render": return RenderBench.Run(rest);
             case "physics": return PhysicsBench.Run(rest);
+            case "game": return GameBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Larkspan.Bench render|physics [options]");
+                Console.Error.WriteLine("usage: Larkspan.Bench render|physics|game [options]");
                 return 2;
         }
     }

@@ -11,7 +11,7 @@ namespace Larkspan.Platform.Hosts;
 /// F11 or Alt+Enter toggles fullscreen; closing the window quits with exit code 0.
 /// </summary>
 /// <remarks>One window per process (raylib keeps global state): dispose a host before opening another.</remarks>
-public sealed class WindowHost : IHost
+public sealed class WindowHost : IHost, IDisplay
 {
     private readonly List<IWindowDrawer> _drawers = new();
     private readonly WindowInputSource _input = new();
@@ -41,11 +41,36 @@ public sealed class WindowHost : IHost
         if (Options.Fullscreen) ToggleBorderlessWindowed();
         ApplyFrameRate();
         engine.Input.AddSource(_input);
+        engine.SetService<IDisplay>(this);
+        _vsync = Options.VSync;
         engine.Input.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
     }
 
     public Engine Engine { get; }
     public WindowOptions Options { get; }
+
+    private bool _vsync;
+
+    public bool Fullscreen
+    {
+        get => IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value != Fullscreen) ToggleBorderlessWindowed();
+        }
+    }
+
+    public bool VSync
+    {
+        get => _vsync;
+        set
+        {
+            if (value == _vsync) return;
+            _vsync = value;
+            if (value) SetWindowState(ConfigFlags.VSyncHint);
+            else ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
     public event Action<Engine>? FrameEnded;
 
     /// <summary>Frames drawn so far.</summary>

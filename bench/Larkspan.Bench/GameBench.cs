@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Larkspan.App;
+using Larkspan.Platform;
+using Larkspan.Platform.Hosts;
+using Larkspan.Platform.Input;
+using Larkspan.Platform.Storage;
+
+namespace Larkspan.Bench;
+
+/// <summary>
+/// The headless Town frame as a player sees it: the interaction ray every frame, the HUD up, the player walking in a
+/// circle and looking around. Prints mean and p99 frame time and managed bytes per frame after a warm-up.
+/// </summary>
+internal static class GameBench
+{
+    public static int Run(string[] args)
+    {
+        var frames = args.Length > 1 && args[0] == "--frames" ? int.Parse(args[1]) : 900;
+        const int warmup = 120;
+        using var store = KeyValueStore.InMemory();
+        var engine = new Engine(seed: 1);
+        engine.SetService(store);
+        var walker = new Walker();
+        engine.Input.AddSource(walker);
+        engine.Scenes.Source = GameApp.CreateSceneSource();
+        GameSetup.Configure(engine);
+        using var host = new HeadlessHost(engine);
+        engine.Scenes.LoadScene("Town");
+
+        var times = new double[frames];
+        var bytes = new long[frames];
+        var sw = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            walker.Frame = i;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            host.Step();
+            sw.Stop();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        var steady = times[warmup..];
+        Array.Sort(steady);
+        var mean = steady.Average();
+        var p99 = steady[(int)(steady.Length * 0.99)];
+        var alloc = bytes[warmup..];
+        Console.WriteLine($"game town headless: frames={frames - warmup} mean_ms={mean:0.000} p99_ms={p99:0.000} " +
+                          $"alloc_bytes_per_frame={alloc.Average():0.0} frames_allocating={alloc.Count(b => b > 0)}");
+        return 0;
+    }
+
+    /// <summary>Holds W and turns the view a little every frame.</summary>
+    private sealed class Walker : IInputSource
+    {
+        public int Frame;
+
+        public void Poll(InputFrame frame, InputState state)
+        {
+            frame.HoldKey(KeyCode.W);
+            if (Frame % 240 < 120) frame.HoldKey(KeyCode.LeftShift);
+            frame.AddAxisDelta("Mouse X", 0.004f);
+            frame.AddAxisDelta("Mouse Y", MathF.Sin(Frame * 0.05f) * 0.002f);
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+
+namespace Larkspan.Tests;
+
+/// <summary>The real command, run as a child process against a temporary data directory.</summary>
+public sealed class CliTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("larkspan-cli");
+
+    public void Dispose() => _dir.Delete(true);
+
+    internal static (int Exit, string Out, string Err) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "larkspan.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException(string.Join(' ', args)); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void Store_commands_round_trip_and_report_an_absent_key()
+    {
+        var d = _dir.FullName;
+        Assert.Equal(0, Run("store", "set", "Money", "750", "--int", "--data-dir", d).Exit);
+        Assert.Equal(0, Run("store", "set", "MouseSensivity", "1.5", "--float", "--data-dir", d).Exit);
+        var get = Run("store", "get", "Money", "--data-dir", d);
+        Assert.Equal((0, "750"), (get.Exit, get.Out.Trim()));
+        Assert.Contains("MouseSensivity\tfloat\t1.5", Run("store", "list", "--data-dir", d).Out);
+        Assert.Equal(0, Run("store", "delete", "Money", "--data-dir", d).Exit);
+        var absent = Run("store", "get", "Money", "--data-dir", d);
+        Assert.Equal(1, absent.Exit);
+        Assert.Contains("Money", absent.Err);
+        Assert.NotEqual(0, Run("store", "set", "X", "1", "--data-dir", d).Exit);
+    }
+
+    [Fact]
+    public void Damaged_save_stops_the_game_with_its_name_and_is_left_as_it_was()
+    {
+        var file = Path.Combine(_dir.FullName, "store.db");
+        var junk = new byte[4096];
+        new Random(1).NextBytes(junk);
+        File.WriteAllBytes(file, junk);
+        var r = Run("--headless", "--frames", "2", "--data-dir", _dir.FullName);
+        Assert.Equal(2, r.Exit);
+        Assert.Contains(file, r.Err);
+        Assert.Equal(junk, File.ReadAllBytes(file));
+    }
+
+    [Theory]
+    [InlineData("--frames", "-1")]
+    [InlineData("--frames", "many")]
+    [InlineData("--scene", "Atlantis")]
+    public void Bad_flags_are_refused(string flag, string value)
+    {
+        var r = Run("--headless", flag, value, "--data-dir", _dir.FullName);
+        Assert.NotEqual(0, r.Exit);
+        Assert.Contains(flag == "--scene" ? "Atlantis" : "--frames", r.Err);
+    }
+
+    [Fact]
+    public void Script_errors_name_file_and_line()
+    {
+        var script = Path.Combine(_dir.FullName, "walk.txt");
+        File.WriteAllText(script, "# walk\nwait 0.1\nhop 3\n");
+        var bad = Run("--headless", "--script", script, "--data-dir", _dir.FullName);
+        Assert.Equal(2, bad.Exit);
+        Assert.Contains("walk.txt:3", bad.Err);
+
+        File.WriteAllText(script, "frames 2\nface Nowhere/AtAll\n");
+        var missing = Run("--headless", "--scene", "Town", "--script", script, "--data-dir", _dir.FullName);
+        Assert.Equal(1, missing.Exit);
+        Assert.Contains("walk.txt:2", missing.Err);
+    }
+}
