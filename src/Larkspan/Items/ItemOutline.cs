@@ -1,10 +1,60 @@
 using Larkspan.Platform;
+using Larkspan.Platform.Rendering;
 
 namespace Larkspan;
 
-/// <summary>Highlights an item until it has been used.</summary>
+/// <summary>Makes an item glow while the crosshair is on it, until the item has been used.</summary>
 public sealed class ItemOutline : Behaviour
 {
-    public Color OutlineColor = new(1f, 0.85f, 0.3f, 1f);
+    public Color OutlineColor = new(1f, 0.78f, 0.35f, 1f);
     public float OutlineWidth = 2f;
+
+    /// <summary>How strongly the glow lifts the item's colours.</summary>
+    public float Strength = 0.45f;
+
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Color> _baseEmission = new();
+    private ItemScript? _item;
+    private bool _shown;
+
+    public bool Highlighted => _shown;
+
+    protected override void Start() => _item = GetComponent<ItemScript>();
+
+    protected override void LateUpdate()
+    {
+        var hero = HeroPlayerScript.Instance;
+        var targeted = _item != null && hero != null && hero.IsAttached && ReferenceEquals(hero.InteractableObject, _item);
+        if (targeted != _shown) Show(targeted);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_shown) Show(false);
+    }
+
+    private void Show(bool on)
+    {
+        _shown = on;
+        if (_renderers.Count == 0)
+        {
+            SceneObject.GetComponentsInChildren(_renderers, includeInactive: true);
+            // Each glowing item needs its own material so that its neighbours in the batch stay unlit.
+            foreach (var r in _renderers) _baseEmission.Add(r.InstanceMaterial.EmissionColor);
+        }
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var m = _renderers[i].InstanceMaterial;
+            if (on)
+            {
+                m.EmissionColor = _baseEmission[i] + OutlineColor * Strength;
+                m.EnableKeyword(Material.EmissionKeyword);
+            }
+            else
+            {
+                m.EmissionColor = _baseEmission[i];
+                if (_baseEmission[i] == Color.Black) m.DisableKeyword(Material.EmissionKeyword);
+            }
+        }
+    }
 }

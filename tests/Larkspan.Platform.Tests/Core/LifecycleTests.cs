@@ -59,6 +59,39 @@ public class LifecycleTests
         Assert.Null(scene.Find("a"));
     }
 
+    internal sealed class Spawner : Behaviour
+    {
+        public SceneObject? Template;
+        public SceneObject? Copy;
+        protected override void Update()
+        {
+            if (Copy != null || Template == null) return;
+            Recorder.Log.Add("spawn");
+            Copy = Instantiate(Template);
+            Copy.GetComponent<Recorder>()!.Id = "copy";
+            Recorder.Log.Add("spawned");
+        }
+    }
+
+    [Fact]
+    public void Copy_made_mid_frame_is_created_at_once_and_started_before_its_first_update()
+    {
+        Recorder.Log = new();
+        var (_, host, scene) = NewWorld();
+        var template = new SceneObject("Template");
+        template.AddComponent(new Recorder { Id = "template" });
+        var spawner = new SceneObject("Spawner").AddComponent<Spawner>();
+        spawner.Template = template; // a template kept outside the scene
+        scene.Add(spawner.SceneObject);
+        host.Frames(2);
+        var log = Recorder.Log;
+        var spawn = log.IndexOf("spawn");
+        Assert.Equal("spawned", log[spawn + 3]);
+        Assert.StartsWith("template.Awake", log[spawn + 1]); // Awake ran inside Instantiate, before the Id was set
+        var start = log.IndexOf("copy.Start");
+        Assert.True(start > spawn && start < log.IndexOf("copy.Update"), string.Join(", ", log));
+    }
+
     [Fact]
     public void Inactive_object_neither_updates_nor_starts_until_activated()
     {
