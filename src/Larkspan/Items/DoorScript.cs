@@ -30,7 +30,12 @@ public sealed class DoorScript : Behaviour
 
     private readonly List<Collider> _nearby = new();
 
-    protected override void Start() => animation = GetComponent<Larkspan.Platform.Animation.Animation>();
+    protected override void Start()
+    {
+        animation = GetComponent<Larkspan.Platform.Animation.Animation>();
+        // Naming one leaf's partner pairs both ways.
+        if (partnerDoor != null && partnerDoor.partnerDoor == null) partnerDoor.partnerDoor = this;
+    }
 
     public void TryToOpen() => Try(openOnly: false);
 
@@ -124,7 +129,12 @@ public sealed class DoorScript : Behaviour
     /// </summary>
     public DoorScript? FindPartner()
     {
-        if (partnerDoor != null) return partnerDoor.IsDestroyed ? null : partnerDoor;
+        if (partnerDoor != null)
+        {
+            if (partnerDoor.IsDestroyed) return null;
+            partnerDoor.partnerDoor ??= this;
+            return partnerDoor;
+        }
         var found = NearestByQuery();
         if (found == null || found.KeyID_ToOpen != KeyID_ToOpen) return null;
         if (found.partnerDoor != null) return found.partnerDoor == this ? found : null;
