@@ -32,6 +32,8 @@ public sealed class BoxScript : Behaviour
             hero.isHoldingBox = true;
             if (rigidbody != null)
             {
+                // A box caught mid-fall must not keep that fall for its throw.
+                rigidbody.velocity = Vector3.Zero;
                 rigidbody.isKinematic = true;
                 rigidbody.useGravity = false;
             }

@@ -71,8 +71,10 @@ public sealed class TargetPointer : Behaviour, IOverlay
         var v = cam.WorldToViewportPoint(aim);
         if (v.Z < 0f)
         {
-            v.X = -v.X;
-            v.Y = -v.Y;
+            // Behind the camera the projection comes out point-mirrored; mirror it back through the centre
+            // so the arrow goes to the side the target is on and a target straight behind meets the blind spot.
+            v.X = 1f - v.X;
+            v.Y = 1f - v.Y;
             var h = blindSpot * 0.5f;
             if ((v.X >= 0.5f - h && v.X <= 0.5f + h) || (v.Y >= 0.5f - h && v.Y <= 0.5f + h)) return;
         }
