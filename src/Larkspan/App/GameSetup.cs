@@ -26,6 +26,7 @@ public static class GameSetup
             UiRegistry.Register(contentRoot);
             AudioRegistry.Register(contentRoot);
             AnimationRegistry.Register(contentRoot);
+            TargetPointer.Register();
         }
     }
 

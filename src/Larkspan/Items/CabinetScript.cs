@@ -1,8 +1,35 @@
+using System.Collections;
 using Larkspan.Platform;
+using Larkspan.Platform.Physics;
 
 namespace Larkspan;
 
+/// <summary>A cabinet that opens once and stays open; what it holds is reachable a second later.</summary>
 public sealed class CabinetScript : Behaviour
 {
-    public void Open() { }
+    public const string OpenClip = "Open";
+
+    public bool isOpened;
+    public SceneObject? itemInCabinet;
+
+    protected override void Start() => DrawerScript.SetHeldCollider(itemInCabinet, false);
+
+    public void Open()
+    {
+        if (isOpened) return;
+        isOpened = true;
+        AudioManager.Instance.Play_Audio_Cabinet_Open();
+        DrawerScript.PlayClip(this, OpenClip);
+        // The cabinet's own sphere is what the player aimed at; off, the ray reaches what is inside.
+        var sphere = GetComponent<SphereCollider>();
+        if (sphere != null) sphere.Enabled = false;
+        StartCoroutine(ActivateInsideCollider());
+        GameEvents.Emit(this, "cabinet", ("cabinet", SceneObject.Path), ("state", "opened"));
+    }
+
+    public IEnumerator ActivateInsideCollider()
+    {
+        yield return Wait.Seconds(1f);
+        DrawerScript.SetHeldCollider(itemInCabinet, true);
+    }
 }

@@ -1,15 +1,368 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Larkspan.Platform;
+using Larkspan.Platform.Scenes.Data;
+using Larkspan.Platform.UI;
 
 namespace Larkspan;
 
-/// <summary>The numbered task list; interactions report to it by name.</summary>
+/// <summary>
+/// The numbered task list: assigns tasks, counts them by the objective names other parts report, pays their
+/// coins, chains each to its successor and keeps every task's state in the save store.
+/// </summary>
+/// <remarks>
+/// A completion is saved at once but pays and chains seconds later; the stage it reached is kept under
+/// "TaskPending" + ID (1: nothing paid yet, 2: paid and end message sent) until the successor's assignment
+/// is written, so a quit in between finishes the rest at the next scene start.
+/// </remarks>
 public sealed class TaskManager : Behaviour
 {
+    public const float AssignDelay = 3f;
+    public const float EndDelay = 2f;
+    public const float SuccessorDelay = 1f;
+    public const int PendingUnpaid = 1;
+    public const int PendingPaid = 2;
+    public static readonly Color DoneColor = new(0f, 1f, 0f, 1f);
+
+    public List<TaskItem> Tasks = new();
+    public List<TaskItemUI> TaskUIs = new();
+    public SceneObject? TaskPrefab;
+    public SceneObject? Panel_Task;
     public static TaskManager Instance = null!;
+    public Sprite? Sprite_Tick;
+    public bool AssignTheTaskOnStart = true;
 
-    protected override void Awake() => Instance = this;
+    /// <summary>A task catalogue under content/ (for example "catalogs/tasks.json"); its records follow the scene's own.</summary>
+    public string TaskCatalog = "";
 
-    public void CheckTask(string objectiveName) { }
+    /// <summary>Vertical gap between the visible rows of the task panel.</summary>
+    public float RowSpacing = 6f;
 
-    public void ReverseCheckTask(string objectiveName) { }
+    public static string DoneKey(int id) => "Task" + id.ToString(CultureInfo.InvariantCulture);
+    public static string AmountKey(int id) => "Task_Amount" + id.ToString(CultureInfo.InvariantCulture);
+    public static string AssignedKey(int id) => "TaskAssigned" + id.ToString(CultureInfo.InvariantCulture);
+    public static string PendingKey(int id) => "TaskPending" + id.ToString(CultureInfo.InvariantCulture);
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (!string.IsNullOrEmpty(TaskCatalog)) LoadCatalog(App.GameApp.ContentDirectory, TaskCatalog);
+    }
+
+    /// <summary>Adds the records of a catalogue file; two records with one ID are an error naming the file.</summary>
+    public void LoadCatalog(string contentRoot, string file)
+    {
+        var loaded = Catalog.Load<List<TaskItem>>(contentRoot, file);
+        var seen = new HashSet<int>();
+        foreach (var t in Tasks) seen.Add(t.ID);
+        for (var i = 0; i < loaded.Count; i++)
+        {
+            var t = loaded[i] ?? throw new SceneDataException(file, $"task [{i}] is null");
+            if (!seen.Add(t.ID)) throw new SceneDataException(file, $"task [{i}] repeats ID {t.ID}");
+            if (t.TotalAmount < 1) throw new SceneDataException(file, $"task [{i}] (ID {t.ID}): TotalAmount must be at least 1, got {t.TotalAmount}");
+        }
+        Tasks.AddRange(loaded);
+    }
+
+    protected override void Start()
+    {
+        var store = this.Store();
+        foreach (var t in Tasks)
+        {
+            t.isDone = store.GetInt(DoneKey(t.ID)) != 0;
+            if (!t.isDone) t.Amount = store.GetInt(AmountKey(t.ID), t.TotalAmount);
+            t.isAssigned = store.GetInt(AssignedKey(t.ID)) != 0;
+        }
+
+        foreach (var t in Tasks)
+        {
+            if (t.isDone || !t.isAssigned) continue;
+            CreateRow(t);
+            SendMessageTo(t.Starting_GameObject, t.Starting_Event_Name);
+            if (t.ShowMarker && !string.IsNullOrEmpty(t.MarkerName))
+            {
+                var marker = Engine.Find(t.MarkerName);
+                if (marker != null) PointAt(marker);
+            }
+        }
+
+        if (AssignTheTaskOnStart)
+        {
+            TaskItem? first = null;
+            foreach (var t in Tasks) if (first == null || t.ID < first.ID) first = t;
+            if (first != null && !first.isDone) StartCoroutine(WaitAndAssign(first.ID));
+        }
+
+        ResumeCompletions(store);
+    }
+
+    /// <summary>Finishes the completions a quit cut short, and chains old saves that have no stage recorded.</summary>
+    private void ResumeCompletions(Platform.Storage.KeyValueStore store)
+    {
+        foreach (var t in Tasks)
+        {
+            if (!t.isDone) continue;
+            var stage = store.GetInt(PendingKey(t.ID));
+            if (stage != 0)
+            {
+                StartCoroutine(FinishCompletion(t, stage));
+                continue;
+            }
+            if (t.NextTaskIDToAssign == 0) continue;
+            var next = Find(t.NextTaskIDToAssign);
+            if (next != null && !next.isDone && !next.isAssigned) StartCoroutine(WaitAndAssign(next.ID));
+        }
+    }
+
+    private IEnumerator FinishCompletion(TaskItem task, int stage)
+    {
+        if (stage == PendingUnpaid)
+        {
+            Pay(task);
+            AudioManager.Instance.Play_ObjectiveCompleted();
+            SendMessageTo(task.End_GameObject, task.End_Event_Name);
+            MarkPending(task.ID, PendingPaid);
+            yield return Wait.Seconds(SuccessorDelay);
+        }
+        RequestSuccessor(task);
+    }
+
+    public void AssignTask(int taskID) => StartCoroutine(WaitAndAssign(taskID));
+
+    private IEnumerator WaitAndAssign(int taskID) => WaitAndAssign(taskID, 0);
+
+    /// <param name="fromTaskID">The completed task whose stage record this request settles; 0 for none.</param>
+    private IEnumerator WaitAndAssign(int taskID, int fromTaskID)
+    {
+        yield return Wait.Seconds(AssignDelay);
+        var task = Find(taskID);
+        if (task == null) { ClearPending(fromTaskID); yield break; }
+        var store = this.Store();
+        task.isDone = store.GetInt(DoneKey(task.ID)) != 0;
+        task.Amount = store.GetInt(AmountKey(task.ID), task.TotalAmount);
+        if (task.isDone || FindRow(task.ID) != null)
+        {
+            ClearPending(fromTaskID);
+            yield break;
+        }
+
+        AudioManager.Instance.Play_ObjectiveAssigned();
+        CreateRow(task);
+        store.SetInt(AssignedKey(task.ID), 1);
+        if (fromTaskID != 0) store.DeleteKey(PendingKey(fromTaskID));
+        store.Save();
+        SendMessageTo(task.Starting_GameObject, task.Starting_Event_Name);
+        task.isAssigned = true;
+        GameEvents.Emit(this, "task", ("event", "assigned"), ("id", task.ID), ("description", task.Description),
+            ("amount", task.Amount));
+        if (task.ShowMarker && !string.IsNullOrEmpty(task.MarkerName))
+        {
+            var marker = Engine.Find(task.MarkerName);
+            if (marker != null)
+            {
+                Log.Debug($"task {task.ID} marker: {marker.Name}");
+                PointAt(marker);
+            }
+        }
+    }
+
+    public void CheckTask(string objectiveName)
+    {
+        for (var i = 0; i < TaskUIs.Count; i++)
+        {
+            var id = TaskUIs[i].ID;
+            var t = Find(id);
+            if (t != null && !t.isDone && t.isAssigned && string.Equals(t.ObjectiveName, objectiveName, StringComparison.Ordinal))
+                DoneTask(id);
+        }
+    }
+
+    public void ReverseCheckTask(string objectiveName)
+    {
+        for (var i = 0; i < TaskUIs.Count; i++)
+        {
+            var id = TaskUIs[i].ID;
+            var t = Find(id);
+            if (t != null && !t.isDone && t.isAssigned && string.Equals(t.ObjectiveName, objectiveName, StringComparison.Ordinal))
+                UnDoneTask(id);
+        }
+    }
+
+    public void DoneTask(int taskID)
+    {
+        var task = Find(taskID);
+        if (task == null || task.isDone || HasBlocker(taskID)) return;
+        task.Amount = Math.Max(0, task.Amount - 1);
+        var store = this.Store();
+        if (task.Amount > 0)
+        {
+            store.SetInt(AmountKey(task.ID), task.Amount);
+            store.Save();
+            SetCounters(task);
+            GameEvents.Emit(this, "task", ("event", "progress"), ("id", task.ID), ("amount", task.Amount));
+            return;
+        }
+        task.isDone = true;
+        store.SetInt(DoneKey(task.ID), 1);
+        store.SetInt(PendingKey(task.ID), PendingUnpaid);
+        store.Save();
+        GameEvents.Emit(this, "task", ("event", "completed"), ("id", task.ID), ("description", task.Description));
+        StartCoroutine(TaskDone(taskID));
+    }
+
+    public void UnDoneTask(int taskID)
+    {
+        var task = Find(taskID);
+        if (task == null || task.isDone || HasBlocker(taskID)) return;
+        // A step back never asks for more than the task ever needed.
+        task.Amount = Math.Min(task.Amount + 1, task.TotalAmount);
+        var store = this.Store();
+        store.SetInt(AmountKey(task.ID), task.Amount);
+        store.Save();
+        SetCounters(task);
+        GameEvents.Emit(this, "task", ("event", "progress"), ("id", task.ID), ("amount", task.Amount));
+    }
+
+    private IEnumerator TaskDone(int taskID)
+    {
+        var task = Find(taskID);
+        var row = FindRow(taskID);
+        if (task == null || row == null)
+        {
+            ClearPending(taskID);
+            yield break;
+        }
+        if (row.Image != null) row.Image.sprite = Sprite_Tick;
+        if (row.Description != null) row.Description.color = DoneColor;
+        RemoveTarget();
+        yield return Wait.Seconds(EndDelay);
+        Pay(task);
+        row.SceneObject.SetActive(false);
+        LayoutRows();
+        AudioManager.Instance.Play_ObjectiveCompleted();
+        SendMessageTo(task.End_GameObject, task.End_Event_Name);
+        MarkPending(task.ID, PendingPaid);
+        yield return Wait.Seconds(SuccessorDelay);
+        RequestSuccessor(task);
+    }
+
+    private void Pay(TaskItem task)
+    {
+        if (task.CoinAmount <= 0) return;
+        AdvancedGameManager.Instance.Get(CollactableType.Money, task.CoinAmount);
+        GameEvents.Emit(this, "task", ("event", "coins"), ("id", task.ID), ("coins", task.CoinAmount));
+    }
+
+    private void RequestSuccessor(TaskItem task)
+    {
+        if (task.NextTaskIDToAssign != 0) StartCoroutine(WaitAndAssign(task.NextTaskIDToAssign, task.ID));
+        else ClearPending(task.ID);
+    }
+
+    public void RemoveTarget()
+    {
+        if (TargetPointer.Instance != null) TargetPointer.Instance.PointedTarget = null;
+    }
+
+    private static void PointAt(SceneObject marker)
+    {
+        var pointer = TargetPointer.Instance;
+        if (pointer == null) return;
+        pointer.Enabled = true;
+        pointer.PointedTarget = marker;
+    }
+
+    private void MarkPending(int id, int stage)
+    {
+        var store = this.Store();
+        store.SetInt(PendingKey(id), stage);
+        store.Save();
+    }
+
+    private void ClearPending(int id)
+    {
+        if (id == 0) return;
+        var store = this.Store();
+        if (!store.HasKey(PendingKey(id))) return;
+        store.DeleteKey(PendingKey(id));
+        store.Save();
+    }
+
+    private void CreateRow(TaskItem t)
+    {
+        if (TaskPrefab == null || Panel_Task == null)
+        {
+            Log.Warning("TaskManager: no row template or task panel; task rows cannot be shown");
+            return;
+        }
+        var copy = Instantiate(TaskPrefab, Panel_Task.Transform);
+        copy.SetActive(true);
+        var row = copy.GetComponent<TaskItemUI>();
+        if (row == null)
+        {
+            Log.Warning($"TaskManager: the row template '{TaskPrefab.Name}' has no TaskItemUI");
+            return;
+        }
+        if (row.Description != null) row.Description.text = t.Description;
+        if (row.Image != null) row.Image.sprite = t.Icon;
+        row.ID = t.ID;
+        if (t.Amount > 1)
+        {
+            row.Counter_Image?.SceneObject.SetActive(true);
+            if (row.Counter_Text != null) row.Counter_Text.text = t.Amount.ToString(CultureInfo.InvariantCulture);
+        }
+        else row.Counter_Image?.SceneObject.SetActive(false);
+        TaskUIs.Add(row);
+        LayoutRows();
+    }
+
+    private void SetCounters(TaskItem task)
+    {
+        var text = task.Amount.ToString(CultureInfo.InvariantCulture);
+        foreach (var row in TaskUIs)
+            if (row.ID == task.ID && row.Counter_Text != null) row.Counter_Text.text = text;
+    }
+
+    /// <summary>Stacks the visible rows from the top of the panel; runs only when a row appears or hides.</summary>
+    private void LayoutRows()
+    {
+        if (Panel_Task == null) return;
+        var y = 0f;
+        var panel = Panel_Task.Transform;
+        for (var i = 0; i < panel.ChildCount; i++)
+        {
+            var child = panel.GetChild(i).SceneObject;
+            if (!child.ActiveSelf) continue;
+            var rt = child.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, -y);
+            y += rt.sizeDelta.Y + RowSpacing;
+        }
+    }
+
+    private void SendMessageTo(string objectName, string message)
+    {
+        if (string.IsNullOrEmpty(objectName)) return;
+        var target = Engine.Find(objectName);
+        if (target != null && !string.IsNullOrEmpty(message)) target.SendMessage(message);
+    }
+
+    private TaskItem? Find(int id)
+    {
+        foreach (var t in Tasks) if (t.ID == id) return t;
+        return null;
+    }
+
+    private TaskItemUI? FindRow(int id)
+    {
+        foreach (var r in TaskUIs) if (r.ID == id) return r;
+        return null;
+    }
+
+    private bool HasBlocker(int id)
+    {
+        foreach (var t in Tasks) if (t.ID < id && !t.isDone) return true;
+        return false;
+    }
 }

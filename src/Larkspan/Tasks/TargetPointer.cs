@@ -1,0 +1,160 @@
+using System.Numerics;
+using Larkspan.Platform;
+using Larkspan.Platform.Rendering;
+using Larkspan.Platform.UI;
+
+namespace Larkspan;
+
+/// <summary>
+/// An arrow on the screen overlay that leads to the current task's marker: on the screen border pointing toward
+/// it while it is off screen or behind, hovering above it and pointing down while it is in view.
+/// </summary>
+public sealed class TargetPointer : Behaviour, IOverlay
+{
+    /// <summary>The name the built-in right-pointing arrow is registered under.</summary>
+    public const string ArrowSpriteName = "PointerArrow";
+
+    /// <summary>Must point to the right (+x).</summary>
+    public Sprite? arrow;
+    public float size = 30f;
+    public SceneObject? PointedTarget;
+    public bool hoverOnScreen = true;
+    public float distanceAbove = 20f;
+    public float blindSpot = 0.5f;
+    public float hoverAngle = 270f;
+    private float xCenter;
+    private float yCenter;
+    private float halfSize;
+    private float screenSlope;
+    private bool errorless;
+    private Camera? cam;
+    public static TargetPointer Instance = null!;
+
+    public Color tint = Color.White;
+
+    /// <summary>Registers the right-pointing arrow sprite so scene data can name it; call once at start-up.</summary>
+    public static void Register()
+    {
+        if (SpriteFactory.Find(ArrowSpriteName) == null) SpriteFactory.Register(BuildArrow(ArrowSpriteName, 64));
+    }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        if (PointedTarget != null) RefreshCamera();
+    }
+
+    private void RefreshCamera()
+    {
+        cam = GetComponent<Camera>();
+        errorless = cam != null && arrow != null;
+    }
+
+    public void OnOverlay()
+    {
+        if (PointedTarget == null || PointedTarget.IsDestroyed) return;
+        if (Time.TimeScale != 0f) RefreshCamera();
+        if (!errorless || cam == null || arrow == null) return;
+
+        float width = cam.PixelWidth, height = cam.PixelHeight;
+        xCenter = (int)width / 2;
+        yCenter = (int)height / 2;
+        halfSize = size * 0.5f;
+        screenSlope = height / width;
+
+        var a = (hoverAngle - 180f) * MathF.PI / 180f;
+        var c = MathF.Cos(a);
+        var s = MathF.Sin(a);
+        var camT = cam.Transform;
+        var aim = PointedTarget.Transform.Position + (c * camT.Right + s * camT.Up) * distanceAbove;
+        var v = cam.WorldToViewportPoint(aim);
+        if (v.Z < 0f)
+        {
+            // Behind the camera the projection comes out point-mirrored; mirror it back through the centre
+            // so the arrow goes to the side the target is on and a target straight behind meets the blind spot.
+            v.X = 1f - v.X;
+            v.Y = 1f - v.Y;
+            var h = blindSpot * 0.5f;
+            if ((v.X >= 0.5f - h && v.X <= 0.5f + h) || (v.Y >= 0.5f - h && v.Y <= 0.5f + h)) return;
+        }
+        else if (v.Z == 0f) return;
+
+        var px = v.X * width;
+        var py = height - v.Y * height;
+        var overlay = Engine.Module<Overlay>();
+        var square = new Vector2(size, size);
+        if (v.Z < 0f || px < 0f || py < 0f || px > width || py > height)
+        {
+            var angle = CalculateAngle(xCenter, yCenter, px, py);
+            var pivot = ProjectToEdge(px, py);
+            overlay.DrawTexture(arrow, pivot, square, angle, tint);
+            return;
+        }
+        if (!hoverOnScreen) return;
+        var x = px + c * size;
+        var y = py - s * size;
+        var turn = 180f - (hoverAngle - 180f);
+        // The arrow's rectangle starts at (x, y) and is turned about that point, so its centre swings with it.
+        var rad = turn * MathF.PI / 180f;
+        var centre = new Vector2(x + halfSize * MathF.Cos(rad), y + halfSize * MathF.Sin(rad));
+        overlay.DrawTexture(arrow, centre, square, turn, tint);
+    }
+
+    private Vector2 ProjectToEdge(float x2, float y2)
+    {
+        var dx = x2 - (int)cam!.PixelWidth / 2;
+        var dy = y2 - (int)cam.PixelHeight / 2;
+        var slope = dy / dx;
+        if (slope > screenSlope || slope < -screenSlope)
+        {
+            var k = (yCenter - halfSize) / MathF.Abs(dy);
+            var y = dy < 0f ? halfSize : cam.PixelHeight - halfSize;
+            return new Vector2(xCenter + dx * k, y);
+        }
+        var kx = (xCenter - halfSize) / MathF.Abs(dx);
+        var x = dx < 0f ? halfSize : cam.PixelWidth - halfSize;
+        return new Vector2(x, yCenter + dy * kx);
+    }
+
+    private static float CalculateAngle(float x1, float y1, float x2, float y2)
+    {
+        var angle = MathF.Atan((y2 - y1) / (x2 - x1)) * 180f / 3.1415927f;
+        return x2 - x1 < 0f ? angle + 180f : angle;
+    }
+
+    /// <summary>A white arrow pointing to +x, anti-aliased by 4x4 supersampling.</summary>
+    private static Sprite BuildArrow(string name, int n)
+    {
+        Vector2[] poly =
+        {
+            new(0.94f, 0.5f), new(0.5f, 0.08f), new(0.5f, 0.34f), new(0.06f, 0.34f),
+            new(0.06f, 0.66f), new(0.5f, 0.66f), new(0.5f, 0.92f),
+        };
+        var pixels = new byte[n * n * 4];
+        for (var py = 0; py < n; py++)
+        for (var px = 0; px < n; px++)
+        {
+            var hits = 0;
+            for (var sy = 0; sy < 4; sy++)
+            for (var sx = 0; sx < 4; sx++)
+                if (Inside(poly, new Vector2((px + (sx + 0.5f) / 4f) / n, (py + (sy + 0.5f) / 4f) / n))) hits++;
+            var i = (py * n + px) * 4;
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+            pixels[i + 3] = (byte)(hits * 255 / 16);
+        }
+        return new Sprite(name, n, n, pixels);
+    }
+
+    private static bool Inside(Vector2[] poly, Vector2 p)
+    {
+        var inside = false;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+        {
+            var a = poly[i];
+            var b = poly[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside;
+    }
+}
