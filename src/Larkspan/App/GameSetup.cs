@@ -26,6 +26,8 @@ public static class GameSetup
             UiRegistry.Register(contentRoot);
             AudioRegistry.Register(contentRoot);
             AnimationRegistry.Register(contentRoot);
+            GameSounds.Register();
+            HudSprites.Register();
         }
     }
 
