@@ -138,6 +138,8 @@ public sealed class WindowHost : IHost, IDisplay
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // 2D draws sit in raylib's batch until EndDrawing; flush them so the HUD is in the picture.
+        Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
         try
         {

@@ -11,6 +11,9 @@ public sealed class Image : Graphic
     public Sprite? sprite;
 
     public ImageType type = ImageType.Simple;
+
+    /// <summary>Same as <see cref="type"/>; scene data cannot name a field "type" (that key names the component).</summary>
+    public ImageType imageType { get => type; set => type = value; }
     public FillMethod fillMethod = FillMethod.Horizontal;
 
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial360: 0 bottom, 1 right, 2 top, 3 left.</summary>

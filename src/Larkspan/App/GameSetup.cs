@@ -27,6 +27,8 @@ public static class GameSetup
             AudioRegistry.Register(contentRoot);
             AnimationRegistry.Register(contentRoot);
             TargetPointer.Register();
+            GameSounds.Register();
+            HudSprites.Register();
         }
     }
 

@@ -1,0 +1,54 @@
+using Larkspan.App;
+using Larkspan.Platform;
+using Larkspan.Platform.Hosts;
+using Larkspan.Platform.Storage;
+using Larkspan.Platform.UI;
+
+namespace Larkspan.Tests.Scenes;
+
+/// <summary>The game's real scene files loaded the way the game starts, stepped headlessly at 60 fps.</summary>
+public sealed class SceneRun : IDisposable
+{
+    public readonly Engine Engine;
+    public readonly HeadlessHost Host;
+    public readonly KeyValueStore Store = KeyValueStore.InMemory();
+    public readonly ScriptedKeys Keys = new();
+
+    public SceneRun(string scene)
+    {
+        Engine = new Engine(seed: 5);
+        Engine.SetService(Store);
+        Engine.Input.AddSource(Keys);
+        Engine.Scenes.Source = GameApp.CreateSceneSource();
+        GameSetup.Configure(Engine);
+        Host = new HeadlessHost(Engine);
+        Engine.Scenes.LoadScene(scene);
+        Host.Step();
+    }
+
+    public SceneObject Find(string path) =>
+        Engine.Find(path) ?? throw new InvalidOperationException($"no object '{path}' in {Engine.ActiveScene?.Name}");
+
+    /// <summary>Clicks a button as the script command "press" does; fails the test with the reason.</summary>
+    public void Press(string path)
+    {
+        var ok = Engine.Module<UiSystem>().Press(Find(path), out var failure);
+        Assert.True(ok, failure);
+    }
+
+    /// <summary>Down one frame, up the next (as the script command "tap").</summary>
+    public void Tap(Platform.Input.KeyCode key)
+    {
+        Keys.Tap(key);
+        Host.Step();
+        Host.Step();
+    }
+
+    public void Seconds(float s) => Host.Seconds(s);
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        Store.Dispose();
+    }
+}
