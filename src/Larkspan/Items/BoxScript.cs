@@ -4,6 +4,7 @@ namespace Larkspan;
 
 public sealed class BoxScript : Behaviour
 {
+    public Larkspan.Platform.Physics.Rigidbody? rigidbody;
     public bool isHolding;
     public void Interact() { }
 }

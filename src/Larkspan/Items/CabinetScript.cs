@@ -4,5 +4,8 @@ namespace Larkspan;
 
 public sealed class CabinetScript : Behaviour
 {
+    public bool isOpened;
+    public SceneObject? itemInCabinet;
+
     public void Open() { }
 }
