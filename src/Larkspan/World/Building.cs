@@ -127,7 +127,6 @@ public sealed class Building : Behaviour
         var paneDepth = interior ? Wall + 0.1f : 0.1f;
         void Window(Vector3 at, bool alongX)
         {
-            var inset = interior && MathF.Abs(at.Z) > hd - 0.5f || interior && MathF.Abs(at.X) > hw - 0.5f;
             var pane = alongX ? new Vector3(0.9f, 1.3f, paneDepth) : new Vector3(paneDepth, 1.3f, 0.9f);
             var frame = alongX ? new Vector3(1.1f, 1.5f, paneDepth - 0.03f) : new Vector3(paneDepth - 0.03f, 1.5f, 1.1f);
             var sill = alongX ? new Vector3(1.25f, 0.08f, 0.3f) : new Vector3(0.3f, 0.08f, 1.25f);
@@ -135,7 +134,6 @@ public sealed class Building : Behaviour
             trim.Box(at, frame);
             var outward = alongX ? new Vector3(0, 0, MathF.Sign(at.Z) * 0.1f) : new Vector3(MathF.Sign(at.X) * 0.1f, 0, 0);
             trim.Box(at + new Vector3(0, -0.72f, 0) + outward, sill);
-            _ = inset;
         }
         var faceOffset = interior ? Wall * 0.5f : 0f;
         for (var f = 0; f < floors; f++)
@@ -169,9 +167,8 @@ public sealed class Building : Behaviour
 
         if (awning)
         {
-            var aw = WorldKit.Part(so, "Awning", WorldKit.Box(new Vector3(MathF.Min(width - 0.6f, DoorWidth + 3.2f), 0.08f, 1.4f)),
+            WorldKit.Part(so, "Awning", WorldKit.Box(new Vector3(MathF.Min(width - 0.6f, DoorWidth + 3.2f), 0.08f, 1.4f)),
                 WorldKit.Lit(awningColor, "plaster"), new Vector3(doorOffset, 2.95f, -hd - 0.65f), new Vector3(-14f, 0, 0));
-            _ = aw;
         }
 
         BuildRoof(h, wallMat);
@@ -251,9 +248,6 @@ public sealed class Building : Behaviour
         {
             var gap = 1.2f;
             var wallsObj = Transform.Find("Walls")!.SceneObject;
-            var back = (id * 0.5f - 0.3f - gap) ;
-            var segFront = new Vector3(innerWallX, hh * 0.5f + 0.06f, (-id * 0.5f + (back - gap) * 1f + -id * 0.5f) * 0f);
-            _ = segFront;
             // A partition from the front wall to a gap near the back.
             var len = id - gap - 0.6f;
             var c = new Vector3(innerWallX, hh * 0.5f + 0.06f, -id * 0.5f + len * 0.5f);
@@ -262,7 +256,6 @@ public sealed class Building : Behaviour
             var tail = new Vector3(innerWallX, hh * 0.5f + 0.06f, id * 0.5f - 0.3f);
             lining.Box(tail, new Vector3(0.14f, hh, 0.6f));
             WorldKit.Solid(wallsObj, tail, new Vector3(0.14f, hh, 0.6f));
-            _ = back;
         }
         lining.Build(inside, "Lining", WorldKit.Lit(innerWallColor, "plaster"));
 

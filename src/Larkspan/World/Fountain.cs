@@ -26,8 +26,7 @@ public sealed class Fountain : Behaviour
         _water.EnableKeyword(Material.EmissionKeyword);
         WorldKit.Part(SceneObject, "Column", WorldKit.Cylinder(0.22f, 1.6f, 12), stone, new Vector3(0, 1.2f, 0));
         WorldKit.Part(SceneObject, "Bowl", WorldKit.Cylinder(0.8f, 0.18f, 18), stone, new Vector3(0, 1.95f, 0));
-        var top = WorldKit.Part(SceneObject, "TopWater", WorldKit.Cylinder(0.68f, 0.04f, 18), _water, new Vector3(0, 2.05f, 0));
-        _ = top;
+        WorldKit.Part(SceneObject, "TopWater", WorldKit.Cylinder(0.68f, 0.04f, 18), _water, new Vector3(0, 2.05f, 0));
         WorldKit.Part(SceneObject, "Finial", WorldKit.Sphere(0.16f, 10, 6), stone, new Vector3(0, 2.25f, 0));
     }
 

@@ -36,7 +36,6 @@ public sealed class Park : Behaviour
             WorldKit.Solid(hedge, c, s);
         }
         var y = hedgeHeight * 0.5f;
-        var halfSpan = (width - pathWidth) * 0.25f + pathWidth * 0.25f;
         var seg = (width - pathWidth) * 0.5f - 0.2f;
         foreach (var z in new[] { -depth * 0.5f, depth * 0.5f })
         {
@@ -49,7 +48,6 @@ public sealed class Park : Behaviour
             Run(new Vector3(x, y, -(depth * 0.5f - segZ * 0.5f)), new Vector3(t, hedgeHeight, segZ));
             Run(new Vector3(x, y, depth * 0.5f - segZ * 0.5f), new Vector3(t, hedgeHeight, segZ));
         }
-        _ = halfSpan;
         b.Build(hedge, "Bushes", WorldKit.Lit(new Color(0.36f, 0.55f, 0.28f), "plaster"));
     }
 }

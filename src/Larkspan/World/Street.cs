@@ -26,9 +26,8 @@ public sealed class Street : Behaviour
     protected override void Awake()
     {
         if (Transform.Find("Road") != null) return;
-        var road = WorldKit.Part(SceneObject, "Road", WorldKit.Plane(width, length, 1f / width), WorldKit.Lit(Color.White, surface),
+        WorldKit.Part(SceneObject, "Road", WorldKit.Plane(width, length, 1f / width), WorldKit.Lit(Color.White, surface),
             new Vector3(0, 0.02f, 0));
-        _ = road;
         var paving = WorldKit.Lit(pavementColor, "paving");
         if (leftPavement) Side(-1, leftGaps, paving);
         if (rightPavement) Side(1, rightGaps, paving);
