@@ -1,0 +1,26 @@
+using System.Numerics;
+using Larkspan.Platform;
+using Larkspan.Platform.Physics;
+
+namespace Larkspan;
+
+/// <summary>A wooden crate; <see cref="pushable"/> gives it a rigid body the player can shove.</summary>
+public sealed class Crate : Behaviour
+{
+    public float size = 0.9f;
+    public Color color = new(0.78f, 0.60f, 0.40f);
+    public bool pushable;
+    public float mass = 20f;
+
+    protected override void Awake()
+    {
+        if (Transform.Find("Body") != null) return;
+        WorldKit.Part(SceneObject, "Body", WorldKit.Bevel(new Vector3(size), 0.05f, 1.2f / size), WorldKit.Lit(color, "wood"), new Vector3(0, size * 0.5f, 0));
+        WorldKit.Solid(SceneObject, new Vector3(0, size * 0.5f, 0), new Vector3(size));
+        if (pushable)
+        {
+            var rb = new Rigidbody { mass = mass };
+            SceneObject.AddComponent(rb);
+        }
+    }
+}

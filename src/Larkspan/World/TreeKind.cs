@@ -1,0 +1,8 @@
+namespace Larkspan;
+
+public enum TreeKind
+{
+    Round,
+    Pine,
+    Tall,
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Larkspan.Platform;
+using Larkspan.Platform.Physics;
+using Larkspan.Platform.Rendering;
+
+namespace Larkspan;
+
+/// <summary>
+/// Shared pieces for the scenery builders: meshes and materials cached by their parameters (so equal props
+/// land in one instanced batch), child objects with renderers, static box colliders and mesh merging.
+/// </summary>
+public static class WorldKit
+{
+    private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Material> Materials = new(StringComparer.Ordinal);
+
+    /// <summary>The cached mesh for <paramref name="key"/>, built once.</summary>
+    public static Mesh Mesh(string key, Func<Mesh> build)
+    {
+        lock (Meshes)
+        {
+            if (!Meshes.TryGetValue(key, out var m)) Meshes[key] = m = build();
+            return m;
+        }
+    }
+
+    public static Mesh Box(Vector3 size, float uvPerMetre = 0f) =>
+        Mesh($"box {size.X:0.###} {size.Y:0.###} {size.Z:0.###} {uvPerMetre:0.###}", () => Platform.Rendering.Mesh.Box(size, uvPerMetre));
+
+    public static Mesh Bevel(Vector3 size, float bevel, float uvPerMetre = 0f) =>
+        Mesh($"bevel {size.X:0.###} {size.Y:0.###} {size.Z:0.###} {bevel:0.###} {uvPerMetre:0.###}",
+            () => Platform.Rendering.Mesh.BevelledBox(size, bevel, uvPerMetre));
+
+    public static Mesh Cylinder(float radius, float height, int segments = 12) =>
+        Mesh($"cyl {radius:0.###} {height:0.###} {segments}", () => Platform.Rendering.Mesh.Cylinder(radius, height, segments));
+
+    public static Mesh Sphere(float radius, int segments = 10, int rings = 7) =>
+        Mesh($"sph {radius:0.###} {segments} {rings}", () => Platform.Rendering.Mesh.Sphere(radius, segments, rings));
+
+    public static Mesh Cone(float radius, float height, int segments = 10) =>
+        Mesh($"cone {radius:0.###} {height:0.###} {segments}", () => Platform.Rendering.Mesh.Cone(radius, height, segments));
+
+    public static Mesh Plane(float width, float depth, float uvPerMetre) =>
+        Mesh($"plane {width:0.###} {depth:0.###} {uvPerMetre:0.###}", () => Platform.Rendering.Mesh.Plane(width, depth, 1, uvPerMetre));
+
+    /// <summary>A lit material of that colour and procedural texture (empty for none), shared by every caller that asks alike.</summary>
+    public static Material Lit(Color color, string texture = "", Color? emission = null)
+    {
+        var key = $"{color.R:0.###},{color.G:0.###},{color.B:0.###},{color.A:0.###}|{texture}|{emission}";
+        lock (Materials)
+        {
+            if (Materials.TryGetValue(key, out var m)) return m;
+            m = new Material(texture.Length > 0 ? texture : "colour") { Color = color };
+            if (texture.Length > 0)
+                m.MainTexture = ProceduralTextures.Get(texture) ?? throw new ArgumentException($"unknown procedural texture '{texture}'");
+            if (emission is { } e)
+            {
+                m.EmissionColor = e;
+                m.EnableKeyword(Material.EmissionKeyword);
+            }
+            Materials[key] = m;
+            return m;
+        }
+    }
+
+    /// <summary>An unlit material (glowing lamp heads).</summary>
+    public static Material Glow(Color color)
+    {
+        var key = $"glow {color}";
+        lock (Materials)
+        {
+            if (!Materials.TryGetValue(key, out var m))
+                Materials[key] = m = new Material("glow", MaterialShader.Unlit) { Color = color };
+            return m;
+        }
+    }
+
+    /// <summary>A new child object already in the parent's scene (so components added to it wake at once).</summary>
+    public static SceneObject Child(SceneObject parent, string name, Vector3 position = default, Vector3? euler = null)
+    {
+        var o = new SceneObject(name) { Layer = parent.Layer };
+        o.Transform.SetParent(parent.Transform, false);
+        o.Transform.LocalPosition = position;
+        if (euler is { } e) o.Transform.LocalRotation = Platform.Transform.FromEuler(e);
+        return o;
+    }
+
+    /// <summary>A child that draws <paramref name="mesh"/> with <paramref name="material"/>.</summary>
+    public static MeshRenderer Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position = default, Vector3? euler = null)
+    {
+        var o = Child(parent, name, position, euler);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        return r;
+    }
+
+    /// <summary>A static box collider on <paramref name="on"/>, in its local space.</summary>
+    public static BoxCollider Solid(SceneObject on, Vector3 center, Vector3 size)
+    {
+        var c = new BoxCollider { center = center, size = size };
+        on.AddComponent(c);
+        return c;
+    }
+
+    /// <summary>Collects boxes (and other meshes) in one local space, then bakes them into one mesh.</summary>
+    public sealed class Batch
+    {
+        private readonly List<(Mesh, Matrix4x4)> _parts = new();
+
+        public int Count => _parts.Count;
+
+        public void Add(Mesh mesh, Vector3 position, Vector3? euler = null, Vector3? scale = null)
+        {
+            var m = Matrix4x4.CreateScale(scale ?? Vector3.One);
+            if (euler is { } e) m *= Matrix4x4.CreateFromQuaternion(Platform.Transform.FromEuler(e));
+            m *= Matrix4x4.CreateTranslation(position);
+            _parts.Add((mesh, m));
+        }
+
+        public void Box(Vector3 center, Vector3 size, float uvPerMetre = 0f) => Add(WorldKit.Box(size, uvPerMetre), center);
+
+        /// <summary>A renderer with the baked mesh, or nothing when the batch is empty.</summary>
+        public MeshRenderer? Build(SceneObject parent, string name, Material material)
+        {
+            if (_parts.Count == 0) return null;
+            return Part(parent, name, Platform.Rendering.Mesh.Merge(_parts, name), material);
+        }
+    }
+
+    /// <summary>A small stable hash so "random" choices (lit windows, tree sizes) stay the same run to run.</summary>
+    public static float Hash01(string name, int i)
+    {
+        unchecked
+        {
+            var h = (uint)(i * 374761393);
+            foreach (var ch in name) h = (h ^ ch) * 16777619u;
+            h ^= h >> 13;
+            h *= 1274126177u;
+            h ^= h >> 16;
+            return (h & 0xFFFFFF) / (float)0x1000000;
+        }
+    }
+}
