@@ -10,7 +10,9 @@ public sealed class AudioSystem : EngineModule
 {
     private const int OneShotVoices = 4;
     private static bool _deviceTried;
-    private static bool _deviceReady;
+    private static bool _deviceOpen;
+    // The device belongs to the process; an engine only plays through it once it asked for it.
+    private bool _deviceReady;
     private readonly List<AudioSource> _sources = new();
     private readonly Dictionary<AudioClip, (Sound[] Voices, int Next)> _oneShots = new();
     private bool _wasPaused;
@@ -27,12 +29,15 @@ public sealed class AudioSystem : EngineModule
     /// <summary>Opens the audio device (once per process). The window host calls this; headless never does.</summary>
     public bool EnableDevice()
     {
-        if (_deviceTried) return _deviceReady;
-        _deviceTried = true;
-        Raylib.InitAudioDevice();
-        _deviceReady = Raylib.IsAudioDeviceReady();
-        if (_deviceReady) Log.Info("audio: device open");
-        else Log.Warning("audio: no playback device could be opened; running silent");
+        if (!_deviceTried)
+        {
+            _deviceTried = true;
+            Raylib.InitAudioDevice();
+            _deviceOpen = Raylib.IsAudioDeviceReady();
+            if (_deviceOpen) Log.Info("audio: device open");
+            else Log.Warning("audio: no playback device could be opened; running silent");
+        }
+        _deviceReady = _deviceOpen;
         return _deviceReady;
     }
 

@@ -7,7 +7,7 @@ using Larkspan.Platform.Rendering;
 using Larkspan.Platform.Storage;
 using Xunit;
 
-namespace Larkspan.Tests.World;
+namespace Larkspan.Tests.Scenery;
 
 /// <summary>The shipped Town scene, loaded from its files and stepped headlessly.</summary>
 public sealed class TownSceneTests : IDisposable
