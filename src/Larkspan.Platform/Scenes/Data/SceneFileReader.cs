@@ -170,12 +170,14 @@ internal sealed class SceneFileReader
         return def;
     }
 
-    private static void ReadFields(ComponentDef def, JsonElement entry, string path, string file)
+    private static void ReadFields(ComponentDef def, JsonElement entry, string path, string file, bool isEntry = true)
     {
         var members = ValueBinder.MembersOf(def.Type);
         foreach (var p in entry.EnumerateObject())
         {
-            if (p.Name == "type") continue;
+            if (isEntry && p.Name == "type") continue;
+            // "@name" reaches a field whose name the entry itself uses ("@type" for a field called type).
+            var fieldName = p.Name.StartsWith('@') ? p.Name[1..] : p.Name;
             if (p.Name == "enabled")
             {
                 if (!typeof(Behaviour).IsAssignableFrom(def.Type))
@@ -188,8 +190,8 @@ internal sealed class SceneFileReader
                 };
                 continue;
             }
-            if (!members.TryGetValue(p.Name, out var member))
-                throw new SceneDataException(file, $"{def.Type.Name} has no public field '{p.Name}'", path, def.Type.Name, p.Name);
+            if (!members.TryGetValue(fieldName, out var member))
+                throw new SceneDataException(file, $"{def.Type.Name} has no public field '{fieldName}'", path, def.Type.Name, fieldName);
             def.SetField(new FieldDef(member, p.Value, file));
         }
     }
@@ -218,7 +220,7 @@ internal sealed class SceneFileReader
                 ?? throw new SceneDataException(file, $"\"set\" names {typeName}, which the object does not have", targetPath, typeName);
             if (p.Value.ValueKind != JsonValueKind.Object)
                 throw new SceneDataException(file, "a \"set\" entry must be an object of fields", targetPath, typeName);
-            ReadFields(component, p.Value, targetPath, file);
+            ReadFields(component, p.Value, targetPath, file, isEntry: false);
         }
     }
 
