@@ -15,6 +15,8 @@ public sealed class Minimap : Behaviour
 
     protected override void LateUpdate()
     {
+        // Scene data may leave the player out; the hero is the one to follow then.
+        player ??= HeroPlayerScript.Instance?.Transform;
         if (player == null) return;
         var p = player.Position;
         Transform.Position = new Vector3(p.X, Transform.Position.Y, p.Z);
