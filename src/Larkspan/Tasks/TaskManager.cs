@@ -154,7 +154,7 @@ public sealed class TaskManager : Behaviour
         store.Save();
         SendMessageTo(task.Starting_GameObject, task.Starting_Event_Name);
         task.isAssigned = true;
-        GameEvents.Emit(this, "task", ("event", "assigned"), ("id", task.ID), ("description", task.Description),
+        GameEvents.Emit(this, "task", ("state", "assigned"), ("id", task.ID), ("description", task.Description),
             ("amount", task.Amount));
         if (task.ShowMarker && !string.IsNullOrEmpty(task.MarkerName))
         {
@@ -200,14 +200,14 @@ public sealed class TaskManager : Behaviour
             store.SetInt(AmountKey(task.ID), task.Amount);
             store.Save();
             SetCounters(task);
-            GameEvents.Emit(this, "task", ("event", "progress"), ("id", task.ID), ("amount", task.Amount));
+            GameEvents.Emit(this, "task", ("state", "progress"), ("id", task.ID), ("amount", task.Amount));
             return;
         }
         task.isDone = true;
         store.SetInt(DoneKey(task.ID), 1);
         store.SetInt(PendingKey(task.ID), PendingUnpaid);
         store.Save();
-        GameEvents.Emit(this, "task", ("event", "completed"), ("id", task.ID), ("description", task.Description));
+        GameEvents.Emit(this, "task", ("state", "completed"), ("id", task.ID), ("description", task.Description));
         StartCoroutine(TaskDone(taskID));
     }
 
@@ -221,7 +221,7 @@ public sealed class TaskManager : Behaviour
         store.SetInt(AmountKey(task.ID), task.Amount);
         store.Save();
         SetCounters(task);
-        GameEvents.Emit(this, "task", ("event", "progress"), ("id", task.ID), ("amount", task.Amount));
+        GameEvents.Emit(this, "task", ("state", "progress"), ("id", task.ID), ("amount", task.Amount));
     }
 
     private IEnumerator TaskDone(int taskID)
@@ -251,7 +251,7 @@ public sealed class TaskManager : Behaviour
     {
         if (task.CoinAmount <= 0) return;
         AdvancedGameManager.Instance.Get(CollactableType.Money, task.CoinAmount);
-        GameEvents.Emit(this, "task", ("event", "coins"), ("id", task.ID), ("coins", task.CoinAmount));
+        GameEvents.Emit(this, "task", ("state", "coins"), ("id", task.ID), ("coins", task.CoinAmount));
     }
 
     private void RequestSuccessor(TaskItem task)
