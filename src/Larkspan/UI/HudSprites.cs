@@ -4,7 +4,7 @@ using Larkspan.Platform.UI;
 namespace Larkspan;
 
 /// <summary>
-/// The HUD's own sprites, drawn on the CPU at start-up and registered by name: a soft screen-edge vignette and
+/// The HUD's own sprites, drawn on the CPU at start-up and registered by name: a soft screen-edge vignette, a left-to-right fade ("FadeRight") and
 /// the four tool icons ("Vignette", "Icon_Hand", "Icon_Hammer", "Icon_Wrench", "Icon_Broom", "Icon_Bolt"). White on clear, so
 /// an image's colour tints them.
 /// </summary>
@@ -21,6 +21,7 @@ public static class HudSprites
             _registered = true;
         }
         SpriteFactory.Register(Vignette("Vignette", 256, 144));
+        SpriteFactory.Register(FadeRight("FadeRight", 256, 4));
         SpriteFactory.Register(Shape("Icon_Hand", 64, HandDistance));
         SpriteFactory.Register(Shape("Icon_Hammer", 64, HammerDistance));
         SpriteFactory.Register(Shape("Icon_Wrench", 64, WrenchDistance));
@@ -43,6 +44,22 @@ public static class HudSprites
             var i = (y * w + x) * 4;
             px[i] = px[i + 1] = px[i + 2] = 255;
             px[i + 3] = (byte)(a * 255f + 0.5f);
+        }
+        return new Sprite(name, w, h, px);
+    }
+
+    /// <summary>Opaque at the left edge, fading smoothly to clear at the right.</summary>
+    private static Sprite FadeRight(string name, int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            // The last columns stay clear so bilinear sampling never wraps the opaque edge onto the clear one.
+            var t = Math.Clamp(1f - (x + 0.5f) / (w - 8), 0f, 1f);
+            var i = (y * w + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = 255;
+            px[i + 3] = (byte)(t * t * (3f - 2f * t) * 255f + 0.5f);
         }
         return new Sprite(name, w, h, px);
     }
