@@ -5,7 +5,7 @@ namespace Larkspan;
 
 /// <summary>
 /// The HUD's own sprites, drawn on the CPU at start-up and registered by name: a soft screen-edge vignette, a left-to-right fade ("FadeRight") and
-/// the four tool icons ("Vignette", "Icon_Hand", "Icon_Hammer", "Icon_Wrench", "Icon_Broom", "Icon_Bolt"). White on clear, so
+/// the four tool icons ("Vignette", "Icon_Hand", "Icon_Hammer", "Icon_Wrench", "Icon_Broom", "Icon_Bolt", "Chevron"). White on clear, so
 /// an image's colour tints them.
 /// </summary>
 public static class HudSprites
@@ -27,6 +27,7 @@ public static class HudSprites
         SpriteFactory.Register(Shape("Icon_Wrench", 64, WrenchDistance));
         SpriteFactory.Register(Shape("Icon_Broom", 64, BroomDistance));
         SpriteFactory.Register(Shape("Icon_Bolt", 64, BoltDistance));
+        SpriteFactory.Register(Shape("Chevron", 64, p => MathF.Min(Segment(p, new Vector2(14, 22), new Vector2(32, 42), 5f), Segment(p, new Vector2(32, 42), new Vector2(50, 22), 5f))));
     }
 
     /// <summary>Clear in the middle, opaque towards the edges, with a smooth ramp between.</summary>
@@ -118,8 +119,8 @@ public static class HudSprites
     private static float HammerDistance(Vector2 p)
     {
         var handle = Segment(p, new Vector2(14, 54), new Vector2(38, 22), 3.6f);
-        var head = Box(p, new Vector2(40, 18), new Vector2(15, 6), -53, 1.5f);
-        var claw = Segment(p, new Vector2(48, 8), new Vector2(56, 4), 3f);
+        var head = Box(p, new Vector2(40, 20), new Vector2(15, 7), 37, 1.5f);
+        var claw = Segment(p, new Vector2(30, 12), new Vector2(24, 4), 3f);
         return MathF.Min(MathF.Min(handle, head), claw);
     }
 
