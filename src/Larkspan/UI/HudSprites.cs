@@ -4,8 +4,8 @@ using Larkspan.Platform.UI;
 namespace Larkspan;
 
 /// <summary>
-/// The HUD's own sprites, drawn on the CPU at start-up and registered by name: a soft screen-edge vignette and
-/// the four tool icons ("Vignette", "Icon_Hand", "Icon_Hammer", "Icon_Wrench", "Icon_Broom", "Icon_Bolt"). White on clear, so
+/// The HUD's own sprites, drawn on the CPU at start-up and registered by name: a soft screen-edge vignette, a left-to-right fade ("FadeRight") and
+/// the four tool icons ("Vignette", "Icon_Hand", "Icon_Hammer", "Icon_Wrench", "Icon_Broom", "Icon_Bolt", "Chevron"). White on clear, so
 /// an image's colour tints them.
 /// </summary>
 public static class HudSprites
@@ -21,11 +21,13 @@ public static class HudSprites
             _registered = true;
         }
         SpriteFactory.Register(Vignette("Vignette", 256, 144));
+        SpriteFactory.Register(FadeRight("FadeRight", 256, 4));
         SpriteFactory.Register(Shape("Icon_Hand", 64, HandDistance));
         SpriteFactory.Register(Shape("Icon_Hammer", 64, HammerDistance));
         SpriteFactory.Register(Shape("Icon_Wrench", 64, WrenchDistance));
         SpriteFactory.Register(Shape("Icon_Broom", 64, BroomDistance));
         SpriteFactory.Register(Shape("Icon_Bolt", 64, BoltDistance));
+        SpriteFactory.Register(Shape("Chevron", 64, p => MathF.Min(Segment(p, new Vector2(14, 22), new Vector2(32, 42), 5f), Segment(p, new Vector2(32, 42), new Vector2(50, 22), 5f))));
     }
 
     /// <summary>Clear in the middle, opaque towards the edges, with a smooth ramp between.</summary>
@@ -43,6 +45,22 @@ public static class HudSprites
             var i = (y * w + x) * 4;
             px[i] = px[i + 1] = px[i + 2] = 255;
             px[i + 3] = (byte)(a * 255f + 0.5f);
+        }
+        return new Sprite(name, w, h, px);
+    }
+
+    /// <summary>Opaque at the left edge, fading smoothly to clear at the right.</summary>
+    private static Sprite FadeRight(string name, int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            // The last columns stay clear so bilinear sampling never wraps the opaque edge onto the clear one.
+            var t = Math.Clamp(1f - (x + 0.5f) / (w - 8), 0f, 1f);
+            var i = (y * w + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = 255;
+            px[i + 3] = (byte)(t * t * (3f - 2f * t) * 255f + 0.5f);
         }
         return new Sprite(name, w, h, px);
     }
@@ -101,8 +119,8 @@ public static class HudSprites
     private static float HammerDistance(Vector2 p)
     {
         var handle = Segment(p, new Vector2(14, 54), new Vector2(38, 22), 3.6f);
-        var head = Box(p, new Vector2(40, 18), new Vector2(15, 6), -53, 1.5f);
-        var claw = Segment(p, new Vector2(48, 8), new Vector2(56, 4), 3f);
+        var head = Box(p, new Vector2(40, 20), new Vector2(15, 7), 37, 1.5f);
+        var claw = Segment(p, new Vector2(30, 12), new Vector2(24, 4), 3f);
         return MathF.Min(MathF.Min(handle, head), claw);
     }
 

@@ -1,0 +1,53 @@
+using Larkspan.Platform.UI;
+
+namespace Larkspan.Tests.Scenes;
+
+public class MainMenuSceneTests
+{
+    [Fact]
+    public void Play_counts_to_a_hundred_then_start_arrives_in_the_town()
+    {
+        using var run = new SceneRun("Scene_MainMenu");
+        Assert.Equal(0, run.Engine.ActiveScene!.BuildIndex);
+        var menu = run.Find("Canvas_MainMenu").GetComponent<MainMenuCanvas>()!;
+        Assert.False(menu.Button_Story!.interactable);
+        Assert.False(run.Engine.Module<UiSystem>().Press(run.Find("Button_Story"), out _));
+
+        run.Press("Canvas_MainMenu/Panel_MainMenu/Button_Play");
+        run.Seconds(0.5f);
+        Assert.False(menu.Panel_MainMenu!.ActiveSelf);
+        Assert.True(menu.Panel_Loading!.ActiveSelf);
+        run.Seconds(3f);
+        Assert.True(menu.ButtonStart!.ActiveSelf);
+        Assert.Equal("%100", menu.text_Progress!.text);
+        Assert.False(menu.text_Progress.Transform.Parent!.SceneObject.ActiveSelf);
+        Assert.Equal("Scene_MainMenu", run.Engine.ActiveScene.Name);
+
+        run.Press("Canvas_MainMenu/Panel_Loading/ButtonStart");
+        for (var i = 0; i < 600 && run.Engine.ActiveScene!.Name != "Town"; i++) run.Host.Step();
+        Assert.Equal("Town", run.Engine.ActiveScene!.Name);
+        run.Seconds(0.5f);
+        Assert.Equal("1000", GameCanvas.Instance.Text_Money!.ShownText);
+    }
+
+    [Fact]
+    public void Settings_opens_with_its_stored_values_and_closes_back_to_the_menu()
+    {
+        using var run = new SceneRun("Scene_MainMenu");
+        run.Press("Canvas_MainMenu/Panel_MainMenu/Button_Settings");
+        var settings = run.Find("Canvas_MainMenu/Panel_Settings").GetComponent<SettingsScript>()!;
+        Assert.True(settings.IsActiveAndEnabled);
+        Assert.Equal("Normal", settings.DropDown_Difficulty!.captionText!.text);
+        Assert.Equal(1f, settings.Slider_Mouse!.value);
+        Assert.True(settings.Toggle_SoundFX!.isOn);
+        Assert.Equal("70°", settings.Text_FieldOfView!.text);
+        Assert.Equal("E", settings.Text_BindInteract!.text);
+
+        run.Press("Canvas_MainMenu/Panel_Settings/Window/Col_Left/Row_BindGrab/Button_BindGrab");
+        Assert.Equal("Press a key...", settings.Text_BindGrab!.text);
+
+        run.Press("Canvas_MainMenu/Panel_Settings/Window/Button_Close");
+        Assert.False(settings.SceneObject.ActiveSelf);
+        Assert.True(run.Find("Canvas_MainMenu/Panel_MainMenu").ActiveSelf);
+    }
+}
