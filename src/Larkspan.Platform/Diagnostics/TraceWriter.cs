@@ -9,6 +9,9 @@ namespace Larkspan.Platform.Diagnostics;
 /// </summary>
 public sealed class TraceWriter : IDisposable
 {
+    // A trace is read by people and scripts, not embedded in HTML: keep "+" and accents as they are.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly Engine _engine;
     private readonly TextWriter _out;
     private readonly Dictionary<string, string> _lastByKey = new();
@@ -30,7 +33,7 @@ public sealed class TraceWriter : IDisposable
     public void Emit(string kind, params (string Name, object? Value)[] fields)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
             w.WriteNumber("frame", _engine.Time.FrameCount);

@@ -38,14 +38,56 @@ public sealed class GameScriptActions : IScriptActions
         var hero = HeroPlayerScript.Instance ?? throw new InvalidOperationException("there is no player in this scene");
         var centre = Centre(target);
         var player = hero.Transform.Position;
+        var eyeHeight = Rig().Transform.Position.Y - player.Y;
         var away = new Vector3(player.X - centre.X, 0, player.Z - centre.Z);
         if (away.LengthSquared() < 1e-6f) away = -target.Transform.Forward with { Y = 0 };
         if (away.LengthSquared() < 1e-6f) away = -Vector3.UnitZ;
         away = Vector3.Normalize(away);
-        var spot = centre + away * distance;
-        var ground = GroundBelow(spot with { Y = centre.Y + 0.5f }, hero);
-        hero.Transform.Position = spot with { Y = ground };
+
+        // Walk round the object from the side the player is on and take the first spot with room to stand
+        // and a clear view of it, so that a bench or a wall between them does not hide it; floor spots
+        // first, so the player does not end up standing on the furniture.
+        var spots = new Vector3[16];
+        var floor = float.PositiveInfinity;
+        for (var i = 0; i < spots.Length; i++)
+        {
+            var turn = (i % 2 == 0 ? 1 : -1) * ((i + 1) / 2) * MathF.PI / 8f;
+            var dir = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn));
+            var spot = centre + dir * distance;
+            spot.Y = GroundBelow(spot with { Y = centre.Y + 0.5f }, hero);
+            spots[i] = spot;
+            floor = MathF.Min(floor, spot.Y);
+        }
+        Vector3? best = null;
+        for (var pass = 0; pass < 2 && best == null; pass++)
+            foreach (var spot in spots)
+            {
+                if (pass == 0 && spot.Y > floor + 0.25f) continue;
+                if (!HasRoom(spot) || !Sees(spot + new Vector3(0, eyeHeight, 0), centre, target)) continue;
+                best = spot;
+                break;
+            }
+        best ??= spots[0];
+        hero.Transform.Position = best!.Value;
         Face(target);
+    }
+
+    private bool HasRoom(Vector3 feet)
+    {
+        var world = _engine.Module<PhysicsWorld>();
+        var solid = ~((1 << GameLayers.Player) | (1 << GameLayers.Ground));
+        return !world.CheckSphere(feet + new Vector3(0, 0.9f, 0), 0.35f, solid, QueryTriggerInteraction.Ignore);
+    }
+
+    private bool Sees(Vector3 eye, Vector3 centre, SceneObject target)
+    {
+        var world = _engine.Module<PhysicsWorld>();
+        var d = centre - eye;
+        var len = d.Length();
+        if (len < 1e-4f) return true;
+        // Triggers count, as they do for the crosshair ray.
+        if (!world.Raycast(eye, d / len, out var hit, len + 0.5f, ~(1 << GameLayers.Player))) return true;
+        return hit.collider.Transform.IsChildOf(target.Transform) || hit.collider.SceneObject == target;
     }
 
     public string? Press(SceneObject target) =>

@@ -36,6 +36,8 @@ public sealed class Bench : Behaviour
         });
         WorldKit.Part(SceneObject, "Slats", slats, WorldKit.Lit(woodColor, "wood"));
         WorldKit.Part(SceneObject, "Legs", legs, WorldKit.Lit(new Color(0.18f, 0.2f, 0.2f)));
-        WorldKit.Solid(SceneObject, new Vector3(0, 0.45f, 0.05f), new Vector3(length, 0.9f, 0.6f));
+        // Seat and back apart, so that something lying on the seat can be seen and picked up.
+        WorldKit.Solid(SceneObject, new Vector3(0, 0.235f, -0.02f), new Vector3(length, 0.47f, 0.46f));
+        WorldKit.Solid(SceneObject, new Vector3(0, 0.72f, 0.29f), new Vector3(length, 0.5f, 0.1f));
     }
 }
