@@ -99,7 +99,9 @@ public sealed class ScriptRunner : IInputSource
                     break;
                 case ScriptVerb.Screenshot:
                     Screenshot?.Invoke(c.Args[0]);
-                    break;
+                    // The picture is this frame's: what the script does next shows from the next frame on.
+                    _waitFrame = time.FrameCount + 1;
+                    return;
                 case ScriptVerb.Quit:
                     _engine.Quit(0);
                     return;

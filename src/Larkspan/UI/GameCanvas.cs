@@ -100,13 +100,15 @@ public sealed class GameCanvas : Behaviour
     public void ShowWarningPanel(string text, bool isPositive)
     {
         if (Panel_WarningPanel == null) return;
+        var label = Panel_WarningPanel.GetComponentInChildren<Text>(includeInactive: true);
+        // A warning repeated every frame (a key held with the wrong tool) is one warning to the player.
+        var news = !Panel_WarningPanel.ActiveSelf || label == null || label.text != text;
         Panel_WarningPanel.SetActive(false);
         Panel_WarningPanel.SetActive(true);
-        var label = Panel_WarningPanel.GetComponentInChildren<Text>(includeInactive: true);
         if (label != null) label.text = text;
         var bg = Panel_WarningPanel.GetComponent<Image>();
         if (bg != null) bg.color = isPositive ? color_positive : color_negative;
-        GameEvents.Emit(this, "warning", ("text", text), ("positive", isPositive));
+        if (news) GameEvents.Emit(this, "warning", ("text", text), ("positive", isPositive));
         if (i != null) StopCoroutine(i);
         i = StartCoroutine(CloseWarningNot());
     }
