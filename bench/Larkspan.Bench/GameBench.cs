@@ -48,6 +48,8 @@ internal static class GameBench
         var alloc = bytes[warmup..];
         Console.WriteLine($"game town headless: frames={frames - warmup} mean_ms={mean:0.000} p99_ms={p99:0.000} " +
                           $"alloc_bytes_per_frame={alloc.Average():0.0} frames_allocating={alloc.Count(b => b > 0)}");
+        for (var i = warmup; i < frames; i++)
+            if (bytes[i] > 0) Console.WriteLine($"  frame {i} allocated {bytes[i]} bytes");
         return 0;
     }
 

@@ -63,6 +63,8 @@ public sealed class Sprite
             _texture = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+        // Filtering must not wrap one edge of a sprite onto the other (a fade would show a seam).
+        Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
         _uploaded = true;
         return _texture;
     }
