@@ -30,7 +30,7 @@ public sealed class TouchControls : EngineModule, IWindowDrawer, IInputSource
         new TouchButton("E", KeyCode.E, new Vector2(330, 200), 80),
         new TouchButton("Jump", KeyCode.Space, new Vector2(160, 170), 90),
         new TouchButton("Run", KeyCode.LeftShift, new Vector2(170, 380), 70),
-        new TouchButton("Tools", KeyCode.Tab, new Vector2(120, 960), 60),
+        new TouchButton("Tools", KeyCode.Tab, new Vector2(370, 420), 60),
     };
 
     /// <summary>The stick's deflection, x right and y up, length at most 1.</summary>
