@@ -28,6 +28,7 @@ public sealed class MainMenuCanvas : Behaviour
     {
         Time.TimeScale = 1f;
         MusicSetting.Apply(this);
+        DisplaySettings.Apply(this);
         if (Button_Story != null)
             Button_Story.interactable = SceneName_Story.Length > 0 && Engine.Scenes.Source?.BuildList.ByName(SceneName_Story) != null;
     }
