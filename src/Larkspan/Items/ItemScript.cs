@@ -86,6 +86,12 @@ public sealed class ItemScript : Behaviour, ITriggerListener
             case ItemType.ItemToMaintain:
                 eventToInvokeWhenInteract.Invoke();
                 AudioManager.Instance.Play_Audio_PressAndHoldMaintainDone();
+                // Every job shares the HUD bar; left empty, the next job would finish on its first step.
+                if (imageToFill != null)
+                {
+                    imageToFill.fillAmount = 1f;
+                    imageToFill.SceneObject.SetActive(false);
+                }
                 Destroy(SceneObject);
                 break;
             case ItemType.MoneyBag:

@@ -1,0 +1,85 @@
+using Larkspan.App;
+using Larkspan.Platform;
+using Larkspan.Platform.Hosts;
+using Larkspan.Platform.Input;
+using Larkspan.Platform.Scripting;
+using Larkspan.Platform.Storage;
+
+namespace Larkspan.Tests.Playthrough;
+
+/// <summary>
+/// The real Town played the way a script plays it: the game's own goto/face/press actions and keys held
+/// frame by frame, over a store the test owns (so a second run can reopen the same save).
+/// </summary>
+public sealed class TownPlay : IDisposable
+{
+    public const string Tools = "GameCanvas/Panel_MechanicSelection/Window/";
+
+    public readonly Engine Engine;
+    public readonly HeadlessHost Host;
+    public readonly KeyValueStore Store;
+    private readonly ScriptedKeys _keys = new();
+    private readonly IScriptActions _actions;
+
+    public TownPlay(KeyValueStore store)
+    {
+        Store = store;
+        Engine = new Engine(seed: 5);
+        Engine.SetService(Store);
+        Engine.Input.AddSource(_keys);
+        Engine.Scenes.Source = GameApp.CreateSceneSource();
+        GameSetup.Configure(Engine);
+        Host = new HeadlessHost(Engine);
+        Engine.Scenes.LoadScene("Town");
+        Host.Step();
+        _actions = Engine.GetService<IScriptActions>()
+            ?? throw new InvalidOperationException("the game set up no script actions");
+    }
+
+    public SceneObject Find(string path) =>
+        Engine.Find(path) ?? throw new InvalidOperationException($"no object '{path}' in the Town");
+
+    public int Money => Store.GetInt("Money", AdvancedGameManager.Instance.StartingMoneyAmount);
+
+    public void Wait(float seconds) => Host.Seconds(seconds);
+
+    public void Goto(string target, float distance)
+    {
+        _actions.Goto(Find(target), distance);
+        // One frame for the crosshair ray to find what the player now faces.
+        Host.Step();
+    }
+
+    /// <summary>Down one frame, up the next (the interact key acts on release).</summary>
+    public void Tap(KeyCode key)
+    {
+        _keys.Tap(key);
+        Host.Step();
+        Host.Step();
+    }
+
+    public void Hold(KeyCode key, float seconds)
+    {
+        _keys.Hold(key);
+        Host.Seconds(seconds);
+        _keys.Release(key);
+        Host.Step();
+    }
+
+    public void Press(string path)
+    {
+        var failure = _actions.Press(Find(path));
+        Assert.True(failure == null, failure);
+        Host.Step();
+    }
+
+    /// <summary>Opens the tool panel and takes a tool; the hammer also opens the inventory, which Tab closes.</summary>
+    public void TakeTool(string button)
+    {
+        Tap(KeyCode.Tab);
+        Press(Tools + button);
+        if (button == "Button_Build") Tap(KeyCode.Tab);
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
