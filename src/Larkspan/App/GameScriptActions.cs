@@ -58,18 +58,39 @@ public sealed class GameScriptActions : IScriptActions
             spots[i] = spot;
             floor = MathF.Min(floor, spot.Y);
         }
+        // A flat thing (a door, a window, a poster) is best seen from in front of it.
+        var facing = FlatNormal(target);
         Vector3? best = null;
+        var bestScore = -1f;
         for (var pass = 0; pass < 2 && best == null; pass++)
             foreach (var spot in spots)
             {
                 if (pass == 0 && spot.Y > floor + 0.25f) continue;
                 if (!HasRoom(spot) || !Sees(spot + new Vector3(0, eyeHeight, 0), centre, target)) continue;
-                best = spot;
-                break;
+                var dir = new Vector3(spot.X - centre.X, 0, spot.Z - centre.Z);
+                var score = facing is { } n && dir.LengthSquared() > 1e-8f ? MathF.Abs(Vector3.Dot(Vector3.Normalize(dir), n)) : 0f;
+                if (score > bestScore + 0.05f)
+                {
+                    best = spot;
+                    bestScore = score;
+                }
             }
         best ??= spots[0];
         hero.Transform.Position = best!.Value;
         Face(target);
+    }
+
+    /// <summary>The horizontal axis along which the object is thin, if it is clearly thinner one way.</summary>
+    private static Vector3? FlatNormal(SceneObject target)
+    {
+        var colliders = target.GetComponentsInChildren<Collider>();
+        if (colliders.Length == 0) return null;
+        var (min, max) = colliders[0].Bounds;
+        var ex = max.X - min.X;
+        var ez = max.Z - min.Z;
+        if (ex < 0.5f * ez) return Vector3.UnitX;
+        if (ez < 0.5f * ex) return Vector3.UnitZ;
+        return null;
     }
 
     private bool HasRoom(Vector3 feet)
