@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
-
 namespace Larkspan.Platform.Tests.UI;
 
 /// <summary>
@@ -10,47 +7,20 @@ namespace Larkspan.Platform.Tests.UI;
 internal static class WindowHarness
 {
     private static readonly Lazy<string?> Unavailable = new(Prepare);
-    private static Process? _xvfb;
 
     /// <summary>Null when a display is ready, else why not.</summary>
     public static string? WhyNot => Unavailable.Value;
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int setenv(string name, string value, int overwrite);
-
     private static string? Prepare()
     {
         if (!OperatingSystem.IsLinux()) return "window tests run on Linux under X11";
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (xvfb == null) return "no DISPLAY and no Xvfb installed";
-        for (var n = 90; n < 110; n++)
+        if (!Rendering.VirtualDisplay.CanProvide(out var reason)) return reason;
+        try
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            });
-            if (p == null) continue;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            for (var i = 0; i < 100 && !p.HasExited; i++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) break;
-                Thread.Sleep(50);
-            }
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}")) { if (!p.HasExited) p.Kill(); continue; }
-            _xvfb = p;
-            // glfw reads the native environment, which Environment.SetEnvironmentVariable does not touch
-            setenv("DISPLAY", $":{n}", 1);
-            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb?.Kill(); } catch (InvalidOperationException) { } };
+            Rendering.VirtualDisplay.Ensure();
             return null;
         }
-        return "could not start Xvfb";
+        catch (InvalidOperationException ex) { return ex.Message; }
     }
 }
 
