@@ -93,3 +93,10 @@ public sealed class FixturePicky : Component
         set => _limit = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must not be negative");
     }
 }
+
+/// <summary>Fields that share their names with the entry's own keys.</summary>
+public sealed class FixtureTyped : Component
+{
+    public DoorMode type;
+    public bool enabled;
+}

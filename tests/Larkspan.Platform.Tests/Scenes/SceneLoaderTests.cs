@@ -114,6 +114,24 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void AtPrefixReachesAFieldNamedLikeAnEntryKey()
+    {
+        content.BuildList("scenes/town.json")
+            .Write("scenes/town.json", """
+                { "objects": [
+                  { "name": "A", "components": [ { "type": "FixtureTyped", "@type": "Locked", "@enabled": true } ] },
+                  { "template": "props/typed", "name": "B", "set": { "FixtureTyped": { "@type": "Open" } } }
+                ] }
+                """)
+            .Write("templates/props/typed.json", """{ "name": "T", "components": [ { "type": "FixtureTyped" } ] }""");
+        engine.Scenes.Source = content.Source();
+        var scene = engine.Scenes.LoadImmediately("town");
+        var a = scene.Find("A")!.GetComponent<FixtureTyped>()!;
+        Assert.Equal((DoorMode.Locked, true), (a.type, a.enabled));
+        Assert.Equal(DoorMode.Open, scene.Find("B")!.GetComponent<FixtureTyped>()!.type);
+    }
+
+    [Fact]
     public void IncludesAndTemplatesWithOverrides()
     {
         content.BuildList("scenes/town.json")
