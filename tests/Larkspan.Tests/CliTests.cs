@@ -62,6 +62,27 @@ public sealed class CliTests : IDisposable
     }
 
     [Fact]
+    public void Sigterm_ends_the_run_normally_and_keeps_what_was_written()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "larkspan.dll"), "--scene", "Town", "--headless", "--data-dir", _dir.FullName })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        // The first task is assigned (and saved) three game seconds in.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline && Run("store", "get", "TaskAssigned1", "--data-dir", _dir.FullName).Exit != 0) Thread.Sleep(200);
+        Assert.True(kill(p.Id, 15) == 0);
+        Assert.True(p.WaitForExit(20_000));
+        Assert.Equal(143, p.ExitCode);
+        Assert.Equal("1", Run("store", "get", "TaskAssigned1", "--data-dir", _dir.FullName).Out.Trim());
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int kill(int pid, int signal);
+
+    [Fact]
     public void Script_errors_name_file_and_line()
     {
         var script = Path.Combine(_dir.FullName, "walk.txt");

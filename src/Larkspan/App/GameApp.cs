@@ -140,7 +140,7 @@ public static class GameApp
             {
                 // Leave the loop normally so that the store commits.
                 ctx.Cancel = true;
-                engine.Quit(130);
+                engine.Quit(ctx.Signal == PosixSignal.SIGTERM ? 143 : 130);
             }));
         }
         return new Disposer(regs);
