@@ -4,7 +4,7 @@ namespace Larkspan.Platform.Rendering;
 /// Textures drawn in code at load: brick, plaster, roof tiles, wood, window panes, asphalt with markings, grass.
 /// Most are light and neutral so a material's colour gives the palette; brick and grass keep their own colour.
 /// </summary>
-public static class ProceduralTextures
+public static partial class ProceduralTextures
 {
     private static readonly Dictionary<string, Texture> Cache = new(StringComparer.OrdinalIgnoreCase);
 
@@ -29,7 +29,7 @@ public static class ProceduralTextures
                 "grass" => Grass(),
                 "paving" => Paving(),
                 "softdot" => SoftDot(),
-                _ => null,
+                _ => Extra(name),
             };
             if (t != null) Cache[name] = t;
             return t;
