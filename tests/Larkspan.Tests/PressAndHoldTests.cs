@@ -91,3 +91,43 @@ public class PressAndHoldTests
         Assert.False(w.Hands.Hammer!.ActiveSelf);
     }
 }
+
+public class SharedFillTests
+{
+    [Fact]
+    public void Turning_from_a_half_done_job_to_another_item_resets_the_shared_bar()
+    {
+        Platform.UI.Image fill = null!;
+        ItemScript a = null!, b = null!;
+        using var w = RigWorld.Create(g =>
+        {
+            fill = g.Widget<Platform.UI.Image>("Image_JobFill", g.Canvas.SceneObject);
+            fill.fillAmount = 1f;
+            ItemScript Job(string name, float x, float z)
+            {
+                var item = g.Item(name, ItemType.ItemToMaintain, InteractionType.Clean, Hand_Type.Clean);
+                item.SceneObject.Layer = App.GameLayers.Interactable;
+                item.SceneObject.AddComponent(new ItemToMaintainScript { durationForMaintain = 8 });
+                item.SceneObject.AddComponent(new Platform.Physics.BoxCollider { size = new System.Numerics.Vector3(0.5f, 0.5f, 0.1f) });
+                item.Transform.Position = new System.Numerics.Vector3(x, 1.6f, z);
+                item.imageToFill = fill;
+                return item;
+            }
+            a = Job("Graffiti A", 0f, 1.5f);
+            b = Job("Graffiti B", 1.2f, 1.2f);
+        });
+        w.Hands.Switch_Hand(Hand_Type.Clean);
+        w.Seconds(1f);
+        Assert.Same(a, w.Hero.InteractableObject);
+        w.Keys.Hold(Platform.Input.KeyCode.E);
+        w.Seconds(0.6f);
+        w.Keys.Release(Platform.Input.KeyCode.E);
+        w.Step();
+        Assert.True(fill.fillAmount < 1f);
+        CameraScript.Instance.SetView(45f, 0f);
+        w.Step(2);
+        Assert.Same(b, w.Hero.InteractableObject);
+        Assert.Equal(1f, fill.fillAmount);
+        Assert.False(fill.SceneObject.ActiveSelf);
+    }
+}

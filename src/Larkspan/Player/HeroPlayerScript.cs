@@ -82,12 +82,7 @@ public sealed class HeroPlayerScript : Behaviour
                 {
                     if (!item.Enabled) return false;
                     canvas.Hide_Warning();
-                    if (item.interactionType is InteractionType.Build or InteractionType.Clean
-                        && obj.GetComponent<ItemToMaintainScript>() != null && item.imageToFill != null)
-                    {
-                        item.imageToFill.fillAmount = 1f;
-                        item.imageToFill.SceneObject.SetActive(false);
-                    }
+                    ResetJobFill(item);
                 }
                 if (!isHoldingBox) InteractableObject = null;
             }
@@ -99,6 +94,8 @@ public sealed class HeroPlayerScript : Behaviour
             {
                 var item = c.GetComponent<ItemScript>();
                 if (item == null || item.isInteracted || !item.Enabled) return false;
+                // Turning from a job straight to another item is looking away from the job too.
+                if (InteractableObject != null && InteractableObject != item) ResetJobFill(InteractableObject);
                 InteractableObject = item;
                 canvas.Show_Warning(item, "");
             }
@@ -106,6 +103,14 @@ public sealed class HeroPlayerScript : Behaviour
         }
         if (InteractableObject == null) canvas.Hide_Warning();
         return true;
+    }
+
+    private static void ResetJobFill(ItemScript item)
+    {
+        if (item.IsDestroyed || item.interactionType is not (InteractionType.Build or InteractionType.Clean)) return;
+        if (item.GetComponent<ItemToMaintainScript>() == null || item.imageToFill == null) return;
+        item.imageToFill.fillAmount = 1f;
+        item.imageToFill.SceneObject.SetActive(false);
     }
 
     private static bool IsHologram(SceneObject o) => o.Layer == App.GameLayers.Hologram;
