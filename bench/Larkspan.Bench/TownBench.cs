@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Numerics;
+using Larkspan.App;
+using Larkspan.Platform;
+using Larkspan.Platform.Hosts;
+using Larkspan.Platform.Input;
+using Larkspan.Platform.Rendering;
+using Larkspan.Platform.Storage;
+using static Raylib_cs.Raylib;
+
+namespace Larkspan.Bench;
+
+/// <summary>
+/// The real Town drawn in a window while the player walks a scripted path and looks around, with frustum culling
+/// on and off in alternating blocks of frames of the same walk, so both modes see nearly the same views.
+/// Frames step the engine with a fixed 1/60 s so the path does not depend on how fast frames are.
+/// </summary>
+internal static class TownBench
+{
+    public static int Run(string[] args)
+    {
+        var frames = IntArg(args, "--frames", 1200);
+        var warmup = IntArg(args, "--warmup", 120);
+        var block = Math.Max(2, IntArg(args, "--block", 10));
+        var screenshot = StringArg(args, "--screenshot");
+
+        using var store = KeyValueStore.InMemory();
+        var engine = new Engine(seed: 1);
+        engine.SetService(store);
+        engine.Time.TargetFrameRate = 0;
+        var walker = new Walker();
+        engine.Input.AddSource(walker);
+        engine.Scenes.Source = GameApp.CreateSceneSource();
+        GameSetup.Configure(engine);
+        using var host = new WindowHost(engine, new WindowOptions { VSync = false, Hidden = args.Contains("--hidden") });
+        engine.Scenes.LoadScene("Town");
+        var module = engine.Module<RenderModule>();
+        var drawers = new List<IWindowDrawer>();
+
+        var on = new Samples(frames);
+        var off = new Samples(frames);
+        var sw = new Stopwatch();
+        var wasEnabled = RenderModule.CullingEnabled;
+        try
+        {
+            for (var i = 0; i < warmup + frames; i++)
+            {
+                var measured = i >= warmup;
+                var k = measured ? i - warmup : 0;
+                var culling = !measured || (k / block) % 2 == 0;
+                RenderModule.CullingEnabled = culling;
+                walker.Frame = i;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                Frame(engine, drawers);
+                sw.Stop();
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                // The first frame of a block pays for the switch (its instance arrays were last filled the other way).
+                if (!measured || k % block == 0) continue;
+                (culling ? on : off).Add(sw.Elapsed.TotalMilliseconds, bytes, module.LastDrawCalls, module.LastVisibleRenderers, module.LastInstances);
+            }
+            if (screenshot != null)
+            {
+                RenderModule.CullingEnabled = true;
+                Frame(engine, drawers);
+                Console.WriteLine($"screenshot {screenshot}: {(host.SaveScreenshot(screenshot) ? "saved" : "FAILED")}");
+            }
+        }
+        finally
+        {
+            RenderModule.CullingEnabled = wasEnabled;
+        }
+
+        Console.WriteLine($"town: {module.RendererCount} renderers in {module.BatchCount} groups, {module.Lights.Count} lights, {module.Cameras.Count} cameras, " +
+                          $"{GetRenderWidth()}x{GetRenderHeight()}, blocks of {block} frames alternating");
+        on.Print("culling on ");
+        off.Print("culling off");
+        Console.WriteLine($"ratio off/on: mean={off.Mean / on.Mean:F2} p99={off.P99 / on.P99:F2}");
+        return 0;
+    }
+
+    /// <summary>One window frame as the host makes it, but with a fixed time step.</summary>
+    private static void Frame(Engine engine, List<IWindowDrawer> drawers)
+    {
+        engine.Input.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
+        engine.Step(1f / 60f);
+        if (drawers.Count == 0 || drawers.Count != CountDrawers(engine))
+        {
+            drawers.Clear();
+            foreach (var m in engine.Modules)
+                if (m is IWindowDrawer d) drawers.Add(d);
+            drawers.Sort(static (a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
+        }
+        BeginDrawing();
+        for (var i = 0; i < drawers.Count; i++) drawers[i].Draw();
+        EndDrawing();
+    }
+
+    private static int CountDrawers(Engine engine)
+    {
+        var n = 0;
+        var modules = engine.Modules;
+        for (var i = 0; i < modules.Count; i++)
+            if (modules[i] is IWindowDrawer) n++;
+        return n;
+    }
+
+    private sealed class Samples
+    {
+        private readonly List<double> _ms;
+        private long _bytes, _allocatingFrames, _drawCalls, _visible, _instances;
+
+        public Samples(int capacity) => _ms = new List<double>(capacity);
+
+        public double Mean { get; private set; }
+        public double P99 { get; private set; }
+
+        public void Add(double ms, long bytes, int drawCalls, int visible, int instances)
+        {
+            _ms.Add(ms);
+            _bytes += bytes;
+            if (bytes > 0) _allocatingFrames++;
+            _drawCalls += drawCalls;
+            _visible += visible;
+            _instances += instances;
+        }
+
+        public void Print(string label)
+        {
+            var sorted = _ms.ToArray();
+            Array.Sort(sorted);
+            var n = Math.Max(1, sorted.Length);
+            Mean = sorted.Length == 0 ? 0 : sorted.Average();
+            P99 = sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+            Console.WriteLine($"{label}: frames={sorted.Length} mean_ms={Mean:F2} p99_ms={P99:F2} fps={1000.0 / Mean:F1} " +
+                              $"draw_calls={(double)_drawCalls / n:F1} visible_renderers={(double)_visible / n:F1} instances={(double)_instances / n:F1} " +
+                              $"alloc_bytes_per_frame={(double)_bytes / n:F1} frames_allocating={_allocatingFrames}");
+        }
+    }
+
+    /// <summary>Walks forward (running half the time) while turning the view, pitching gently up and down.</summary>
+    private sealed class Walker : IInputSource
+    {
+        public int Frame;
+
+        public void Poll(InputFrame frame, InputState state)
+        {
+            frame.HoldKey(KeyCode.W);
+            if (Frame % 240 < 120) frame.HoldKey(KeyCode.LeftShift);
+            if (Frame % 400 > 300) frame.HoldKey(KeyCode.A);
+            frame.AddAxisDelta("Mouse X", Frame % 600 < 300 ? 0.004f : -0.003f);
+            frame.AddAxisDelta("Mouse Y", MathF.Sin(Frame * 0.05f) * 0.002f);
+        }
+    }
+
+    private static int IntArg(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+    }
+
+    private static string? StringArg(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
