@@ -36,6 +36,13 @@ internal static class TownBench
         engine.Scenes.LoadScene("Town");
         var module = engine.Module<RenderModule>();
         var drawers = new List<IWindowDrawer>();
+        if (args.Contains("--main-camera-only"))
+        {
+            // Where the time goes: the main view alone, without the minimap.
+            engine.Step(1f / 60f);
+            foreach (var c in module.Cameras.ToArray())
+                if (c != Camera.Main) c.Enabled = false;
+        }
 
         var on = new Samples(frames);
         var off = new Samples(frames);
@@ -79,11 +86,17 @@ internal static class TownBench
         return 0;
     }
 
+    /// <summary>Milliseconds of the last frame spent in the engine step, the 3D draw, the other drawers and the swap.</summary>
+    private static double _stepMs, _drawMs, _otherMs, _swapMs;
+    private static readonly Stopwatch Part = new();
+
     /// <summary>One window frame as the host makes it, but with a fixed time step.</summary>
     private static void Frame(Engine engine, List<IWindowDrawer> drawers)
     {
         engine.Input.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
+        Part.Restart();
         engine.Step(1f / 60f);
+        _stepMs = Part.Elapsed.TotalMilliseconds;
         if (drawers.Count == 0 || drawers.Count != CountDrawers(engine))
         {
             drawers.Clear();
@@ -92,8 +105,19 @@ internal static class TownBench
             drawers.Sort(static (a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
         }
         BeginDrawing();
-        for (var i = 0; i < drawers.Count; i++) drawers[i].Draw();
+        _otherMs = 0;
+        for (var i = 0; i < drawers.Count; i++)
+        {
+            Part.Restart();
+            drawers[i].Draw();
+            // Flush raylib's batch so a drawer's queued 2D work is billed to it, not to the next one.
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            if (drawers[i] is RenderModule) _drawMs = Part.Elapsed.TotalMilliseconds;
+            else _otherMs += Part.Elapsed.TotalMilliseconds;
+        }
+        Part.Restart();
         EndDrawing();
+        _swapMs = Part.Elapsed.TotalMilliseconds;
     }
 
     private static int CountDrawers(Engine engine)
@@ -109,6 +133,7 @@ internal static class TownBench
     {
         private readonly List<double> _ms;
         private long _bytes, _allocatingFrames, _drawCalls, _visible, _instances;
+        private double _step, _draw, _other, _swap;
 
         public Samples(int capacity) => _ms = new List<double>(capacity);
 
@@ -123,6 +148,10 @@ internal static class TownBench
             _drawCalls += drawCalls;
             _visible += visible;
             _instances += instances;
+            _step += _stepMs;
+            _draw += _drawMs;
+            _other += _otherMs;
+            _swap += _swapMs;
         }
 
         public void Print(string label)
@@ -135,6 +164,7 @@ internal static class TownBench
             Console.WriteLine($"{label}: frames={sorted.Length} mean_ms={Mean:F2} p99_ms={P99:F2} fps={1000.0 / Mean:F1} " +
                               $"draw_calls={(double)_drawCalls / n:F1} visible_renderers={(double)_visible / n:F1} instances={(double)_instances / n:F1} " +
                               $"alloc_bytes_per_frame={(double)_bytes / n:F1} frames_allocating={_allocatingFrames}");
+            Console.WriteLine($"{label}  split ms: step={_step / n:F2} draw3d={_draw / n:F2} other_drawers={_other / n:F2} swap={_swap / n:F2}");
         }
     }
 
