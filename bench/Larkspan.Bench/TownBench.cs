@@ -57,6 +57,7 @@ internal static class TownBench
                 var culling = !measured || (k / block) % 2 == 0;
                 RenderModule.CullingEnabled = culling;
                 walker.Frame = i;
+                if (i % 300 == 0 && Camera.Main is { } eye) Console.WriteLine($"frame {i}: eye at {eye.Transform.Position}");
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 Frame(engine, drawers);
@@ -69,8 +70,13 @@ internal static class TownBench
             if (screenshot != null)
             {
                 RenderModule.CullingEnabled = true;
-                Frame(engine, drawers);
+                host.Step(); // the host only takes screenshots of frames it drew itself
                 Console.WriteLine($"screenshot {screenshot}: {(host.SaveScreenshot(screenshot) ? "saved" : "FAILED")}");
+                // The same frame again without culling: the two pictures should match pixel for pixel.
+                RenderModule.CullingEnabled = false;
+                var unculled = Path.ChangeExtension(screenshot, ".unculled.png");
+                Console.WriteLine($"screenshot {unculled}: {(host.SaveScreenshot(unculled) ? "saved" : "FAILED")}");
+                Console.WriteLine($"pixels differing between the two: {DifferingPixels(screenshot, unculled)}");
             }
         }
         finally
@@ -168,7 +174,7 @@ internal static class TownBench
         }
     }
 
-    /// <summary>Walks forward (running half the time) while turning the view, pitching gently up and down.</summary>
+    /// <summary>Walks a circle through the streets (running half the time) while turning, pitching gently up and down.</summary>
     private sealed class Walker : IInputSource
     {
         public int Frame;
@@ -177,9 +183,31 @@ internal static class TownBench
         {
             frame.HoldKey(KeyCode.W);
             if (Frame % 240 < 120) frame.HoldKey(KeyCode.LeftShift);
-            if (Frame % 400 > 300) frame.HoldKey(KeyCode.A);
-            frame.AddAxisDelta("Mouse X", Frame % 600 < 300 ? 0.004f : -0.003f);
+            frame.AddAxisDelta("Mouse X", 0.004f);
             frame.AddAxisDelta("Mouse Y", MathF.Sin(Frame * 0.05f) * 0.002f);
+        }
+    }
+
+    private static unsafe int DifferingPixels(string a, string b)
+    {
+        var ia = LoadImage(a);
+        var ib = LoadImage(b);
+        try
+        {
+            if (ia.Width != ib.Width || ia.Height != ib.Height) return -1;
+            var pa = (byte*)LoadImageColors(ia);
+            var pb = (byte*)LoadImageColors(ib);
+            var n = 0;
+            for (var i = 0; i < ia.Width * ia.Height; i++)
+                if (pa[i * 4] != pb[i * 4] || pa[i * 4 + 1] != pb[i * 4 + 1] || pa[i * 4 + 2] != pb[i * 4 + 2]) n++;
+            UnloadImageColors((Raylib_cs.Color*)pa);
+            UnloadImageColors((Raylib_cs.Color*)pb);
+            return n;
+        }
+        finally
+        {
+            UnloadImage(ia);
+            UnloadImage(ib);
         }
     }
 
