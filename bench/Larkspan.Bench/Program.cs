@@ -11,8 +11,9 @@ public static class Program
             case "render": return RenderBench.Run(rest);
             case "physics": return PhysicsBench.Run(rest);
             case "game": return GameBench.Run(rest);
+            case "town": return TownBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Larkspan.Bench render|physics|game [options]");
+                Console.Error.WriteLine("usage: Larkspan.Bench render|physics|game|town [options]");
                 return 2;
         }
     }

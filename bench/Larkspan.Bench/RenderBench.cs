@@ -198,7 +198,7 @@ public static class RenderBench
                 SetShaderValue(s, loc[6], new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity, ShaderUniformDataType.Vec3);
                 var a = RenderSettings.AmbientLight;
                 SetShaderValue(s, loc[7], new Vector3(a.R, a.G, a.B) * RenderSettings.AmbientIntensity, ShaderUniformDataType.Vec3);
-                var count = gpu.PickLights(cam.Transform.Position, out var posRange, out var colorType, out var dirCos);
+                var count = gpu.PickLights(cam, out var posRange, out var colorType, out var dirCos);
                 SetShaderValue(s, loc[8], count, ShaderUniformDataType.Int);
                 fixed (Vector4* p = posRange) SetShaderValueV(s, GetShaderLocation(s, "lightPosRange"), p, ShaderUniformDataType.Vec4, count);
                 fixed (Vector4* p = colorType) SetShaderValueV(s, GetShaderLocation(s, "lightColorType"), p, ShaderUniformDataType.Vec4, count);

@@ -29,7 +29,38 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
 
         /// <summary>World matrices already in raylib's layout (transposed), one per member.</summary>
         public Matrix4x4[] Transforms = new Matrix4x4[4];
+
+        /// <summary>World bounding sphere per member: centre in xyz, radius in w.</summary>
+        public Vector4[] Spheres = new Vector4[4];
+
+        /// <summary>Per member: seen by the camera of the last <see cref="Cull(in Frustum)"/>.</summary>
+        public bool[] Visible = new bool[4];
+
+        /// <summary>The visible members' matrices, packed for one instanced call; <see cref="Transforms"/> when all are visible.</summary>
+        public Matrix4x4[] Drawn = new Matrix4x4[4];
+        public int DrawnCount;
+        public bool AllVisible = true;
+
+        /// <summary>Mesh version the spheres were computed for: an edited mesh moves every member's bounds.</summary>
+        public int BoundsMeshVersion = -1;
+
+        public Matrix4x4[] DrawSource => AllVisible ? Transforms : Drawn;
+
+        public void Grow()
+        {
+            var n = Transforms.Length * 2;
+            Array.Resize(ref Transforms, n);
+            Array.Resize(ref Spheres, n);
+            Array.Resize(ref Visible, n);
+            Drawn = new Matrix4x4[n];
+        }
     }
+
+    /// <summary>
+    /// Off draws every renderer and counts every point/spot light as the old renderer did (benchmarks compare
+    /// the two in one run). Shared by all engines.
+    /// </summary>
+    public static bool CullingEnabled = true;
 
     private readonly Dictionary<(Mesh, Material), Batch> _batchByKey = new();
     private readonly List<Batch> _batches = new();
@@ -75,6 +106,12 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
     public int LastDrawCalls { get; internal set; }
     public int LastInstances { get; internal set; }
 
+    /// <summary>Renderers that passed the frustum test in the last drawn frame, summed over its cameras.</summary>
+    public int LastVisibleRenderers { get; internal set; }
+
+    /// <summary>Renderers kept by the last <see cref="Cull(Camera)"/> (one camera).</summary>
+    public int VisibleCount { get; private set; }
+
     internal void AddRenderer(MeshRenderer r)
     {
         if (r.Batch != null || r.Mesh == null || r.Material == null) return;
@@ -85,7 +122,7 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
             _batchByKey.Add(key, batch);
             _batches.Add(batch);
         }
-        if (batch.Transforms.Length <= batch.Members.Count) Array.Resize(ref batch.Transforms, batch.Transforms.Length * 2);
+        if (batch.Transforms.Length <= batch.Members.Count) batch.Grow();
         r.Batch = batch;
         r.BatchIndex = batch.Members.Count;
         r.SeenVersion = -1;
@@ -103,6 +140,8 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
             var moved = batch.Members[last];
             batch.Members[i] = moved;
             batch.Transforms[i] = batch.Transforms[last];
+            batch.Spheres[i] = batch.Spheres[last];
+            batch.Visible[i] = batch.Visible[last];
             moved.BatchIndex = i;
         }
         batch.Members.RemoveAt(last);
@@ -132,6 +171,129 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
         foreach (var l in _lights)
             if (l.Type == LightType.Directional) return l;
         return null;
+    }
+
+    /// <summary>
+    /// Brings every renderer's instance matrix and world bounding sphere up to date; only renderers whose
+    /// transform version moved (or whose mesh was edited) are recomputed.
+    /// </summary>
+    internal void RefreshTransforms()
+    {
+        for (var b = 0; b < _batches.Count; b++)
+        {
+            var batch = _batches[b];
+            var members = batch.Members;
+            var mesh = batch.Mesh;
+            var meshChanged = batch.BoundsMeshVersion != mesh.Version;
+            batch.BoundsMeshVersion = mesh.Version;
+            var localCenter = mesh.BoundsCenter;
+            var localRadius = mesh.BoundsSize.Length() * 0.5f;
+            for (var i = 0; i < members.Count; i++)
+            {
+                var r = members[i];
+                var t = r.Transform;
+                if (t.Version == r.SeenVersion && !meshChanged) continue;
+                r.SeenVersion = t.Version;
+                var world = t.WorldMatrix;
+                batch.Transforms[i] = Matrix4x4.Transpose(world);
+                batch.Spheres[i] = WorldSphere(world, localCenter, localRadius);
+            }
+        }
+    }
+
+    /// <summary>A sphere holding the mesh's local bounds after <paramref name="world"/>: the largest axis scale sets the radius.</summary>
+    internal static Vector4 WorldSphere(in Matrix4x4 world, Vector3 localCenter, float localRadius)
+    {
+        var center = Vector3.Transform(localCenter, world);
+        var sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        var sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        var sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        var scale = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        return new Vector4(center, localRadius * scale);
+    }
+
+    /// <summary>
+    /// Marks what <paramref name="camera"/> sees and packs each group's visible matrices for drawing; returns
+    /// the number of renderers kept. The window draw does this per camera; headless callers may too.
+    /// </summary>
+    public int Cull(Camera camera)
+    {
+        RefreshTransforms();
+        return Cull(Frustum.FromCamera(camera));
+    }
+
+    internal int Cull(in Frustum frustum)
+    {
+        var total = 0;
+        var cull = CullingEnabled;
+        for (var b = 0; b < _batches.Count; b++)
+        {
+            var batch = _batches[b];
+            var count = batch.Members.Count;
+            var spheres = batch.Spheres;
+            var visible = batch.Visible;
+            if (!cull)
+            {
+                for (var i = 0; i < count; i++) visible[i] = true;
+                batch.AllVisible = true;
+                batch.DrawnCount = count;
+                total += count;
+                continue;
+            }
+            var xf = batch.Transforms;
+            var drawn = batch.Drawn;
+            var n = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var s = spheres[i];
+                var seen = frustum.Intersects(new Vector3(s.X, s.Y, s.Z), s.W);
+                visible[i] = seen;
+                if (seen) drawn[n++] = xf[i];
+            }
+            batch.AllVisible = n == count;
+            batch.DrawnCount = n;
+            total += n;
+        }
+        VisibleCount = total;
+        return total;
+    }
+
+    /// <summary>Whether <paramref name="renderer"/> was kept by the last cull (false if it is not drawn at all).</summary>
+    public bool WasVisible(MeshRenderer renderer) =>
+        renderer.Batch is { } b && renderer.BatchIndex >= 0 && b.Visible[renderer.BatchIndex];
+
+    /// <summary>The renderer's world bounding sphere as of the last refresh (centre, radius).</summary>
+    public (Vector3 Center, float Radius) WorldBounds(MeshRenderer renderer)
+    {
+        if (renderer.Batch is not { } b || renderer.BatchIndex < 0) return (renderer.Transform.Position, 0f);
+        var s = b.Spheres[renderer.BatchIndex];
+        return (new Vector3(s.X, s.Y, s.Z), s.W);
+    }
+
+    /// <summary>
+    /// The up-to-<c>nearest.Length</c> enabled point/spot lights nearest <paramref name="eye"/> (by distance to
+    /// their range sphere) whose range touches <paramref name="frustum"/>; returns how many were written.
+    /// </summary>
+    public int PickLights(in Frustum frustum, Vector3 eye, Light[] nearest, float[] distances)
+    {
+        var n = 0;
+        var max = Math.Min(nearest.Length, distances.Length);
+        var cull = CullingEnabled;
+        for (var i = 0; i < _lights.Count; i++)
+        {
+            var l = _lights[i];
+            if (l.Type == LightType.Directional || l.Intensity <= 0f) continue;
+            var pos = l.Transform.Position;
+            if (cull && !frustum.Intersects(pos, l.Range)) continue;
+            var d = Vector3.DistanceSquared(pos, eye) - l.Range * l.Range;
+            if (n < max) { nearest[n] = l; distances[n] = d; n++; continue; }
+            var worst = 0;
+            for (var k = 1; k < max; k++) if (distances[k] > distances[worst]) worst = k;
+            if (d >= distances[worst]) continue;
+            nearest[worst] = l;
+            distances[worst] = d;
+        }
+        return n;
     }
 
     /// <summary>Draws every enabled camera's view. Window host only (creates GPU resources on first call).</summary>

@@ -52,7 +52,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private readonly List<GpuMesh> _uploadedMeshes = new();
     private readonly List<GpuTexture> _uploadedTextures = new();
     private readonly List<Camera> _sortedCameras = new();
-    private readonly Light?[] _nearLights = new Light?[MaxLights];
+    private readonly Light[] _nearLights = new Light[MaxLights];
     private readonly float[] _nearDistances = new float[MaxLights];
     private readonly Vector4[] _lightPosRange = new Vector4[MaxLights];
     private readonly Vector4[] _lightColorType = new Vector4[MaxLights];
@@ -60,6 +60,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private Matrix4x4[] _particleBuffer = new Matrix4x4[256];
     private int _drawCalls;
     private int _instances;
+    private int _visible;
 
     public WindowRenderer(RenderModule module)
     {
@@ -129,7 +130,8 @@ internal sealed unsafe class WindowRenderer : IDisposable
     {
         _drawCalls = 0;
         _instances = 0;
-        RefreshTransforms();
+        _visible = 0;
+        _module.RefreshTransforms();
 
         var cams = _module.Cameras;
         _sortedCameras.Clear();
@@ -151,24 +153,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         Rlgl.Viewport(0, 0, screenW, screenH);
         _module.LastDrawCalls = _drawCalls;
         _module.LastInstances = _instances;
-    }
-
-    private void RefreshTransforms()
-    {
-        var batches = _module.Batches;
-        for (var b = 0; b < batches.Count; b++)
-        {
-            var batch = batches[b];
-            var members = batch.Members;
-            for (var i = 0; i < members.Count; i++)
-            {
-                var r = members[i];
-                var t = r.Transform;
-                if (t.Version == r.SeenVersion) continue;
-                r.SeenVersion = t.Version;
-                batch.Transforms[i] = Matrix4x4.Transpose(t.WorldMatrix);
-            }
-        }
+        _module.LastVisibleRenderers = _visible;
     }
 
     private void DrawCamera(Camera cam, int screenW, int screenH)
@@ -203,14 +188,17 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var proj = cam.ProjectionMatrix;
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        var frustum = Frustum.FromViewProjection(view * proj);
+        _visible += _module.Cull(frustum);
         // The view flips handedness, which turns our outward faces (cross(b - a, c - a) outwards, the same rule
         // the physics uses) clockwise on screen: so GL's "front" is our back, and we cull that instead.
         Rlgl.SetCullFace(CullFront);
 
         var camPos = cam.Transform.Position;
         var sun = _module.FindSun();
-        SetFrameUniforms(_surface, cam, camPos, sun);
-        SetFrameUniforms(_surfaceInstanced, cam, camPos, sun);
+        var lightCount = PickLights(frustum, camPos);
+        SetFrameUniforms(_surface, lightCount, camPos, sun);
+        SetFrameUniforms(_surfaceInstanced, lightCount, camPos, sun);
 
         if (cam.ClearFlags == CameraClearFlags.Skybox && sky != null) DrawSky(cam, sky, sun);
 
@@ -249,7 +237,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         catch (EntryPointNotFoundException) { }
     }
 
-    private void SetFrameUniforms(SurfaceShader s, Camera cam, Vector3 camPos, Light? sun)
+    private void SetFrameUniforms(SurfaceShader s, int count, Vector3 camPos, Light? sun)
     {
         var sh = s.Shader;
         SetShaderValue(sh, s.ViewPos, camPos, ShaderUniformDataType.Vec3);
@@ -259,7 +247,6 @@ internal sealed unsafe class WindowRenderer : IDisposable
         SetShaderValue(sh, s.SunColor, sunCol, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, s.AmbientColor, Rgb(RenderSettings.AmbientLight) * MathF.Max(0f, RenderSettings.AmbientIntensity), ShaderUniformDataType.Vec3);
 
-        var count = PickLights(camPos);
         SetShaderValue(sh, s.LightCount, count, ShaderUniformDataType.Int);
         if (count > 0)
         {
@@ -279,44 +266,28 @@ internal sealed unsafe class WindowRenderer : IDisposable
         SetShaderValue(sh, s.FogColor, Rgb(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>The light set a camera at <paramref name="camPos"/> gets (the benchmark's bare loop uses the same).</summary>
-    internal int PickLights(Vector3 camPos, out Vector4[] posRange, out Vector4[] colorType, out Vector4[] dirCos)
+    /// <summary>The light set <paramref name="cam"/> gets (the benchmark's bare loop uses the same).</summary>
+    internal int PickLights(Camera cam, out Vector4[] posRange, out Vector4[] colorType, out Vector4[] dirCos)
     {
-        var n = PickLights(camPos);
+        var n = PickLights(Frustum.FromCamera(cam), cam.Transform.Position);
         posRange = (Vector4[])_lightPosRange.Clone();
         colorType = (Vector4[])_lightColorType.Clone();
         dirCos = (Vector4[])_lightDirCos.Clone();
         return n;
     }
 
-    /// <summary>The up-to-8 enabled point/spot lights nearest the camera, written into the uniform arrays.</summary>
-    private int PickLights(Vector3 camPos)
+    /// <summary>The up-to-8 point/spot lights nearest the camera that reach into its view, written into the uniform arrays.</summary>
+    private int PickLights(in Frustum frustum, Vector3 camPos)
     {
-        var n = 0;
-        var lights = _module.Lights;
-        for (var i = 0; i < lights.Count; i++)
-        {
-            var l = lights[i];
-            if (l.Type == LightType.Directional || l.Intensity <= 0f) continue;
-            var d = Vector3.DistanceSquared(l.Transform.Position, camPos) - l.Range * l.Range;
-            if (n < MaxLights) { _nearLights[n] = l; _nearDistances[n] = d; n++; }
-            else
-            {
-                var worst = 0;
-                for (var k = 1; k < MaxLights; k++) if (_nearDistances[k] > _nearDistances[worst]) worst = k;
-                if (d >= _nearDistances[worst]) continue;
-                _nearLights[worst] = l;
-                _nearDistances[worst] = d;
-            }
-        }
+        var n = _module.PickLights(frustum, camPos, _nearLights, _nearDistances);
         for (var i = 0; i < n; i++)
         {
-            var l = _nearLights[i]!;
+            var l = _nearLights[i];
             var t = l.Transform;
             _lightPosRange[i] = new Vector4(t.Position, MathF.Max(0.01f, l.Range));
             _lightColorType[i] = new Vector4(Rgb(l.Color) * l.Intensity, l.Type == LightType.Spot ? 1f : 0f);
             _lightDirCos[i] = new Vector4(t.Forward, MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f));
-            _nearLights[i] = null;
+            _nearLights[i] = null!;
         }
         return n;
     }
@@ -348,13 +319,16 @@ internal sealed unsafe class WindowRenderer : IDisposable
 
     private void DrawBatch(RenderModule.Batch batch)
     {
-        var count = batch.Members.Count;
+        var total = batch.Members.Count;
+        var count = batch.DrawnCount;
         if (count == 0) return;
         var mesh = Upload(batch.Mesh);
-        if (count >= RenderModule.InstancingThreshold)
+        var xf = batch.DrawSource;
+        // The shader choice follows the group's size, not what is in view, so a group never flips program as the view turns.
+        if (total >= RenderModule.InstancingThreshold)
         {
             var m = Prepare(_surfaceInstanced, batch.Material, batch.Material.Shader == MaterialShader.Lit ? 1f : 0f);
-            DrawMeshInstanced(mesh, m, batch.Transforms, count);
+            DrawMeshInstanced(mesh, m, xf, count);
             _drawCalls++;
             _instances += count;
             return;
@@ -362,7 +336,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var mat = Prepare(_surface, batch.Material, batch.Material.Shader == MaterialShader.Lit ? 1f : 0f);
         for (var i = 0; i < count; i++)
         {
-            DrawMesh(mesh, mat, batch.Transforms[i]);
+            DrawMesh(mesh, mat, xf[i]);
             _drawCalls++;
             _instances++;
         }
