@@ -24,7 +24,9 @@ public class MainMenuSceneTests
         Assert.Equal("Scene_MainMenu", run.Engine.ActiveScene.Name);
 
         run.Press("Canvas_MainMenu/Panel_Loading/ButtonStart");
-        for (var i = 0; i < 600 && run.Engine.ActiveScene!.Name != "Town"; i++) run.Host.Step();
+        // The Town is read on a worker thread: on a busy machine that takes more frames, not more game logic.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (run.Engine.ActiveScene!.Name != "Town" && DateTime.UtcNow < deadline) run.Host.Step();
         Assert.Equal("Town", run.Engine.ActiveScene!.Name);
         run.Seconds(0.5f);
         Assert.Equal("1000", GameCanvas.Instance.Text_Money!.ShownText);
