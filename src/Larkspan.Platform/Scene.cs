@@ -44,13 +44,19 @@ public sealed class Scene
     }
 
     /// <summary>Object by path ("Town/Shop/Door") or, for a bare name, the first match in scene order.</summary>
-    public SceneObject? Find(string pathOrName)
+    public SceneObject? Find(string pathOrName) => FindIn(_roots, pathOrName);
+
+    /// <summary>
+    /// The same look-up over any list of root objects, so that a scene still being built (the loader's references)
+    /// resolves paths exactly as the finished scene does.
+    /// </summary>
+    public static SceneObject? FindIn(IReadOnlyList<SceneObject> roots, string pathOrName)
     {
         var slash = pathOrName.IndexOf('/');
         if (slash >= 0)
         {
             var rootName = pathOrName[..slash];
-            foreach (var r in _roots)
+            foreach (var r in roots)
             {
                 if (r.IsDestroyed || r.Name != rootName) continue;
                 var t = r.Transform.Find(pathOrName[(slash + 1)..]);
@@ -58,7 +64,7 @@ public sealed class Scene
             }
             return null;
         }
-        foreach (var r in _roots)
+        foreach (var r in roots)
         {
             var found = FindDepthFirst(r, pathOrName);
             if (found != null) return found;

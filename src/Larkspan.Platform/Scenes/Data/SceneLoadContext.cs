@@ -78,37 +78,5 @@ public sealed class SceneLoadContext
         return current;
     }
 
-    private SceneObject? ResolveFromRoot(string path)
-    {
-        var slash = path.IndexOf('/');
-        if (slash < 0)
-        {
-            foreach (var r in _roots!)
-            {
-                var f = FindDepthFirst(r, path);
-                if (f != null) return f;
-            }
-            return null;
-        }
-        var rootName = path[..slash];
-        var rest = path[(slash + 1)..];
-        foreach (var r in _roots!)
-        {
-            if (r.Name != rootName) continue;
-            var t = r.Transform.Find(rest);
-            if (t != null) return t.SceneObject;
-        }
-        return null;
-    }
-
-    private static SceneObject? FindDepthFirst(SceneObject obj, string name)
-    {
-        if (obj.Name == name) return obj;
-        foreach (var c in obj.Transform.Children)
-        {
-            var f = FindDepthFirst(c.SceneObject, name);
-            if (f != null) return f;
-        }
-        return null;
-    }
+    private SceneObject? ResolveFromRoot(string path) => Scene.FindIn(_roots!, path);
 }
