@@ -83,9 +83,7 @@ public sealed class GameScriptActions : IScriptActions
     /// <summary>The horizontal axis along which the object is thin, if it is clearly thinner one way.</summary>
     private static Vector3? FlatNormal(SceneObject target)
     {
-        var colliders = target.GetComponentsInChildren<Collider>();
-        if (colliders.Length == 0) return null;
-        var (min, max) = colliders[0].Bounds;
+        if (!TryBounds(target, out var min, out var max)) return null;
         var ex = max.X - min.X;
         var ez = max.Z - min.Z;
         if (ex < 0.5f * ez) return Vector3.UnitX;
@@ -128,21 +126,23 @@ public sealed class GameScriptActions : IScriptActions
             : hero.Transform.Position.Y;
     }
 
-    /// <summary>The middle of what shows of the object: its renderers' or colliders' bounds, else its position.</summary>
-    public static Vector3 Centre(SceneObject target)
+    /// <summary>The middle of what the object occupies: its colliders' bounds, else its position.</summary>
+    public static Vector3 Centre(SceneObject target) =>
+        TryBounds(target, out var min, out var max) ? (min + max) * 0.5f : target.Transform.Position;
+
+    /// <summary>The union of the object's colliders' world bounds.</summary>
+    private static bool TryBounds(SceneObject target, out Vector3 min, out Vector3 max)
     {
         var colliders = target.GetComponentsInChildren<Collider>();
-        if (colliders.Length > 0)
+        min = max = Vector3.Zero;
+        if (colliders.Length == 0) return false;
+        (min, max) = colliders[0].Bounds;
+        for (var i = 1; i < colliders.Length; i++)
         {
-            var (min, max) = colliders[0].Bounds;
-            for (var i = 1; i < colliders.Length; i++)
-            {
-                var b = colliders[i].Bounds;
-                min = Vector3.Min(min, b.Min);
-                max = Vector3.Max(max, b.Max);
-            }
-            return (min + max) * 0.5f;
+            var b = colliders[i].Bounds;
+            min = Vector3.Min(min, b.Min);
+            max = Vector3.Max(max, b.Max);
         }
-        return target.Transform.Position;
+        return true;
     }
 }
