@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using Larkspan.App;
 using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
-using Larkspan.Platform.Input;
 using Larkspan.Platform.Storage;
 
 namespace Larkspan.Bench;
@@ -15,15 +13,11 @@ internal static class GameBench
 {
     public static int Run(string[] args)
     {
-        var frames = args.Length > 1 && args[0] == "--frames" ? int.Parse(args[1]) : 900;
+        var frames = BenchArgs.Int(args, "--frames", 900);
         const int warmup = 120;
         using var store = KeyValueStore.InMemory();
-        var engine = new Engine(seed: 1);
-        engine.SetService(store);
-        var walker = new Walker();
-        engine.Input.AddSource(walker);
-        engine.Scenes.Source = GameApp.CreateSceneSource();
-        GameSetup.Configure(engine);
+        var walker = new TownWalker();
+        var engine = walker.CreateEngine(store);
         using var host = new HeadlessHost(engine);
         engine.Scenes.LoadScene("Town");
 
@@ -51,19 +45,5 @@ internal static class GameBench
         for (var i = warmup; i < frames; i++)
             if (bytes[i] > 0) Console.WriteLine($"  frame {i} allocated {bytes[i]} bytes");
         return 0;
-    }
-
-    /// <summary>Holds W and turns the view a little every frame.</summary>
-    private sealed class Walker : IInputSource
-    {
-        public int Frame;
-
-        public void Poll(InputFrame frame, InputState state)
-        {
-            frame.HoldKey(KeyCode.W);
-            if (Frame % 240 < 120) frame.HoldKey(KeyCode.LeftShift);
-            frame.AddAxisDelta("Mouse X", 0.004f);
-            frame.AddAxisDelta("Mouse Y", MathF.Sin(Frame * 0.05f) * 0.002f);
-        }
     }
 }

@@ -14,8 +14,8 @@ internal static class PhysicsBench
 {
     public static int Run(string[] args)
     {
-        var frames = Arg(args, "--frames", 600);
-        var boxes = Arg(args, "--boxes", 500);
+        var frames = BenchArgs.Int(args, "--frames", 600);
+        var boxes = BenchArgs.Int(args, "--boxes", 500);
         const int warmup = 60;
         const float dt = 1f / 60f;
 
@@ -102,11 +102,5 @@ internal static class PhysicsBench
         o.Transform.LocalPosition = position;
         o.AddComponent(new BoxCollider { size = size });
         scene.Add(o);
-    }
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
     }
 }

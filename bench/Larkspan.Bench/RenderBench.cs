@@ -18,10 +18,10 @@ public static class RenderBench
 {
     public static int Run(string[] args)
     {
-        var frames = IntArg(args, "--frames", 300);
-        var rounds = IntArg(args, "--rounds", 3);
-        var warmup = IntArg(args, "--warmup", 60);
-        var screenshot = StringArg(args, "--screenshot");
+        var frames = BenchArgs.Int(args, "--frames", 300);
+        var rounds = BenchArgs.Int(args, "--rounds", 3);
+        var warmup = BenchArgs.Int(args, "--warmup", 60);
+        var screenshot = BenchArgs.String(args, "--screenshot");
 
         using var engine = new Engine(1);
         engine.Time.TargetFrameRate = 0;
@@ -88,18 +88,6 @@ public static class RenderBench
         var mean = sorted.Average();
         var p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
         return (mean, p99);
-    }
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : fallback;
-    }
-
-    private static string? StringArg(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     /// <summary>The same draws with raylib calls only: matrices, uniforms and instancing set up once.</summary>

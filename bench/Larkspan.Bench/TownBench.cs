@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Larkspan.App;
 using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
-using Larkspan.Platform.Input;
 using Larkspan.Platform.Rendering;
 using Larkspan.Platform.Storage;
 using static Raylib_cs.Raylib;
@@ -19,19 +17,15 @@ internal static class TownBench
 {
     public static int Run(string[] args)
     {
-        var frames = IntArg(args, "--frames", 1200);
-        var warmup = IntArg(args, "--warmup", 120);
-        var block = Math.Max(2, IntArg(args, "--block", 10));
-        var screenshot = StringArg(args, "--screenshot");
+        var frames = BenchArgs.Int(args, "--frames", 1200);
+        var warmup = BenchArgs.Int(args, "--warmup", 120);
+        var block = Math.Max(2, BenchArgs.Int(args, "--block", 10));
+        var screenshot = BenchArgs.String(args, "--screenshot");
 
         using var store = KeyValueStore.InMemory();
-        var engine = new Engine(seed: 1);
-        engine.SetService(store);
+        var walker = new TownWalker();
+        var engine = walker.CreateEngine(store);
         engine.Time.TargetFrameRate = 0;
-        var walker = new Walker();
-        engine.Input.AddSource(walker);
-        engine.Scenes.Source = GameApp.CreateSceneSource();
-        GameSetup.Configure(engine);
         using var host = new WindowHost(engine, new WindowOptions { VSync = false, Hidden = args.Contains("--hidden") });
         engine.Scenes.LoadScene("Town");
         var module = engine.Module<RenderModule>();
@@ -174,20 +168,6 @@ internal static class TownBench
         }
     }
 
-    /// <summary>Walks a circle through the streets (running half the time) while turning, pitching gently up and down.</summary>
-    private sealed class Walker : IInputSource
-    {
-        public int Frame;
-
-        public void Poll(InputFrame frame, InputState state)
-        {
-            frame.HoldKey(KeyCode.W);
-            if (Frame % 240 < 120) frame.HoldKey(KeyCode.LeftShift);
-            frame.AddAxisDelta("Mouse X", 0.004f);
-            frame.AddAxisDelta("Mouse Y", MathF.Sin(Frame * 0.05f) * 0.002f);
-        }
-    }
-
     private static unsafe int DifferingPixels(string a, string b)
     {
         var ia = LoadImage(a);
@@ -209,17 +189,5 @@ internal static class TownBench
             UnloadImage(ia);
             UnloadImage(ib);
         }
-    }
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : fallback;
-    }
-
-    private static string? StringArg(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

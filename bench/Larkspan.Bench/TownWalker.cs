@@ -1,0 +1,31 @@
+using Larkspan.App;
+using Larkspan.Platform;
+using Larkspan.Platform.Input;
+using Larkspan.Platform.Storage;
+
+namespace Larkspan.Bench;
+
+/// <summary>Holds W (running half the time) and turns the view a little every frame, pitching gently up and down.</summary>
+internal sealed class TownWalker : IInputSource
+{
+    public int Frame;
+
+    public void Poll(InputFrame frame, InputState state)
+    {
+        frame.HoldKey(KeyCode.W);
+        if (Frame % 240 < 120) frame.HoldKey(KeyCode.LeftShift);
+        frame.AddAxisDelta("Mouse X", 0.004f);
+        frame.AddAxisDelta("Mouse Y", MathF.Sin(Frame * 0.05f) * 0.002f);
+    }
+
+    /// <summary>An engine set up as the game sets it up, on the given store, with this walker as its input.</summary>
+    public Engine CreateEngine(KeyValueStore store)
+    {
+        var engine = new Engine(seed: 1);
+        engine.SetService(store);
+        engine.Input.AddSource(this);
+        engine.Scenes.Source = GameApp.CreateSceneSource();
+        GameSetup.Configure(engine);
+        return engine;
+    }
+}
