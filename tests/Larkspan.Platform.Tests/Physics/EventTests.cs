@@ -136,12 +136,18 @@ public class EventTests
         f.Frames(240);
         var counter = zone.SceneObject.AddComponent<StayCounter>();
         f.Frames(2);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 60; i++)
+        void Sway()
         {
-            mover.Transform.LocalPosition = new Vector3(MathF.Sin(i * 0.1f), 1, 2); // keeps a trigger pair alive and moving
-            f.Frames(1);
+            for (var i = 0; i < 60; i++)
+            {
+                mover.Transform.LocalPosition = new Vector3(MathF.Sin(i * 0.1f), 1, 2); // keeps a trigger pair alive and moving
+                f.Frames(1);
+            }
         }
+        // Measured on the second pass: the first one runs paths (and their one-time set-up) for the first time.
+        Sway();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Sway();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(counter.Stays >= 60);
     }
