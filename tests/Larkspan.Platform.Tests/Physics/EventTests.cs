@@ -144,11 +144,7 @@ public class EventTests
                 f.Frames(1);
             }
         }
-        // Measured on the second pass: the first one runs paths (and their one-time set-up) for the first time.
-        Sway();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Sway();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SteadyState(Sway));
         Assert.True(counter.Stays >= 60);
     }
 

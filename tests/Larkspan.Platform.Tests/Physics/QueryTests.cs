@@ -139,9 +139,6 @@ public class QueryTests
                 f.World.CheckSphere(new Vector3(i * 2, 0, 5), 1f);
             }
         }
-        Run();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SteadyState(Run));
     }
 }

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Larkspan.Platform.Tests.Rendering;
+namespace Larkspan.TestSupport;
 
 /// <summary>
 /// Makes sure a display exists for window tests: the desktop's or CI's DISPLAY, or an Xvfb this process starts
