@@ -64,15 +64,24 @@ public sealed class CliTests : IDisposable
     [Fact]
     public void Sigterm_ends_the_run_normally_and_keeps_what_was_written()
     {
+        var trace = Path.Combine(_dir.FullName, "trace.jsonl");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "larkspan.dll"), "--scene", "Town", "--headless", "--data-dir", _dir.FullName })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "larkspan.dll"), "--scene", "Town", "--headless", "--data-dir", _dir.FullName, "--trace", trace })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         _ = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
-        // The first task is assigned (and saved) three game seconds in.
+        // The first task is assigned (and saved) three game seconds in; the running game owns the save, so watch its trace.
+        bool Assigned()
+        {
+            if (!File.Exists(trace)) return false;
+            using var r = new StreamReader(new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            // The save of the assignment is traced in the same frame, just before it.
+            return r.ReadToEnd().Contains("\"assigned\"", StringComparison.Ordinal);
+        }
         var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline && Run("store", "get", "TaskAssigned1", "--data-dir", _dir.FullName).Exit != 0) Thread.Sleep(200);
+        while (DateTime.UtcNow < deadline && !Assigned()) Thread.Sleep(100);
+        Assert.True(Assigned(), "the first task was never assigned");
         Assert.True(kill(p.Id, 15) == 0);
         Assert.True(p.WaitForExit(20_000));
         Assert.Equal(143, p.ExitCode);
