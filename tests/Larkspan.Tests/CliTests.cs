@@ -53,12 +53,39 @@ public sealed class CliTests : IDisposable
     [Theory]
     [InlineData("--frames", "-1")]
     [InlineData("--frames", "many")]
+    [InlineData("--frames", "1e3")]
+    [InlineData("--frames", "0")]
     [InlineData("--scene", "Atlantis")]
-    public void Bad_flags_are_refused(string flag, string value)
+    [InlineData("--trace", "/no/such/folder/t.jsonl")]
+    [InlineData("--trace", "/tmp")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "/etc/hostname")]
+    public void Bad_flags_are_refused_with_exit_2_naming_the_flag(string flag, string value)
     {
-        var r = Run("--headless", flag, value, "--data-dir", _dir.FullName);
-        Assert.NotEqual(0, r.Exit);
-        Assert.Contains(flag == "--scene" ? "Atlantis" : "--frames", r.Err);
+        var args = new List<string> { "--headless", "--frames", "2", flag, value };
+        if (flag != "--data-dir") args.AddRange(new[] { "--data-dir", _dir.FullName });
+        var r = Run(args.ToArray());
+        Assert.True(r.Exit == 2, r.ToString());
+        Assert.Contains(flag == "--scene" ? "Atlantis" : flag, r.Err);
+        Assert.DoesNotContain("   at ", r.Err);
+    }
+
+    [Fact]
+    public void Store_commands_refuse_what_would_break_the_save_or_its_listing()
+    {
+        var d = Path.Combine(_dir.FullName, "never-made");
+        // Reading creates nothing.
+        Assert.Equal((0, ""), (Run("store", "list", "--data-dir", d).Exit, Run("store", "list", "--data-dir", d).Out));
+        Assert.Equal(1, Run("store", "get", "Money", "--data-dir", d).Exit);
+        Assert.False(Directory.Exists(d));
+
+        Assert.Equal(2, Run("store", "set", "F", "1e39", "--float", "--data-dir", d).Exit);
+        Assert.Equal(2, Run("store", "set", "", "1", "--int", "--data-dir", d).Exit);
+        Assert.Equal(2, Run("store", "set", "a\tb", "1", "--int", "--data-dir", d).Exit);
+        Assert.Equal(0, Run("store", "set", "ProfileName", "two\nlines\tand a tab", "--string", "--data-dir", d).Exit);
+        var list = Run("store", "list", "--data-dir", d).Out;
+        Assert.Equal("ProfileName\tstring\ttwo\\nlines\\tand a tab", list.TrimEnd('\n'));
+        Assert.Equal("two\nlines\tand a tab", Run("store", "get", "ProfileName", "--data-dir", d).Out.TrimEnd('\n'));
     }
 
     [Fact]
