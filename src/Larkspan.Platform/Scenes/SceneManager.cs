@@ -50,11 +50,16 @@ public sealed class SceneManager
     }
 
     /// <summary>Loads a scene now, outside the frame loop (host start-up and tests).</summary>
-    public Scene LoadImmediately(string name) => Activate(BuildNow(new SceneLoadOperation(Resolve(name))));
+    public Scene LoadImmediately(string name)
+    {
+        _engine.MakeCurrent();
+        return Activate(BuildNow(new SceneLoadOperation(Resolve(name))));
+    }
 
     /// <summary>Replaces the active scene with a new empty one at once (tests, tools and code-built scenes).</summary>
     public Scene CreateEmptyScene(string name, int buildIndex = -1)
     {
+        _engine.MakeCurrent();
         var op = new SceneLoadOperation(new BuildEntry(buildIndex, name, Array.Empty<string>(), ""));
         op.Builder = new SceneBuilder(_engine, op.Entry);
         op.Built = true;

@@ -186,7 +186,7 @@ public sealed class SceneLoaderTests : IDisposable
     [Fact]
     public void RegisteredConvertersReadTheirTypesAndReportAtTheSamePlace()
     {
-        SceneValueConverters.Register((e, ctx) =>
+        engine.Converters.Register((e, ctx) =>
             e.GetString() is { Length: > 0 } name ? new FixtureClip(name) : throw ctx.Error("clip name is empty"));
         content.BuildList("scenes/good.json", "scenes/bad.json")
             .Write("scenes/good.json", """{"objects": [{"name": "A", "components": [{"type": "FixtureDoor", "Clip": "creak"}]}]}""")
