@@ -4,13 +4,13 @@ namespace Larkspan.Platform.Tests.Rendering;
 
 /// <summary>
 /// What only a real window shows: each test runs one probe scenario in a child process (a window crash fails that
-/// test, never the test host) and judges the screenshot it saved. Pictures are kept in the temp folder to look at.
+/// test, never the test host) and judges the screenshot it saved. Pictures are kept beside the test binaries to look at.
 /// </summary>
 public class WindowTests
 {
     private static (Png? Shot, JsonElement Facts) Probe(string scenario)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "larkspan-window-tests", scenario);
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots", scenario);
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         var run = ChildProcess.RunDll("Larkspan.WindowProbe.dll", new[] { scenario, dir }, needsDisplay: true);
         Assert.True(run.Exit == 0, $"probe {scenario} failed: {run}");

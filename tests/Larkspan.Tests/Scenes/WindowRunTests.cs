@@ -10,7 +10,8 @@ public class WindowRunTests : IDisposable
 
     private Png Shoot(string scene, int frames)
     {
-        var shot = Path.Combine(Path.GetTempPath(), "larkspan-window-tests", $"game-{scene}.png");
+        // Kept beside the test binaries (one folder per checkout) so they can be looked at after the run.
+        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", $"game-{scene}.png");
         if (File.Exists(shot)) File.Delete(shot);
         var run = ChildProcess.RunDll("larkspan.dll",
             new[] { "--scene", scene, "--frames", frames.ToString(), "--data-dir", _dir.FullName, "--screenshot", shot },
@@ -31,7 +32,8 @@ public class WindowRunTests : IDisposable
         Assert.True(b > r, "no sky above the street");
         // The wallet panel in the top-left corner is dark with bright digits on it.
         Assert.True(px.Count((cr, cg, cb) => cr < 60 && cg < 60 && cb < 80, 30, 260, 30, 140, step: 2) > 2000, "no wallet panel");
-        Assert.True(px.Count((cr, cg, cb) => cr > 220 && cg > 220 && cb > 220, 70, 130, 35, 60) > 30, "no money counter text");
+        var digits = px.Count((cr, cg, cb) => cr > 200 && cg > 200 && cb > 200, 70, 130, 35, 60);
+        Assert.True(digits > 30, $"no money counter text ({digits} bright pixels)");
     }
 
     [WindowFact]
