@@ -56,8 +56,11 @@ public sealed class Engine : IDisposable
     /// <summary>Field types the scene loader learns from the engine's parts and the game (meshes, sprites, clips).</summary>
     public Scenes.Data.SceneValueConverters Converters { get; } = new();
 
-    /// <summary>What happens when a component hook throws or an error is logged; see <see cref="HookErrorPolicy"/>.</summary>
-    public HookErrorPolicy HookErrors { get; set; } = HookErrorPolicy.LogAndContinue;
+    /// <summary>
+    /// What happens when a component hook throws or an error is logged. Fails fast unless told otherwise, so a test
+    /// cannot pass over a broken component; the shipped game logs and runs on.
+    /// </summary>
+    public HookErrorPolicy HookErrors { get; set; } = HookErrorPolicy.Fail;
 
     public GameTime Time { get; } = new();
     public InputState Input { get; } = new();
@@ -104,7 +107,7 @@ public sealed class Engine : IDisposable
             if (ex is HookException) throw ex;
             throw new HookException(path, name, ex);
         }
-        Log.Write(LogLevel.Error, $"{path} ({name}): {ex}", fromEngine: true);
+        Log.Write(LogLevel.Error, $"{path} ({name}): {ex}", handled: true);
     }
 
     /// <summary>Every line logged on this engine's thread while it is current (tests read warnings here).</summary>

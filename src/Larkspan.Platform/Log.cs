@@ -19,9 +19,9 @@ public static class Log
     /// An error logged on a thread whose current engine fails fast (<see cref="HookErrorPolicy.Fail"/>) throws a
     /// <see cref="HookException"/> after it is written, so a test cannot pass over it.
     /// </remarks>
-    public static void Write(LogLevel level, string message) => Write(level, message, fromEngine: false);
+    public static void Write(LogLevel level, string message) => Write(level, message, handled: false);
 
-    internal static void Write(LogLevel level, string message, bool fromEngine)
+    internal static void Write(LogLevel level, string message, bool handled)
     {
         Sink?.Invoke(level, message);
         var engine = Engine.Current;
@@ -31,6 +31,6 @@ public static class Log
             var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
             Console.Error.WriteLine(prefix + message);
         }
-        if (level == LogLevel.Error && !fromEngine) engine?.ErrorLogged(message);
+        if (level == LogLevel.Error && !handled) engine?.ErrorLogged(message);
     }
 }

@@ -46,7 +46,8 @@ public static class GameApp
         }
         catch (StoreException ex) { return Refuse(stderr, ex.Message); }
 
-        var engine = new Engine(options.Seed);
+        // A player's game logs a broken component and plays on; tests building engines themselves fail instead.
+        var engine = new Engine(options.Seed) { HookErrors = HookErrorPolicy.LogAndContinue };
         engine.Input.TouchMode = options.Touch;
         engine.SetService(store);
         TraceWriter? trace = null;
