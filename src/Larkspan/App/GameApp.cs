@@ -46,8 +46,7 @@ public static class GameApp
         }
         catch (StoreException ex) { return Refuse(stderr, ex.Message); }
 
-        // A player's game logs a broken component and plays on; tests building engines themselves fail instead.
-        var engine = new Engine(options.Seed) { HookErrors = HookErrorPolicy.LogAndContinue };
+        var engine = new Engine(options.Seed) { HookErrors = options.HookErrors };
         engine.Input.TouchMode = options.Touch;
         engine.SetService(store);
         TraceWriter? trace = null;
