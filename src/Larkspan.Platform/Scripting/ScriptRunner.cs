@@ -135,7 +135,8 @@ public sealed class ScriptRunner : IInputSource
     private void Fail(ScriptCommand c, string why)
     {
         Failure = $"{_script.File}:{c.Line}: {why}";
-        Log.Error(Failure);
+        // Reported through Failure and the exit code; not a fault of the game's own to fail the frame on.
+        Log.Write(LogLevel.Error, Failure, handled: true);
         _engine.Quit(1);
     }
 }

@@ -48,7 +48,7 @@ public static class GameApp
         }
         catch (StoreException ex) { return Refuse(stderr, ex.Message); }
 
-        var engine = new Engine(options.Seed);
+        var engine = new Engine(options.Seed) { HookErrors = options.HookErrors };
         engine.Input.TouchMode = options.Touch;
         engine.SetService(store);
         TraceWriter? trace = null;
