@@ -89,7 +89,7 @@ public sealed class CliTests : IDisposable
     }
 
     [Fact]
-    public void Sigterm_ends_the_run_normally_and_keeps_what_was_written()
+    public void Sigterm_ends_the_run_normally_and_keeps_what_was_written_and_the_save_has_one_owner()
     {
         var trace = Path.Combine(_dir.FullName, "trace.jsonl");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -109,6 +109,12 @@ public sealed class CliTests : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline && !Assigned()) Thread.Sleep(100);
         Assert.True(Assigned(), "the first task was never assigned");
+        // While it runs, the save is its own: a second game and the store commands refuse, naming the folder.
+        var second = Run("--headless", "--frames", "5", "--data-dir", _dir.FullName);
+        Assert.Equal(2, second.Exit);
+        Assert.Contains("in use", second.Err);
+        Assert.Contains(_dir.FullName, second.Err);
+        Assert.Equal(2, Run("store", "set", "Money", "1", "--int", "--data-dir", _dir.FullName).Exit);
         Assert.True(kill(p.Id, 15) == 0);
         Assert.True(p.WaitForExit(20_000));
         Assert.Equal(143, p.ExitCode);
