@@ -97,6 +97,8 @@ public sealed class InventoryManager : Behaviour
             };
             if (parent == null) continue;
             var copy = Instantiate(EquipmentUIPrefab, parent.Transform);
+            // A name of its own, so scripts and tests can click one card.
+            copy.Name = "Entry_" + template.Name.Replace(' ', '_');
             var entry = copy.GetComponent<EquipmentScript>()!;
             entry.EquipmentDetail = template;
             entry.Refresh();
