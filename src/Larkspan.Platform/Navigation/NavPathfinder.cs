@@ -58,7 +58,10 @@ public sealed class NavPathfinder
         var region = _grid.RegionOf(from);
         // A goal off the walkable ground counts as reached from the nearest cell if that is within an agent's reach.
         var reach = s.AgentRadius + s.CellSize;
-        var to = _grid.FindNearest(goal, reach + s.StepHeight, region);
+        // The goal's own cell when an agent can stand there, else the nearest one within reach.
+        var to = _grid.TryCell(goal, out var own) && _grid.RegionOf(own) == region && MathF.Abs(_grid.HeightOf(own) - goal.Y) <= s.StepHeight + 0.05f
+            ? own
+            : _grid.FindNearest(goal, reach + s.StepHeight, region);
         var complete = to >= 0;
         if (!complete) to = _grid.FindNearest(goal, float.MaxValue, region);
         if (to < 0) return NavPathStatus.Invalid;

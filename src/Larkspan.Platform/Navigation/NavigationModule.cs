@@ -146,7 +146,9 @@ public sealed class NavigationModule : EngineModule
         {
             while (a.CornerIndex < corners.Count - 1 && FlatDistance(pos, corners[a.CornerIndex]) < 0.2f) a.CornerIndex++;
             var remaining = a.remainingDistance;
-            if (remaining > a.stoppingDistance && FlatDistance(pos, corners[^1]) > 0.05f)
+            // Brake to a stop a little inside the stopping distance, so "within it" holds once it stands.
+            var stopAt = a.stoppingDistance * 0.75f;
+            if (remaining > stopAt && FlatDistance(pos, corners[^1]) > 0.05f)
             {
                 var to = corners[a.CornerIndex] - pos;
                 to.Y = 0f;
@@ -154,7 +156,7 @@ public sealed class NavigationModule : EngineModule
                 if (len > 1e-4f)
                 {
                     var s = a.speed;
-                    if (a.autoBraking) s = MathF.Min(s, MathF.Sqrt(2f * a.acceleration * MathF.Max(0f, remaining - a.stoppingDistance)) + 0.05f);
+                    if (a.autoBraking) s = MathF.Min(s, MathF.Sqrt(2f * a.acceleration * MathF.Max(0f, remaining - stopAt)) + 0.05f);
                     desired = to / len * s;
                     desired = Avoid(a, pos, desired);
                 }
