@@ -83,6 +83,7 @@ public sealed class TownSceneTests : IDisposable
         foreach (var item in items)
         {
             var o = item.SceneObject;
+            // People are tagged as characters, everything else as items.
             var tag = item.itemType is ItemType.NPC or ItemType.Seller ? "Character" : "Item";
             if (o.Tag != tag) faults.Add($"{o.Path}: tag {o.Tag}");
             if (o.LayerName != "Interactable") faults.Add($"{o.Path}: layer {o.LayerName}");
