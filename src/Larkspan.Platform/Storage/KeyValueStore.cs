@@ -33,6 +33,8 @@ public sealed class KeyValueStore : IDisposable
     private readonly SqliteCommand? delete;
     private readonly Lock sync = new();
     private bool disposed;
+    private int holdDepth;
+    private bool saveHeld;
 
     private KeyValueStore(string filePath, SqliteConnection? connection, Dictionary<string, Value> values)
     {
@@ -158,15 +160,58 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Raised after every explicit save (traces, save indicators).</summary>
     public event Action? Saved;
 
-    /// <summary>Commits every pending write and delete in one transaction.</summary>
+    /// <summary>Commits every pending write and delete in one transaction; inside a <see cref="BeginTransaction"/> scope, at its end.</summary>
     public void Save()
     {
         lock (sync)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
+            if (holdDepth > 0)
+            {
+                saveHeld = true;
+                return;
+            }
             SaveLocked();
         }
         Saved?.Invoke();
+    }
+
+    /// <summary>
+    /// Starts a scope in which every <see cref="Save"/> is held back; the end of the outermost scope commits them as
+    /// one transaction, so writes that belong together (what an action changed and what it paid) land together or not
+    /// at all. Scopes nest. Writes made in a scope without any Save stay pending, as they would outside it.
+    /// </summary>
+    public Transaction BeginTransaction()
+    {
+        lock (sync)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            holdDepth++;
+        }
+        return new Transaction(this);
+    }
+
+    private void EndTransaction()
+    {
+        bool commit;
+        lock (sync)
+        {
+            if (holdDepth == 0) return;
+            holdDepth--;
+            commit = holdDepth == 0 && saveHeld && !disposed;
+            if (holdDepth == 0) saveHeld = false;
+        }
+        if (commit) Save();
+    }
+
+    /// <summary>The scope of <see cref="BeginTransaction"/>; dispose it once (a <c>using</c> does).</summary>
+    public readonly struct Transaction : IDisposable
+    {
+        private readonly KeyValueStore? store;
+
+        internal Transaction(KeyValueStore store) => this.store = store;
+
+        public void Dispose() => store?.EndTransaction();
     }
 
     /// <summary>Every key and value, sorted by key (ordinal).</summary>
