@@ -50,7 +50,6 @@ public sealed class WorldState : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
         var scene = SceneObject.Scene!;
         _prefix = "World/" + scene.Name + "/";
         _keyPrefix = "WorldKeys/" + scene.Name + "/";
@@ -67,6 +66,7 @@ public sealed class WorldState : Behaviour
                     item.SceneObject.Path, nameof(ItemScript), nameof(ItemScript.WorldID));
             _items.Add(id, item);
         }
+        Instance = this;
     }
 
     protected override void Start() => Restore();
