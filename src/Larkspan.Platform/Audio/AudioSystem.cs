@@ -32,6 +32,7 @@ public sealed class AudioSystem : EngineModule
         if (!_deviceTried)
         {
             _deviceTried = true;
+            Hosts.RaylibLog.Install();
             Raylib.InitAudioDevice();
             _deviceOpen = Raylib.IsAudioDeviceReady();
             if (_deviceOpen) Log.Info("audio: device open");

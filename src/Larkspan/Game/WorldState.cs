@@ -44,6 +44,9 @@ public sealed class WorldState : Behaviour
     public static WorldState? Instance;
 
     private readonly Dictionary<string, ItemScript> _items = new(StringComparer.Ordinal);
+
+    // The objective names each remembered item reports, taken at load: a restored item may be gone by the time a task asks.
+    private readonly Dictionary<string, string[]> _objectives = new(StringComparer.Ordinal);
     private string _prefix = "";
     private string _keyPrefix = "";
     private bool _frozen;
@@ -65,6 +68,7 @@ public sealed class WorldState : Behaviour
                     $"world id '{id}' is used by '{other.SceneObject.Path}' too; give one of them its own WorldID",
                     item.SceneObject.Path, nameof(ItemScript), nameof(ItemScript.WorldID));
             _items.Add(id, item);
+            _objectives.Add(id, ObjectivesOf(item));
         }
         Instance = this;
     }
@@ -130,20 +134,20 @@ public sealed class WorldState : Behaviour
         foreach (var (id, item) in _items)
         {
             var state = StateOf(id);
-            if (state == 0 || !Reports(item, objectiveName)) continue;
+            if (state == 0 || Array.IndexOf(_objectives[id], objectiveName) < 0) continue;
             count += item.itemType == ItemType.Bin ? state / BinCountUnit : 1;
         }
         return count;
     }
 
-    private static bool Reports(ItemScript item, string objectiveName)
+    private static string[] ObjectivesOf(ItemScript item)
     {
-        if (item.IsDestroyed) return false;
+        var names = new List<string>();
         // A bin's own name is what tapping it reports; what it took in is its reporter's.
-        if (item.itemType != ItemType.Bin && string.Equals(item.Name, objectiveName, StringComparison.Ordinal)) return true;
+        if (item.itemType != ItemType.Bin && !string.IsNullOrEmpty(item.Name)) names.Add(item.Name);
         foreach (var c in item.SceneObject.Components)
-            if (c is TaskReporter r && string.Equals(r.objectiveName, objectiveName, StringComparison.Ordinal)) return true;
-        return false;
+            if (c is TaskReporter r && !string.IsNullOrEmpty(r.objectiveName)) names.Add(r.objectiveName);
+        return names.ToArray();
     }
 
     private void Restore()

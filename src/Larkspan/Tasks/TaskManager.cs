@@ -87,10 +87,6 @@ public sealed class TaskManager : Behaviour
             }
         }
 
-        // What the world already shows for a restored task counts: a step whose save a quit cut off is not lost.
-        foreach (var t in Tasks)
-            if (!t.isDone && t.isAssigned && FindRow(t.ID) != null) CountWorldProgress(t);
-
         if (AssignTheTaskOnStart)
         {
             TaskItem? first = null;
@@ -99,6 +95,11 @@ public sealed class TaskManager : Behaviour
         }
 
         ResumeCompletions(store);
+
+        // What the world already shows for a restored task counts: a step whose save a quit cut off is not lost.
+        // After the resumed completions, which must not see (and pay) a completion this makes.
+        foreach (var t in Tasks)
+            if (!t.isDone && t.isAssigned && FindRow(t.ID) != null) CountWorldProgress(t);
     }
 
     /// <summary>Finishes the completions a quit cut short, and chains old saves that have no stage recorded.</summary>
