@@ -77,6 +77,8 @@ public sealed class RandomOrderTests : IDisposable
                 log.Add(act.Object);
                 act.Play(play);
                 play.Wait(ItemScript.Debounce);
+                // A note the crosshair found on the way is read and put away, as a player would.
+                if (GameCanvas.Instance.Panel_Note!.ActiveSelf) play.Tap(KeyCode.E);
                 if (IsDone(play, act.Object)) pending.Remove(act);
                 if (random.NextDouble() < 0.2)
                 {
@@ -139,6 +141,7 @@ public sealed class RandomOrderTests : IDisposable
         Take(p, note);
         p.Wait(0.5f);
         if (GameCanvas.Instance.Panel_Note!.ActiveSelf) p.Tap(KeyCode.E);
+        Assert.False(GameCanvas.Instance.Panel_Note!.ActiveSelf, $"{note}: the note panel stayed open ({AdvancedGameManager.Instance.CurrentMode}, {GameCanvas.Instance.CurrentNote?.SceneObject.Path})");
     }
 
     private static void Bin(TownPlay p, string box)
