@@ -113,6 +113,13 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 Destroy(SceneObject);
                 break;
             }
+            case ItemType.Seller:
+                GetComponent<SellerScript>()?.Talk();
+                break;
+            case ItemType.Equipment:
+                // A placed piece's own use (sitting, switching, drinking) hangs on this event.
+                eventToInvokeWhenInteract.Invoke();
+                break;
             case ItemType.OldPaper:
                 eventToInvokeWhenInteract.Invoke();
                 AudioManager.Instance.Play_audioClip_PaperCrease();
@@ -126,7 +133,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 WorldState.Report(SceneObject, WorldState.Gone);
                 Destroy(SceneObject);
                 break;
-            // None, Shop, Bin and Equipment only clear the prompt and report.
+            // None, Shop and Bin only clear the prompt and report.
         }
 
         var outline = GetComponent<ItemOutline>();

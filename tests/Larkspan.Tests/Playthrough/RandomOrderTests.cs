@@ -12,12 +12,13 @@ public sealed class RandomOrderTests : IDisposable
     private const int Orders = 200;
     private const int Seed = 1409;
 
-    /// <summary>Tasks whose parts of the town are not built yet; each names what it waits for.</summary>
+    /// <summary>Tasks this test does not play yet; each names why. The shop's are played by its own tests.</summary>
     private static readonly Dictionary<int, string> NotYetPlayable = new()
     {
-        [14] = "a seller to talk to",
-        [15] = "a shop and placement to build a decoration with",
-        [16] = "a bed to sleep in",
+        [14] = "talking to Nell, played in the shop tests",
+        [15] = "buying and placing a decoration, played in the shop tests",
+        [16] = "buying and hanging a poster, played in the shop tests",
+        [17] = "a bed to sleep in",
     };
 
     /// <summary>One thing a player can do in the Town; done when its object is gone or stands open.</summary>
