@@ -29,6 +29,9 @@ public sealed class CutScenePlayer : Behaviour
 
     /// <summary>Receives the named steps (usually the level's cut-scene controller).</summary>
     public SceneObject? stepTarget;
+
+    /// <summary>Hidden while the cut scene plays (the player's controls); the hand-back steps show them again.</summary>
+    public SceneObject[] hideOnStart = Array.Empty<SceneObject>();
     public WiredEvent onHandBack = new();
 
     private int _shot = -1;
@@ -42,6 +45,7 @@ public sealed class CutScenePlayer : Behaviour
     protected override void Start()
     {
         Current = this;
+        foreach (var o in hideOnStart) o.SetActive(false);
         PlayerControls.Set(false);
         GameEvents.Emit(this, "level", ("cutscene", SceneObject.Name), ("state", "playing"));
         StartCoroutine(Play());
