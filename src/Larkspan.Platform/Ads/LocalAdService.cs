@@ -249,7 +249,7 @@ public sealed class LocalAdService : EngineModule, IAdService
             if (left != _shownSecondsLeft)
             {
                 _shownSecondsLeft = left;
-                _closeLabel.text = left > 0 ? "Skip (" + left.ToString(CultureInfo.InvariantCulture) + ")" : "Close  ✕";
+                _closeLabel.text = left > 0 ? "Skip (" + left.ToString(CultureInfo.InvariantCulture) + ")" : "Close  X";
             }
         }
     }
@@ -284,7 +284,7 @@ public sealed class LocalAdService : EngineModule, IAdService
         var rewarded = _rewarded.Contains(placementId);
         _fullTitle!.text = rewarded ? "Watch to the end for your reward" : "Lemon & Lark Lemonade";
         _fullPlacement!.text = "SAMPLE AD  ·  placement " + placementId + (TestMode ? "  ·  test mode" : "") + "  ·  nothing here is real";
-        _closeLabel!.text = "Close  ✕";
+        _closeLabel!.text = "Close  X";
         _fullScreen!.SetActive(true);
     }
 
@@ -337,7 +337,7 @@ public sealed class LocalAdService : EngineModule, IAdService
         Img(close, new Color(0.15f, 0.15f, 0.18f));
         var closeButton = close.AddComponent<Button>();
         closeButton.onClick.AddListener(CloseFullScreen);
-        _closeLabel = Label(close, "Label", "Close  ✕", 30, Color.White, TextAnchor.MiddleCenter, r => r.Stretch());
+        _closeLabel = Label(close, "Label", "Close  X", 30, Color.White, TextAnchor.MiddleCenter, r => r.Stretch());
         _fullScreen.SetActive(false);
 
         _banner = Child(_root, "Banner", _ => { });
