@@ -41,7 +41,7 @@ internal static class TownBench
         var on = new Samples(frames);
         var off = new Samples(frames);
         var sw = new Stopwatch();
-        var wasEnabled = RenderModule.CullingEnabled;
+        var wasEnabled = module.CullingEnabled;
         try
         {
             for (var i = 0; i < warmup + frames; i++)
@@ -49,7 +49,7 @@ internal static class TownBench
                 var measured = i >= warmup;
                 var k = measured ? i - warmup : 0;
                 var culling = !measured || (k / block) % 2 == 0;
-                RenderModule.CullingEnabled = culling;
+                module.CullingEnabled = culling;
                 walker.Frame = i;
                 if (i % 300 == 0 && Camera.Main is { } eye) Console.WriteLine($"frame {i}: eye at {eye.Transform.Position}");
                 var before = GC.GetAllocatedBytesForCurrentThread();
@@ -63,11 +63,11 @@ internal static class TownBench
             }
             if (screenshot != null)
             {
-                RenderModule.CullingEnabled = true;
+                module.CullingEnabled = true;
                 host.Step(); // the host only takes screenshots of frames it drew itself
                 Console.WriteLine($"screenshot {screenshot}: {(host.SaveScreenshot(screenshot) ? "saved" : "FAILED")}");
                 // The same frame again without culling: the two pictures should match pixel for pixel.
-                RenderModule.CullingEnabled = false;
+                module.CullingEnabled = false;
                 var unculled = Path.ChangeExtension(screenshot, ".unculled.png");
                 Console.WriteLine($"screenshot {unculled}: {(host.SaveScreenshot(unculled) ? "saved" : "FAILED")}");
                 Console.WriteLine($"pixels differing between the two: {DifferingPixels(screenshot, unculled)}");
@@ -75,7 +75,7 @@ internal static class TownBench
         }
         finally
         {
-            RenderModule.CullingEnabled = wasEnabled;
+            module.CullingEnabled = wasEnabled;
         }
 
         Console.WriteLine($"town: {module.RendererCount} renderers in {module.BatchCount} groups, {module.Lights.Count} lights, {module.Cameras.Count} cameras, " +

@@ -42,7 +42,8 @@ public abstract class Component
     {
         if (_awoken || IsDestroyed) return;
         _awoken = true;
-        OnAwake();
+        try { OnAwake(); }
+        catch (Exception ex) when (Engine != null) { Engine.HookFailed(this, "Awake", ex); }
     }
 
     internal virtual void OnAwake() { }

@@ -24,14 +24,43 @@ public sealed class Engine : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private bool _listsDirty;
 
+    [ThreadStatic] private static Engine? current;
+
     public Engine(int seed = 0)
     {
+        current = this;
         Random = new GameRandom(seed);
         Scenes = new SceneManager(this);
         Sequences = new SequenceRunner(this);
         Invokes = new InvokeScheduler(this);
         PersistentScene = new Scene(this, "DontDestroyOnLoad", -1) { IsLoaded = true };
     }
+
+    /// <summary>
+    /// The engine made or stepped last on this thread: what the static short-hands (<c>Physics.Raycast</c>,
+    /// <c>Camera.Main</c>, <c>RenderSettings</c>, <c>Layers</c>) resolve through. Null once it is disposed.
+    /// </summary>
+    /// <remarks>Per thread, so engines on different threads (tests side by side) never see each other.</remarks>
+    public static Engine? Current => current;
+
+    /// <summary>The current engine, or an error saying there is none (a static short-hand used outside a running game).</summary>
+    public static Engine RequireCurrent() =>
+        current ?? throw new InvalidOperationException("no engine is running on this thread");
+
+    /// <summary>Makes this the engine the static short-hands resolve to on this thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>Names of the 32 layers for this engine's scenes.</summary>
+    public LayerNames LayerNames { get; } = new();
+
+    /// <summary>Field types the scene loader learns from the engine's parts and the game (meshes, sprites, clips).</summary>
+    public Scenes.Data.SceneValueConverters Converters { get; } = new();
+
+    /// <summary>
+    /// What happens when a component hook throws or an error is logged. Fails fast unless told otherwise, so a test
+    /// cannot pass over a broken component; the shipped game logs and runs on.
+    /// </summary>
+    public HookErrorPolicy HookErrors { get; set; } = HookErrorPolicy.Fail;
 
     public GameTime Time { get; } = new();
     public InputState Input { get; } = new();
@@ -45,20 +74,60 @@ public sealed class Engine : IDisposable
     internal SequenceRunner Sequences { get; }
     internal InvokeScheduler Invokes { get; }
 
-    /// <summary>Set by the host when the game asks to quit.</summary>
-    public bool QuitRequested { get; private set; }
-    public int ExitCode { get; private set; }
+    private volatile bool _quitRequested;
+    private volatile int _exitCode;
 
+    /// <summary>Set by the host when the game asks to quit.</summary>
+    public bool QuitRequested => _quitRequested;
+    public int ExitCode => _exitCode;
+
+    /// <summary>Asks the loop to end with this exit code. Signal handlers call it from their own thread, so the code
+    /// is published before the flag that the game thread polls (the other order let a run end with 0 on SIGTERM).</summary>
     public void Quit(int exitCode = 0)
     {
-        QuitRequested = true;
-        ExitCode = exitCode;
+        _exitCode = exitCode;
+        _quitRequested = true;
     }
 
     /// <summary>Hook for opening a web address (the window host opens the system browser).</summary>
     public Action<string> OpenUrl { get; set; } = url => Log.Info($"open url: {url}");
 
     internal long NextOrder() => ++_order;
+
+    // ---- hook errors ----
+
+    /// <summary>A hook of <paramref name="owner"/> threw: fails the frame or logs, as <see cref="HookErrors"/> says.</summary>
+    internal void HookFailed(object owner, string hook, Exception ex)
+    {
+        var path = owner switch
+        {
+            Component { IsAttached: true } c => c.SceneObject.Path,
+            SceneObject o => o.Path,
+            _ => "",
+        };
+        var name = owner is Component comp ? comp.GetType().Name + "." + hook : hook;
+        // Bad content found by a component as it starts (a catalogue it reads) stops the load with the file named,
+        // whatever the policy: playing on would only hide it.
+        if (ex is Scenes.Data.SceneDataException) throw ex;
+        if (HookErrors == HookErrorPolicy.Fail)
+        {
+            // A failure already named by an inner hook keeps its first name.
+            if (ex is HookException) throw ex;
+            throw new HookException(path, name, ex);
+        }
+        Log.Write(LogLevel.Error, $"{path} ({name}): {ex}", handled: true);
+    }
+
+    /// <summary>Every line logged on this engine's thread while it is current (tests read warnings here).</summary>
+    public event Action<LogLevel, string>? Logged;
+
+    internal void RaiseLogged(LogLevel level, string message) => Logged?.Invoke(level, message);
+
+    /// <summary>An error was logged on this engine's thread.</summary>
+    internal void ErrorLogged(string message)
+    {
+        if (HookErrors == HookErrorPolicy.Fail) throw new HookException("", "error log", null, message);
+    }
 
     // ---- services and modules ----
 
@@ -95,6 +164,7 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame with the given real (unscaled) frame time in seconds.</summary>
     public void Step(float unscaledDelta)
     {
+        current = this;
         Time.Advance(unscaledDelta);
         Input.BeginFrame(unscaledDelta);
         Scenes.Tick();
@@ -107,14 +177,14 @@ public sealed class Engine : IDisposable
             var b = _updaters[i];
             if (!b.IsActiveAndEnabled || !b.Started) continue;
             try { b.CallUpdate(); }
-            catch (Exception ex) { Log.Error($"{b}.Update: {ex}"); }
+            catch (Exception ex) { HookFailed(b, "Update", ex); }
         }
         for (var i = 0; i < _lateUpdaters.Count; i++)
         {
             var b = _lateUpdaters[i];
             if (!b.IsActiveAndEnabled || !b.Started) continue;
             try { b.CallLateUpdate(); }
-            catch (Exception ex) { Log.Error($"{b}.LateUpdate: {ex}"); }
+            catch (Exception ex) { HookFailed(b, "LateUpdate", ex); }
         }
         for (var i = 0; i < _modules.Count; i++) _modules[i].AfterLateUpdate();
         for (var i = 0; i < _overlays.Count; i++)
@@ -122,7 +192,7 @@ public sealed class Engine : IDisposable
             var b = _overlays[i];
             if (!b.IsActiveAndEnabled || !b.Started) continue;
             try { ((IOverlay)b).OnOverlay(); }
-            catch (Exception ex) { Log.Error($"{b}.OnOverlay: {ex}"); }
+            catch (Exception ex) { HookFailed(b, "OnOverlay", ex); }
         }
 
         if (Time.TimeScale > 0f) Invokes.Run();
@@ -146,7 +216,7 @@ public sealed class Engine : IDisposable
                 b.StartQueued = false;
                 if (b.Started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
                 try { b.CallStart(); }
-                catch (Exception ex) { Log.Error($"{b}.Start: {ex}"); }
+                catch (Exception ex) { HookFailed(b, "Start", ex); }
             }
         }
         _startBatch.Clear();
@@ -267,7 +337,7 @@ public sealed class Engine : IDisposable
         if (c.IsDestroyed) return;
         c.IsDestroyed = true;
         try { c.OnDestroyedInternal(); }
-        catch (Exception ex) { Log.Error($"{c}.OnDestroy: {ex}"); }
+        catch (Exception ex) { HookFailed(c, "OnDestroy", ex); }
         if (c.IsAttached) c.SceneObject.RemoveComponentNow(c);
         _listsDirty = true;
     }
@@ -282,7 +352,7 @@ public sealed class Engine : IDisposable
             if (c.IsDestroyed) continue;
             c.IsDestroyed = true;
             try { c.OnDestroyedInternal(); }
-            catch (Exception ex) { Log.Error($"{c}.OnDestroy: {ex}"); }
+            catch (Exception ex) { HookFailed(c, "OnDestroy", ex); }
         }
         obj.IsDestroyed = true;
         if (obj.Transform.Parent == null) obj.Scene?.RemoveRoot(obj);
@@ -309,10 +379,12 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
+        current = this;
         if (ActiveScene != null) UnloadScene(ActiveScene);
         UnloadScene(PersistentScene);
         foreach (var m in _modules) m.Dispose();
         foreach (var s in _services.Values) if (s is IDisposable d && s is not Engine) d.Dispose();
         _services.Clear();
+        if (current == this) current = null;
     }
 }

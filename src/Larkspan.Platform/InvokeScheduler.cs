@@ -62,7 +62,7 @@ internal sealed class InvokeScheduler
             if (now < e.Due - 1e-6) continue;
             // Invokes on a disabled component still fire, as they always have.
             try { e.Call(e.Owner); }
-            catch (Exception ex) { Log.Error($"{e.Owner}.{e.Name} failed: {ex}"); }
+            catch (Exception ex) { _engine.HookFailed(e.Owner, e.Name, ex); }
             if (e.Repeat > 0f) e.Due += e.Repeat;
             else e.Cancelled = true;
         }

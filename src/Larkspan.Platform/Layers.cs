@@ -1,53 +1,23 @@
 namespace Larkspan.Platform;
 
-/// <summary>The 32 named layers. The first few are the engine's; the game names the rest in its build settings.</summary>
+/// <summary>Short-hand for the current engine's <see cref="LayerNames"/>; without an engine, only the engine's own names.</summary>
 public static class Layers
 {
-    private static readonly string[] Names = new string[32];
-
-    static Layers()
-    {
-        Names[0] = "Default";
-        Names[1] = "TransparentFX";
-        Names[2] = "Ignore Raycast";
-        Names[4] = "Water";
-        Names[5] = "UI";
-    }
+    private static readonly LayerNames BuiltIn = new();
 
     public const int AllMask = ~0;
 
-    public static string NameOf(int layer) => layer is >= 0 and < 32 ? Names[layer] ?? "" : "";
+    private static LayerNames Names => Engine.Current?.LayerNames ?? BuiltIn;
 
-    /// <summary>Names a free layer slot (used by game set-up before scenes load).</summary>
-    public static void Define(int index, string name)
-    {
-        if (index is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(index));
-        Names[index] = name;
-    }
+    public static string NameOf(int layer) => Names.NameOf(layer);
+
+    /// <summary>Names a free layer slot of the current engine.</summary>
+    public static void Define(int index, string name) => Engine.RequireCurrent().LayerNames.Define(index, name);
 
     /// <summary>Index of a named layer, or -1 when no layer has that name.</summary>
-    public static int NameToLayer(string name)
-    {
-        for (var i = 0; i < 32; i++)
-            if (Names[i] == name) return i;
-        return -1;
-    }
+    public static int NameToLayer(string name) => Names.NameToLayer(name);
 
-    public static int ToIndex(string name)
-    {
-        var i = NameToLayer(name);
-        if (i < 0) throw new ArgumentException($"no layer is named '{name}'");
-        return i;
-    }
+    public static int ToIndex(string name) => Names.ToIndex(name);
 
-    public static int GetMask(params string[] names)
-    {
-        var mask = 0;
-        foreach (var n in names)
-        {
-            var i = NameToLayer(n);
-            if (i >= 0) mask |= 1 << i;
-        }
-        return mask;
-    }
+    public static int GetMask(params string[] names) => Names.GetMask(names);
 }

@@ -74,8 +74,8 @@ internal sealed class SequenceRunner
             try { moved = top.MoveNext(); }
             catch (Exception ex)
             {
-                Log.Error($"sequence on {co.Owner} failed: {ex}");
                 co.IsRunning = false;
+                _engine.HookFailed(co.Owner, "timed sequence", ex);
                 return;
             }
             if (!co.IsRunning) return;

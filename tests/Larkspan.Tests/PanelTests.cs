@@ -145,11 +145,10 @@ public class PanelTests
             }
         }
         store.Dispose();
-        AudioListener.volume = 1f;
+        // A new engine starts at full volume; the stored setting turns it down again.
         using (var again = KeyValueStore.Open(file))
         using (new GameWorld(again))
             Assert.Equal(0f, AudioListener.volume);
-        AudioListener.volume = 1f;
         dir.Delete(true);
     }
 }

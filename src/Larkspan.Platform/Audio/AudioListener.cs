@@ -1,15 +1,15 @@
 namespace Larkspan.Platform.Audio;
 
-/// <summary>The ears: 3D sources fade by their distance to this object. The static volume scales all audio.</summary>
+/// <summary>The ears: 3D sources fade by their distance to this object. The static volume scales all of the current engine's audio.</summary>
 public sealed class AudioListener : Behaviour
 {
-    private static float _volume = 1f;
+    private static AudioSystem System => Engine.RequireCurrent().Module<AudioSystem>();
 
-    /// <summary>Global volume, 0..1.</summary>
-    public static float volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
+    /// <summary>The current engine's master volume, 0..1 (<see cref="AudioSystem.Volume"/>).</summary>
+    public static float volume { get => System.Volume; set => System.Volume = value; }
 
-    /// <summary>Pauses every source (their play time stands still).</summary>
-    public static bool pause { get; set; }
+    /// <summary>Pauses every source of the current engine (their play time stands still).</summary>
+    public static bool pause { get => System.Paused; set => System.Paused = value; }
 
     protected override void OnEnable() => Engine.Module<AudioSystem>().Listener = this;
 

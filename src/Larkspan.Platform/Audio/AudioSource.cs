@@ -125,7 +125,7 @@ public sealed class AudioSource : Behaviour
     private float ComputeVolume(float scale)
     {
         if (mute) return 0f;
-        var v = Math.Clamp(volume * scale, 0f, 1f) * AudioListener.volume;
+        var v = Math.Clamp(volume * scale, 0f, 1f) * (_system?.Volume ?? 1f);
         var listener = _system?.Listener;
         if (spatialBlend <= 0f || listener == null) return v;
         var d = Vector3.Distance(Transform.Position, listener.Transform.Position);

@@ -9,15 +9,21 @@ namespace Larkspan.Platform.Audio;
 public sealed class AudioSystem : EngineModule
 {
     private const int OneShotVoices = 4;
-    private static bool _deviceTried;
-    private static bool _deviceOpen;
-    // The device belongs to the process; an engine only plays through it once it asked for it.
+    // raylib has one device per process, open until it exits: an engine opens it or plays through the one already open.
+    private bool _deviceTried;
     private bool _deviceReady;
+    private float _volume = 1f;
     private readonly List<AudioSource> _sources = new();
     private readonly Dictionary<AudioClip, (Sound[] Voices, int Next)> _oneShots = new();
     private bool _wasPaused;
 
     public override int Priority => 200;
+
+    /// <summary>Master volume, 0..1.</summary>
+    public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>Pauses every source (their play time stands still).</summary>
+    public bool Paused { get; set; }
 
     /// <summary>True once the device is open and working.</summary>
     public bool DeviceReady => _deviceReady;
@@ -26,18 +32,19 @@ public sealed class AudioSystem : EngineModule
 
     public IReadOnlyList<AudioSource> Sources => _sources;
 
-    /// <summary>Opens the audio device (once per process). The window host calls this; headless never does.</summary>
+    /// <summary>Opens the audio device (tried once per engine). The window host calls this; headless never does.</summary>
     public bool EnableDevice()
     {
-        if (!_deviceTried)
+        if (_deviceTried) return _deviceReady;
+        _deviceTried = true;
+        if (Raylib.IsAudioDeviceReady()) _deviceReady = true;
+        else
         {
-            _deviceTried = true;
             Raylib.InitAudioDevice();
-            _deviceOpen = Raylib.IsAudioDeviceReady();
-            if (_deviceOpen) Log.Info("audio: device open");
+            _deviceReady = Raylib.IsAudioDeviceReady();
+            if (_deviceReady) Log.Info("audio: device open");
             else Log.Warning("audio: no playback device could be opened; running silent");
         }
-        _deviceReady = _deviceOpen;
         return _deviceReady;
     }
 
@@ -50,7 +57,7 @@ public sealed class AudioSystem : EngineModule
 
     public override void AfterLateUpdate()
     {
-        var paused = AudioListener.pause;
+        var paused = Paused;
         if (paused != _wasPaused)
         {
             _wasPaused = paused;
@@ -85,5 +92,6 @@ public sealed class AudioSystem : EngineModule
         foreach (var (voices, _) in _oneShots.Values)
             foreach (var v in voices) Raylib.UnloadSoundAlias(v);
         _oneShots.Clear();
+        _deviceReady = false;
     }
 }

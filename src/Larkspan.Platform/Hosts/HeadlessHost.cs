@@ -28,6 +28,24 @@ public sealed class HeadlessHost : IHost
         for (var i = 0; i < n && !Engine.QuitRequested; i++) Step();
     }
 
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds (checked before each frame, so an already true condition runs none),
+    /// at most <paramref name="maxFrames"/> frames. Returns the frames run; on timeout throws naming what never happened.
+    /// </summary>
+    public int StepUntil(Func<bool> condition, int maxFrames, string description)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (var n = 0; ; n++)
+        {
+            if (condition()) return n;
+            if (n >= maxFrames)
+                throw new TimeoutException($"'{description}' did not happen within {maxFrames} frames (frame {Engine.Time.FrameCount})");
+            if (Engine.QuitRequested)
+                throw new TimeoutException($"'{description}' did not happen before the game quit (frame {Engine.Time.FrameCount}, exit {Engine.ExitCode})");
+            Step();
+        }
+    }
+
     /// <summary>Runs frames for that many seconds of unscaled time.</summary>
     public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / FrameDelta - 1e-4f));
 

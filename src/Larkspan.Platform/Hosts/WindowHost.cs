@@ -25,6 +25,8 @@ public sealed class WindowHost : IHost, IDisplay
     {
         Engine = engine;
         Options = options ?? new WindowOptions();
+        // A window keeps drawing while a scene loads: parse on a worker, build in time slices.
+        engine.Scenes.TimedBackgroundLoads = true;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display: set DISPLAY or run under xvfb-run (or use the headless host)");
 

@@ -201,7 +201,7 @@ public sealed class CharacterController : Collider
         {
             if (comps[i] is not IControllerColliderHitListener l || comps[i].IsDestroyed) continue;
             try { l.OnControllerColliderHit(hit); }
-            catch (Exception ex) { Log.Error($"{comps[i]}.OnControllerColliderHit: {ex}"); }
+            catch (Exception ex) { Engine.HookFailed(comps[i], "OnControllerColliderHit", ex); }
         }
     }
 }

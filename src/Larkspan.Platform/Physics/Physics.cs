@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Larkspan.Platform.Physics;
 
 /// <summary>
-/// Static short-hands for the queries of <see cref="PhysicsWorld.Current"/>, the world of the engine that ran last.
+/// Static short-hands for the queries of <see cref="PhysicsWorld.Current"/>, the world of the current engine.
 /// Code that holds its engine should prefer <c>Engine.Module&lt;PhysicsWorld&gt;()</c>.
 /// </summary>
 public static class Physics
@@ -11,7 +11,7 @@ public static class Physics
     public const int DefaultRaycastLayers = PhysicsWorld.DefaultRaycastLayers;
     public const int AllLayers = PhysicsWorld.AllLayers;
 
-    private static PhysicsWorld World => PhysicsWorld.Current ?? throw new InvalidOperationException("no physics world is running");
+    private static PhysicsWorld World => Engine.RequireCurrent().Module<PhysicsWorld>();
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>

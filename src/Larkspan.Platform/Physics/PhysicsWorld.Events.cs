@@ -163,7 +163,7 @@ public sealed partial class PhysicsWorld
                     default: l.OnTriggerExit(other); break;
                 }
             }
-            catch (Exception ex) { Log.Error($"{comps[i]}.OnTrigger{(kind == 0 ? "Enter" : kind == 1 ? "Stay" : "Exit")}: {ex}"); }
+            catch (Exception ex) { comps[i].Engine.HookFailed(comps[i], kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit", ex); }
         }
     }
 
@@ -256,7 +256,7 @@ public sealed partial class PhysicsWorld
                 if (enter) l.OnCollisionEnter(info);
                 else l.OnCollisionExit(info);
             }
-            catch (Exception ex) { Log.Error($"{comps[i]}.OnCollision{(enter ? "Enter" : "Exit")}: {ex}"); }
+            catch (Exception ex) { comps[i].Engine.HookFailed(comps[i], enter ? "OnCollisionEnter" : "OnCollisionExit", ex); }
         }
     }
 }

@@ -42,11 +42,10 @@ public sealed partial class PhysicsWorld : EngineModule
         _onBeginCollide = a => _contactEvents.Add((a.Body1, a.Body2, true));
         _onEndCollide = a => _contactEvents.Add((a.Body1, a.Body2, false));
         InitQueries();
-        Current = this;
     }
 
-    /// <summary>The world of the engine that was created or stepped last; what the static <see cref="Physics"/> helpers use.</summary>
-    public static PhysicsWorld? Current { get; private set; }
+    /// <summary>The world of <see cref="Engine.Current"/>; what the static <see cref="Physics"/> helpers use.</summary>
+    public static PhysicsWorld? Current => Engine.Current?.FindModule<PhysicsWorld>();
 
     public override int Priority => -100;
 
@@ -100,7 +99,6 @@ public sealed partial class PhysicsWorld : EngineModule
 
     public override void BeforeUpdate()
     {
-        Current = this;
         Flush();
         DeliverPendingExits();
         var dt = Engine.Time.DeltaTime;
@@ -154,7 +152,6 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         if (_disposed) return;
         _disposed = true;
-        if (Current == this) Current = null;
         _world.Dispose();
     }
 
@@ -339,7 +336,7 @@ public sealed partial class PhysicsWorld : EngineModule
         try { c.CreateShapes(ShapeScratch, scale, offPos, offRot); }
         catch (Exception ex)
         {
-            Log.Error($"{c}: cannot build its collision shape: {ex.Message}");
+            Engine.HookFailed(c, "collision shape", ex);
             ShapeScratch.Clear();
         }
         s.Shapes.Clear();

@@ -12,8 +12,6 @@ namespace Larkspan.Platform.Rendering;
 /// </remarks>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> EnabledCameras = new();
-
     public float FieldOfView = 60f;
     public float NearClipPlane = 0.3f;
     public float FarClipPlane = 1000f;
@@ -32,24 +30,12 @@ public sealed class Camera : Behaviour
     public Vector2 ViewportPosition = Vector2.Zero;
     public Vector2 ViewportSize = Vector2.One;
 
-    /// <summary>The enabled camera tagged "MainCamera" (first enabled), otherwise the enabled one of highest depth.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            Camera? best = null;
-            for (var i = 0; i < EnabledCameras.Count; i++)
-            {
-                var c = EnabledCameras[i];
-                if (c.SceneObject.CompareTag("MainCamera")) return c;
-                if (best == null || c.Depth > best.Depth) best = c;
-            }
-            return best;
-        }
-    }
+    /// <summary>The current engine's main camera (see <see cref="RenderModule.MainCamera"/>); null without an engine.</summary>
+    public static Camera? Main => Engine.Current?.FindModule<RenderModule>()?.MainCamera;
 
-    /// <summary>Every enabled camera (all engines), in enable order. Valid until a camera is enabled or disabled.</summary>
-    public static IReadOnlyList<Camera> AllEnabled => EnabledCameras;
+    /// <summary>The current engine's enabled cameras, in enable order. Valid until a camera is enabled or disabled.</summary>
+    public static IReadOnlyList<Camera> AllEnabled =>
+        Engine.Current?.FindModule<RenderModule>()?.Cameras ?? Array.Empty<Camera>();
 
     /// <summary>Screen size the maths uses when the camera is not in an engine (tests).</summary>
     public Vector2 ScreenSizeOverride;
@@ -61,17 +47,9 @@ public sealed class Camera : Behaviour
     public int PixelHeight => Math.Max(1, (int)MathF.Round(ScreenSize.Y * ViewportSize.Y));
     public float Aspect => (float)PixelWidth / PixelHeight;
 
-    protected override void OnEnable()
-    {
-        EnabledCameras.Add(this);
-        Engine.Module<RenderModule>().AddCamera(this);
-    }
+    protected override void OnEnable() => Engine.Module<RenderModule>().AddCamera(this);
 
-    protected override void OnDisable()
-    {
-        EnabledCameras.Remove(this);
-        Engine.FindModule<RenderModule>()?.RemoveCamera(this);
-    }
+    protected override void OnDisable() => Engine.FindModule<RenderModule>()?.RemoveCamera(this);
 
     /// <summary>
     /// World to GL view space (x right, y up, looking down -Z). Our world is left-handed, GL's is right-handed:

@@ -58,9 +58,12 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
 
     /// <summary>
     /// Off draws every renderer and counts every point/spot light as the old renderer did (benchmarks compare
-    /// the two in one run). Shared by all engines.
+    /// the two in one run).
     /// </summary>
-    public static bool CullingEnabled = true;
+    public bool CullingEnabled { get; set; } = true;
+
+    /// <summary>This engine's fog, ambient light and sky (what <see cref="RenderSettings"/> reads and writes).</summary>
+    public RenderEnvironment Environment { get; } = new();
 
     private readonly Dictionary<(Mesh, Material), Batch> _batchByKey = new();
     private readonly List<Batch> _batches = new();
@@ -69,6 +72,7 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<ParticleSystem> _particles = new();
     private WindowRenderer? _gpu;
+    private UI.UiGpu? _uiGpu;
 
     public int DrawOrder => 0;
 
@@ -80,6 +84,9 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
 
     /// <summary>The GPU side once the window host has drawn (benchmarks compare against raw raylib with it).</summary>
     internal WindowRenderer? Gpu => _gpu;
+
+    /// <summary>Sprite and font uploads of this engine's window (made on the first UI draw).</summary>
+    internal UI.UiGpu UiGpu => _uiGpu ??= new UI.UiGpu();
 
     /// <summary>Number of (mesh, material) groups with at least one renderer.</summary>
     public int BatchCount
@@ -155,6 +162,22 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
         }
     }
 
+    /// <summary>The enabled camera tagged "MainCamera" (first enabled), otherwise the enabled one of highest depth.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            for (var i = 0; i < _cameras.Count; i++)
+            {
+                var c = _cameras[i];
+                if (c.SceneObject.CompareTag("MainCamera")) return c;
+                if (best == null || c.Depth > best.Depth) best = c;
+            }
+            return best;
+        }
+    }
+
     internal void AddCamera(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void RemoveCamera(Camera c) => _cameras.Remove(c);
     internal void AddLight(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
@@ -167,7 +190,7 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
     /// <summary>The sun: <see cref="RenderSettings.Sun"/> if enabled, else the first enabled directional light.</summary>
     public Light? FindSun()
     {
-        if (RenderSettings.Sun is { IsActiveAndEnabled: true } s && s.Engine == Engine) return s;
+        if (Environment.Sun is { IsActiveAndEnabled: true } s && s.Engine == Engine) return s;
         foreach (var l in _lights)
             if (l.Type == LightType.Directional) return l;
         return null;
@@ -307,5 +330,7 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
     {
         _gpu?.Dispose();
         _gpu = null;
+        _uiGpu?.Dispose();
+        _uiGpu = null;
     }
 }

@@ -1,38 +1,26 @@
 namespace Larkspan.Platform.Rendering;
 
 /// <summary>
-/// Scene-wide look: ambient light, fog and the sky. One set for the process, like the window;
-/// scenes set it through a <see cref="SceneRenderSettings"/> component, tests call <see cref="Reset"/>.
+/// Short-hand for the current engine's <see cref="RenderModule.Environment"/>: ambient light, fog and the sky.
+/// Scenes set it through a <see cref="SceneRenderSettings"/> component.
 /// </summary>
 public static class RenderSettings
 {
-    public static bool Fog { get; set; }
-    public static FogMode FogMode { get; set; } = FogMode.ExponentialSquared;
-    public static Color FogColor { get; set; } = new(0.62f, 0.70f, 0.80f);
-    public static float FogDensity { get; set; } = 0.01f;
-    public static float FogStartDistance { get; set; }
-    public static float FogEndDistance { get; set; } = 300f;
+    private static RenderEnvironment Env => Engine.RequireCurrent().Module<RenderModule>().Environment;
 
-    public static Color AmbientLight { get; set; } = new(0.45f, 0.47f, 0.52f);
-    public static float AmbientIntensity { get; set; } = 1f;
+    public static bool Fog { get => Env.Fog; set => Env.Fog = value; }
+    public static FogMode FogMode { get => Env.FogMode; set => Env.FogMode = value; }
+    public static Color FogColor { get => Env.FogColor; set => Env.FogColor = value; }
+    public static float FogDensity { get => Env.FogDensity; set => Env.FogDensity = value; }
+    public static float FogStartDistance { get => Env.FogStartDistance; set => Env.FogStartDistance = value; }
+    public static float FogEndDistance { get => Env.FogEndDistance; set => Env.FogEndDistance = value; }
+
+    public static Color AmbientLight { get => Env.AmbientLight; set => Env.AmbientLight = value; }
+    public static float AmbientIntensity { get => Env.AmbientIntensity; set => Env.AmbientIntensity = value; }
 
     /// <summary>The sky material (<see cref="MaterialShader.Sky"/>); null draws the camera's background colour.</summary>
-    public static Material? Skybox { get; set; }
+    public static Material? Skybox { get => Env.Skybox; set => Env.Skybox = value; }
 
     /// <summary>The sun; null uses the first enabled directional light.</summary>
-    public static Light? Sun { get; set; }
-
-    public static void Reset()
-    {
-        Fog = false;
-        FogMode = FogMode.ExponentialSquared;
-        FogColor = new Color(0.62f, 0.70f, 0.80f);
-        FogDensity = 0.01f;
-        FogStartDistance = 0f;
-        FogEndDistance = 300f;
-        AmbientLight = new Color(0.45f, 0.47f, 0.52f);
-        AmbientIntensity = 1f;
-        Skybox = null;
-        Sun = null;
-    }
+    public static Light? Sun { get => Env.Sun; set => Env.Sun = value; }
 }

@@ -14,34 +14,29 @@ namespace Larkspan.Platform.Rendering;
 /// Material: "#rrggbb" | {"color", "emission", "texture", "offset": [u,v], "scale": [u,v], "shader": "lit|unlit", "transparent"}.
 /// Texture: a procedural name ("brick", "plaster", "roof", "wood", "window", "asphalt", "road", "grass", "paving") or an image file under content/.
 /// </remarks>
-public static class RenderingRegistry
+/// <remarks>The caches belong to one engine (<c>Engine.Module&lt;RenderingRegistry&gt;()</c>): materials change at run time.</remarks>
+public sealed class RenderingRegistry : EngineModule
 {
-    private static readonly Dictionary<string, Mesh> Meshes = new();
-    private static readonly Dictionary<string, Material> Materials = new();
-    private static readonly Dictionary<string, Texture> Files = new();
+    private readonly Dictionary<string, Mesh> _meshes = new();
+    private readonly Dictionary<string, Material> _materials = new();
+    private readonly Dictionary<string, Texture> _files = new();
 
-    /// <summary>Registers the converters; call once at start-up, before loading scenes.</summary>
-    /// <param name="contentRoot">Where content/ is; files in specs are relative to it (the loader's context carries it per file).</param>
-    public static void Register(string contentRoot)
+    /// <summary>Registers the converters on an engine; call once, before loading scenes. Files in specs are relative to content/.</summary>
+    public static void Register(Engine engine)
     {
-        ContentRoot = contentRoot;
-        SceneValueConverters.Register<Mesh>((e, ctx) => MeshFrom(e, ctx.FullPath, ctx.Error));
-        SceneValueConverters.Register<Material>((e, ctx) => MaterialFrom(e, ctx.FullPath, ctx.Error));
-        SceneValueConverters.Register<Texture>((e, ctx) => TextureFrom(e, ctx.FullPath, ctx.Error));
+        var registry = engine.Module<RenderingRegistry>();
+        engine.Converters.Register<Mesh>((e, ctx) => registry.MeshFrom(e, ctx.FullPath, ctx.Error));
+        engine.Converters.Register<Material>((e, ctx) => registry.MaterialFrom(e, ctx.FullPath, ctx.Error));
+        engine.Converters.Register<Texture>((e, ctx) => registry.TextureFrom(e, ctx.FullPath, ctx.Error));
     }
 
-    public static string ContentRoot { get; private set; } = "content";
-
-    public static Mesh MeshFrom(JsonElement e, Func<string, string> fullPath, Func<string, Exception> error)
+    public Mesh MeshFrom(JsonElement e, Func<string, string> fullPath, Func<string, Exception> error)
     {
         var key = e.GetRawText();
-        lock (Meshes)
-        {
-            if (Meshes.TryGetValue(key, out var cached)) return cached;
-            var mesh = BuildMesh(e, fullPath, error);
-            Meshes[key] = mesh;
-            return mesh;
-        }
+        if (_meshes.TryGetValue(key, out var cached)) return cached;
+        var mesh = BuildMesh(e, fullPath, error);
+        _meshes[key] = mesh;
+        return mesh;
     }
 
     private static Mesh BuildMesh(JsonElement e, Func<string, string> fullPath, Func<string, Exception> error)
@@ -81,19 +76,16 @@ public static class RenderingRegistry
         };
     }
 
-    public static Material MaterialFrom(JsonElement e, Func<string, string> fullPath, Func<string, Exception> error)
+    public Material MaterialFrom(JsonElement e, Func<string, string> fullPath, Func<string, Exception> error)
     {
         var key = e.GetRawText();
-        lock (Materials)
-        {
-            if (Materials.TryGetValue(key, out var cached)) return cached;
-            var m = BuildMaterial(e, fullPath, error);
-            Materials[key] = m;
-            return m;
-        }
+        if (_materials.TryGetValue(key, out var cached)) return cached;
+        var m = BuildMaterial(e, fullPath, error);
+        _materials[key] = m;
+        return m;
     }
 
-    private static Material BuildMaterial(JsonElement e, Func<string, string> fullPath, Func<string, Exception> error)
+    private Material BuildMaterial(JsonElement e, Func<string, string> fullPath, Func<string, Exception> error)
     {
         if (e.ValueKind == JsonValueKind.String) return new Material(e.GetString()!) { Color = Col(e, error) };
         if (e.ValueKind != JsonValueKind.Object) throw error($"a material is a colour or an object, not {e.ValueKind}");
@@ -126,21 +118,18 @@ public static class RenderingRegistry
         return m;
     }
 
-    public static Texture TextureFrom(JsonElement e, Func<string, string> fullPath, Func<string, Exception> error)
+    public Texture TextureFrom(JsonElement e, Func<string, string> fullPath, Func<string, Exception> error)
     {
         if (e.ValueKind != JsonValueKind.String) throw error("a texture is a name or a file path");
         var name = e.GetString()!;
         var t = ProceduralTextures.Get(name);
         if (t != null) return t;
         var path = fullPath(name);
-        lock (Files)
-        {
-            if (Files.TryGetValue(path, out var cached)) return cached;
-            if (!File.Exists(path)) throw error($"texture '{name}' is neither a procedural texture ({string.Join(", ", ProceduralTextures.Names)}) nor a file");
-            var loaded = LoadImageFile(path) ?? throw error($"texture file '{name}' could not be read as an image");
-            Files[path] = loaded;
-            return loaded;
-        }
+        if (_files.TryGetValue(path, out var cached)) return cached;
+        if (!File.Exists(path)) throw error($"texture '{name}' is neither a procedural texture ({string.Join(", ", ProceduralTextures.Names)}) nor a file");
+        var loaded = LoadImageFile(path) ?? throw error($"texture file '{name}' could not be read as an image");
+        _files[path] = loaded;
+        return loaded;
     }
 
     /// <summary>Reads an image file on the CPU (raylib's decoder needs no window).</summary>

@@ -1,6 +1,6 @@
 namespace Larkspan.Platform.Rendering;
 
-/// <summary>Applies a scene's fog, ambient light and sky to <see cref="RenderSettings"/> when the scene starts.</summary>
+/// <summary>Applies a scene's fog, ambient light and sky to its engine's <see cref="RenderModule.Environment"/> when the scene starts.</summary>
 public sealed class SceneRenderSettings : Behaviour
 {
     public bool Fog = true;
@@ -18,15 +18,16 @@ public sealed class SceneRenderSettings : Behaviour
 
     public void Apply()
     {
-        RenderSettings.Fog = Fog;
-        RenderSettings.FogMode = FogMode;
-        RenderSettings.FogColor = FogColor;
-        RenderSettings.FogDensity = FogDensity;
-        RenderSettings.FogStartDistance = FogStartDistance;
-        RenderSettings.FogEndDistance = FogEndDistance;
-        RenderSettings.AmbientLight = AmbientLight;
-        RenderSettings.AmbientIntensity = AmbientIntensity;
-        if (Skybox != null) RenderSettings.Skybox = Skybox;
-        if (Sun != null) RenderSettings.Sun = Sun;
+        var env = Engine.Module<RenderModule>().Environment;
+        env.Fog = Fog;
+        env.FogMode = FogMode;
+        env.FogColor = FogColor;
+        env.FogDensity = FogDensity;
+        env.FogStartDistance = FogStartDistance;
+        env.FogEndDistance = FogEndDistance;
+        env.AmbientLight = AmbientLight;
+        env.AmbientIntensity = AmbientIntensity;
+        if (Skybox != null) env.Skybox = Skybox;
+        if (Sun != null) env.Sun = Sun;
     }
 }

@@ -44,7 +44,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private readonly SurfaceShader _surfaceInstanced;
     private readonly Shader _sky;
     private readonly RlMaterial _skyMaterial;
-    private readonly int _skyTop, _skyHorizon, _skyGround, _skyExposure, _skyRotation, _skySunSize, _skyToSun, _skySunTint, _skyFog;
+    private readonly int _skyTop, _skyHorizon, _skyGround, _skyExposure, _skyRotation, _skySunSize, _skyToSun, _skySunTint, _skyFog, _skyStars;
     private readonly Mesh _skyMesh = Mesh.Sphere(1f, 24, 16);
     private readonly Mesh _quad = Mesh.Quad();
     private readonly Texture2D _white;
@@ -76,6 +76,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         _skyExposure = GetShaderLocation(_sky, "exposure");
         _skyRotation = GetShaderLocation(_sky, "rotation");
         _skySunSize = GetShaderLocation(_sky, "sunSize");
+        _skyStars = GetShaderLocation(_sky, "stars");
         _skyToSun = GetShaderLocation(_sky, "toSun");
         _skySunTint = GetShaderLocation(_sky, "sunTint");
         _skyFog = GetShaderLocation(_sky, "fogBlend");
@@ -147,7 +148,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var screenH = GetRenderHeight();
         if (_sortedCameras.Count == 0)
         {
-            ClearBackground(ToRl(RenderSettings.FogColor));
+            ClearBackground(ToRl(_module.Environment.FogColor));
         }
         foreach (var cam in _sortedCameras) DrawCamera(cam, screenW, screenH);
         Rlgl.Viewport(0, 0, screenW, screenH);
@@ -166,14 +167,14 @@ internal sealed unsafe class WindowRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         if (!full) BeginScissorMode(vx, screenH - vy - vh, vw, vh);
-        var sky = RenderSettings.Skybox;
+        var sky = _module.Environment.Skybox;
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.DepthOnly:
                 ClearDepth();
                 break;
             case CameraClearFlags.Skybox when sky != null:
-                ClearTo(RenderSettings.FogColor);
+                ClearTo(_module.Environment.FogColor);
                 break;
             default:
                 ClearTo(cam.BackgroundColor);
@@ -245,7 +246,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var sunCol = sun != null ? Rgb(sun.Color) * MathF.Max(0f, sun.Intensity) : Vector3.Zero;
         SetShaderValue(sh, s.SunDirection, Vector3.Normalize(sunDir), ShaderUniformDataType.Vec3);
         SetShaderValue(sh, s.SunColor, sunCol, ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, s.AmbientColor, Rgb(RenderSettings.AmbientLight) * MathF.Max(0f, RenderSettings.AmbientIntensity), ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, s.AmbientColor, Rgb(_module.Environment.AmbientLight) * MathF.Max(0f, _module.Environment.AmbientIntensity), ShaderUniformDataType.Vec3);
 
         SetShaderValue(sh, s.LightCount, count, ShaderUniformDataType.Int);
         if (count > 0)
@@ -255,15 +256,15 @@ internal sealed unsafe class WindowRenderer : IDisposable
             fixed (Vector4* p = _lightDirCos) SetShaderValueV(sh, s.LightDirCos, p, ShaderUniformDataType.Vec4, count);
         }
 
-        var mode = !RenderSettings.Fog ? 0 : RenderSettings.FogMode switch
+        var mode = !_module.Environment.Fog ? 0 : _module.Environment.FogMode switch
         {
             FogMode.Linear => 1,
             FogMode.Exponential => 2,
             _ => 3,
         };
         SetShaderValue(sh, s.FogMode, mode, ShaderUniformDataType.Int);
-        SetShaderValue(sh, s.FogParams, new Vector4(RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, 0), ShaderUniformDataType.Vec4);
-        SetShaderValue(sh, s.FogColor, Rgb(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, s.FogParams, new Vector4(_module.Environment.FogDensity, _module.Environment.FogStartDistance, _module.Environment.FogEndDistance, 0), ShaderUniformDataType.Vec4);
+        SetShaderValue(sh, s.FogColor, Rgb(_module.Environment.FogColor), ShaderUniformDataType.Vec3);
     }
 
     /// <summary>The light set <paramref name="cam"/> gets (the benchmark's bare loop uses the same).</summary>
@@ -300,11 +301,12 @@ internal sealed unsafe class WindowRenderer : IDisposable
         SetShaderValue(_sky, _skyExposure, sky.GetFloat("_Exposure", 1f), ShaderUniformDataType.Float);
         SetShaderValue(_sky, _skyRotation, sky.GetFloat("_Rotation"), ShaderUniformDataType.Float);
         SetShaderValue(_sky, _skySunSize, sky.GetFloat("_SunSize", 0.04f), ShaderUniformDataType.Float);
+        SetShaderValue(_sky, _skyStars, sky.GetFloat("_Stars"), ShaderUniformDataType.Float);
         var toSun = sun != null ? -sun.Transform.Forward : Vector3.UnitY;
         SetShaderValue(_sky, _skyToSun, Vector3.Normalize(toSun), ShaderUniformDataType.Vec3);
         var tint = sun != null ? Rgb(sun.Color) * Math.Clamp(sun.Intensity, 0f, 1.5f) : Vector3.Zero;
         SetShaderValue(_sky, _skySunTint, tint, ShaderUniformDataType.Vec3);
-        var fog = RenderSettings.Fog ? new Vector4(Rgb(RenderSettings.FogColor), 1f) : Vector4.Zero;
+        var fog = _module.Environment.Fog ? new Vector4(Rgb(_module.Environment.FogColor), 1f) : Vector4.Zero;
         SetShaderValue(_sky, _skyFog, fog, ShaderUniformDataType.Vec4);
 
         var radius = MathF.Max(cam.NearClipPlane * 4f, MathF.Min(cam.FarClipPlane * 0.5f, 500f));

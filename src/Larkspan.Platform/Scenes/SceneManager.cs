@@ -3,14 +3,28 @@ using System.Diagnostics;
 namespace Larkspan.Platform.Scenes;
 
 /// <summary>Loads scenes by name or build index, at once (next frame) or in the background with held activation.</summary>
+/// <remarks>
+/// Background loads advance by frame count unless <see cref="TimedBackgroundLoads"/> is on (the window host): then
+/// files are parsed on a worker and objects built in wall-clock slices, which no two runs share.
+/// </remarks>
 public sealed class SceneManager
 {
     private readonly Engine _engine;
     private SceneLoadOperation? _pending;
     private readonly List<SceneLoadOperation> _background = new();
 
-    /// <summary>Time given to building a background scene each frame.</summary>
+    /// <summary>Time given to building a background scene each frame when <see cref="TimedBackgroundLoads"/> is on.</summary>
     public TimeSpan BuildSliceBudget { get; set; } = TimeSpan.FromMilliseconds(6);
+
+    /// <summary>
+    /// Off (the default, headless): a background load parses its files on the game thread in the frame after it was
+    /// asked for, then builds <see cref="BuildStepsPerFrame"/> steps a frame, so it completes at the same frame every
+    /// run. On (the window): parsing on a worker, building in slices of <see cref="BuildSliceBudget"/>.
+    /// </summary>
+    public bool TimedBackgroundLoads { get; set; }
+
+    /// <summary>Build steps (a few objects or one component each) per frame of a frame-counted background load.</summary>
+    public int BuildStepsPerFrame { get; set; } = 64;
 
     internal SceneManager(Engine engine) => _engine = engine;
 
@@ -44,17 +58,22 @@ public sealed class SceneManager
     {
         var source = RequireSource();
         var op = new SceneLoadOperation(entry);
-        op.Prepared = Task.Run(() => source.Prepare(entry));
+        if (TimedBackgroundLoads) op.Prepared = Task.Run(() => source.Prepare(entry));
         _background.Add(op);
         return op;
     }
 
     /// <summary>Loads a scene now, outside the frame loop (host start-up and tests).</summary>
-    public Scene LoadImmediately(string name) => Activate(BuildNow(new SceneLoadOperation(Resolve(name))));
+    public Scene LoadImmediately(string name)
+    {
+        _engine.MakeCurrent();
+        return Activate(BuildNow(new SceneLoadOperation(Resolve(name))));
+    }
 
     /// <summary>Replaces the active scene with a new empty one at once (tests, tools and code-built scenes).</summary>
     public Scene CreateEmptyScene(string name, int buildIndex = -1)
     {
+        _engine.MakeCurrent();
         var op = new SceneLoadOperation(new BuildEntry(buildIndex, name, Array.Empty<string>(), ""));
         op.Builder = new SceneBuilder(_engine, op.Entry);
         op.Built = true;
@@ -96,35 +115,56 @@ public sealed class SceneManager
         return op;
     }
 
-    /// <summary>Builds a background scene for up to one time slice; true once it is fully built.</summary>
+    /// <summary>Builds a background scene for one frame's share; true once it is fully built.</summary>
     private bool Advance(SceneLoadOperation op)
     {
         if (op.Built) return true;
-        if (op.Prepared is { IsCompleted: false })
-        {
-            op.Progress = 0.1f;
-            return false;
-        }
         if (op.Steps == null)
         {
+            object prepared;
+            if (op.Prepared == null)
+            {
+                // Frame-counted: parsing takes this frame, building starts with the next.
+                prepared = RequireSource().Prepare(op.Entry);
+                op.Builder = new SceneBuilder(_engine, op.Entry);
+                op.Steps = RequireSource().Build(prepared, op.Builder);
+                op.Progress = 0.1f;
+                return false;
+            }
+            if (!op.Prepared.IsCompleted)
+            {
+                op.Progress = 0.1f;
+                return false;
+            }
             // Rethrows a parse error on the game thread, where the host reports it.
-            var prepared = op.Prepared!.GetAwaiter().GetResult();
+            prepared = op.Prepared.GetAwaiter().GetResult();
             op.Builder = new SceneBuilder(_engine, op.Entry);
             op.Steps = RequireSource().Build(prepared, op.Builder);
         }
+        if (!TimedBackgroundLoads)
+        {
+            for (var i = 0; i < BuildStepsPerFrame; i++)
+                if (!StepBuild(op)) return true;
+            return false;
+        }
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < BuildSliceBudget)
-        {
-            if (!op.Steps.MoveNext())
-            {
-                op.Built = true;
-                op.Progress = 0.9f;
-                return true;
-            }
-            // Clamped: 0.1 + 0.8 rounds to just above 0.9, the mark of a built scene.
-            op.Progress = Math.Min(0.9f, 0.1f + 0.8f * Math.Clamp(op.Steps.Current, 0f, 1f));
-        }
+            if (!StepBuild(op)) return true;
         return false;
+    }
+
+    /// <summary>One build step; false once the scene is fully built.</summary>
+    private static bool StepBuild(SceneLoadOperation op)
+    {
+        if (!op.Steps!.MoveNext())
+        {
+            op.Built = true;
+            op.Progress = 0.9f;
+            return false;
+        }
+        // Clamped: 0.1 + 0.8 rounds to just above 0.9, the mark of a built scene.
+        op.Progress = Math.Min(0.9f, 0.1f + 0.8f * Math.Clamp(op.Steps.Current, 0f, 1f));
+        return true;
     }
 
     private Scene Activate(SceneLoadOperation op)

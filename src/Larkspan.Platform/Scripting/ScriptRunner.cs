@@ -24,7 +24,10 @@ public sealed class ScriptRunner : IInputSource
         _engine = engine;
     }
 
-    public bool Finished => _next >= _script.Commands.Count && _tapped.Count == 0 && _releaseNext.Count == 0;
+    /// <summary>Every command has run, its taps are released and a last `wait` or `frames` has run to its end.</summary>
+    public bool Finished =>
+        _next >= _script.Commands.Count && _tapped.Count == 0 && _releaseNext.Count == 0
+        && _engine.Time.UnscaledTime >= _waitUntil - 1e-6 && _engine.Time.FrameCount >= _waitFrame;
 
     /// <summary>Set when a command could not run (an object that is not there); the run ends with exit code 1.</summary>
     public string? Failure { get; private set; }
@@ -132,7 +135,8 @@ public sealed class ScriptRunner : IInputSource
     private void Fail(ScriptCommand c, string why)
     {
         Failure = $"{_script.File}:{c.Line}: {why}";
-        Log.Error(Failure);
+        // Reported through Failure and the exit code; not a fault of the game's own to fail the frame on.
+        Log.Write(LogLevel.Error, Failure, handled: true);
         _engine.Quit(1);
     }
 }

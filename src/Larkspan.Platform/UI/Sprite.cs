@@ -1,17 +1,13 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Larkspan.Platform.UI;
 
 /// <summary>
 /// An image in memory (RGBA bytes, row 0 at the top) and the part of it to show. Made and read without a GPU;
-/// the window uploads it the first time it is drawn.
+/// the window's renderer uploads it the first time it is drawn and owns the GPU copy.
 /// </summary>
 public sealed class Sprite
 {
-    private Texture2D _texture;
-    private bool _uploaded;
-
     public Sprite(string name, int width, int height, byte[] pixels, Rect? rect = null, Vector4 border = default)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"sprite '{name}': size must be positive");
@@ -46,28 +42,10 @@ public sealed class Sprite
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
-    public void MarkChanged()
-    {
-        if (!_uploaded) return;
-        Raylib.UnloadTexture(_texture);
-        _uploaded = false;
-    }
+    /// <summary>Bumped by <see cref="MarkChanged"/>; the window uploads again when it moved.</summary>
+    public int Version { get; private set; }
 
-    /// <summary>Window only.</summary>
-    internal unsafe Texture2D Texture()
-    {
-        if (_uploaded) return _texture;
-        fixed (byte* p = Pixels)
-        {
-            var img = new Raylib_cs.Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            _texture = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
-        // Filtering must not wrap one edge of a sprite onto the other (a fade would show a seam).
-        Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
-        _uploaded = true;
-        return _texture;
-    }
+    public void MarkChanged() => Version++;
 
     public override string ToString() => $"Sprite {Name} {Width}x{Height}";
 }

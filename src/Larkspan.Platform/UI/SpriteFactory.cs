@@ -8,41 +8,31 @@ namespace Larkspan.Platform.UI;
 /// </summary>
 public static class SpriteFactory
 {
-    private static readonly Dictionary<string, Sprite> Named = new(StringComparer.Ordinal);
-
-    /// <summary>The built-in sprites by name ("White", "RoundedRect", "Circle", "Ring", "Arrow", "Crosshair", "Check", "Cross", "Triangle", "Star", "Coin", "Heart").</summary>
-    public static Sprite? Find(string name)
+    /// <summary>The built-in sprite names ("White", "RoundedRect", "Circle", "Ring", "Arrow", "Crosshair", "Check", "Cross", "Triangle", "Star", "Coin", "Heart").</summary>
+    internal static Sprite? BuildBuiltIn(string name) => name switch
     {
-        lock (Named)
-        {
-            if (Named.TryGetValue(name, out var s)) return s;
-            s = name switch
-            {
-                "White" => Solid("White", 4, 4),
-                "RoundedRect" => RoundedRect("RoundedRect", 64, 64, 16),
-                "RoundedRectSmall" => RoundedRect("RoundedRectSmall", 32, 32, 6),
-                "Circle" => Circle("Circle", 64),
-                "Ring" => Ring("Ring", 64, 0.18f),
-                "Arrow" => Arrow("Arrow", 64),
-                "Crosshair" => Crosshair("Crosshair", 32),
-                "Check" => Check("Check", 64),
-                "Cross" => CrossIcon("Cross", 64),
-                "Triangle" => Triangle("Triangle", 64),
-                "Star" => Star("Star", 64),
-                "Coin" => Coin("Coin", 64),
-                "Heart" => Heart("Heart", 64),
-                _ => null,
-            };
-            if (s != null) Named[name] = s;
-            return s;
-        }
-    }
+        "White" => Solid("White", 4, 4),
+        "RoundedRect" => RoundedRect("RoundedRect", 64, 64, 16),
+        "RoundedRectSmall" => RoundedRect("RoundedRectSmall", 32, 32, 6),
+        "Circle" => Circle("Circle", 64),
+        "Ring" => Ring("Ring", 64, 0.18f),
+        "Arrow" => Arrow("Arrow", 64),
+        "Crosshair" => Crosshair("Crosshair", 32),
+        "Check" => Check("Check", 64),
+        "Cross" => CrossIcon("Cross", 64),
+        "Triangle" => Triangle("Triangle", 64),
+        "Star" => Star("Star", 64),
+        "Coin" => Coin("Coin", 64),
+        "Heart" => Heart("Heart", 64),
+        _ => null,
+    };
 
-    /// <summary>Adds a sprite that scene data can then name.</summary>
-    public static void Register(Sprite sprite)
-    {
-        lock (Named) Named[sprite.Name] = sprite;
-    }
+    /// <summary>A sprite by name from the current engine's <see cref="SpriteLibrary"/>; without an engine, a fresh built-in one.</summary>
+    public static Sprite? Find(string name) =>
+        Engine.Current is { } engine ? engine.Module<SpriteLibrary>().Find(name) : BuildBuiltIn(name);
+
+    /// <summary>Adds a sprite that the current engine's scene data can then name.</summary>
+    public static void Register(Sprite sprite) => Engine.RequireCurrent().Module<SpriteLibrary>().Register(sprite);
 
     public static Sprite White => Find("White")!;
 

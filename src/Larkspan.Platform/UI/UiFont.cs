@@ -5,9 +5,9 @@ namespace Larkspan.Platform.UI;
 
 /// <summary>
 /// A TTF font: glyph advances and line metrics read on the CPU (so headless layout matches the window),
-/// plus GPU atlases, one per drawn pixel size, made lazily when the window first draws that size.
+/// shared by every engine in the process as plain data; the window's renderer keeps the GPU atlases.
 /// </summary>
-/// <remarks>Covers Latin-1 (32..255) and a few typographic extras. Not thread-safe; use from the game thread.</remarks>
+/// <remarks>Covers Latin-1 (32..255) and a few typographic extras. Loading is locked; the metrics never change once read.</remarks>
 public sealed class UiFont
 {
     public const string DejaVuSansPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
@@ -15,13 +15,12 @@ public sealed class UiFont
 
     // Metrics are read at this size and scaled; large enough that integer advances round to under 1%.
     private const int MetricSize = 128;
-    private static readonly int[] Codepoints = BuildCodepoints();
+    internal static readonly int[] Codepoints = BuildCodepoints();
     private static readonly Dictionary<string, UiFont> Cache = new();
-    private static UiFont? _default;
-    private static UiFont? _bold;
+    private static readonly Lazy<UiFont> DefaultFont = new(() => Load(DejaVuSansPath));
+    private static readonly Lazy<UiFont> BoldFont = new(() => Load(DejaVuSansBoldPath));
 
     private readonly Dictionary<int, float> _advance = new(); // per em
-    private readonly Dictionary<int, Font> _atlases = new();
     private readonly float _fallbackAdvance;
 
     private UiFont(string name, string? path)
@@ -50,18 +49,22 @@ public sealed class UiFont
 
     public float LineGap { get; private set; }
 
-    public static UiFont Default => _default ??= Load(DejaVuSansPath);
-    public static UiFont Bold => _bold ??= Load(DejaVuSansBoldPath);
+    public static UiFont Default => DefaultFont.Value;
+    public static UiFont Bold => BoldFont.Value;
 
     public static UiFont ForStyle(FontStyle style) => style == FontStyle.Bold ? Bold : Default;
 
     /// <summary>A font by file path; a missing or unreadable file gives the built-in fallback with a warning.</summary>
     public static UiFont Load(string path)
     {
-        if (Cache.TryGetValue(path, out var f)) return f;
-        f = new UiFont(System.IO.Path.GetFileNameWithoutExtension(path), path);
+        UiFont f;
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(path, out var cached)) return cached;
+            f = new UiFont(System.IO.Path.GetFileNameWithoutExtension(path), path);
+            Cache[path] = f;
+        }
         if (f.IsFallback) Log.Warning($"font '{path}' could not be read; using raylib's default font");
-        Cache[path] = f;
         return f;
     }
 
@@ -137,25 +140,5 @@ public sealed class UiFont
         // dashes, quotes, bullet, ellipsis, euro: common in game texts
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC });
         return list.ToArray();
-    }
-
-    /// <summary>Window only: the atlas rasterised at exactly that pixel size, so glyphs map 1:1 to pixels.</summary>
-    internal Font Atlas(int pixelSize)
-    {
-        pixelSize = Math.Clamp(pixelSize, 4, 256);
-        if (_atlases.TryGetValue(pixelSize, out var font)) return font;
-        if (IsFallback) font = Raylib.GetFontDefault();
-        else
-        {
-            font = Raylib.LoadFontEx(Path!, pixelSize, Codepoints, Codepoints.Length);
-            if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
-            {
-                Log.Warning($"font '{Path}' failed to load at {pixelSize}px; using raylib's default font");
-                font = Raylib.GetFontDefault();
-            }
-            else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        }
-        _atlases[pixelSize] = font;
-        return font;
     }
 }

@@ -11,6 +11,8 @@ public static class UiPainter
 {
     private const int RlTriangles = 0x0004;
 
+    private static UiGpu Gpu => Engine.RequireCurrent().Module<Rendering.RenderModule>().UiGpu;
+
     public static Raylib_cs.Color ToRaylib(Color c)
     {
         var (r, g, b, a) = c.ToBytes();
@@ -24,14 +26,14 @@ public static class UiPainter
     public static void DrawSprite(Sprite s, Rect src, Rect dst, Color c)
     {
         if (dst.Width <= 0 || dst.Height <= 0) return;
-        Raylib.DrawTexturePro(s.Texture(), ToRl(src), ToRl(dst), Vector2.Zero, 0f, ToRaylib(c));
+        Raylib.DrawTexturePro(Gpu.Texture(s), ToRl(src), ToRl(dst), Vector2.Zero, 0f, ToRaylib(c));
     }
 
     /// <summary>Draws a sprite of that size centred on a point, turned clockwise by degrees.</summary>
     public static void DrawRotated(Sprite s, Vector2 center, Vector2 size, float degrees, Color c)
     {
         var dst = new Rectangle(center.X, center.Y, size.X, size.Y);
-        Raylib.DrawTexturePro(s.Texture(), ToRl(s.Rect), dst, size * 0.5f, degrees, ToRaylib(c));
+        Raylib.DrawTexturePro(Gpu.Texture(s), ToRl(s.Rect), dst, size * 0.5f, degrees, ToRaylib(c));
     }
 
     /// <summary>Nine-slice: corners keep their size (border pixels times the canvas scale), edges and middle stretch.</summary>
@@ -48,7 +50,7 @@ public static class UiPainter
         Span<float> sy = stackalloc float[] { src.Y, src.Y + b.Y, src.YMax - b.W, src.YMax };
         Span<float> dx = stackalloc float[] { dst.X, dst.X + l, dst.XMax - r, dst.XMax };
         Span<float> dy = stackalloc float[] { dst.Y, dst.Y + t, dst.YMax - bo, dst.YMax };
-        var tex = s.Texture();
+        var tex = Gpu.Texture(s);
         var col = ToRaylib(c);
         for (var j = 0; j < 3; j++)
         for (var i = 0; i < 3; i++)
@@ -93,7 +95,7 @@ public static class UiPainter
         for (var k = 0; k < m; k++) angles[n++] = start + (clockwise ? rels[k] : -rels[k]);
         angles[n++] = start + sweep;
 
-        var tex = s.Texture();
+        var tex = Gpu.Texture(s);
         var col = ToRaylib(c);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -139,7 +141,7 @@ public static class UiPainter
     {
         var px = (int)MathF.Round(pixelSize);
         if (px <= 0 || text.Length == 0) return;
-        var atlas = font.Atlas(px);
+        var atlas = Gpu.Atlas(font, px);
         var col = ToRaylib(c);
         var x = pos.X;
         var y = MathF.Round(pos.Y);

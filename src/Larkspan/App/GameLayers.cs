@@ -11,12 +11,13 @@ public static class GameLayers
     public const int Hologram = 11;
     public const int Minimap = 12;
 
-    public static void Define()
+    public static void Define(Engine engine)
     {
-        Layers.Define(Player, "Player");
-        Layers.Define(Interactable, "Interactable");
-        Layers.Define(Ground, "Ground");
-        Layers.Define(Hologram, "Hologram");
-        Layers.Define(Minimap, "Minimap");
+        var layers = engine.LayerNames;
+        layers.Define(Player, "Player");
+        layers.Define(Interactable, "Interactable");
+        layers.Define(Ground, "Ground");
+        layers.Define(Hologram, "Hologram");
+        layers.Define(Minimap, "Minimap");
     }
 }

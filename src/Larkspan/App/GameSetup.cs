@@ -10,33 +10,26 @@ using Larkspan.Platform.UI;
 
 namespace Larkspan.App;
 
-/// <summary>Game-wide set-up done once per engine, before the first scene loads.</summary>
+/// <summary>The game's set-up of one engine, before its first scene loads.</summary>
 public static class GameSetup
 {
-    private static readonly object Once = new();
-    private static string? _registeredRoot;
-
-    /// <summary>Teaches the scene loader the engine's asset types (once per content root).</summary>
-    public static void RegisterConverters(string contentRoot)
+    /// <summary>Teaches the engine's scene loader the asset types and the game's sprites and sounds.</summary>
+    public static void RegisterConverters(Engine engine)
     {
-        lock (Once)
-        {
-            if (_registeredRoot == contentRoot) return;
-            _registeredRoot = contentRoot;
-            RenderingRegistry.Register(contentRoot);
-            UiRegistry.Register(contentRoot);
-            AudioRegistry.Register(contentRoot);
-            AnimationRegistry.Register(contentRoot);
-            TargetPointer.Register();
-            GameSounds.Register();
-            HudSprites.Register();
-        }
+        RenderingRegistry.Register(engine);
+        UiRegistry.Register(engine);
+        AudioRegistry.Register(engine);
+        AnimationRegistry.Register(engine, engine.GetService<ContentRoot>()?.Path ?? GameApp.ContentDirectory);
+        TargetPointer.RegisterSprites(engine);
+        GameSounds.Register(engine);
+        HudSprites.Register(engine);
     }
 
     public static void Configure(Engine engine, string? contentRoot = null)
     {
-        GameLayers.Define();
-        RegisterConverters(contentRoot ?? GameApp.ContentDirectory);
+        engine.SetService(new ContentRoot(contentRoot ?? GameApp.ContentDirectory));
+        GameLayers.Define(engine);
+        RegisterConverters(engine);
         engine.Module<PhysicsWorld>();
         engine.Module<UiSystem>();
         engine.SetService<IScriptActions>(new GameScriptActions(engine));
@@ -45,4 +38,10 @@ public static class GameSetup
         engine.SetService<IAdService>(ads);
         if (engine.Input.TouchMode) TouchControls.Install(engine);
     }
+
+    /// <summary>The content folder this engine was set up with (the shipped one unless a run or a check named another).</summary>
+    public static string ContentRootOf(Engine engine) => engine.GetService<ContentRoot>()?.Path ?? GameApp.ContentDirectory;
+
+    /// <summary>The content folder the engine was set up with.</summary>
+    private sealed record ContentRoot(string Path);
 }

@@ -1,3 +1,5 @@
+using Larkspan.Platform;
+
 namespace Larkspan.App;
 
 /// <summary>What a run of the game was asked to do on the command line.</summary>
@@ -16,4 +18,7 @@ public sealed record RunOptions
 
     /// <summary>Keep the store in memory only (tests).</summary>
     public bool InMemoryStore { get; init; }
+
+    /// <summary>A player's game logs a broken component and plays on; tests running the whole game fail instead.</summary>
+    public HookErrorPolicy HookErrors { get; init; } = HookErrorPolicy.LogAndContinue;
 }

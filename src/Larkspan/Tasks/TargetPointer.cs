@@ -32,10 +32,11 @@ public sealed class TargetPointer : Behaviour, IOverlay
 
     public Color tint = Color.White;
 
-    /// <summary>Registers the right-pointing arrow sprite so scene data can name it; call once at start-up.</summary>
-    public static void Register()
+    /// <summary>Registers the right-pointing arrow sprite so the engine's scene data can name it; call once per engine.</summary>
+    public static void RegisterSprites(Engine engine)
     {
-        if (SpriteFactory.Find(ArrowSpriteName) == null) SpriteFactory.Register(BuildArrow(ArrowSpriteName, 64));
+        var sprites = engine.Module<SpriteLibrary>();
+        if (sprites.Find(ArrowSpriteName) == null) sprites.Register(BuildArrow(ArrowSpriteName, 64));
     }
 
     protected override void Awake() => Instance = this;

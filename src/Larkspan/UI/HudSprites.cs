@@ -1,4 +1,5 @@
 using System.Numerics;
+using Larkspan.Platform;
 using Larkspan.Platform.UI;
 
 namespace Larkspan;
@@ -10,24 +11,17 @@ namespace Larkspan;
 /// </summary>
 public static class HudSprites
 {
-    private static readonly object Once = new();
-    private static bool _registered;
-
-    public static void Register()
+    public static void Register(Engine engine)
     {
-        lock (Once)
-        {
-            if (_registered) return;
-            _registered = true;
-        }
-        SpriteFactory.Register(Vignette("Vignette", 256, 144));
-        SpriteFactory.Register(FadeRight("FadeRight", 256, 4));
-        SpriteFactory.Register(Shape("Icon_Hand", 64, HandDistance));
-        SpriteFactory.Register(Shape("Icon_Hammer", 64, HammerDistance));
-        SpriteFactory.Register(Shape("Icon_Wrench", 64, WrenchDistance));
-        SpriteFactory.Register(Shape("Icon_Broom", 64, BroomDistance));
-        SpriteFactory.Register(Shape("Icon_Bolt", 64, BoltDistance));
-        SpriteFactory.Register(Shape("Chevron", 64, p => MathF.Min(Segment(p, new Vector2(14, 22), new Vector2(32, 42), 5f), Segment(p, new Vector2(32, 42), new Vector2(50, 22), 5f))));
+        var sprites = engine.Module<SpriteLibrary>();
+        sprites.Register(Vignette("Vignette", 256, 144));
+        sprites.Register(FadeRight("FadeRight", 256, 4));
+        sprites.Register(Shape("Icon_Hand", 64, HandDistance));
+        sprites.Register(Shape("Icon_Hammer", 64, HammerDistance));
+        sprites.Register(Shape("Icon_Wrench", 64, WrenchDistance));
+        sprites.Register(Shape("Icon_Broom", 64, BroomDistance));
+        sprites.Register(Shape("Icon_Bolt", 64, BoltDistance));
+        sprites.Register(Shape("Chevron", 64, p => MathF.Min(Segment(p, new Vector2(14, 22), new Vector2(32, 42), 5f), Segment(p, new Vector2(32, 42), new Vector2(50, 22), 5f))));
     }
 
     /// <summary>Clear in the middle, opaque towards the edges, with a smooth ramp between.</summary>

@@ -11,15 +11,33 @@ namespace Larkspan;
 /// </summary>
 public static class WorldKit
 {
-    private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Material> Materials = new(StringComparer.Ordinal);
+    // Per engine: the game changes materials at run time (lamps at dusk), which must not reach another engine's town.
+    private sealed class Cache
+    {
+        public readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Material> Materials = new(StringComparer.Ordinal);
+    }
+
+    private static Cache Shared
+    {
+        get
+        {
+            var engine = Engine.RequireCurrent();
+            var cache = engine.GetService<Cache>();
+            if (cache == null) engine.SetService(cache = new Cache());
+            return cache;
+        }
+    }
+
+    private static Dictionary<string, Mesh> Meshes => Shared.Meshes;
+    private static Dictionary<string, Material> Materials => Shared.Materials;
 
     /// <summary>The cached mesh for <paramref name="key"/>, built once.</summary>
     public static Mesh Mesh(string key, Func<Mesh> build)
     {
-        lock (Meshes)
+        var meshes = Meshes;
         {
-            if (!Meshes.TryGetValue(key, out var m)) Meshes[key] = m = build();
+            if (!meshes.TryGetValue(key, out var m)) meshes[key] = m = build();
             return m;
         }
     }
@@ -47,9 +65,9 @@ public static class WorldKit
     public static Material Lit(Color color, string texture = "", Color? emission = null)
     {
         var key = $"{color.R:0.###},{color.G:0.###},{color.B:0.###},{color.A:0.###}|{texture}|{emission}";
-        lock (Materials)
+        var materials = Materials;
         {
-            if (Materials.TryGetValue(key, out var m)) return m;
+            if (materials.TryGetValue(key, out var m)) return m;
             m = new Material(texture.Length > 0 ? texture : "colour") { Color = color };
             if (texture.Length > 0)
                 m.MainTexture = ProceduralTextures.Get(texture) ?? throw new ArgumentException($"unknown procedural texture '{texture}'");
@@ -58,7 +76,7 @@ public static class WorldKit
                 m.EmissionColor = e;
                 m.EnableKeyword(Material.EmissionKeyword);
             }
-            Materials[key] = m;
+            materials[key] = m;
             return m;
         }
     }
@@ -67,10 +85,10 @@ public static class WorldKit
     public static Material Glow(Color color)
     {
         var key = $"glow {color}";
-        lock (Materials)
+        var materials = Materials;
         {
-            if (!Materials.TryGetValue(key, out var m))
-                Materials[key] = m = new Material("glow", MaterialShader.Unlit) { Color = color };
+            if (!materials.TryGetValue(key, out var m))
+                materials[key] = m = new Material("glow", MaterialShader.Unlit) { Color = color };
             return m;
         }
     }
@@ -86,9 +104,11 @@ public static class WorldKit
     }
 
     /// <summary>A child that draws <paramref name="mesh"/> with <paramref name="material"/>.</summary>
-    public static MeshRenderer Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position = default, Vector3? euler = null)
+    public static MeshRenderer Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position = default, Vector3? euler = null,
+        Vector3? scale = null)
     {
         var o = Child(parent, name, position, euler);
+        if (scale is { } sc) o.Transform.LocalScale = sc;
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;

@@ -129,8 +129,9 @@ public class AnimationRegistryTests
                 """{"curves": [{"property": "localEulerAngles.y", "keys": [[0, 0], [1, 90]]}]}""");
             File.WriteAllText(Path.Combine(dir.FullName, "animations", "door", "shut.json"),
                 """{"name": "Shut", "curves": [{"property": "localEulerAngles.y", "keys": [[0, 90], [1, 0]]}]}""");
-            AnimationRegistry.Register(dir.FullName);
-            var convert = Larkspan.Platform.Scenes.Data.SceneValueConverters.Find(typeof(AnimationClip))!;
+            using var engine = new Engine();
+            AnimationRegistry.Register(engine, dir.FullName);
+            var convert = engine.Converters.Find(typeof(AnimationClip))!;
             var ctx = new Larkspan.Platform.Scenes.Data.SceneLoadContext(dir.FullName, null, null) { File = "scenes/town.json", Field = "clip" };
 
             using var byName = System.Text.Json.JsonDocument.Parse("\"reg_swing\"");

@@ -4,21 +4,16 @@ using Larkspan.Platform.Hosts;
 
 namespace Larkspan.Platform.Tests.Audio;
 
-// AudioListener's volume and pause are process-wide, so these run one at a time.
-[Collection("AudioListener")]
 public class AudioTests
 {
     [Theory]
     [InlineData("click", 0.03f, 0.05f)]
-    [InlineData("coin", 0.4f, 0.5f)]
-    [InlineData("chime", 1.0f, 1.2f)]
-    [InlineData("footstep", 0.1f, 0.2f)]
-    [InlineData("door", 0.8f, 1.0f)]
-    [InlineData("rain", 1.99f, 2.01f)]
-    [InlineData("ambience", 3.99f, 4.01f)]
+    [InlineData("error", 0.2f, 0.3f)]
+    [InlineData("pop", 0.05f, 0.1f)]
     public void BuiltInClips_HaveSensibleLengths_AndSound(string name, float min, float max)
     {
-        var clip = SoundLibrary.Get(name);
+        using var engine = new Engine();
+        var clip = engine.Module<SoundBank>().Get(name);
         Assert.InRange(clip.length, min, max);
         var peak = clip.Samples.Max(MathF.Abs);
         Assert.InRange(peak, 0.05f, 0.951f);
@@ -28,6 +23,7 @@ public class AudioTests
     [Fact]
     public void EveryBuiltInName_Synthesizes_AndIsDeterministic()
     {
+        using var engine = new Engine();
         foreach (var name in SoundLibrary.BuiltInNames) Assert.True(SoundLibrary.Get(name).FrameCount > 0, name);
         Assert.Equal(SoundSynth.Footstep("a", 3).Samples, SoundSynth.Footstep("b", 3).Samples);
         Assert.Throws<KeyNotFoundException>(() => SoundLibrary.Get("no-such-sound"));
@@ -83,7 +79,7 @@ public class AudioTests
         Assert.False(src.isPlaying);
 
         src.loop = false;
-        src.PlayOneShot(SoundLibrary.Get("coin"));
+        src.PlayOneShot(SoundLibrary.Get("pop"));
         Assert.True(src.isPlaying);
         try
         {

@@ -3,6 +3,7 @@ using Larkspan.Platform.Physics;
 
 namespace Larkspan.Platform.Tests.Physics;
 
+[Collection(SteadyStateCollection.Name)]
 public class ControllerTests
 {
     /// <summary>Pushes loose bodies it walks into, the way the player's push script does.</summary>
@@ -164,10 +165,6 @@ public class ControllerTests
         {
             for (var i = 0; i < 60; i++) cc.Move(new Vector3(0.05f, -0.03f, 0.07f));
         }
-        // The first slide along the wall takes paths the walk did not (first-call set-up); the steady state is the second.
-        Slide();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Slide();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SteadyState(Slide));
     }
 }

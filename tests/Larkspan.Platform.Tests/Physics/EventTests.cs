@@ -3,6 +3,7 @@ using Larkspan.Platform.Physics;
 
 namespace Larkspan.Platform.Tests.Physics;
 
+[Collection(SteadyStateCollection.Name)]
 public class EventTests
 {
     /// <summary>A kinematic body carried through a static trigger by its transform.</summary>
@@ -144,11 +145,7 @@ public class EventTests
                 f.Frames(1);
             }
         }
-        // Measured on the second pass: the first one runs paths (and their one-time set-up) for the first time.
-        Sway();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Sway();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SteadyState(Sway));
         Assert.True(counter.Stays >= 60);
     }
 

@@ -3,6 +3,7 @@ using Larkspan.Platform.Physics;
 
 namespace Larkspan.Platform.Tests.Physics;
 
+[Collection(SteadyStateCollection.Name)]
 public class QueryTests
 {
     [Fact]
@@ -139,9 +140,6 @@ public class QueryTests
                 f.World.CheckSphere(new Vector3(i * 2, 0, 5), 1f);
             }
         }
-        Run();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SteadyState(Run));
     }
 }

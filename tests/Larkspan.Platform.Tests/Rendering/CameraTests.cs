@@ -3,7 +3,6 @@ using Larkspan.Platform.Rendering;
 
 namespace Larkspan.Platform.Tests.Rendering;
 
-[Collection(RenderSettingsCollection.Name)]
 public class CameraTests
 {
     private static Camera MakeCamera(Vector3 position, Vector3 euler, bool ortho = false)

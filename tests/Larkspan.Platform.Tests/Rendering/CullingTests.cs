@@ -4,8 +4,6 @@ using Larkspan.Platform.Rendering;
 
 namespace Larkspan.Platform.Tests.Rendering;
 
-// Culling reads the process-wide RenderModule.CullingEnabled, so these run apart from the other render tests.
-[Collection(RenderSettingsCollection.Name)]
 public class CullingTests
 {
     private sealed class World : IDisposable
@@ -114,14 +112,10 @@ public class CullingTests
         Array.Sort(kept);
         Assert.Equal(new[] { -3f, 0f }, kept);
 
-        RenderModule.CullingEnabled = false;
-        try
-        {
-            Assert.Equal(4, w.Module.Cull(w.Camera));
-            Assert.True(batch.AllVisible);
-            Assert.Same(batch.Transforms, batch.DrawSource);
-        }
-        finally { RenderModule.CullingEnabled = true; }
+        w.Module.CullingEnabled = false;
+        Assert.Equal(4, w.Module.Cull(w.Camera));
+        Assert.True(batch.AllVisible);
+        Assert.Same(batch.Transforms, batch.DrawSource);
     }
 
     [Fact]
@@ -214,12 +208,8 @@ public class CullingTests
         Assert.Contains(behindReaching, lights);
         Assert.DoesNotContain(lights, l => l.Transform.Position.Z is -30f or > 70f);
 
-        RenderModule.CullingEnabled = false;
-        try
-        {
-            w.Module.PickLights(f, Vector3.Zero, lights, dist);
-            Assert.Contains(lights, l => l.Transform.Position.Z == -30f); // nearer than the far ones ahead
-        }
-        finally { RenderModule.CullingEnabled = true; }
+        w.Module.CullingEnabled = false;
+        w.Module.PickLights(f, Vector3.Zero, lights, dist);
+        Assert.Contains(lights, l => l.Transform.Position.Z == -30f); // nearer than the far ones ahead
     }
 }

@@ -6,7 +6,6 @@ using Larkspan.Platform.Rendering.Demo;
 
 namespace Larkspan.Platform.Tests.Rendering;
 
-[Collection(RenderSettingsCollection.Name)]
 public class RenderingHeadlessTests
 {
     [Fact]
@@ -56,17 +55,28 @@ public class RenderingHeadlessTests
     public void MeshSpecs_BuildMeshes_AndEqualSpecsShareOne(string json, int vertices)
     {
         var e = JsonDocument.Parse(json).RootElement;
-        var a = RenderingRegistry.MeshFrom(e, p => p, msg => new InvalidDataException(msg));
-        var b = RenderingRegistry.MeshFrom(JsonDocument.Parse(json).RootElement, p => p, msg => new InvalidDataException(msg));
+        var registry = Registry();
+        var a = registry.MeshFrom(e, p => p, msg => new InvalidDataException(msg));
+        var b = registry.MeshFrom(JsonDocument.Parse(json).RootElement, p => p, msg => new InvalidDataException(msg));
         Assert.Equal(vertices, a.VertexCount);
         Assert.Same(a, b);
+    }
+
+    /// <summary>A material recoloured at run time (lamps at dusk) must not recolour another engine's scene.</summary>
+    [Fact]
+    public void EqualMaterialSpecs_InTwoEngines_AreTwoMaterials()
+    {
+        var e = JsonDocument.Parse("\"#ff8000\"").RootElement;
+        var first = Registry().MaterialFrom(e, p => p, msg => new InvalidDataException(msg));
+        var second = Registry().MaterialFrom(e, p => p, msg => new InvalidDataException(msg));
+        Assert.NotSame(first, second);
     }
 
     [Fact]
     public void MaterialSpecs_ReadColourTextureAndEmission()
     {
         var e = JsonDocument.Parse("{\"color\":\"#ff8000\",\"texture\":\"brick\",\"emission\":\"#202020\",\"offset\":[0.5,0]}").RootElement;
-        var m = RenderingRegistry.MaterialFrom(e, p => p, msg => new InvalidDataException(msg));
+        var m = Registry().MaterialFrom(e, p => p, msg => new InvalidDataException(msg));
         Assert.Equal(1f, m.Color.R, 3);
         Assert.Equal(0.502f, m.Color.G, 2);
         Assert.Same(ProceduralTextures.Get("brick"), m.MainTexture);
@@ -81,7 +91,7 @@ public class RenderingHeadlessTests
     public void BadMeshSpecs_SayWhatIsWrong(string json, string expected)
     {
         var e = JsonDocument.Parse(json).RootElement;
-        var ex = Assert.Throws<InvalidDataException>(() => RenderingRegistry.MeshFrom(e, p => Path.Combine("/nonexistent", p), msg => new InvalidDataException(msg)));
+        var ex = Assert.Throws<InvalidDataException>(() => Registry().MeshFrom(e, p => Path.Combine("/nonexistent", p), msg => new InvalidDataException(msg)));
         Assert.Contains(expected, ex.Message);
     }
 
@@ -92,7 +102,7 @@ public class RenderingHeadlessTests
     public void BadMaterialSpecs_SayWhatIsWrong(string json, string expected)
     {
         var e = JsonDocument.Parse(json).RootElement;
-        var ex = Assert.Throws<InvalidDataException>(() => RenderingRegistry.MaterialFrom(e, p => Path.Combine("/nonexistent", p), msg => new InvalidDataException(msg)));
+        var ex = Assert.Throws<InvalidDataException>(() => Registry().MaterialFrom(e, p => Path.Combine("/nonexistent", p), msg => new InvalidDataException(msg)));
         Assert.Contains(expected, ex.Message);
     }
 
@@ -112,4 +122,6 @@ public class RenderingHeadlessTests
         }
         Assert.Null(ProceduralTextures.Get("marble"));
     }
+
+    private static RenderingRegistry Registry() => new Engine().Module<RenderingRegistry>();
 }

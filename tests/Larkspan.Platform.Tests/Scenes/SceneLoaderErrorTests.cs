@@ -122,16 +122,7 @@ public sealed class SceneLoaderErrorTests
         engine.Scenes.Source = content.Source();
         engine.Scenes.LoadSceneAsync("town");
         var host = new Hosts.HeadlessHost(engine);
-        // Frames run faster than the worker parses, so step until the error arrives (or give up after 10 s).
-        var error = Assert.Throws<SceneDataException>(() =>
-        {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                host.Step();
-                Thread.Sleep(1);
-            }
-        });
+        var error = Assert.Throws<SceneDataException>(() => host.StepUntil(() => false, 10, "the load error"));
         Assert.Equal(("Town/Door", "Nope"), (error.ObjectPath, error.Field));
     }
 }

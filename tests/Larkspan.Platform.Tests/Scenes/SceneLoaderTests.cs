@@ -186,7 +186,7 @@ public sealed class SceneLoaderTests : IDisposable
     [Fact]
     public void RegisteredConvertersReadTheirTypesAndReportAtTheSamePlace()
     {
-        SceneValueConverters.Register((e, ctx) =>
+        engine.Converters.Register((e, ctx) =>
             e.GetString() is { Length: > 0 } name ? new FixtureClip(name) : throw ctx.Error("clip name is empty"));
         content.BuildList("scenes/good.json", "scenes/bad.json")
             .Write("scenes/good.json", """{"objects": [{"name": "A", "components": [{"type": "FixtureDoor", "Clip": "creak"}]}]}""")
@@ -232,22 +232,21 @@ public sealed class SceneLoaderTests : IDisposable
             .Write("scenes/big.json", $$"""{"objects": [{"name": "Big", "children": [{{objects}}]}]}""");
         engine.Scenes.Source = content.Source();
         engine.Scenes.LoadImmediately("first");
-        // A tiny budget forces the build over several frames.
-        engine.Scenes.BuildSliceBudget = TimeSpan.FromTicks(1);
+        // 300 objects (8 a step) and 300 components (one a step) at 10 steps a frame: 34 frames of building.
+        engine.Scenes.BuildStepsPerFrame = 10;
 
         var op = engine.Scenes.LoadSceneAsync("big");
         op.AllowSceneActivation = false;
         var seen = new List<float>();
-        // Frames run faster than the worker parses: wait on it in real time, but never for ever.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (op.Progress < 0.9f && clock.Elapsed < TimeSpan.FromSeconds(10))
+        var frames = host.StepUntil(() =>
         {
-            host.Step();
             seen.Add(op.Progress);
-            if (op.Progress <= 0.1f) Thread.Sleep(1);
-        }
-        Assert.Equal(0.9f, op.Progress);
-        Assert.True(seen.Distinct().Count() > 3, "the build should report progress over several frames");
+            return op.Progress >= 0.9f;
+        }, 100, "the big scene is built");
+        // Parsing takes the first frame; the build finishes at the same frame every run.
+        Assert.Equal(35, frames);
+        Assert.Equal(0.1f, seen[1]);
+        Assert.True(seen.Distinct().Count() > 30, "the build should report progress every frame");
         Assert.Equal(seen.OrderBy(p => p), seen);
 
         host.Frames(5);

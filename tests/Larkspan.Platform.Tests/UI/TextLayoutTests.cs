@@ -33,15 +33,12 @@ public class TextLayoutTests
     public void MissingFontFile_FallsBackWithWarning()
     {
         var warnings = new List<string>();
-        Log.Sink = (level, msg) => { if (level == LogLevel.Warning) warnings.Add(msg); };
-        try
-        {
-            var f = UiFont.Load("/nonexistent/NoSuchFont.ttf");
-            Assert.True(f.IsFallback);
-            Assert.True(f.Advance('a', 20) > 0);
-            Assert.Contains(warnings, w => w.Contains("NoSuchFont.ttf"));
-        }
-        finally { Log.Sink = null; }
+        using var engine = new Engine();
+        engine.Logged += (level, msg) => { if (level == LogLevel.Warning) warnings.Add(msg); };
+        var f = UiFont.Load("/nonexistent/NoSuchFont.ttf");
+        Assert.True(f.IsFallback);
+        Assert.True(f.Advance('a', 20) > 0);
+        Assert.Contains(warnings, w => w.Contains("NoSuchFont.ttf"));
     }
 
     [Fact]

@@ -15,23 +15,39 @@ public class TemplateTests
         return o;
     }
 
+    /// <summary>
+    /// Each template copies into the scene with the component it exists for, its behaviours started; a hook that throws
+    /// fails the step.
+    /// </summary>
     [Theory]
-    [InlineData("items/door_left")]
-    [InlineData("items/door_right")]
-    [InlineData("items/key")]
-    [InlineData("items/note")]
-    [InlineData("items/box")]
-    [InlineData("items/trash_bag")]
-    [InlineData("items/bin")]
-    [InlineData("items/shakable_prop")]
-    [InlineData("items/water")]
-    [InlineData("tasks/task_row")]
-    [InlineData("tasks/minimap")]
-    public void Template_loads(string template)
+    [InlineData("items/door_left", typeof(DoorScript))]
+    [InlineData("items/door_right", typeof(DoorScript))]
+    [InlineData("items/key", typeof(KeyScript))]
+    [InlineData("items/note", typeof(NoteScript))]
+    [InlineData("items/box", typeof(BoxScript))]
+    [InlineData("items/trash_bag", typeof(BoxScript))]
+    [InlineData("items/bin", typeof(BinScript))]
+    [InlineData("items/shakable_prop", typeof(ShakableObject))]
+    [InlineData("items/water", typeof(WaterScript))]
+    [InlineData("tasks/task_row", typeof(TaskItemUI))]
+    [InlineData("tasks/minimap", typeof(Minimap))]
+    public void Template_copies_in_with_its_component_and_behaviours_started(string template, Type component)
     {
         using var w = new GameWorld();
-        Place(w, template, Vector3.Zero);
+        var copy = Place(w, template, new Vector3(2, 0, 4));
         w.Step();
+        Assert.Same(w.Engine.ActiveScene, copy.Scene);
+        Assert.True(copy.ActiveInHierarchy);
+        var all = Components(copy).ToList();
+        Assert.Contains(all, component.IsInstanceOfType);
+        Assert.All(all.OfType<Behaviour>(), b => Assert.True(!b.IsActiveAndEnabled || b.Started, $"{b} did not start"));
+    }
+
+    private static IEnumerable<Component> Components(SceneObject o)
+    {
+        foreach (var c in o.Components) yield return c;
+        foreach (var child in o.Transform.Children)
+            foreach (var c in Components(child.SceneObject)) yield return c;
     }
 
     [Fact]

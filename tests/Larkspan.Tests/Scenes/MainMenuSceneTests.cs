@@ -23,10 +23,7 @@ public class MainMenuSceneTests
         Assert.Equal("Scene_MainMenu", run.Engine.ActiveScene.Name);
 
         run.Press("Canvas_MainMenu/Panel_Loading/ButtonStart");
-        // The Town is read on a worker thread: on a busy machine that takes more frames, not more game logic.
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (run.Engine.ActiveScene!.Name != "Town" && DateTime.UtcNow < deadline) run.Host.Step();
-        Assert.Equal("Town", run.Engine.ActiveScene!.Name);
+        run.Host.StepUntil(() => run.Engine.ActiveScene!.Name == "Town", 10, "the Town activates after Start is pressed");
         run.Seconds(0.5f);
         Assert.Equal("1000", GameCanvas.Instance.Text_Money!.ShownText);
     }

@@ -207,6 +207,9 @@ public class TaskManagerTests
     [Fact]
     public void The_town_catalogue_loads_and_a_repeated_id_names_the_file()
     {
+        // The catalogue names sprites, which only an engine set up by the game can read.
+        using var engine = new Platform.Engine();
+        App.GameSetup.Configure(engine);
         var manager = new TaskManager();
         manager.LoadCatalog(App.GameApp.ContentDirectory, "catalogs/tasks.json");
         Assert.True(manager.Tasks.Count >= 12);

@@ -27,7 +27,7 @@ public static class TownDemo
         var root = new SceneObject("Town");
         var rng = new Random(7);
 
-        RenderSettings.Reset();
+
         RenderSettings.Skybox = Material.CreateSky(SkyTop, SkyHorizon, new Color(0.55f, 0.50f, 0.44f));
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.ExponentialSquared;

@@ -1,24 +1,24 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
 
 namespace Larkspan.Platform.Scenes.Data;
 
 /// <summary>
-/// Field types that other parts of the engine teach the scene loader (meshes, materials, clips, sprites by name).
-/// A registered converter wins over the built-in handling of the same type.
+/// Field types that other parts of an engine teach its scene loader (meshes, materials, clips, sprites by name).
+/// A registered converter wins over the built-in handling of the same type. One set per engine: <see cref="Engine.Converters"/>.
 /// </summary>
-public static class SceneValueConverters
+/// <remarks>Registered at set-up and read while scenes build, both on the game thread.</remarks>
+public sealed class SceneValueConverters
 {
-    private static readonly ConcurrentDictionary<Type, Func<JsonElement, SceneLoadContext, object?>> Converters = new();
+    private readonly Dictionary<Type, Func<JsonElement, SceneLoadContext, object?>> _converters = new();
 
-    public static void Register<T>(Func<JsonElement, SceneLoadContext, T> convert)
+    public void Register<T>(Func<JsonElement, SceneLoadContext, T> convert)
     {
         ArgumentNullException.ThrowIfNull(convert);
-        Converters[typeof(T)] = (element, context) => convert(element, context);
+        _converters[typeof(T)] = (element, context) => convert(element, context);
     }
 
-    public static bool IsRegistered(Type type) => Converters.ContainsKey(type);
+    public bool IsRegistered(Type type) => _converters.ContainsKey(type);
 
-    internal static Func<JsonElement, SceneLoadContext, object?>? Find(Type type) =>
-        Converters.TryGetValue(type, out var f) ? f : null;
+    internal Func<JsonElement, SceneLoadContext, object?>? Find(Type type) =>
+        _converters.TryGetValue(type, out var f) ? f : null;
 }

@@ -35,7 +35,8 @@ internal static class ValueBinder
 
     public static object? Convert(JsonElement e, Type type, SceneLoadContext ctx)
     {
-        var custom = SceneValueConverters.Find(type);
+        // Catalogues and standalone templates carry no engine; they read with the one running.
+        var custom = (ctx.Engine ?? Engine.Current)?.Converters.Find(type);
         if (custom != null) return custom(e, ctx);
 
         if (type == typeof(string))

@@ -1,0 +1,118 @@
+using System.Text;
+using System.Text.Json;
+using Larkspan.App;
+using Larkspan.Platform;
+
+namespace Larkspan.Tests.Playthrough;
+
+/// <summary>
+/// The Town chain script played through the real command-line run: twice with one seed for the same trace,
+/// and against golden files that pin what the trace and the scene dump look like to the tools that read them.
+/// </summary>
+public sealed class ChainTraceTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("larkspan-chain");
+
+    public void Dispose() => _dir.Delete(true);
+
+    private static string RepoFile(params string[] parts)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Larkspan.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return Path.Combine(new[] { dir!.FullName }.Concat(parts).ToArray());
+    }
+
+    private static readonly string ChainScript = RepoFile("tests", "Larkspan.Tests", "Playthrough", "scripts", "chain.txt");
+
+    private string[] PlayChain(string name, int seed)
+    {
+        var trace = Path.Combine(_dir.FullName, name + ".jsonl");
+        var options = new RunOptions
+        {
+            Scene = "Town", Headless = true, Seed = seed, Script = ChainScript, Trace = trace,
+            InMemoryStore = true, HookErrors = HookErrorPolicy.Fail,
+        };
+        var err = new StringWriter();
+        Assert.True(GameApp.Run(options, TextWriter.Null, err) == 0, err.ToString());
+        return File.ReadAllLines(trace);
+    }
+
+    [Fact]
+    public void The_chain_played_twice_with_one_seed_gives_the_same_trace()
+    {
+        var first = PlayChain("first", 3);
+        var second = PlayChain("second", 3);
+        Assert.Contains(first, l => l.Contains("\"state\":\"completed\""));
+        Assert.Equal(first.Length, second.Length);
+        for (var i = 0; i < first.Length; i++) Assert.True(first[i] == second[i], $"line {i + 1} differs:\n{first[i]}\n{second[i]}");
+    }
+
+    /// <summary>Each trace kind and the fields it carries; a kind may grow, but never change what it means.</summary>
+    [Fact]
+    public void Trace_line_kinds_match_the_golden_file()
+    {
+        var shapes = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var line in PlayChain("kinds", 3))
+        {
+            using var doc = JsonDocument.Parse(line);
+            var keys = doc.RootElement.EnumerateObject().Select(p => p.Name).ToList();
+            Assert.Equal(new[] { "frame", "time", "event" }, keys.Take(3));
+            shapes.Add(doc.RootElement.GetProperty("event").GetString() + ": " + string.Join(", ", keys.Skip(3)));
+        }
+        Golden.Check("trace-kinds.txt", string.Join("\n", shapes) + "\n");
+    }
+
+    [Fact]
+    public void Dump_scene_shape_matches_the_golden_file()
+    {
+        var run = CliTests.Run("--scene", "Town", "--headless", "--frames", "2", "--dump-scene", "--data-dir", _dir.FullName);
+        Assert.True(run.Exit == 0, run.Err);
+        using var doc = JsonDocument.Parse(run.Out);
+        var shape = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        Collect(doc.RootElement, "", shape);
+        shape.Remove("");
+        var text = new StringBuilder();
+        foreach (var (path, kinds) in shape) text.Append(path).Append(": ").AppendJoin(" | ", kinds).Append('\n');
+        Golden.Check("dump-scene-shape.txt", text.ToString());
+    }
+
+    /// <summary>Records the JSON kind found at each path (array items as "[]", nested objects under "children[]").</summary>
+    private static void Collect(JsonElement e, string path, SortedDictionary<string, SortedSet<string>> shape)
+    {
+        var kind = e.ValueKind switch
+        {
+            JsonValueKind.True or JsonValueKind.False => "bool",
+            var k => k.ToString().ToLowerInvariant(),
+        };
+        if (e.ValueKind == JsonValueKind.Array && path.EndsWith("position", StringComparison.Ordinal)) kind = $"array of {e.GetArrayLength()}";
+        if (!shape.TryGetValue(path, out var kinds)) shape[path] = kinds = new SortedSet<string>(StringComparer.Ordinal);
+        kinds.Add(kind);
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject()) Collect(p.Value, Join(path, p.Name), shape);
+                break;
+            case JsonValueKind.Array:
+                // Children repeat the object shape; fold them onto it so the file stays one level deep.
+                var item = path.EndsWith("children", StringComparison.Ordinal) ? "objects[]" : path + "[]";
+                foreach (var x in e.EnumerateArray()) Collect(x, item, shape);
+                break;
+        }
+    }
+
+    private static string Join(string path, string name) => path.Length == 0 ? name : path + "." + name;
+
+    private static class Golden
+    {
+        /// <summary>Compares with tests/Larkspan.Tests/Golden/NAME; LARKSPAN_UPDATE_GOLDEN=1 rewrites it instead.</summary>
+        public static void Check(string name, string actual)
+        {
+            var file = RepoFile("tests", "Larkspan.Tests", "Golden", name);
+            if (Environment.GetEnvironmentVariable("LARKSPAN_UPDATE_GOLDEN") == "1") File.WriteAllText(file, actual);
+            Assert.True(File.Exists(file), $"no golden file {file}; run with LARKSPAN_UPDATE_GOLDEN=1 to write it");
+            var expected = File.ReadAllText(file);
+            Assert.True(expected == actual, $"{name} changed. Expected:\n{expected}\nActual:\n{actual}");
+        }
+    }
+}

@@ -1,0 +1,49 @@
+
+namespace Larkspan.Tests.Scenes;
+
+/// <summary>The real game in a real window (a child process under the test display): its scenes draw what a player sees.</summary>
+public class WindowRunTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("larkspan-window-run-");
+
+    public void Dispose() => _dir.Delete(true);
+
+    private Png Shoot(string scene, int frames)
+    {
+        // Kept beside the test binaries (one folder per checkout) so they can be looked at after the run.
+        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", $"game-{scene}.png");
+        if (File.Exists(shot)) File.Delete(shot);
+        var run = ChildProcess.RunDll("larkspan.dll",
+            new[] { "--scene", scene, "--frames", frames.ToString(), "--data-dir", _dir.FullName, "--screenshot", shot },
+            needsDisplay: true);
+        Assert.True(run.Exit == 0, $"window run of {scene} failed: {run}");
+        return Png.Load(shot);
+    }
+
+    [WindowFact]
+    public void Town_shows_the_street_under_a_blue_sky_with_the_hud_counters()
+    {
+        var px = Shoot("Town", 60);
+        Assert.Equal((1280, 720), (px.Width, px.Height));
+        var (mean, variance) = px.Luminance();
+        Assert.InRange(mean, 60, 220);
+        Assert.True(variance > 400, $"the town looks flat (variance {variance:F0})");
+        var (r, _, b) = px.At(400, 30);
+        Assert.True(b > r, "no sky above the street");
+        // The wallet panel in the top-left corner is dark with bright digits on it.
+        Assert.True(px.Count((cr, cg, cb) => cr < 60 && cg < 60 && cb < 80, 30, 260, 30, 140, step: 2) > 2000, "no wallet panel");
+        var digits = px.Count((cr, cg, cb) => cr > 200 && cg > 200 && cb > 200, 70, 130, 35, 60);
+        Assert.True(digits > 30, $"no money counter text ({digits} bright pixels)");
+    }
+
+    [WindowFact]
+    public void Main_menu_draws_its_buttons_over_the_backdrop()
+    {
+        var px = Shoot("Scene_MainMenu", 30);
+        var (_, variance) = px.Luminance();
+        Assert.True(variance > 200, $"the menu looks flat (variance {variance:F0})");
+        // The Play button's label is bright text on its dark panel at the left.
+        Assert.True(px.Count((r, g, b) => r > 220 && g > 220 && b > 220, 130, 180, 320, 345) > 20, "no Play label");
+        Assert.True(px.Count((r, g, b) => r < 60 && b > r, 100, 390, 310, 360, step: 2) > 1000, "no Play button panel");
+    }
+}

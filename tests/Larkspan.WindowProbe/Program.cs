@@ -1,0 +1,190 @@
+using System.Numerics;
+using System.Text.Json;
+using Larkspan.Platform;
+using Larkspan.Platform.Hosts;
+using Larkspan.Platform.Input;
+using Larkspan.Platform.Rendering;
+using Larkspan.Platform.Rendering.Demo;
+using Larkspan.Platform.UI;
+using Image = Larkspan.Platform.UI.Image;
+
+namespace Larkspan.WindowProbe;
+
+/// <summary>
+/// `probe SCENARIO OUTDIR`: builds one small scene, runs it in a real window, saves OUTDIR/SCENARIO.png and writes
+/// what the test needs to judge the picture (screen rects, counters, messages) to OUTDIR/facts.json.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length != 2)
+        {
+            Console.Error.WriteLine("usage: probe town-demo|handedness|broken-shader|ui-widgets OUTDIR");
+            return 2;
+        }
+        var (scenario, outDir) = (args[0], args[1]);
+        Directory.CreateDirectory(outDir);
+        var facts = new Dictionary<string, object>();
+        var shot = Path.Combine(outDir, scenario + ".png");
+        using var engine = new Engine(1);
+        using (var host = new WindowHost(engine, new WindowOptions { VSync = false }))
+        {
+            switch (scenario)
+            {
+                case "town-demo": TownDemoScene(engine, host, shot, facts); break;
+                case "handedness": Handedness(engine, host, shot, facts); break;
+                case "broken-shader": BrokenShader(facts); break;
+                case "ui-widgets": UiWidgets(engine, host, shot, facts); break;
+                default:
+                    Console.Error.WriteLine($"unknown scenario '{scenario}'");
+                    return 2;
+            }
+        }
+        File.WriteAllText(Path.Combine(outDir, "facts.json"), JsonSerializer.Serialize(facts));
+        return 0;
+    }
+
+    private static void TownDemoScene(Engine engine, WindowHost host, string shot, Dictionary<string, object> facts)
+    {
+        TownDemo.Build(engine);
+        host.Run(20);
+        facts["saved"] = host.SaveScreenshot(shot);
+        facts["drawCalls"] = engine.Module<RenderModule>().LastDrawCalls;
+    }
+
+    private static void Handedness(Engine engine, WindowHost host, string shot, Dictionary<string, object> facts)
+    {
+        var scene = engine.Scenes.CreateEmptyScene("handedness");
+        void Add(Color c, Vector3 at)
+        {
+            var o = new SceneObject("box");
+            o.Transform.LocalPosition = at;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.BevelledBox(Vector3.One, 0.1f);
+            r.Material = new Material { Color = c, Shader = MaterialShader.Unlit };
+            scene.Add(o);
+        }
+        Add(Color.Red, new Vector3(2.5f, 0, 8));
+        Add(Color.Blue, new Vector3(-2.5f, 0, 8));
+        Add(Color.Green, new Vector3(0, 2.5f, 8));
+        var camObj = new SceneObject("cam");
+        var cam = camObj.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        scene.Add(camObj);
+
+        host.Run(2);
+        host.RequestScreenshot(shot);
+        host.Run(1);
+        var s = cam.WorldToScreenPoint(new Vector3(2.5f, 0, 8));
+        facts["redX"] = s.X;
+        facts["redY"] = s.Y;
+    }
+
+    private static void BrokenShader(Dictionary<string, object> facts)
+    {
+        try
+        {
+            WindowRenderer.Load("test shader", "void main() { gl_Position = vec4(0); }", "out vec4 c; void main() { c = undefined_thing; }", null);
+            facts["error"] = "";
+        }
+        catch (ShaderCompileException ex) { facts["error"] = ex.Message; }
+    }
+
+    /// <summary>A menu-like canvas: a title, three buttons with one highlighted, text with accents, a ring and a bar.</summary>
+    private static void UiWidgets(Engine engine, WindowHost host, string shot, Dictionary<string, object> facts)
+    {
+        engine.Input.ScreenSize = new Vector2(1280, 720);
+        var pointer = new FixedPointer();
+        engine.Input.AddSource(pointer);
+        var scene = engine.Scenes.CreateEmptyScene("UiTest");
+        var canvasObject = scene.Add(new SceneObject("Canvas"));
+        canvasObject.AddComponent<Canvas>();
+        SceneObject Widget(string name, SceneObject? parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent((parent ?? canvasObject).Transform, false);
+            o.AddComponent<RectTransform>().Place(anchor, position, size, pivot);
+            return o;
+        }
+
+        var bg = Widget("Background", null, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        bg.GetComponent<RectTransform>()!.Stretch();
+        bg.AddComponent<Image>().color = Color.FromBytes(38, 44, 58);
+
+        var title = Widget("Title", null, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(1400, 140), new Vector2(0.5f, 1));
+        var tt = title.AddComponent<Text>();
+        tt.text = "Larkspan";
+        tt.fontStyle = FontStyle.Bold;
+        tt.fontSize = 110;
+        tt.alignment = TextAnchor.MiddleCenter;
+        tt.color = Color.FromBytes(255, 214, 140);
+        title.AddComponent<Outline>().effectDistance = new Vector2(3, -3);
+
+        var names = new[] { "Play", "Settings", "Exit" };
+        var buttons = new List<SceneObject>();
+        for (var i = 0; i < names.Length; i++)
+        {
+            var b = Widget(names[i], null, new Vector2(0.5f, 0.5f), new Vector2(0, 60 - i * 130), new Vector2(460, 100));
+            var img = b.AddComponent<Image>();
+            img.sprite = SpriteFactory.Find("RoundedRect");
+            img.type = ImageType.Sliced;
+            img.color = Color.FromBytes(74, 126, 190);
+            b.AddComponent<Button>();
+            var label = Widget("Label", b, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            label.GetComponent<RectTransform>()!.Stretch();
+            var lt = label.AddComponent<Text>();
+            lt.text = names[i];
+            lt.fontSize = 48;
+            lt.alignment = TextAnchor.MiddleCenter;
+            buttons.Add(b);
+        }
+
+        var name = Widget("Profile", null, new Vector2(0, 0), new Vector2(40, 40), new Vector2(700, 60), Vector2.Zero);
+        var nt = name.AddComponent<Text>();
+        nt.text = "Zoë Ångström-Müller · 1 250 €";
+        nt.fontSize = 40;
+
+        var ring = Widget("Timer", null, new Vector2(1, 0), new Vector2(-120, 120), new Vector2(140, 140));
+        var ri = ring.AddComponent<Image>();
+        ri.sprite = SpriteFactory.Find("Circle");
+        ri.type = ImageType.Filled;
+        ri.fillMethod = FillMethod.Radial360;
+        ri.fillOrigin = 2;
+        ri.fillAmount = 0.7f;
+        ri.color = Color.FromBytes(120, 220, 120);
+
+        var bar = Widget("Bar", null, new Vector2(1, 0), new Vector2(-420, 60), new Vector2(360, 30), new Vector2(0, 0));
+        var bi = bar.AddComponent<Image>();
+        bi.type = ImageType.Filled;
+        bi.fillAmount = 0.4f;
+        bi.color = Color.FromBytes(230, 80, 70);
+
+        host.Run(1);
+        // The pointer rests over "Settings" so it draws highlighted.
+        pointer.Position = buttons[1].GetComponent<RectTransform>()!.ScreenRect.Center;
+        var overlay = engine.Module<Overlay>();
+        var arrow = SpriteFactory.Find("Arrow")!;
+        host.FrameEnded += _ => overlay.DrawTexture(arrow, new Vector2(1180, 90), new Vector2(64, 64), 45f, Color.White);
+        host.Run(3);
+        facts["saved"] = host.SaveScreenshot(shot);
+        facts["play"] = Rect(buttons[0]);
+        facts["bar"] = Rect(bar);
+        facts["title"] = Rect(title);
+    }
+
+    private static float[] Rect(SceneObject o)
+    {
+        var r = o.GetComponent<RectTransform>()!.ScreenRect;
+        return new[] { r.X, r.Y, r.Width, r.Height };
+    }
+
+    /// <summary>Holds the pointer still where the scenario puts it, whatever the real mouse does.</summary>
+    private sealed class FixedPointer : IInputSource
+    {
+        public Vector2 Position;
+
+        public void Poll(InputFrame frame, InputState input) => frame.PointerPosition = Position;
+    }
+}
