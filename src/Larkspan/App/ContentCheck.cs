@@ -68,9 +68,12 @@ public static class ContentCheck
             engine.Scenes.Source = source;
             GameSetup.Configure(engine, contentRoot);
             var host = new HeadlessHost(engine);
+            // A loading screen hands over to the scene it loads: having been active is what counts.
+            var wasActive = false;
+            engine.Scenes.SceneLoaded += s => wasActive |= s.Name == scene;
             engine.Scenes.LoadScene(scene);
             host.Frames(FramesPerScene);
-            if (engine.ActiveScene?.Name != scene) return new SceneCheck(scene, ContentOutcome.Error, "did not become the active scene", warnings);
+            if (!wasActive) return new SceneCheck(scene, ContentOutcome.Error, "did not become the active scene", warnings);
             if (TaskManager.Instance is { } tasks && tasks.Engine == engine) warnings.AddRange(TaskChainWarnings(tasks.Tasks));
             return new SceneCheck(scene, ContentOutcome.Clean, "", warnings);
         }

@@ -147,6 +147,7 @@ public static class GameApp
     private static IHost CreateWindowHost(Engine engine)
     {
         var host = new WindowHost(engine);
+        engine.OpenUrl = WebLinks.OpenInSystemBrowser;
         engine.Module<Larkspan.Platform.Audio.AudioSystem>().EnableDevice();
         return host;
     }

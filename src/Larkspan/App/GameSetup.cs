@@ -1,4 +1,5 @@
 using Larkspan.Platform;
+using Larkspan.Platform.Ads;
 using Larkspan.Platform.Animation;
 using Larkspan.Platform.Audio;
 using Larkspan.Platform.Input.Touch;
@@ -32,6 +33,9 @@ public static class GameSetup
         engine.Module<PhysicsWorld>();
         engine.Module<UiSystem>();
         engine.SetService<IScriptActions>(new GameScriptActions(engine));
+        var ads = engine.Module<LocalAdService>();
+        ads.MarkRewarded(AdNetworkManager.REWARDED_VIDEO_PLACEMENT);
+        engine.SetService<IAdService>(ads);
         if (engine.Input.TouchMode) TouchControls.Install(engine);
     }
 

@@ -18,9 +18,13 @@ public class ShippedScenesTests
             engine.Scenes.Source = source;
             GameSetup.Configure(engine);
             var host = new HeadlessHost(engine);
+            var loaded = new List<string>();
+            engine.Scenes.SceneLoaded += s => loaded.Add(s.Name);
             engine.Scenes.LoadScene(entry.Name);
             host.Frames(60);
-            Assert.Equal(entry.Name, engine.ActiveScene!.Name);
+            Assert.Equal(entry.Name, loaded[0]);
+            // Only the loading screen moves on by itself, to the level scene it loads.
+            Assert.Equal(entry.Name == "Loading" ? "GamePlay" : entry.Name, engine.ActiveScene!.Name);
         }
     }
 }
