@@ -12,8 +12,9 @@ public static class Program
             case "physics": return PhysicsBench.Run(rest);
             case "game": return GameBench.Run(rest);
             case "town": return TownBench.Run(rest);
+            case "frame": return FrameBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Larkspan.Bench render|physics|game|town [options]");
+                Console.Error.WriteLine("usage: Larkspan.Bench render|physics|game|town|frame|startup [options]");
                 return 2;
         }
     }
