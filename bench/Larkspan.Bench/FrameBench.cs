@@ -34,14 +34,20 @@ internal static class FrameBench
         var drawers = new List<IWindowDrawer>();
         engine.Step(1f / 60f);
         if (night) SetNight(engine);
+        // Where the time goes: leave parts of the frame out.
+        if (args.Contains("--no-minimap"))
+            foreach (var c in module.Cameras.ToArray())
+                if (c != Camera.Main) c.Enabled = false;
+        if (args.Contains("--no-sky")) RenderSettings.Skybox = null;
+        var noUi = args.Contains("--no-ui");
 
         // Walk in: the game settles (night fades in), then the camera poses of the next frames are the path.
-        for (var i = 0; i < warmup; i++) { walker.Frame = i; EngineFrame(engine, drawers, null); }
+        for (var i = 0; i < warmup; i++) { walker.Frame = i; EngineFrame(engine, drawers, null, null, noUi); }
         var path = new (Vector3 Pos, Quaternion Rot)[frames];
         for (var i = 0; i < frames; i++)
         {
             walker.Frame = warmup + i;
-            EngineFrame(engine, drawers, null);
+            EngineFrame(engine, drawers, null, null, noUi);
             var t = Camera.Main!.Transform;
             path[i] = (t.Position, t.Rotation);
         }
@@ -74,7 +80,7 @@ internal static class FrameBench
             {
                 walker.Frame = warmup + frames + r * frames + i;
                 var before = GC.GetAllocatedBytesForCurrentThread();
-                EngineFrame(engine, drawers, path[i]);
+                EngineFrame(engine, drawers, path[i], null, noUi);
                 var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 allocated += bytes;
                 if (bytes > 0) allocatingFrames++;
@@ -136,7 +142,7 @@ internal static class FrameBench
     }
 
     /// <summary>One window frame as the host makes it, with a fixed time step; the main camera optionally put at a pose.</summary>
-    private static void EngineFrame(Engine engine, List<IWindowDrawer> drawers, (Vector3 Pos, Quaternion Rot)? pose, string? screenshot = null)
+    private static void EngineFrame(Engine engine, List<IWindowDrawer> drawers, (Vector3 Pos, Quaternion Rot)? pose, string? screenshot = null, bool only3d = false)
     {
         engine.Input.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
         engine.Step(1f / 60f);
@@ -144,7 +150,7 @@ internal static class FrameBench
         if (drawers.Count == 0)
         {
             foreach (var m in engine.Modules)
-                if (m is IWindowDrawer d) drawers.Add(d);
+                if (m is IWindowDrawer d && (!only3d || d is RenderModule)) drawers.Add(d);
             drawers.Sort(static (a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
         }
         BeginDrawing();
