@@ -34,6 +34,13 @@ internal static class FrameBench
         var drawers = new List<IWindowDrawer>();
         engine.Step(1f / 60f);
         if (night) SetNight(engine);
+        // The weather holds still for a comparable run: dry unless asked for rain.
+        if (engine.FindObjectOfType<WeatherManager>() is { } weather)
+        {
+            weather.weatherChangeInterval = weather.weatherChangeTimer = float.MaxValue;
+            if (args.Contains("--rain")) weather.rainParticleSystem?.Play();
+            else weather.rainParticleSystem?.Stop();
+        }
         // Where the time goes: leave parts of the frame out.
         if (args.Contains("--no-minimap"))
             foreach (var c in module.Cameras.ToArray())
@@ -65,6 +72,7 @@ internal static class FrameBench
         var town = TownExport.From(module);
         using var bare = new BareTown(town);
 
+        StepMs = DrawMs = 0;
         var engineRounds = new List<Round>();
         var bareRounds = new List<Round>();
         var proc = Process.GetCurrentProcess();
@@ -120,10 +128,17 @@ internal static class FrameBench
         var cpuRatios = engineRounds.Zip(bareRounds, (a, b) => a.Cpu / b.Cpu).ToArray();
         Console.WriteLine($"engine: wall_ms={engineRounds.Average(x => x.Wall):F2} cpu_ms={engineRounds.Average(x => x.Cpu):F2} " +
                           $"alloc_bytes_per_frame={(double)allocated / (rounds * frames):F1} frames_allocating={allocatingFrames} draw_calls={module.LastDrawCalls}");
+        Console.WriteLine($"engine main thread per frame: step_ms={StepMs / (rounds * frames):F2} draw_submit_ms={DrawMs / (rounds * frames):F2} (the rest is the swap waiting for the rasteriser)");
+        if (module.Gpu is { } gpu)
+            Console.WriteLine("draws per point-light count (last frame): " + string.Join(", ", LightPicker.VariantSizes.Select((n, i) => $"{n}: {gpu.VariantDraws[i]}")));
+        foreach (var l in module.Lights)
+            if (l.Type != LightType.Directional && l.Intensity > 0f && args.Contains("--list-lights")) Console.WriteLine($"  light {l.SceneObject.Path} range {l.Range} at {l.Transform.Position}");
         Console.WriteLine($"bare:   wall_ms={bareRounds.Average(x => x.Wall):F2} cpu_ms={bareRounds.Average(x => x.Cpu):F2}");
         Console.WriteLine($"ratio:  wall={wallRatios.Average():F2} ({wallRatios.Min():F2}-{wallRatios.Max():F2}) cpu={cpuRatios.Average():F2} ({cpuRatios.Min():F2}-{cpuRatios.Max():F2})");
         return 0;
     }
+
+    private static double StepMs, DrawMs;
 
     private readonly record struct Round(double Wall, double Cpu);
 
@@ -145,7 +160,9 @@ internal static class FrameBench
     private static void EngineFrame(Engine engine, List<IWindowDrawer> drawers, (Vector3 Pos, Quaternion Rot)? pose, string? screenshot = null, bool only3d = false)
     {
         engine.Input.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
+        var t0 = Stopwatch.GetTimestamp();
         engine.Step(1f / 60f);
+        var t1 = Stopwatch.GetTimestamp();
         if (pose is { } p) Camera.Main!.Transform.SetPositionAndRotation(p.Pos, p.Rot);
         if (drawers.Count == 0)
         {
@@ -155,6 +172,10 @@ internal static class FrameBench
         }
         BeginDrawing();
         for (var i = 0; i < drawers.Count; i++) drawers[i].Draw();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var t2 = Stopwatch.GetTimestamp();
+        StepMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        DrawMs += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         if (screenshot != null)
         {
             Raylib_cs.Rlgl.DrawRenderBatchActive();

@@ -190,8 +190,7 @@ public static class RenderBench
                 fixed (Vector4* p = posRange) SetShaderValueV(s, GetShaderLocation(s, "lightPosRange"), p, ShaderUniformDataType.Vec4, posRange.Length);
                 fixed (Vector4* p = colorType) SetShaderValueV(s, GetShaderLocation(s, "lightColorType"), p, ShaderUniformDataType.Vec4, posRange.Length);
                 fixed (Vector4* p = dirCos) SetShaderValueV(s, GetShaderLocation(s, "lightDirCos"), p, ShaderUniformDataType.Vec4, posRange.Length);
-                SetShaderValue(s, loc[9], 3, ShaderUniformDataType.Int);
-                SetShaderValue(s, loc[10], new Vector4(RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, 0), ShaderUniformDataType.Vec4);
+                SetShaderValue(s, loc[10], WindowRenderer.FogParams(module.Environment), ShaderUniformDataType.Vec4);
                 var f = RenderSettings.FogColor;
                 SetShaderValue(s, loc[11], new Vector3(f.R, f.G, f.B), ShaderUniformDataType.Vec3);
             }
@@ -201,7 +200,7 @@ public static class RenderBench
         {
             GetShaderLocation(s, "baseColor"), GetShaderLocation(s, "emission"), GetShaderLocation(s, "litAmount"), GetShaderLocation(s, "uvTransform"),
             GetShaderLocation(s, "viewPos"), GetShaderLocation(s, "sunDirection"), GetShaderLocation(s, "sunColor"), GetShaderLocation(s, "ambientColor"),
-            -1, GetShaderLocation(s, "fogMode"), GetShaderLocation(s, "fogParams"), GetShaderLocation(s, "fogColor"),
+            -1, GetShaderLocation(s, "fogLinear"), GetShaderLocation(s, "fogParams"), GetShaderLocation(s, "fogColor"),
         };
 
         public void Frame()

@@ -17,9 +17,9 @@ internal sealed class LightPicker
     public const int MaxPerDraw = 8;
 
     /// <summary>The light counts the surface shader is compiled for.</summary>
-    public static readonly int[] VariantSizes = [0, 1, 2, 4, 8];
+    public static readonly int[] VariantSizes = [0, 1, 2, 3, 4, 6, 8];
 
-    /// <summary>Neighbouring instance groups share one draw while their lights together need no more than this variant.</summary>
+    /// <summary>Neighbouring instance groups share one draw while their lights together are no more than this many.</summary>
     public const int MergeUpTo = 4;
 
     private readonly Light[] _lights = new Light[MaxCandidates];

@@ -22,14 +22,16 @@ internal static class ShaderSources
         void main() {
         #ifdef INSTANCED
             mat4 model = instanceTransform;
-            mat3 normalMatrix = transpose(inverse(mat3(model)));
+            // Rotation times scale, no shear: the inverse transpose is the matrix with each column divided by its squared length.
+            vec3 scale2 = vec3(dot(model[0].xyz, model[0].xyz), dot(model[1].xyz, model[1].xyz), dot(model[2].xyz, model[2].xyz));
+            vec3 normal = mat3(model) * (vertexNormal / max(scale2, vec3(1e-12)));
         #else
             mat4 model = matModel;
-            mat3 normalMatrix = mat3(matNormal);
+            vec3 normal = mat3(matNormal) * vertexNormal;
         #endif
             vec4 world = model * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragNormal = normalMatrix * vertexNormal;
+            fragNormal = normal;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
         #ifdef INSTANCED
@@ -58,7 +60,7 @@ internal static class ShaderSources
         uniform vec4 lightColorType[POINT_LIGHTS];
         uniform vec4 lightDirCos[POINT_LIGHTS];
         #endif
-        uniform int fogMode;
+        uniform float fogLinear;
         uniform vec4 fogParams;
         uniform vec3 fogColor;
         out vec4 finalColor;
@@ -89,10 +91,9 @@ internal static class ShaderSources
             light = mix(vec3(1.0), light, litAmount);
             vec3 color = albedo.rgb * light + emission;
             float dist = length(viewPos - fragPosition);
-            float fog = 0.0;
-            if (fogMode == 1) fog = clamp((dist - fogParams.y) / max(fogParams.z - fogParams.y, 1e-3), 0.0, 1.0);
-            else if (fogMode == 2) fog = 1.0 - exp(-fogParams.x * dist);
-            else if (fogMode == 3) { float f = fogParams.x * dist; fog = 1.0 - exp(-f * f); }
+            // One form for every fog mode, no branches: 1 - exp(-(a + b d) d) covers exponential and squared
+            // exponential (and none), the clamped ramp is linear fog.
+            float fog = mix(1.0 - exp(-(fogParams.x + fogParams.y * dist) * dist), clamp(dist * fogParams.z + fogParams.w, 0.0, 1.0), fogLinear);
             color = mix(color, fogColor, fog);
             finalColor = vec4(color, albedo.a);
         }

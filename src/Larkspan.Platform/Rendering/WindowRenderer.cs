@@ -36,7 +36,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         public WindowRenderer? Owner;
         public RenderTexture2D Target;
         public int Width, Height;
-        public int Age = int.MaxValue;
+        public int Age = int.MaxValue - 1;
     }
 
     private sealed class SurfaceShader
@@ -47,7 +47,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         public int FrameStamp = -1;
         public ulong LastMask;
         public int BaseColor, Emission, LitAmount, UvTransform, ViewPos, SunDirection, SunColor, AmbientColor;
-        public int LightPosRange, LightColorType, LightDirCos, FogMode, FogParams, FogColor;
+        public int LightPosRange, LightColorType, LightDirCos, FogLinear, FogParams, FogColor;
     }
 
     private readonly RenderModule _module;
@@ -144,7 +144,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         s.LightPosRange = GetShaderLocation(sh, "lightPosRange");
         s.LightColorType = GetShaderLocation(sh, "lightColorType");
         s.LightDirCos = GetShaderLocation(sh, "lightDirCos");
-        s.FogMode = GetShaderLocation(sh, "fogMode");
+        s.FogLinear = GetShaderLocation(sh, "fogLinear");
         s.FogParams = GetShaderLocation(sh, "fogParams");
         s.FogColor = GetShaderLocation(sh, "fogColor");
         return s;
@@ -190,6 +190,9 @@ internal sealed unsafe class WindowRenderer : IDisposable
         {
             ClearBackground(ToRl(_module.Environment.FogColor));
         }
+        // Pictures drawn off screen go first: the window's frame then never waits on a switch of render target mid-scene.
+        foreach (var cam in _sortedCameras)
+            if (DrawsOffscreen(cam)) RedrawOffscreen(cam, screenW, screenH);
         foreach (var cam in _sortedCameras) DrawCamera(cam, screenW, screenH);
         Rlgl.Viewport(0, 0, screenW, screenH);
         _module.LastDrawCalls = _drawCalls;
@@ -197,40 +200,47 @@ internal sealed unsafe class WindowRenderer : IDisposable
         _module.LastVisibleRenderers = _visible;
     }
 
-    private void DrawCamera(Camera cam, int screenW, int screenH)
-    {
-        var vx = (int)(cam.ViewportPosition.X * screenW);
-        var vy = (int)(cam.ViewportPosition.Y * screenH);
-        var vw = Math.Max(1, (int)(cam.ViewportSize.X * screenW));
-        var vh = Math.Max(1, (int)(cam.ViewportSize.Y * screenH));
-        // The size override keeps the camera's aspect right even before the host updates the input state.
-        cam.ScreenSizeOverride = new Vector2(screenW, screenH);
-        var scale = Math.Clamp(cam.RenderScale, 0.05f, 1f);
-        if (scale >= 1f && cam.RedrawInterval <= 1)
-        {
-            var full = vx == 0 && vy == 0 && vw == screenW && vh == screenH;
-            Rlgl.DrawRenderBatchActive();
-            if (!full) BeginScissorMode(vx, screenH - vy - vh, vw, vh);
-            DrawView(cam, vx, vy, vw, vh);
-            if (!full) EndScissorMode();
-            return;
-        }
+    private static bool DrawsOffscreen(Camera cam) => cam.RenderScale < 1f || cam.RedrawInterval > 1;
 
+    private static (int X, int Y, int W, int H) ViewportOf(Camera cam, int screenW, int screenH) =>
+        ((int)(cam.ViewportPosition.X * screenW), (int)(cam.ViewportPosition.Y * screenH),
+         Math.Max(1, (int)(cam.ViewportSize.X * screenW)), Math.Max(1, (int)(cam.ViewportSize.Y * screenH)));
+
+    private void RedrawOffscreen(Camera cam, int screenW, int screenH)
+    {
+        var (_, _, vw, vh) = ViewportOf(cam, screenW, screenH);
+        var scale = Math.Clamp(cam.RenderScale, 0.05f, 1f);
         var w = Math.Max(1, (int)MathF.Round(vw * scale));
         var h = Math.Max(1, (int)MathF.Round(vh * scale));
         var target = OffscreenFor(cam, w, h);
-        if (target.Age >= Math.Max(1, cam.RedrawInterval))
-        {
-            target.Age = 0;
-            Rlgl.DrawRenderBatchActive();
-            BeginTextureMode(target.Target);
-            DrawView(cam, 0, 0, w, h);
-            EndTextureMode();
-        }
         target.Age++;
-        // Render targets are stored bottom row first: flip while stretching the picture into the viewport.
-        DrawTexturePro(target.Target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(vx, screenH - vy - vh, vw, vh), Vector2.Zero, 0f, RlColor.White);
+        if (target.Age < Math.Max(1, cam.RedrawInterval)) return;
+        target.Age = 0;
+        // The size override keeps the camera's aspect right even before the host updates the input state.
+        cam.ScreenSizeOverride = new Vector2(screenW, screenH);
         Rlgl.DrawRenderBatchActive();
+        BeginTextureMode(target.Target);
+        DrawView(cam, 0, 0, w, h);
+        EndTextureMode();
+    }
+
+    private void DrawCamera(Camera cam, int screenW, int screenH)
+    {
+        var (vx, vy, vw, vh) = ViewportOf(cam, screenW, screenH);
+        if (DrawsOffscreen(cam))
+        {
+            if (cam.Offscreen is not Offscreen target || target.Owner != this) return;
+            // Render targets are stored bottom row first: flip while stretching the picture into the viewport.
+            DrawTexturePro(target.Target.Texture, new Rectangle(0, 0, target.Width, -target.Height), new Rectangle(vx, screenH - vy - vh, vw, vh), Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            return;
+        }
+        cam.ScreenSizeOverride = new Vector2(screenW, screenH);
+        var full = vx == 0 && vy == 0 && vw == screenW && vh == screenH;
+        Rlgl.DrawRenderBatchActive();
+        if (!full) BeginScissorMode(vx, screenH - vy - vh, vw, vh);
+        DrawView(cam, vx, vy, vw, vh);
+        if (!full) EndScissorMode();
     }
 
     private Offscreen OffscreenFor(Camera cam, int w, int h)
@@ -330,15 +340,27 @@ internal sealed unsafe class WindowRenderer : IDisposable
         SetShaderValue(sh, s.SunColor, sunCol, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, s.AmbientColor, Rgb(_module.Environment.AmbientLight) * MathF.Max(0f, _module.Environment.AmbientIntensity), ShaderUniformDataType.Vec3);
 
-        var mode = !_module.Environment.Fog ? 0 : _module.Environment.FogMode switch
-        {
-            FogMode.Linear => 1,
-            FogMode.Exponential => 2,
-            _ => 3,
-        };
-        SetShaderValue(sh, s.FogMode, mode, ShaderUniformDataType.Int);
-        SetShaderValue(sh, s.FogParams, new Vector4(_module.Environment.FogDensity, _module.Environment.FogStartDistance, _module.Environment.FogEndDistance, 0), ShaderUniformDataType.Vec4);
+        var env = _module.Environment;
+        SetShaderValue(sh, s.FogLinear, env.Fog && env.FogMode == FogMode.Linear ? 1f : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(sh, s.FogParams, FogParams(_module.Environment), ShaderUniformDataType.Vec4);
         SetShaderValue(sh, s.FogColor, Rgb(_module.Environment.FogColor), ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>The surface shader's fog terms: (a, b) of 1 - exp(-(a + b d) d), and scale and offset of the linear ramp.</summary>
+    internal static Vector4 FogParams(RenderEnvironment env)
+    {
+        if (!env.Fog) return Vector4.Zero;
+        var d = env.FogDensity;
+        switch (env.FogMode)
+        {
+            case FogMode.Linear:
+                var span = MathF.Max(env.FogEndDistance - env.FogStartDistance, 1e-3f);
+                return new Vector4(0f, 0f, 1f / span, -env.FogStartDistance / span);
+            case FogMode.Exponential:
+                return new Vector4(d, 0f, 0f, 0f);
+            default:
+                return new Vector4(0f, d * d, 0f, 0f);
+        }
     }
 
     /// <summary>Uploads the lights of <paramref name="mask"/> unless the shader has them already in this view.</summary>
@@ -371,7 +393,8 @@ internal sealed unsafe class WindowRenderer : IDisposable
         if (_clouds == null)
         {
             _clouds = SkyClouds.Generate();
-            _clouds.Filtered = true;
+            // One mip level per pixel, not a blend of two: a trilinear read was the sky's largest cost on software GL.
+            SetTextureFilter(Upload(_clouds), TextureFilter.Bilinear);
         }
         _skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = Upload(_clouds);
         SetShaderValue(_sky, _skyTop, Rgb(sky.GetColor("_TopColor")), ShaderUniformDataType.Vec3);
