@@ -47,6 +47,7 @@ internal static class FrameBench
                 if (c != Camera.Main) c.Enabled = false;
         if (args.Contains("--no-sky")) RenderSettings.Skybox = null;
         var noUi = args.Contains("--no-ui");
+        var skipBare = args.Contains("--skip-bare");
 
         // Walk in: the game settles (night fades in), then the camera poses of the next frames are the path.
         for (var i = 0; i < warmup; i++) { walker.Frame = i; EngineFrame(engine, drawers, null, null, noUi); }
@@ -97,7 +98,8 @@ internal static class FrameBench
             proc.Refresh();
             engineRounds.Add(new Round(sw.Elapsed.TotalMilliseconds / frames, (proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames));
 
-            // B: the bare loop along the same views.
+            // B: the bare loop along the same views (left out to profile the engine alone).
+            if (skipBare) { bareRounds.Add(new Round(1, 1)); continue; }
             proc.Refresh();
             cpu0 = proc.TotalProcessorTime;
             sw.Restart();

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Larkspan.Platform.Rendering;
 
 /// <summary>
@@ -15,6 +17,16 @@ public sealed class Light : Behaviour
 
     /// <summary>Spot: full cone angle in degrees.</summary>
     public float SpotAngle = 30f;
+
+    /// <summary>
+    /// Point and spot: the room the light is shut in, a box in the light's own space (centre and size); a zero
+    /// size leaves it open. Without shadows a lamp indoors would shine through its walls onto the street, so a
+    /// light in a room lights only what lies wholly inside the box.
+    /// </summary>
+    public Vector3 RoomCenter;
+    public Vector3 RoomSize;
+
+    public bool HasRoom => RoomSize.X > 0f && RoomSize.Y > 0f && RoomSize.Z > 0f;
 
     protected override void OnEnable() => Engine.Module<RenderModule>().AddLight(this);
 

@@ -25,6 +25,12 @@ internal sealed class LightPicker
     private readonly Light[] _lights = new Light[MaxCandidates];
     private readonly float[] _distances = new float[MaxCandidates];
     private readonly Vector4[] _spheres = new Vector4[MaxCandidates];
+    private readonly Matrix4x4[] _toRoom = new Matrix4x4[MaxCandidates];
+    private readonly Vector3[] _roomHalf = new Vector3[MaxCandidates];
+    private ulong _roomed;
+
+    /// <summary>How far a draw may stick out of a light's room and still count as inside (float slack at the walls).</summary>
+    public const float RoomSlack = 0.02f;
 
     /// <summary>Uniform data per candidate: position and range, colour times intensity and spot flag, direction and spot cosine.</summary>
     public readonly Vector4[] PosRange = new Vector4[MaxCandidates];
@@ -55,10 +61,18 @@ internal sealed class LightPicker
             _lights[k + 1] = l;
             _distances[k + 1] = d;
         }
+        _roomed = 0;
         for (var i = 0; i < n; i++)
         {
             var l = _lights[i];
             var t = l.Transform;
+            if (l.HasRoom && Matrix4x4.Invert(t.WorldMatrix, out var inv))
+            {
+                // World to room space: the light's own space moved so the room's centre is the origin.
+                _toRoom[i] = inv * Matrix4x4.CreateTranslation(-l.RoomCenter);
+                _roomHalf[i] = l.RoomSize * 0.5f + new Vector3(RoomSlack);
+                _roomed |= 1UL << i;
+            }
             var range = MathF.Max(0.01f, l.Range);
             _spheres[i] = new Vector4(t.Position, range);
             PosRange[i] = new Vector4(t.Position, range);
@@ -81,6 +95,55 @@ internal sealed class LightPicker
             if (Vector3.DistanceSquared(c, new Vector3(l.X, l.Y, l.Z)) < reach * reach) mask |= 1UL << i;
         }
         return mask;
+    }
+
+    /// <summary>
+    /// The candidates reaching a mesh drawn with <paramref name="world"/> (raylib's transposed layout), its world
+    /// bounding sphere <paramref name="sphere"/> and its local bounds: lights shut in a room are kept only when
+    /// the mesh's box lies inside that room.
+    /// </summary>
+    public ulong MaskFor(Vector4 sphere, in Matrix4x4 world, Vector3 localCenter, Vector3 localHalf)
+    {
+        var mask = MaskFor(sphere);
+        var rooms = mask & _roomed;
+        if (rooms == 0) return mask;
+        var m = Matrix4x4.Transpose(world);
+        while (rooms != 0)
+        {
+            var i = BitOperations.TrailingZeroCount(rooms);
+            rooms &= rooms - 1;
+            if (!BoxInside(m * _toRoom[i], localCenter, localHalf, _roomHalf[i])) mask &= ~(1UL << i);
+        }
+        return mask;
+    }
+
+    /// <summary>The candidates reaching a sphere that is all there is of the drawn thing (sprites): a room keeps its light when the sphere is inside.</summary>
+    public ulong MaskForSphere(Vector4 sphere)
+    {
+        var mask = MaskFor(sphere);
+        var rooms = mask & _roomed;
+        if (rooms == 0) return mask;
+        var c = new Vector3(sphere.X, sphere.Y, sphere.Z);
+        while (rooms != 0)
+        {
+            var i = BitOperations.TrailingZeroCount(rooms);
+            rooms &= rooms - 1;
+            if (!BoxInside(_toRoom[i], c, new Vector3(sphere.W), _roomHalf[i])) mask &= ~(1UL << i);
+        }
+        return mask;
+    }
+
+    /// <summary>Whether the box (centre, half size) taken through <paramref name="m"/> lies within the origin-centred box of half size <paramref name="room"/>.</summary>
+    internal static bool BoxInside(in Matrix4x4 m, Vector3 center, Vector3 half, Vector3 room)
+    {
+        var c = Vector3.Transform(center, m);
+        // Half size of the moved box along each room axis: the absolute matrix applied to the half size.
+        var e = new Vector3(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+        var far = Vector3.Abs(c) + e;
+        return far.X <= room.X && far.Y <= room.Y && far.Z <= room.Z;
     }
 
     /// <summary>Index into <see cref="VariantSizes"/> of the smallest variant that holds the mask's lights (at most <see cref="MaxPerDraw"/>).</summary>

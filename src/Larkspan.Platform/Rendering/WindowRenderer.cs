@@ -433,13 +433,15 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var spheres = batch.Spheres;
         var visible = batch.Visible;
         var xf = batch.Transforms;
+        var localCenter = batch.Mesh.BoundsCenter;
+        var localHalf = batch.Mesh.BoundsSize * 0.5f;
         // The shader choice follows the group's size, not what is in view, so a group never flips program as the view turns.
         if (total < RenderModule.InstancingThreshold)
         {
             for (var i = 0; i < total; i++)
             {
                 if (!visible[i]) continue;
-                var mask = lit ? _picker.MaskFor(spheres[i]) : 0UL;
+                var mask = lit ? _picker.MaskFor(spheres[i], xf[i], localCenter, localHalf) : 0UL;
                 var s = Surface(LightPicker.VariantFor(mask), false);
                 var mat = Prepare(s, material, lit ? 1f : 0f);
                 SetLights(s, mask);
@@ -465,7 +467,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         for (var i = 0; i < total; i++)
         {
             if (!visible[i]) continue;
-            var mask = lit && _picker.Count > 0 ? _picker.MaskFor(spheres[i]) : 0UL;
+            var mask = lit && _picker.Count > 0 ? _picker.MaskFor(spheres[i], xf[i], localCenter, localHalf) : 0UL;
             if (n == 0) first = mask;
             else if (mask != first) same = false;
             _masks[n] = mask;
@@ -531,7 +533,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
                 ? Matrix4x4.CreateScale(size * new Vector3(scale.X, scale.Y, 1f)) * camRot * Matrix4x4.CreateTranslation(t.Position)
                 : Matrix4x4.CreateScale(size) * t.WorldMatrix;
             var reach = MathF.Max(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y));
-            var mask = sp.Lit && _picker.Count > 0 ? _picker.MaskFor(new Vector4(t.Position, reach)) : 0UL;
+            var mask = sp.Lit && _picker.Count > 0 ? _picker.MaskForSphere(new Vector4(t.Position, reach)) : 0UL;
             var s = Surface(LightPicker.VariantFor(mask), false);
             SetLights(s, mask);
             var mat = s.Material;

@@ -279,6 +279,9 @@ public sealed class Building : Behaviour
         lamp.Color = new Color(1f, 0.82f, 0.58f);
         lamp.Intensity = 1.2f;
         lamp.Range = MathF.Max(iw, id) + 2f;
+        // Shut in the ground-floor room (the lamp hangs 0.6 below its ceiling): the street and the outer walls stay unlit by it.
+        lamp.RoomCenter = new Vector3(0, 0.6f - floorHeight * 0.5f, 0);
+        lamp.RoomSize = new Vector3(iw, floorHeight, id);
         WorldKit.Part(inside, "CeilingLamp", WorldKit.Sphere(0.18f, 10, 6), WorldKit.Glow(new Color(1f, 0.9f, 0.7f)), new Vector3(0, floorHeight - 0.35f, 0));
 
         Furnish(inside, iw, id);
