@@ -132,9 +132,21 @@ internal static class FrameBench
                           $"alloc_bytes_per_frame={(double)allocated / (rounds * frames):F1} frames_allocating={allocatingFrames} draw_calls={module.LastDrawCalls}");
         Console.WriteLine($"engine main thread per frame: step_ms={StepMs / (rounds * frames):F2} draw_submit_ms={DrawMs / (rounds * frames):F2} (the rest is the swap waiting for the rasteriser)");
         if (module.Gpu is { } gpu)
-            Console.WriteLine("draws per point-light count (last frame): " + string.Join(", ", LightPicker.VariantSizes.Select((n, i) => $"{n}: {gpu.VariantDraws[i]}")));
+            Console.WriteLine("draws per point-light count (last frame): " + string.Join(", ", LightPicker.VariantSizes.Select((n, i) => $"{n}: {gpu.VariantDraws[i]}")) + $"; reading the ground light map: {gpu.GroundDraws}");
         foreach (var l in module.Lights)
             if (l.Type != LightType.Directional && l.Intensity > 0f && args.Contains("--list-lights")) Console.WriteLine($"  light {l.SceneObject.Path} range {l.Range} at {l.Transform.Position}");
+        if (args.Contains("--list-draws"))
+            foreach (var b in module.Batches)
+                for (var i = 0; i < b.Members.Count; i++)
+                {
+                    if (!b.Visible[i] || b.Material.Shader != MaterialShader.Lit) continue;
+                    var sp = b.Spheres[i];
+                    var n = 0;
+                    foreach (var l in module.Lights)
+                        if (l.Type != LightType.Directional && l.IsActiveAndEnabled && l.Intensity > 0f && !l.HasRoom &&
+                            Vector3.Distance(l.Transform.Position, new Vector3(sp.X, sp.Y, sp.Z)) < l.Range + sp.W) n++;
+                    if (n >= 2) Console.WriteLine($"  draw {b.Members[i].SceneObject.Path} mesh {b.Mesh.Name} size {b.Mesh.BoundsSize} radius {sp.W:F1} lights {n}");
+                }
         Console.WriteLine($"bare:   wall_ms={bareRounds.Average(x => x.Wall):F2} cpu_ms={bareRounds.Average(x => x.Cpu):F2}");
         Console.WriteLine($"ratio:  wall={wallRatios.Average():F2} ({wallRatios.Min():F2}-{wallRatios.Max():F2}) cpu={cpuRatios.Average():F2} ({cpuRatios.Min():F2}-{cpuRatios.Max():F2})");
         return 0;

@@ -26,6 +26,11 @@ public sealed class Light : Behaviour
     public Vector3 RoomCenter;
     public Vector3 RoomSize;
 
+    // Kept by the ground light map: whether this light is baked into it, and how long it has stood still.
+    internal bool InGroundMap;
+    internal int SeenVersion = -1;
+    internal int StillFrames;
+
     public bool HasRoom => RoomSize.X > 0f && RoomSize.Y > 0f && RoomSize.Z > 0f;
 
     protected override void OnEnable() => Engine.Module<RenderModule>().AddLight(this);

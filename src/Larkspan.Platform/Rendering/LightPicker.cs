@@ -10,8 +10,11 @@ namespace Larkspan.Platform.Rendering;
 /// </summary>
 internal sealed class LightPicker
 {
-    /// <summary>Lights considered per camera (one bit each in a mask).</summary>
-    public const int MaxCandidates = 64;
+    /// <summary>Lights considered per camera (one bit each in a mask; the top bit is <see cref="GroundBit"/>).</summary>
+    public const int MaxCandidates = 63;
+
+    /// <summary>Mask flag: the draw lies on the ground and takes the baked lamps from the ground light map.</summary>
+    public const ulong GroundBit = 1UL << 63;
 
     /// <summary>Lights a single draw can use; further ones touching it are dropped, farthest from the camera first.</summary>
     public const int MaxPerDraw = 8;
@@ -28,6 +31,13 @@ internal sealed class LightPicker
     private readonly Matrix4x4[] _toRoom = new Matrix4x4[MaxCandidates];
     private readonly Vector3[] _roomHalf = new Vector3[MaxCandidates];
     private ulong _roomed;
+
+    /// <summary>Whether the view has a ground light map, and the ground's height: draws lying on it get <see cref="GroundBit"/>.</summary>
+    public bool GroundMap;
+    public float GroundLevel;
+
+    /// <summary>Candidates baked into the ground light map (left out of a ground draw's loop).</summary>
+    public ulong Baked { get; private set; }
 
     /// <summary>How far a draw may stick out of a light's room and still count as inside (float slack at the walls).</summary>
     public const float RoomSlack = 0.02f;
@@ -62,10 +72,12 @@ internal sealed class LightPicker
             _distances[k + 1] = d;
         }
         _roomed = 0;
+        Baked = 0;
         for (var i = 0; i < n; i++)
         {
             var l = _lights[i];
             var t = l.Transform;
+            if (l.InGroundMap) Baked |= 1UL << i;
             if (l.HasRoom && Matrix4x4.Invert(t.WorldMatrix, out var inv))
             {
                 // World to room space: the light's own space moved so the room's centre is the origin.
@@ -106,8 +118,15 @@ internal sealed class LightPicker
     {
         var mask = MaskFor(sphere);
         var rooms = mask & _roomed;
-        if (rooms == 0) return mask;
+        if (rooms == 0 && !GroundMap) return mask;
         var m = Matrix4x4.Transpose(world);
+        if (GroundMap && (mask & Baked) != 0)
+        {
+            var cy = Vector3.Transform(localCenter, m).Y;
+            var hy = MathF.Abs(m.M12) * localHalf.X + MathF.Abs(m.M22) * localHalf.Y + MathF.Abs(m.M32) * localHalf.Z;
+            if (GroundLightMap.LiesOnGround(new Vector3(0f, cy, 0f), new Vector3(0f, hy, 0f), GroundLevel))
+                mask = (mask & ~Baked) | GroundBit;
+        }
         while (rooms != 0)
         {
             var i = BitOperations.TrailingZeroCount(rooms);
@@ -149,7 +168,7 @@ internal sealed class LightPicker
     /// <summary>Index into <see cref="VariantSizes"/> of the smallest variant that holds the mask's lights (at most <see cref="MaxPerDraw"/>).</summary>
     public static int VariantFor(ulong mask)
     {
-        var n = Math.Min(MaxPerDraw, BitOperations.PopCount(mask));
+        var n = Math.Min(MaxPerDraw, BitOperations.PopCount(mask & ~GroundBit));
         var v = 0;
         while (VariantSizes[v] < n) v++;
         return v;
@@ -162,6 +181,7 @@ internal sealed class LightPicker
     public void Fill(ulong mask, int slots, Vector4[] posRange, Vector4[] colorType, Vector4[] dirCos)
     {
         var k = 0;
+        mask &= ~GroundBit;
         while (mask != 0 && k < slots)
         {
             var i = BitOperations.TrailingZeroCount(mask);
@@ -181,8 +201,8 @@ internal sealed class LightPicker
 
     /// <summary>
     /// Sorts the first <paramref name="n"/> masks (carrying <paramref name="items"/> along) and splits them into
-    /// runs drawn together: equal masks always, neighbours while their union needs no variant above
-    /// <see cref="MergeUpTo"/> lights. Writes each run's end (exclusive) and light mask; returns the number of runs.
+    /// runs drawn together: equal masks always, neighbours on the same side of <see cref="GroundBit"/> while their
+    /// union needs no variant above <see cref="MergeUpTo"/> lights. Writes each run's end (exclusive) and light mask; returns the number of runs.
     /// </summary>
     public static int Group(ulong[] masks, int[] items, int n, int[] runEnds, ulong[] runMasks)
     {
@@ -194,7 +214,7 @@ internal sealed class LightPicker
         {
             var m = masks[i];
             var union = current | m;
-            if (m == current || BitOperations.PopCount(union) <= MergeUpTo)
+            if (m == current || ((m ^ current) & GroundBit) == 0 && BitOperations.PopCount(union & ~GroundBit) <= MergeUpTo)
             {
                 current = union;
                 continue;

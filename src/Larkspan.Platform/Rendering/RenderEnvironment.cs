@@ -21,4 +21,10 @@ public sealed class RenderEnvironment
 
     /// <summary>The sun; null uses the first enabled directional light.</summary>
     public Light? Sun { get; set; }
+
+    /// <summary>
+    /// Height of the ground that still lamps are baked onto: flat things lying on it (ground, roads, pavements)
+    /// take those lamps from one light map instead of working each lamp out per pixel.
+    /// </summary>
+    public float GroundLevel { get; set; }
 }

@@ -60,6 +60,10 @@ internal static class ShaderSources
         uniform vec4 lightColorType[POINT_LIGHTS];
         uniform vec4 lightDirCos[POINT_LIGHTS];
         #endif
+        #ifdef GROUND_MAP
+        uniform sampler2D groundLight;
+        uniform vec4 groundRect;
+        #endif
         uniform float fogLinear;
         uniform vec4 fogParams;
         uniform vec3 fogColor;
@@ -87,6 +91,11 @@ internal static class ShaderSources
                 // A little wrap so lamp pools show on the ground as well as on walls facing them.
                 light += lightColorType[i].rgb * (max(dot(n, ld), 0.0) * 0.8 + 0.2) * att;
             }
+        #endif
+        #ifdef GROUND_MAP
+            // Still lamps baked for an upward face (see GroundLightMap); sides of kerbs and slabs take a share.
+            vec3 baked = texture(groundLight, (fragPosition.xz - groundRect.xy) * groundRect.zw).rgb * GROUND_RANGE;
+            light += baked * mix(0.35, 1.0, max(n.y, 0.0));
         #endif
             light = mix(vec3(1.0), light, litAmount);
             vec3 color = albedo.rgb * light + emission;

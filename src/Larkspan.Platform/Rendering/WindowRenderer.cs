@@ -44,14 +44,19 @@ internal sealed unsafe class WindowRenderer : IDisposable
         public Shader Shader;
         public RlMaterial Material;
         public int Lights;
+        public bool Ground;
         public int FrameStamp = -1;
         public ulong LastMask;
         public int BaseColor, Emission, LitAmount, UvTransform, ViewPos, SunDirection, SunColor, AmbientColor;
-        public int LightPosRange, LightColorType, LightDirCos, FogLinear, FogParams, FogColor;
+        public int LightPosRange, LightColorType, LightDirCos, FogLinear, FogParams, FogColor, GroundRect;
     }
 
     private readonly RenderModule _module;
-    private readonly SurfaceShader?[] _variants = new SurfaceShader?[LightPicker.VariantSizes.Length * 2];
+    // Per light count: plain, instanced, and both again reading the ground light map.
+    private readonly SurfaceShader?[] _variants = new SurfaceShader?[LightPicker.VariantSizes.Length * 4];
+    private readonly GroundLightMap _ground = new();
+    private Texture2D _groundTexture;
+    private int _groundVersion;
     private readonly LightPicker _picker = new();
     private readonly Shader _sky;
     private readonly RlMaterial _skyMaterial;
@@ -103,6 +108,9 @@ internal sealed unsafe class WindowRenderer : IDisposable
     /// <summary>Draws per light-count variant of the surface shader in the last frame (index as in <see cref="LightPicker.VariantSizes"/>).</summary>
     internal int[] VariantDraws { get; } = new int[LightPicker.VariantSizes.Length];
 
+    /// <summary>Draws in the last frame that read the ground light map.</summary>
+    internal int GroundDraws { get; private set; }
+
     /// <summary>Compiles a shader pair; a compile or link failure is an exception naming the shader.</summary>
     internal static Shader Load(string name, string vertex, string fragment, string? defines)
     {
@@ -113,8 +121,9 @@ internal sealed unsafe class WindowRenderer : IDisposable
         return shader;
     }
 
-    private static string Defines(int lights, bool instanced) =>
-        $"#define POINT_LIGHTS {lights}\n" + (instanced ? "#define INSTANCED\n" : "");
+    private static string Defines(int lights, bool instanced, bool ground = false) =>
+        $"#define POINT_LIGHTS {lights}\n" + (instanced ? "#define INSTANCED\n" : "") +
+        (ground ? $"#define GROUND_MAP\n#define GROUND_RANGE {GroundLightMap.Range:0.0###}\n" : "");
 
     /// <summary>The surface shader with eight point lights on its own (the render benchmark's bare loop uses the very same program source).</summary>
     internal static Shader LoadSurfaceShader(bool instanced)
@@ -124,10 +133,10 @@ internal sealed unsafe class WindowRenderer : IDisposable
         return s;
     }
 
-    private static SurfaceShader LoadSurface(int lights, bool instanced)
+    private static SurfaceShader LoadSurface(int lights, bool instanced, bool ground)
     {
-        var name = $"lit surface, {lights} point lights{(instanced ? ", instanced" : "")}";
-        var s = new SurfaceShader { Lights = lights, Shader = Load(name, ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment, Defines(lights, instanced)) };
+        var name = $"lit surface, {lights} point lights{(instanced ? ", instanced" : "")}{(ground ? ", ground light map" : "")}";
+        var s = new SurfaceShader { Lights = lights, Ground = ground, Shader = Load(name, ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment, Defines(lights, instanced, ground)) };
         if (instanced)
             s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(s.Shader, "instanceTransform");
         s.Material = LoadMaterialDefault();
@@ -147,14 +156,22 @@ internal sealed unsafe class WindowRenderer : IDisposable
         s.FogLinear = GetShaderLocation(sh, "fogLinear");
         s.FogParams = GetShaderLocation(sh, "fogParams");
         s.FogColor = GetShaderLocation(sh, "fogColor");
+        if (ground)
+        {
+            // The light map rides in the material's second map slot.
+            sh.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(sh, "groundLight");
+            s.GroundRect = GetShaderLocation(sh, "groundRect");
+        }
         return s;
     }
 
-    /// <summary>The surface shader for <paramref name="variant"/> lights, compiled on first use, with this view's frame uniforms set.</summary>
-    private SurfaceShader Surface(int variant, bool instanced)
+    /// <summary>The surface shader for a draw's light mask, compiled on first use, with this view's frame uniforms set.</summary>
+    private SurfaceShader Surface(ulong mask, bool instanced)
     {
-        ref var slot = ref _variants[variant * 2 + (instanced ? 1 : 0)];
-        slot ??= LoadSurface(LightPicker.VariantSizes[variant], instanced);
+        var variant = LightPicker.VariantFor(mask);
+        var ground = (mask & LightPicker.GroundBit) != 0;
+        ref var slot = ref _variants[variant * 4 + (instanced ? 1 : 0) + (ground ? 2 : 0)];
+        slot ??= LoadSurface(LightPicker.VariantSizes[variant], instanced, ground);
         var s = slot;
         if (s.FrameStamp != _stamp)
         {
@@ -163,6 +180,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
             SetFrameUniforms(s);
         }
         VariantDraws[variant]++;
+        if (ground) GroundDraws++;
         return s;
     }
 
@@ -172,7 +190,9 @@ internal sealed unsafe class WindowRenderer : IDisposable
         _instances = 0;
         _visible = 0;
         Array.Clear(VariantDraws);
+        GroundDraws = 0;
         _module.RefreshTransforms();
+        UpdateGroundMap();
 
         var cams = _module.Cameras;
         _sortedCameras.Clear();
@@ -198,6 +218,26 @@ internal sealed unsafe class WindowRenderer : IDisposable
         _module.LastDrawCalls = _drawCalls;
         _module.LastInstances = _instances;
         _module.LastVisibleRenderers = _visible;
+    }
+
+    private void UpdateGroundMap()
+    {
+        _ground.Update(_module.Lights, _module.Environment.GroundLevel);
+        if (_ground.Version == _groundVersion || !_ground.Active) return;
+        _groundVersion = _ground.Version;
+        fixed (byte* p = _ground.Pixels)
+        {
+            if (_groundTexture.Id != 0 && _groundTexture.Width == _ground.Width && _groundTexture.Height == _ground.Height)
+            {
+                UpdateTexture(_groundTexture, p);
+                return;
+            }
+            if (_groundTexture.Id != 0) UnloadTexture(_groundTexture);
+            var image = new Image { Data = p, Width = _ground.Width, Height = _ground.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _groundTexture = LoadTextureFromImage(image);
+        }
+        SetTextureFilter(_groundTexture, TextureFilter.Bilinear);
+        SetTextureWrap(_groundTexture, TextureWrap.Clamp);
     }
 
     private static bool DrawsOffscreen(Camera cam) => cam.RenderScale < 1f || cam.RedrawInterval > 1;
@@ -291,6 +331,8 @@ internal sealed unsafe class WindowRenderer : IDisposable
         _camPos = cam.Transform.Position;
         _sun = _module.FindSun();
         _picker.Begin(_module, frustum, _camPos, cam.PointLights);
+        _picker.GroundMap = cam.PointLights && _ground.Active && _groundTexture.Id != 0;
+        _picker.GroundLevel = _ground.Level;
 
         var batches = _module.Batches;
         for (var i = 0; i < batches.Count; i++)
@@ -344,6 +386,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         SetShaderValue(sh, s.FogLinear, env.Fog && env.FogMode == FogMode.Linear ? 1f : 0f, ShaderUniformDataType.Float);
         SetShaderValue(sh, s.FogParams, FogParams(_module.Environment), ShaderUniformDataType.Vec4);
         SetShaderValue(sh, s.FogColor, Rgb(_module.Environment.FogColor), ShaderUniformDataType.Vec3);
+        if (s.Ground) SetShaderValue(sh, s.GroundRect, _ground.Rect, ShaderUniformDataType.Vec4);
     }
 
     /// <summary>The surface shader's fog terms: (a, b) of 1 - exp(-(a + b d) d), and scale and offset of the linear ramp.</summary>
@@ -442,7 +485,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
             {
                 if (!visible[i]) continue;
                 var mask = lit ? _picker.MaskFor(spheres[i], xf[i], localCenter, localHalf) : 0UL;
-                var s = Surface(LightPicker.VariantFor(mask), false);
+                var s = Surface(mask, false);
                 var mat = Prepare(s, material, lit ? 1f : 0f);
                 SetLights(s, mask);
                 DrawMesh(mesh, mat, xf[i]);
@@ -476,7 +519,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         }
         if (same)
         {
-            var s = Surface(LightPicker.VariantFor(first), true);
+            var s = Surface(first, true);
             var m = Prepare(s, material, lit ? 1f : 0f);
             SetLights(s, first);
             DrawMeshInstanced(mesh, m, batch.DrawSource, count);
@@ -491,7 +534,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         {
             var end = _runEnds[r];
             for (var k = start; k < end; k++) _runTransforms[k - start] = xf[_members[k]];
-            var s = Surface(LightPicker.VariantFor(_runMasks[r]), true);
+            var s = Surface(_runMasks[r], true);
             var m = Prepare(s, material, lit ? 1f : 0f);
             SetLights(s, _runMasks[r]);
             DrawMeshInstanced(mesh, m, _runTransforms, end - start);
@@ -514,6 +557,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var mat = s.Material;
         mat.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture != null ? Upload(material.MainTexture) : _white;
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
+        if (s.Ground) mat.Maps[(int)MaterialMapIndex.Metalness].Texture = _groundTexture;
         return mat;
     }
 
@@ -534,7 +578,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
                 : Matrix4x4.CreateScale(size) * t.WorldMatrix;
             var reach = MathF.Max(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y));
             var mask = sp.Lit && _picker.Count > 0 ? _picker.MaskForSphere(new Vector4(t.Position, reach)) : 0UL;
-            var s = Surface(LightPicker.VariantFor(mask), false);
+            var s = Surface(mask, false);
             SetLights(s, mask);
             var mat = s.Material;
             SetShaderValue(s.Shader, s.BaseColor, Rgba(sp.Color), ShaderUniformDataType.Vec4);
@@ -556,7 +600,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var right = Vector3.Transform(Vector3.UnitX, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
-        var s = Surface(0, true);
+        var s = Surface(0UL, true);
         for (var k = 0; k < systems.Count; k++)
         {
             var ps = systems[k];
@@ -686,6 +730,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         foreach (var m in _uploadedMeshes) UnloadMesh(m.Mesh);
         foreach (var t in _uploadedTextures) UnloadTexture(t.Texture);
         foreach (var o in _offscreens) UnloadRenderTexture(o.Target);
+        if (_groundTexture.Id != 0) UnloadTexture(_groundTexture);
         foreach (var v in _variants)
             if (v != null) UnloadShader(v.Shader);
         UnloadShader(_sky);
