@@ -49,6 +49,9 @@ internal sealed class LightPicker
 
     public int Count { get; private set; }
 
+    /// <summary>Direction and cone cosine of a light that shines every way: any cosine clears the cone's edge.</summary>
+    public static readonly Vector4 AllRound = new(0f, -1f, 0f, -2f);
+
     /// <summary>The candidate behind bit <paramref name="i"/> of a mask.</summary>
     public Light this[int i] => _lights[i];
 
@@ -87,9 +90,10 @@ internal sealed class LightPicker
             }
             var range = MathF.Max(0.01f, l.Range);
             _spheres[i] = new Vector4(t.Position, range);
-            PosRange[i] = new Vector4(t.Position, range);
+            // The shader takes one over the range, and a point light as a spot whose cone takes in every direction.
+            PosRange[i] = new Vector4(t.Position, 1f / range);
             ColorType[i] = new Vector4(new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity, l.Type == LightType.Spot ? 1f : 0f);
-            DirCos[i] = new Vector4(t.Forward, MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f));
+            DirCos[i] = l.Type == LightType.Spot ? new Vector4(t.Forward, MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f)) : AllRound;
         }
         for (var i = n; i < _lights.Length && _lights[i] != null; i++) _lights[i] = null!;
         Count = n;
@@ -117,16 +121,27 @@ internal sealed class LightPicker
     public ulong MaskFor(Vector4 sphere, in Matrix4x4 world, Vector3 localCenter, Vector3 localHalf)
     {
         var mask = MaskFor(sphere);
+        if (mask == 0) return 0;
+        var m = Matrix4x4.Transpose(world);
+        // The world box is much tighter than the sphere round a long wall or a flat street: drop lamps it misses.
+        var c = Vector3.Transform(localCenter, m);
+        var e = new Vector3(
+            MathF.Abs(m.M11) * localHalf.X + MathF.Abs(m.M21) * localHalf.Y + MathF.Abs(m.M31) * localHalf.Z,
+            MathF.Abs(m.M12) * localHalf.X + MathF.Abs(m.M22) * localHalf.Y + MathF.Abs(m.M32) * localHalf.Z,
+            MathF.Abs(m.M13) * localHalf.X + MathF.Abs(m.M23) * localHalf.Y + MathF.Abs(m.M33) * localHalf.Z);
+        var test = mask;
+        while (test != 0)
+        {
+            var i = BitOperations.TrailingZeroCount(test);
+            test &= test - 1;
+            var l = _spheres[i];
+            var gap = Vector3.Max(Vector3.Abs(new Vector3(l.X, l.Y, l.Z) - c) - e, Vector3.Zero);
+            if (gap.LengthSquared() >= l.W * l.W) mask &= ~(1UL << i);
+        }
         var rooms = mask & _roomed;
         if (rooms == 0 && !GroundMap) return mask;
-        var m = Matrix4x4.Transpose(world);
-        if (GroundMap && (mask & Baked) != 0)
-        {
-            var cy = Vector3.Transform(localCenter, m).Y;
-            var hy = MathF.Abs(m.M12) * localHalf.X + MathF.Abs(m.M22) * localHalf.Y + MathF.Abs(m.M32) * localHalf.Z;
-            if (GroundLightMap.LiesOnGround(new Vector3(0f, cy, 0f), new Vector3(0f, hy, 0f), GroundLevel))
-                mask = (mask & ~Baked) | GroundBit;
-        }
+        if (GroundMap && (mask & Baked) != 0 && GroundLightMap.LiesOnGround(c, e, GroundLevel))
+            mask = (mask & ~Baked) | GroundBit;
         while (rooms != 0)
         {
             var i = BitOperations.TrailingZeroCount(rooms);
@@ -195,7 +210,7 @@ internal sealed class LightPicker
         {
             posRange[k] = new Vector4(0f, -1e6f, 0f, 1f);
             colorType[k] = Vector4.Zero;
-            dirCos[k] = new Vector4(0f, -1f, 0f, 1f);
+            dirCos[k] = AllRound;
         }
     }
 

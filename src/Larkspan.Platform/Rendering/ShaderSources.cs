@@ -80,14 +80,11 @@ internal static class ShaderSources
             // A fixed count per compiled variant: a loop bounded by a uniform costs its full bound on software GL.
             for (int i = 0; i < POINT_LIGHTS; i++) {
                 vec3 d = lightPosRange[i].xyz - fragPosition;
-                float dist = length(d);
-                vec3 ld = d / max(dist, 1e-4);
-                float att = clamp(1.0 - dist / lightPosRange[i].w, 0.0, 1.0);
-                att *= att;
-                if (lightColorType[i].w > 0.5) {
-                    float c = dot(-ld, lightDirCos[i].xyz);
-                    att *= smoothstep(lightDirCos[i].w, lightDirCos[i].w + 0.08, c);
-                }
+                float inv = inversesqrt(max(dot(d, d), 1e-8));
+                vec3 ld = d * inv;
+                // w holds one over the range; a point light's cone cosine of -2 leaves every direction lit, so no branch.
+                float att = clamp(1.0 - dot(d, ld) * lightPosRange[i].w, 0.0, 1.0);
+                att *= att * smoothstep(lightDirCos[i].w, lightDirCos[i].w + 0.08, dot(-ld, lightDirCos[i].xyz));
                 // A little wrap so lamp pools show on the ground as well as on walls facing them.
                 light += lightColorType[i].rgb * (max(dot(n, ld), 0.0) * 0.8 + 0.2) * att;
             }
@@ -136,7 +133,13 @@ internal static class ShaderSources
         uniform vec4 fogBlend;
         uniform float stars;
         out vec4 finalColor;
-        float hash3(vec3 p) { return fract(sin(dot(p, vec3(127.1, 311.7, 74.7))) * 43758.5453); }
+        // Integer hash of a star cell: far cheaper than a sine hash on software GL.
+        uint hash3(vec3 p) {
+            uvec3 q = uvec3(ivec3(p) + 65536);
+            uint h = q.x * 73856093u ^ q.y * 19349663u ^ q.z * 83492791u;
+            h ^= h >> 15; h *= 2246822519u; h ^= h >> 13;
+            return h;
+        }
         void main() {
             vec3 d = normalize(skyDir);
             float y = d.y;
@@ -154,8 +157,8 @@ internal static class ShaderSources
             // Stars turn with the sky and fade in as it darkens; they sit above the exposure so night keeps them.
             if (stars > 0.0 && y > 0.02) {
                 vec3 sd = vec3(xz.x, y, xz.y) * 420.0;
-                float h = hash3(floor(sd));
-                float star = step(0.9965, h) * smoothstep(0.02, 0.25, y) * (0.55 + 0.45 * fract(h * 91.7));
+                uint h = hash3(floor(sd));
+                float star = step(0.9965, float(h >> 8) * (1.0 / 16777216.0)) * smoothstep(0.02, 0.25, y) * (0.55 + 0.45 * float(h & 255u) * (1.0 / 255.0));
                 c += vec3(0.9, 0.93, 1.0) * star * stars;
             }
             // Fog covers the horizon band so distant fogged buildings melt into the sky.
