@@ -30,6 +30,9 @@ public sealed class WindowHost : IHost, IDisplay
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display: set DISPLAY or run under xvfb-run (or use the headless host)");
 
+        // Textures every scene shares are drawn on workers while the window opens.
+        Rendering.ProceduralTextures.Prefetch();
+        Rendering.SkyClouds.Prefetch();
         RaylibLog.Install();
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;

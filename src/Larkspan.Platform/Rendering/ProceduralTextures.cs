@@ -6,35 +6,40 @@ namespace Larkspan.Platform.Rendering;
 /// </summary>
 public static partial class ProceduralTextures
 {
-    private static readonly Dictionary<string, Texture> Cache = new(StringComparer.OrdinalIgnoreCase);
+    // One slot per name, each made once: textures of different names are drawn at the same time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Texture?>> Cache = new(StringComparer.OrdinalIgnoreCase);
+    private static Task? _prefetch;
 
     /// <summary>Names <see cref="Get"/> knows.</summary>
     public static readonly IReadOnlyList<string> Names = new[] { "brick", "plaster", "roof", "wood", "window", "asphalt", "road", "grass", "paving", "softdot" };
 
     /// <summary>The shared texture of that name (made on first use); null for an unknown name.</summary>
-    public static Texture? Get(string name)
+    public static Texture? Get(string name) =>
+        Cache.GetOrAdd(name, static n => new Lazy<Texture?>(() => Make(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>
+    /// Starts drawing the common textures on worker threads, so a scene loading meanwhile finds them made
+    /// (the window host calls this before it opens the window). Idempotent.
+    /// </summary>
+    public static void Prefetch()
     {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(name, out var t)) return t;
-            t = name.ToLowerInvariant() switch
-            {
-                "brick" => Brick(),
-                "plaster" => Plaster(),
-                "roof" or "rooftiles" => RoofTiles(),
-                "wood" => Wood(),
-                "window" or "windowpanes" => WindowPanes(),
-                "asphalt" => Asphalt(false),
-                "road" => Asphalt(true),
-                "grass" => Grass(),
-                "paving" => Paving(),
-                "softdot" => SoftDot(),
-                _ => Extra(name),
-            };
-            if (t != null) Cache[name] = t;
-            return t;
-        }
+        _prefetch ??= Task.Run(() => Parallel.ForEach(Names, n => Get(n)));
     }
+
+    private static Texture? Make(string name) => name.ToLowerInvariant() switch
+    {
+        "brick" => Brick(),
+        "plaster" => Plaster(),
+        "roof" or "rooftiles" => RoofTiles(),
+        "wood" => Wood(),
+        "window" or "windowpanes" => WindowPanes(),
+        "asphalt" => Asphalt(false),
+        "road" => Asphalt(true),
+        "grass" => Grass(),
+        "paving" => Paving(),
+        "softdot" => SoftDot(),
+        _ => Extra(name),
+    };
 
     /// <summary>Eight courses of running-bond brick in warm reds, light mortar.</summary>
     public static Texture Brick(int size = 256)

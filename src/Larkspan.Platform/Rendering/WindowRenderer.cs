@@ -435,7 +435,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
     {
         if (_clouds == null)
         {
-            _clouds = SkyClouds.Generate();
+            _clouds = SkyClouds.Shared();
             // One mip level per pixel, not a blend of two: a trilinear read was the sky's largest cost on software GL.
             SetTextureFilter(Upload(_clouds), TextureFilter.Bilinear);
         }
@@ -696,17 +696,15 @@ internal sealed unsafe class WindowRenderer : IDisposable
             _uploadedTextures.Remove(old);
         }
         Texture2D tex;
-        fixed (byte* p = texture.Pixels)
+        // Mip levels made here and uploaded with the picture: GL's own mipmap pass is slow on software GL and
+        // was most of the menu's first frame.
+        var (data, levels) = texture.Filtered ? MipChain.Build(texture.Pixels, texture.Width, texture.Height) : (texture.Pixels, 1);
+        fixed (byte* p = data)
         {
-            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = LoadTextureFromImage(image);
         }
-        if (texture.Filtered)
-        {
-            GenTextureMipmaps(ref tex);
-            SetTextureFilter(tex, TextureFilter.Trilinear);
-        }
-        else SetTextureFilter(tex, TextureFilter.Point);
+        SetTextureFilter(tex, texture.Filtered ? TextureFilter.Trilinear : TextureFilter.Point);
         SetTextureWrap(tex, TextureWrap.Repeat);
         var gpu = new GpuTexture { Owner = this, Texture = tex };
         texture.Gpu = gpu;
