@@ -26,10 +26,17 @@ internal static class MethodCache
                     if (target is Behaviour b) b.StartCoroutine(routine);
                 };
             }
-            var p = System.Linq.Expressions.Expression.Parameter(typeof(object));
-            var call = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(p, t), m);
-            return System.Linq.Expressions.Expression.Lambda<Action<object>>(call, p).Compile();
+            if (m.ReturnType != typeof(void) || t.IsValueType) return target => m.Invoke(target, null);
+            // An open delegate bound once: no expression compiler at load, which was a good share of a scene's first build.
+            return (Action<object>)typeof(MethodCache).GetMethod(nameof(Open), BindingFlags.Static | BindingFlags.NonPublic)!
+                .MakeGenericMethod(t).Invoke(null, [m])!;
         }
         return null;
+    }
+
+    private static Action<object> Open<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return target => call((T)target);
     }
 }

@@ -49,7 +49,16 @@ public sealed class SceneManager
     public void LoadScene(BuildEntry entry)
     {
         _pending = new SceneLoadOperation(entry);
+        // Parsing needs nothing of the engine: with a window, it runs on a worker until the next frame needs it.
+        if (TimedBackgroundLoads || PrepareAhead)
+        {
+            var source = RequireSource();
+            _pending.Prepared = Task.Run(() => source.Prepare(entry));
+        }
     }
+
+    /// <summary>Parse scenes given to <see cref="LoadScene(BuildEntry)"/> on a worker even without <see cref="TimedBackgroundLoads"/> (start-up, before the window exists).</summary>
+    public bool PrepareAhead { get; set; }
 
     public SceneLoadOperation LoadSceneAsync(string name) => LoadSceneAsync(Resolve(name));
     public SceneLoadOperation LoadSceneAsync(int buildIndex) => LoadSceneAsync(Resolve(buildIndex));
@@ -107,7 +116,8 @@ public sealed class SceneManager
     private SceneLoadOperation BuildNow(SceneLoadOperation op)
     {
         var source = RequireSource();
-        var prepared = source.Prepare(op.Entry);
+        // A parse error from a worker comes out here, on the game thread, as it would have from a parse here.
+        var prepared = op.Prepared != null ? op.Prepared.GetAwaiter().GetResult() : source.Prepare(op.Entry);
         op.Builder = new SceneBuilder(_engine, op.Entry);
         var steps = source.Build(prepared, op.Builder);
         while (steps.MoveNext()) { }

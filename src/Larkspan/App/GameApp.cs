@@ -43,15 +43,37 @@ public static class GameApp
         }
         catch (ArgumentException ex) { return Refuse(stderr, ex.Message); }
 
-        KeyValueStore store;
-        try
-        {
-            store = options.InMemoryStore ? KeyValueStore.InMemory() : KeyValueStore.Open(Path.Combine(options.DataDir, KeyValueStore.FileName));
-        }
-        catch (StoreException ex) { return Refuse(stderr, ex.Message); }
+        // The save opens on a worker while the engine is set up and the window opens.
+        var opening = Task.Run(() => options.InMemoryStore ? KeyValueStore.InMemory() : KeyValueStore.Open(Path.Combine(options.DataDir, KeyValueStore.FileName)));
 
         var engine = new Engine(options.Seed) { HookErrors = options.HookErrors };
         engine.Input.TouchMode = options.Touch;
+        engine.Scenes.Source = source;
+        engine.Scenes.SceneLoaded += s => engine.GetService<TraceWriter>()?.Emit("scene", ("name", s.Name), ("index", s.BuildIndex));
+        GameSetup.Configure(engine);
+        // The first scene is parsed on a worker meanwhile too.
+        engine.Scenes.PrepareAhead = true;
+        engine.Scenes.LoadScene(first);
+
+        using var quitOnSignal = QuitOnSignals(engine);
+        IHost host;
+        try
+        {
+            host = options.Headless ? new HeadlessHost(engine) : CreateWindowHost(engine);
+        }
+        catch (InvalidOperationException ex)
+        {
+            try { opening.GetAwaiter().GetResult().Dispose(); }
+            catch (StoreException) { }
+            return Refuse(stderr, ex.Message);
+        }
+        KeyValueStore store;
+        try { store = opening.GetAwaiter().GetResult(); }
+        catch (StoreException ex)
+        {
+            host.Dispose();
+            return Refuse(stderr, ex.Message);
+        }
         engine.SetService(store);
         TraceWriter? trace = null;
         if (options.Trace != null)
@@ -68,21 +90,6 @@ public static class GameApp
             if (why != lastSaveError) stderr.WriteLine($"larkspan: {why}");
             lastSaveError = why;
         };
-        engine.Scenes.Source = source;
-        engine.Scenes.SceneLoaded += s => engine.GetService<TraceWriter>()?.Emit("scene", ("name", s.Name), ("index", s.BuildIndex));
-        GameSetup.Configure(engine);
-
-        using var quitOnSignal = QuitOnSignals(engine);
-        IHost host;
-        try
-        {
-            host = options.Headless ? new HeadlessHost(engine) : CreateWindowHost(engine);
-        }
-        catch (InvalidOperationException ex)
-        {
-            store.Dispose();
-            return Refuse(stderr, ex.Message);
-        }
         ScriptRunner? runner = null;
         if (script != null)
         {
@@ -97,7 +104,6 @@ public static class GameApp
         var exit = 0;
         try
         {
-            engine.Scenes.LoadScene(first);
             exit = host.Run(options.Frames);
             if (runner?.Failure != null) exit = 1;
             if (options.Screenshot != null && !host.SaveScreenshot(options.Screenshot))
