@@ -21,12 +21,17 @@ public sealed class WindowHost : IHost, IDisplay
     private bool _disposed;
     private bool _drewOnce;
 
-    public WindowHost(Engine engine, WindowOptions? options = null)
+    public WindowHost(Engine engine, WindowOptions? options = null) : this(engine, options, null) { }
+
+    /// <summary>
+    /// Opens the window while <paramref name="alongside"/> runs on a worker (setting up the engine, loading the
+    /// first scene): opening a window is mostly waiting, so start-up overlaps the two. The host touches the
+    /// engine only once that work is done; an exception from it closes the window and comes out of here.
+    /// </summary>
+    public WindowHost(Engine engine, WindowOptions? options, Action? alongside)
     {
         Engine = engine;
         Options = options ?? new WindowOptions();
-        // A window keeps drawing while a scene loads: parse on a worker, build in time slices.
-        engine.Scenes.TimedBackgroundLoads = true;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display: set DISPLAY or run under xvfb-run (or use the headless host)");
 
@@ -41,8 +46,18 @@ public sealed class WindowHost : IHost, IDisplay
         if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (Options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
+        var work = alongside != null ? Task.Run(alongside) : null;
         InitWindow(Options.Width, Options.Height, Options.Title);
+        try { work?.GetAwaiter().GetResult(); }
+        catch
+        {
+            if (IsWindowReady()) CloseWindow();
+            throw;
+        }
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3 context?)");
+        // A window keeps drawing while a scene loads: parse on a worker, build in time slices.
+        engine.Scenes.TimedBackgroundLoads = true;
+        engine.MakeCurrent();
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to raylib.
         if (Options.Fullscreen) ToggleBorderlessWindowed();
         ApplyFrameRate();

@@ -120,6 +120,14 @@ public sealed partial class PhysicsWorld : EngineModule
     public void Simulate(float dt)
     {
         Flush();
+        if (_colliders.Count == 0 && _bodies.Count == 0 && _joints.Count == 0)
+        {
+            // Nothing to move or touch (a menu): leave the solver alone, it costs a first-use stall at start-up.
+            StepCount++;
+            _syncedFrame = Engine.Time.FrameCount;
+            DeliverPendingExits();
+            return;
+        }
         SyncColliders();
         SyncBodiesIn(dt);
         _world.Step(dt, false);

@@ -23,7 +23,7 @@ public static partial class ProceduralTextures
     /// </summary>
     public static void Prefetch()
     {
-        _prefetch ??= Task.Run(() => Parallel.ForEach(Names, n => Get(n)));
+        _prefetch ??= Task.Run(() => Parallel.ForEach(Names, n => Get(n)?.Mips()));
     }
 
     private static Texture? Make(string name) => name.ToLowerInvariant() switch

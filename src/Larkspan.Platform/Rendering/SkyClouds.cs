@@ -39,7 +39,8 @@ internal static class SkyClouds
                 pixels[i + 3] = 255;
             }
         });
-        return new Texture("sky clouds", size, size, pixels);
+        // Read one level, bilinear (the renderer sets that): no mip chain to make.
+        return new Texture("sky clouds", size, size, pixels) { Filtered = false };
     }
 
     /// <summary>Cloud cover 0..1 at plane point (x, y), the noise repeating every <paramref name="cells"/> units.</summary>

@@ -28,6 +28,20 @@ public sealed class Texture
     internal object? Gpu;
     internal int GpuVersion = -1;
 
+    // The mip chain packed after the picture, kept for the version it was made from (see MipChain).
+    private (byte[] Data, int Levels, int Version)? _mips;
+
+    /// <summary>This picture's mip levels, made now unless made already for its current pixels (thread-safe to call from a worker).</summary>
+    internal (byte[] Data, int Levels) Mips()
+    {
+        var m = _mips;
+        if (m is { } have && have.Version == Version) return (have.Data, have.Levels);
+        var v = Version;
+        var (data, levels) = MipChain.Build(Pixels, Width, Height);
+        _mips = (data, levels, v);
+        return (data, levels);
+    }
+
     /// <summary>Call after changing <see cref="Pixels"/>.</summary>
     public void MarkChanged() => Version++;
 

@@ -698,7 +698,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         Texture2D tex;
         // Mip levels made here and uploaded with the picture: GL's own mipmap pass is slow on software GL and
         // was most of the menu's first frame.
-        var (data, levels) = texture.Filtered ? MipChain.Build(texture.Pixels, texture.Width, texture.Height) : (texture.Pixels, 1);
+        var (data, levels) = texture.Filtered ? texture.Mips() : (texture.Pixels, 1);
         fixed (byte* p = data)
         {
             var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };

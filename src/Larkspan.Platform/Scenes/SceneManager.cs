@@ -57,6 +57,15 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>
+    /// Builds the scene given to <see cref="LoadScene(BuildEntry)"/> now, so the next frame only activates it
+    /// (start-up does this on a worker while the window opens: building wakes nothing).
+    /// </summary>
+    public void BuildPending()
+    {
+        if (_pending is { Built: false } op) BuildNow(op);
+    }
+
     /// <summary>Parse scenes given to <see cref="LoadScene(BuildEntry)"/> on a worker even without <see cref="TimedBackgroundLoads"/> (start-up, before the window exists).</summary>
     public bool PrepareAhead { get; set; }
 
@@ -96,7 +105,7 @@ public sealed class SceneManager
         {
             var op = _pending;
             _pending = null;
-            Activate(BuildNow(op));
+            Activate(op.Built ? op : BuildNow(op));
         }
         for (var i = 0; i < _background.Count; i++)
         {

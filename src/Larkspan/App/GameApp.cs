@@ -48,33 +48,48 @@ public static class GameApp
 
         var engine = new Engine(options.Seed) { HookErrors = options.HookErrors };
         engine.Input.TouchMode = options.Touch;
-        engine.Scenes.Source = source;
-        engine.Scenes.SceneLoaded += s => engine.GetService<TraceWriter>()?.Emit("scene", ("name", s.Name), ("index", s.BuildIndex));
-        GameSetup.Configure(engine);
-        // The first scene is parsed on a worker meanwhile too.
-        engine.Scenes.PrepareAhead = true;
-        engine.Scenes.LoadScene(first);
+        KeyValueStore? opened = null;
+        // Everything up to the first scene's objects, without waking them: on a worker while a window opens.
+        void SetUp()
+        {
+            engine.MakeCurrent();
+            engine.Scenes.Source = source;
+            engine.Scenes.SceneLoaded += s => engine.GetService<TraceWriter>()?.Emit("scene", ("name", s.Name), ("index", s.BuildIndex));
+            GameSetup.Configure(engine);
+            engine.Scenes.PrepareAhead = true;
+            engine.Scenes.LoadScene(first);
+            opened = opening.GetAwaiter().GetResult();
+            engine.SetService(opened);
+            engine.Scenes.BuildPending();
+        }
 
         using var quitOnSignal = QuitOnSignals(engine);
         IHost host;
         try
         {
-            host = options.Headless ? new HeadlessHost(engine) : CreateWindowHost(engine);
+            if (options.Headless)
+            {
+                SetUp();
+                host = new HeadlessHost(engine);
+            }
+            else host = CreateWindowHost(engine, SetUp);
         }
         catch (InvalidOperationException ex)
         {
-            try { opening.GetAwaiter().GetResult().Dispose(); }
-            catch (StoreException) { }
+            CloseQuietly(opening);
             return Refuse(stderr, ex.Message);
         }
-        KeyValueStore store;
-        try { store = opening.GetAwaiter().GetResult(); }
         catch (StoreException ex)
         {
-            host.Dispose();
             return Refuse(stderr, ex.Message);
         }
-        engine.SetService(store);
+        catch (SceneDataException ex)
+        {
+            CloseQuietly(opening);
+            stderr.WriteLine($"larkspan: {ex.Message}");
+            return 2;
+        }
+        var store = opened!;
         TraceWriter? trace = null;
         if (options.Trace != null)
         {
@@ -150,9 +165,15 @@ public static class GameApp
 
     public static JsonSceneSource CreateSceneSource() => new(ContentDirectory, typeof(GameApp).Assembly);
 
-    private static IHost CreateWindowHost(Engine engine)
+    private static void CloseQuietly(Task<KeyValueStore> opening)
     {
-        var host = new WindowHost(engine);
+        try { opening.GetAwaiter().GetResult().Dispose(); }
+        catch (StoreException) { }
+    }
+
+    private static IHost CreateWindowHost(Engine engine, Action setUp)
+    {
+        var host = new WindowHost(engine, null, setUp);
         engine.OpenUrl = WebLinks.OpenInSystemBrowser;
         engine.Module<Larkspan.Platform.Audio.AudioSystem>().EnableDevice();
         return host;
