@@ -42,6 +42,24 @@ public sealed class Camera : Behaviour, ICopyAware
     /// <summary>Whether point and spot lights light this camera's view (the sun and ambient always do).</summary>
     public bool PointLights = true;
 
+    /// <summary>
+    /// Renderers whose bounds would span fewer pixels than this in the camera's picture are not drawn (0 draws
+    /// all): on a map a townsman's hand is not a pixel, yet costs as much to draw as one.
+    /// </summary>
+    public float MinPixelSize;
+
+    /// <summary>
+    /// For a picture <paramref name="pixelHeight"/> pixels tall, the bounding radius below which <see cref="MinPixelSize"/>
+    /// drops a renderer: <c>Fixed</c> plus <c>PerDistance</c> times its distance from the camera.
+    /// </summary>
+    internal (float Fixed, float PerDistance) SmallCull(int pixelHeight)
+    {
+        if (MinPixelSize <= 0f || pixelHeight <= 0) return (0f, 0f);
+        // Half a pixel per pixel of size: radius against diameter.
+        var half = MinPixelSize * 0.5f / pixelHeight;
+        return Orthographic ? (half * 2f * OrthographicSize, 0f) : (0f, half * 2f * MathF.Tan(FieldOfView * MathF.PI / 360f));
+    }
+
     /// <summary>The window renderer's picture of this camera when it draws off screen.</summary>
     internal object? Offscreen;
 

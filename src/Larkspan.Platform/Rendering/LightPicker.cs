@@ -36,6 +36,9 @@ internal sealed class LightPicker
     public bool GroundMap;
     public float GroundLevel;
 
+    /// <summary>Candidates that are spot lights: only draws lit by one pay for the cone.</summary>
+    public ulong Spots { get; private set; }
+
     /// <summary>Candidates baked into the ground light map (left out of a ground draw's loop).</summary>
     public ulong Baked { get; private set; }
 
@@ -76,11 +79,13 @@ internal sealed class LightPicker
         }
         _roomed = 0;
         Baked = 0;
+        Spots = 0;
         for (var i = 0; i < n; i++)
         {
             var l = _lights[i];
             var t = l.Transform;
             if (l.InGroundMap) Baked |= 1UL << i;
+            if (l.Type == LightType.Spot) Spots |= 1UL << i;
             if (l.HasRoom && Matrix4x4.Invert(t.WorldMatrix, out var inv))
             {
                 // World to room space: the light's own space moved so the room's centre is the origin.

@@ -245,8 +245,12 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
         return Cull(Frustum.FromCamera(camera));
     }
 
-    internal int Cull(in Frustum frustum)
+    internal int Cull(in Frustum frustum) => Cull(frustum, Vector3.Zero, 0f, 0f);
+
+    /// <summary>As <see cref="Cull(in Frustum)"/>, also dropping renderers of bounding radius below <paramref name="minRadius"/> plus <paramref name="perDistance"/> times their distance from <paramref name="eye"/>.</summary>
+    internal int Cull(in Frustum frustum, Vector3 eye, float minRadius, float perDistance)
     {
+        var small = minRadius > 0f || perDistance > 0f;
         var total = 0;
         var cull = CullingEnabled;
         for (var b = 0; b < _batches.Count; b++)
@@ -269,7 +273,8 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
             for (var i = 0; i < count; i++)
             {
                 var s = spheres[i];
-                var seen = frustum.Intersects(new Vector3(s.X, s.Y, s.Z), s.W);
+                var c = new Vector3(s.X, s.Y, s.Z);
+                var seen = frustum.Intersects(c, s.W) && (!small || s.W >= minRadius + perDistance * Vector3.Distance(c, eye));
                 visible[i] = seen;
                 if (seen) drawn[n++] = xf[i];
             }

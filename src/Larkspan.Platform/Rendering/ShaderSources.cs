@@ -82,9 +82,12 @@ internal static class ShaderSources
                 vec3 d = lightPosRange[i].xyz - fragPosition;
                 float inv = inversesqrt(max(dot(d, d), 1e-8));
                 vec3 ld = d * inv;
-                // w holds one over the range; a point light's cone cosine of -2 leaves every direction lit, so no branch.
+                // w holds one over the range. With spots among the lights, a point light's cone cosine of -2 leaves every direction lit.
                 float att = clamp(1.0 - dot(d, ld) * lightPosRange[i].w, 0.0, 1.0);
-                att *= att * smoothstep(lightDirCos[i].w, lightDirCos[i].w + 0.08, dot(-ld, lightDirCos[i].xyz));
+                att *= att;
+        #ifdef SPOT_LIGHTS
+                att *= smoothstep(lightDirCos[i].w, lightDirCos[i].w + 0.08, dot(-ld, lightDirCos[i].xyz));
+        #endif
                 // A little wrap so lamp pools show on the ground as well as on walls facing them.
                 light += lightColorType[i].rgb * (max(dot(n, ld), 0.0) * 0.8 + 0.2) * att;
             }

@@ -52,8 +52,8 @@ internal sealed unsafe class WindowRenderer : IDisposable
     }
 
     private readonly RenderModule _module;
-    // Per light count: plain, instanced, and both again reading the ground light map.
-    private readonly SurfaceShader?[] _variants = new SurfaceShader?[LightPicker.VariantSizes.Length * 4];
+    // Per light count: plain or instanced, reading the ground light map or not, with spot cones or not.
+    private readonly SurfaceShader?[] _variants = new SurfaceShader?[LightPicker.VariantSizes.Length * 8];
     private readonly GroundLightMap _ground = new();
     private Texture2D _groundTexture;
     private int _groundVersion;
@@ -121,8 +121,8 @@ internal sealed unsafe class WindowRenderer : IDisposable
         return shader;
     }
 
-    private static string Defines(int lights, bool instanced, bool ground = false) =>
-        $"#define POINT_LIGHTS {lights}\n" + (instanced ? "#define INSTANCED\n" : "") +
+    private static string Defines(int lights, bool instanced, bool ground = false, bool spots = true) =>
+        $"#define POINT_LIGHTS {lights}\n" + (instanced ? "#define INSTANCED\n" : "") + (spots ? "#define SPOT_LIGHTS\n" : "") +
         (ground ? $"#define GROUND_MAP\n#define GROUND_RANGE {GroundLightMap.Range:0.0###}\n" : "");
 
     /// <summary>The surface shader with eight point lights on its own (the render benchmark's bare loop uses the very same program source).</summary>
@@ -133,10 +133,10 @@ internal sealed unsafe class WindowRenderer : IDisposable
         return s;
     }
 
-    private static SurfaceShader LoadSurface(int lights, bool instanced, bool ground)
+    private static SurfaceShader LoadSurface(int lights, bool instanced, bool ground, bool spots)
     {
-        var name = $"lit surface, {lights} point lights{(instanced ? ", instanced" : "")}{(ground ? ", ground light map" : "")}";
-        var s = new SurfaceShader { Lights = lights, Ground = ground, Shader = Load(name, ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment, Defines(lights, instanced, ground)) };
+        var name = $"lit surface, {lights} point lights{(spots ? " with spots" : "")}{(instanced ? ", instanced" : "")}{(ground ? ", ground light map" : "")}";
+        var s = new SurfaceShader { Lights = lights, Ground = ground, Shader = Load(name, ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment, Defines(lights, instanced, ground, spots)) };
         if (instanced)
             s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(s.Shader, "instanceTransform");
         s.Material = LoadMaterialDefault();
@@ -170,8 +170,9 @@ internal sealed unsafe class WindowRenderer : IDisposable
     {
         var variant = LightPicker.VariantFor(mask);
         var ground = (mask & LightPicker.GroundBit) != 0;
-        ref var slot = ref _variants[variant * 4 + (instanced ? 1 : 0) + (ground ? 2 : 0)];
-        slot ??= LoadSurface(LightPicker.VariantSizes[variant], instanced, ground);
+        var spots = variant > 0 && (mask & _picker.Spots) != 0;
+        ref var slot = ref _variants[variant * 8 + (instanced ? 1 : 0) + (ground ? 2 : 0) + (spots ? 4 : 0)];
+        slot ??= LoadSurface(LightPicker.VariantSizes[variant], instanced, ground, spots);
         var s = slot;
         if (s.FrameStamp != _stamp)
         {
@@ -210,10 +211,11 @@ internal sealed unsafe class WindowRenderer : IDisposable
         {
             ClearBackground(ToRl(_module.Environment.FogColor));
         }
-        // Pictures drawn off screen go first: the window's frame then never waits on a switch of render target mid-scene.
+        foreach (var cam in _sortedCameras) DrawCamera(cam, screenW, screenH);
+        // Pictures drawn off screen are redrawn after the window's views have shown the last ones: software GL
+        // makes a read of a picture still being drawn wait for it, and by the next frame this one is long done.
         foreach (var cam in _sortedCameras)
             if (DrawsOffscreen(cam)) RedrawOffscreen(cam, screenW, screenH);
-        foreach (var cam in _sortedCameras) DrawCamera(cam, screenW, screenH);
         Rlgl.Viewport(0, 0, screenW, screenH);
         _module.LastDrawCalls = _drawCalls;
         _module.LastInstances = _instances;
@@ -323,7 +325,8 @@ internal sealed unsafe class WindowRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         var frustum = Frustum.FromViewProjection(view * proj);
-        _visible += _module.Cull(frustum);
+        var (minRadius, perDistance) = cam.SmallCull(vh);
+        _visible += _module.Cull(frustum, cam.Transform.Position, minRadius, perDistance);
         // The view flips handedness, which turns our outward faces (cross(b - a, c - a) outwards, the same rule
         // the physics uses) clockwise on screen: so GL's "front" is our back, and we cull that instead.
         Rlgl.SetCullFace(CullFront);
