@@ -43,14 +43,18 @@ public sealed class ShopBuilding : Behaviour
 
         var outer = WorldKit.Lit(wallColor, "plaster");
         var inner = WorldKit.Lit(innerWallColor, "plaster");
-        WallPiece(so, "Wall_Back", new Vector3(0, 0, hd + Wall * 0.5f), 0f, width + Wall * 2f, inner, outer);
-        WallPiece(so, "Wall_Left", new Vector3(-hw - Wall * 0.5f, 0, 0), -90f, depth, inner, outer);
-        WallPiece(so, "Wall_Right", new Vector3(hw + Wall * 0.5f, 0, 0), 90f, depth, inner, outer);
+        // The room sides stop at the room's corners, so the lamps' room holds them and no street side; the side
+        // walls' street halves reach past the corners to close them.
+        WallPiece(so, "Wall_Back", new Vector3(0, 0, hd + Wall * 0.5f), 0f, width + Wall * 2f, inner, outer, width, 0f);
+        WallPiece(so, "Wall_Left", new Vector3(-hw - Wall * 0.5f, 0, 0), -90f, depth + Wall, inner, outer, depth, 0f);
+        WallPiece(so, "Wall_Right", new Vector3(hw + Wall * 0.5f, 0, 0), 90f, depth + Wall, inner, outer, depth, 0f);
         var side = (width - DoorWidth) * 0.5f;
-        WallPiece(so, "Wall_FrontLeft", new Vector3(-DoorWidth * 0.5f - side * 0.5f, 0, -hd - Wall * 0.5f), 180f, side + Wall * 2f, inner, outer);
-        WallPiece(so, "Wall_FrontRight", new Vector3(DoorWidth * 0.5f + side * 0.5f, 0, -hd - Wall * 0.5f), 180f, side + Wall * 2f, inner, outer);
+        WallPiece(so, "Wall_FrontLeft", new Vector3(-DoorWidth * 0.5f - side * 0.5f, 0, -hd - Wall * 0.5f), 180f, side + Wall * 2f, inner, outer, side + Wall, -Wall * 0.5f);
+        WallPiece(so, "Wall_FrontRight", new Vector3(DoorWidth * 0.5f + side * 0.5f, 0, -hd - Wall * 0.5f), 180f, side + Wall * 2f, inner, outer, side + Wall, Wall * 0.5f);
         var lintel = WorldKit.Child(so, "Lintel", new Vector3(0, 2.5f, -hd - Wall * 0.5f));
-        WorldKit.Part(lintel, "Mesh", WorldKit.Box(new Vector3(DoorWidth, height - 2.5f + 0.3f, Wall)), outer, new Vector3(0, (height - 2.5f + 0.3f) * 0.5f, 0));
+        // In two halves like the walls: the room half lies in the lamps' room.
+        WorldKit.Part(lintel, "Mesh", WorldKit.Box(new Vector3(DoorWidth, height - 2.5f + 0.3f, Wall * 0.5f)), outer, new Vector3(0, (height - 2.5f + 0.3f) * 0.5f, -Wall * 0.25f));
+        WorldKit.Part(lintel, "Inner", WorldKit.Box(new Vector3(DoorWidth, height - 2.5f, Wall * 0.5f)), outer, new Vector3(0, (height - 2.5f) * 0.5f, Wall * 0.25f));
         WorldKit.Solid(lintel, new Vector3(0, (height - 2.5f) * 0.5f, 0), new Vector3(DoorWidth, height - 2.5f, Wall));
 
         // Shop windows either side of the door: glass that glows a little, with a frame.
@@ -118,6 +122,9 @@ public sealed class ShopBuilding : Behaviour
             l.Color = new Color(1f, 0.86f, 0.66f);
             l.Intensity = 1.2f;
             l.Range = 8f;
+            // Shut in the room (walls' room halves included): the street and the shop's outside stay unlit by them.
+            l.RoomCenter = new Vector3(-x, 0.5f - height * 0.5f, 0);
+            l.RoomSize = new Vector3(width + Wall, height, depth + Wall);
         }
 
         // The building zone: the room's air, from the floor up, kept clear of the walls.
@@ -127,12 +134,12 @@ public sealed class ShopBuilding : Behaviour
         box.isTrigger = true;
     }
 
-    private static void WallPiece(SceneObject so, string name, Vector3 at, float yaw, float length, Material inner, Material outer)
+    private static void WallPiece(SceneObject so, string name, Vector3 at, float yaw, float length, Material inner, Material outer, float innerLength, float innerOffset)
     {
         var wall = WorldKit.Child(so, name, at, new Vector3(0, yaw, 0));
         wall.Tag = "Wall";
         // The room side (local -Z) in the inner colour, the street side in the outer.
-        WorldKit.Part(wall, "Inner", WorldKit.Box(new Vector3(length, 3.3f, Wall * 0.5f), 1f), inner, new Vector3(0, 1.65f, -Wall * 0.25f));
+        WorldKit.Part(wall, "Inner", WorldKit.Box(new Vector3(innerLength, 3.3f, Wall * 0.5f), 1f), inner, new Vector3(innerOffset, 1.65f, -Wall * 0.25f));
         WorldKit.Part(wall, "Outer", WorldKit.Box(new Vector3(length, 3.3f, Wall * 0.5f), 1f), outer, new Vector3(0, 1.65f, Wall * 0.25f));
         WorldKit.Solid(wall, new Vector3(0, 1.65f, 0), new Vector3(length, 3.3f, Wall));
     }
