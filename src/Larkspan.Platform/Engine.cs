@@ -24,11 +24,11 @@ public sealed class Engine : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private bool _listsDirty;
 
-    [ThreadStatic] private static Engine? current;
+    [ThreadStatic] private static Engine? _current;
 
     public Engine(int seed = 0)
     {
-        current = this;
+        _current = this;
         Random = new GameRandom(seed);
         Scenes = new SceneManager(this);
         Sequences = new SequenceRunner(this);
@@ -41,14 +41,14 @@ public sealed class Engine : IDisposable
     /// <c>Camera.Main</c>, <c>RenderSettings</c>, <c>Layers</c>) resolve through. Null once it is disposed.
     /// </summary>
     /// <remarks>Per thread, so engines on different threads (tests side by side) never see each other.</remarks>
-    public static Engine? Current => current;
+    public static Engine? Current => _current;
 
     /// <summary>The current engine, or an error saying there is none (a static short-hand used outside a running game).</summary>
     public static Engine RequireCurrent() =>
-        current ?? throw new InvalidOperationException("no engine is running on this thread");
+        _current ?? throw new InvalidOperationException("no engine is running on this thread");
 
     /// <summary>Makes this the engine the static short-hands resolve to on this thread.</summary>
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent() => _current = this;
 
     /// <summary>Names of the 32 layers for this engine's scenes.</summary>
     public LayerNames LayerNames { get; } = new();
@@ -156,7 +156,7 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame with the given real (unscaled) frame time in seconds.</summary>
     public void Step(float unscaledDelta)
     {
-        current = this;
+        _current = this;
         Time.Advance(unscaledDelta);
         Input.BeginFrame(unscaledDelta);
         Scenes.Tick();
@@ -371,12 +371,12 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
-        current = this;
+        _current = this;
         if (ActiveScene != null) UnloadScene(ActiveScene);
         UnloadScene(PersistentScene);
         foreach (var m in _modules) m.Dispose();
         foreach (var s in _services.Values) if (s is IDisposable d && s is not Engine) d.Dispose();
         _services.Clear();
-        if (current == this) current = null;
+        if (_current == this) _current = null;
     }
 }
