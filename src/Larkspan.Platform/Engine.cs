@@ -115,10 +115,45 @@ public sealed class Engine : IDisposable
 
     internal void RaiseLogged(LogLevel level, string message) => Logged?.Invoke(level, message);
 
-    /// <summary>An error was logged on this engine's thread.</summary>
+    /// <summary>An error was logged on this engine's thread: under the fail policy, it fails naming the hook that logged it.</summary>
     internal void ErrorLogged(string message)
     {
-        if (HookErrors == HookErrorPolicy.Fail) throw new HookException("", "error log", null, message);
+        if (HookErrors != HookErrorPolicy.Fail) return;
+        if (_hookOwner == null) throw new HookException("", "error log", null, message);
+        var path = _hookOwner.IsAttached ? _hookOwner.SceneObject.Path : "";
+        throw new HookException(path, _hookOwner.GetType().Name + "." + _hookName, null, "logged an error: " + message);
+    }
+
+    private Component? _hookOwner;
+    private string? _hookName;
+
+    /// <summary>Marks the hook running until the scope ends, so an error it logs can name it.</summary>
+    internal HookScope EnterHook(Component owner, string hook)
+    {
+        var scope = new HookScope(this, _hookOwner, _hookName);
+        _hookOwner = owner;
+        _hookName = hook;
+        return scope;
+    }
+
+    internal readonly ref struct HookScope
+    {
+        private readonly Engine _engine;
+        private readonly Component? _owner;
+        private readonly string? _hook;
+
+        public HookScope(Engine engine, Component? owner, string? hook)
+        {
+            _engine = engine;
+            _owner = owner;
+            _hook = hook;
+        }
+
+        public void Dispose()
+        {
+            _engine._hookOwner = _owner;
+            _engine._hookName = _hook;
+        }
     }
 
     // ---- services and modules ----
@@ -168,6 +203,7 @@ public sealed class Engine : IDisposable
         {
             var b = _updaters[i];
             if (!b.IsActiveAndEnabled || !b.Started) continue;
+            using var hook = EnterHook(b, "Update");
             try { b.CallUpdate(); }
             catch (Exception ex) { HookFailed(b, "Update", ex); }
         }
@@ -175,6 +211,7 @@ public sealed class Engine : IDisposable
         {
             var b = _lateUpdaters[i];
             if (!b.IsActiveAndEnabled || !b.Started) continue;
+            using var hook = EnterHook(b, "LateUpdate");
             try { b.CallLateUpdate(); }
             catch (Exception ex) { HookFailed(b, "LateUpdate", ex); }
         }
@@ -183,6 +220,7 @@ public sealed class Engine : IDisposable
         {
             var b = _overlays[i];
             if (!b.IsActiveAndEnabled || !b.Started) continue;
+            using var hook = EnterHook(b, "OnOverlay");
             try { ((IOverlay)b).OnOverlay(); }
             catch (Exception ex) { HookFailed(b, "OnOverlay", ex); }
         }
@@ -207,6 +245,7 @@ public sealed class Engine : IDisposable
             {
                 b.StartQueued = false;
                 if (b.Started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+                using var hook = EnterHook(b, "Start");
                 try { b.CallStart(); }
                 catch (Exception ex) { HookFailed(b, "Start", ex); }
             }
