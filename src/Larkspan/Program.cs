@@ -11,7 +11,15 @@ public static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        return BuildCommand().Parse(args).Invoke();
+        var parsed = BuildCommand().Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // A bad command line is the caller's error, reported as such (exit 2), never a stack trace.
+            foreach (var e in parsed.Errors) Console.Error.WriteLine($"larkspan: {e.Message}");
+            Console.Error.WriteLine("larkspan: see --help");
+            return 2;
+        }
+        return parsed.Invoke();
     }
 
     internal static RootCommand BuildCommand()
@@ -19,18 +27,23 @@ public static class Program
         var dataDir = new Option<string>("--data-dir") { Description = "Where the save lives (default $XDG_DATA_HOME/larkspan or ~/.local/share/larkspan).", Recursive = true };
         var scene = new Option<string>("--scene") { Description = "Start in this scene (name from the build list)." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, audio or GPU." };
-        var frames = new Option<long>("--frames") { Description = "Quit after this many frames." };
+        var frames = new Option<long>("--frames")
+        {
+            Description = "Quit after this many frames (1 or more; without it the run goes on until it is ended).",
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (long.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1) return n;
+                r.AddError($"--frames takes a whole number of frames, 1 or more (not '{token}')");
+                return 0;
+            },
+        };
         var seed = new Option<int>("--seed") { Description = "Seed of the random source." };
         var touch = new Option<bool>("--touch") { Description = "Show and use the on-screen touch controls." };
         var script = new Option<string>("--script") { Description = "Feed scripted input from this file." };
         var trace = new Option<string>("--trace") { Description = "Write what a player would notice as JSON lines to this file." };
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame to this PNG file (window only)." };
         var dump = new Option<bool>("--dump-scene") { Description = "Print the scene as JSON to standard output when the run ends." };
-
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<long>() < 0) r.AddError("--frames must be 0 or more");
-        });
 
         var root = new RootCommand("Larkspan: walk the town, take on jobs, and build it up.")
         {
@@ -78,7 +91,7 @@ public static class Program
         });
         var delKey = new Argument<string>("KEY");
         var delete = new Command("delete", "Remove a key (nothing happens when it is absent).") { delKey };
-        delete.SetAction(r => Guard(() => StoreCommands.Delete(DataDir(r, dataDir), r.GetValue(delKey)!)));
+        delete.SetAction(r => Guard(() => StoreCommands.Delete(DataDir(r, dataDir), r.GetValue(delKey)!, Console.Error)));
         store.Subcommands.Add(list);
         store.Subcommands.Add(get);
         store.Subcommands.Add(set);
@@ -89,9 +102,22 @@ public static class Program
 
     private static string DataDir(ParseResult r, Option<string> opt) => r.GetValue(opt) ?? KeyValueStore.DefaultDataDirectory();
 
+    /// <summary>Why a data directory cannot hold the save, or null when it can (it need not exist yet).</summary>
+    internal static string? CheckDataDir(string dir)
+    {
+        if (string.IsNullOrWhiteSpace(dir)) return "--data-dir: the folder name is empty";
+        if (File.Exists(dir)) return $"--data-dir: '{dir}' is a file, not a folder";
+        return null;
+    }
+
     private static int Guard(Func<int> action)
     {
         try { return action(); }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine($"larkspan: {ex.Message}");
+            return 2;
+        }
         catch (StoreException ex)
         {
             Console.Error.WriteLine($"larkspan: {ex.Message}");

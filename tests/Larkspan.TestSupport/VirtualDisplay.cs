@@ -30,39 +30,38 @@ public static class VirtualDisplay
             if (HasDisplay()) return;
             if (_failure != null) throw new InvalidOperationException(_failure);
             var xvfb = FindXvfb() ?? throw new InvalidOperationException("no Xvfb on PATH");
-            for (var n = 90 + Environment.ProcessId % 50; n < 200; n++)
+            // -displayfd lets Xvfb pick a free display itself (it also clears lock files of servers that died) and
+            // print its number: no guessing at numbers, no running out of them on a machine that runs many suites.
+            var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
             {
-                if (File.Exists($"/tmp/.X{n}-lock")) continue;
-                var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
-                {
-                    RedirectStandardError = true,
-                    RedirectStandardOutput = true,
-                    UseShellExecute = false,
-                })!;
-                p.ErrorDataReceived += static (_, _) => { };
-                p.BeginErrorReadLine();
-                p.BeginOutputReadLine();
-                var socket = $"/tmp/.X11-unix/X{n}";
-                var sw = Stopwatch.StartNew();
-                while (!File.Exists(socket) && !p.HasExited && sw.ElapsedMilliseconds < 5000) Thread.Sleep(20);
-                if (p.HasExited || !File.Exists(socket))
-                {
-                    if (!p.HasExited) p.Kill();
-                    continue;
-                }
-                _xvfb = p;
-                SetNativeEnv("DISPLAY", $":{n}");
-                AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
-                return;
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out var n))
+            {
+                if (!p.HasExited) p.Kill();
+                _failure = "Xvfb did not report a display";
+                throw new InvalidOperationException(_failure);
             }
-            _failure = "Xvfb did not start on any display number";
-            throw new InvalidOperationException(_failure);
+            _xvfb = p;
+            SetNativeEnv("DISPLAY", $":{n}");
+            AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
         }
     }
 
     private static void Stop()
     {
-        try { if (_xvfb is { HasExited: false }) _xvfb.Kill(); }
+        try
+        {
+            // SIGTERM, so that Xvfb removes its lock file and socket (a SIGKILL leaves them behind).
+            if (_xvfb is not { HasExited: false }) return;
+            NativeKill(_xvfb.Id, 15);
+            if (!_xvfb.WaitForExit(2000)) _xvfb.Kill();
+        }
         catch (InvalidOperationException) { }
     }
 
@@ -77,6 +76,9 @@ public static class VirtualDisplay
         }
         return null;
     }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int NativeKill(int pid, int signal);
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int NativeSetEnv(string name, string value, int overwrite);

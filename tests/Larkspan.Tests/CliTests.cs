@@ -53,29 +53,72 @@ public sealed class CliTests : IDisposable
     [Theory]
     [InlineData("--frames", "-1")]
     [InlineData("--frames", "many")]
+    [InlineData("--frames", "1e3")]
+    [InlineData("--frames", "0")]
     [InlineData("--scene", "Atlantis")]
-    public void Bad_flags_are_refused(string flag, string value)
+    [InlineData("--trace", "/no/such/folder/t.jsonl")]
+    [InlineData("--trace", "/tmp")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "/etc/hostname")]
+    public void Bad_flags_are_refused_with_exit_2_naming_the_flag(string flag, string value)
     {
-        var r = Run("--headless", flag, value, "--data-dir", _dir.FullName);
-        Assert.NotEqual(0, r.Exit);
-        Assert.Contains(flag == "--scene" ? "Atlantis" : "--frames", r.Err);
+        var args = new List<string> { "--headless", "--frames", "2", flag, value };
+        if (flag != "--data-dir") args.AddRange(new[] { "--data-dir", _dir.FullName });
+        var r = Run(args.ToArray());
+        Assert.True(r.Exit == 2, r.ToString());
+        Assert.Contains(flag == "--scene" ? "Atlantis" : flag, r.Err);
+        Assert.DoesNotContain("   at ", r.Err);
     }
 
     [Fact]
-    public void Sigterm_ends_the_run_normally_and_keeps_what_was_written()
+    public void Store_commands_refuse_what_would_break_the_save_or_its_listing()
     {
+        var d = Path.Combine(_dir.FullName, "never-made");
+        // Reading creates nothing.
+        Assert.Equal((0, ""), (Run("store", "list", "--data-dir", d).Exit, Run("store", "list", "--data-dir", d).Out));
+        Assert.Equal(1, Run("store", "get", "Money", "--data-dir", d).Exit);
+        Assert.False(Directory.Exists(d));
+
+        Assert.Equal(2, Run("store", "set", "F", "1e39", "--float", "--data-dir", d).Exit);
+        Assert.Equal(2, Run("store", "set", "", "1", "--int", "--data-dir", d).Exit);
+        Assert.Equal(2, Run("store", "set", "a\tb", "1", "--int", "--data-dir", d).Exit);
+        Assert.Equal(0, Run("store", "set", "ProfileName", "two\nlines\tand a tab", "--string", "--data-dir", d).Exit);
+        var list = Run("store", "list", "--data-dir", d).Out;
+        Assert.Equal("ProfileName\tstring\ttwo\\nlines\\tand a tab", list.TrimEnd('\n'));
+        Assert.Equal("two\nlines\tand a tab", Run("store", "get", "ProfileName", "--data-dir", d).Out.TrimEnd('\n'));
+    }
+
+    [Fact]
+    public async Task Sigterm_ends_the_run_normally_and_keeps_what_was_written_and_the_save_has_one_owner()
+    {
+        var trace = Path.Combine(_dir.FullName, "trace.jsonl");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "larkspan.dll"), "--scene", "Town", "--headless", "--data-dir", _dir.FullName })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "larkspan.dll"), "--scene", "Town", "--headless", "--data-dir", _dir.FullName, "--trace", trace })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         _ = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        // The first task is assigned (and saved) three game seconds in.
+        var err = p.StandardError.ReadToEndAsync();
+        // The first task is assigned (and saved) three game seconds in; the running game owns the save, so watch its trace.
+        bool Assigned()
+        {
+            if (!File.Exists(trace)) return false;
+            using var r = new StreamReader(new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            // The save of the assignment is traced in the same frame, just before it.
+            return r.ReadToEnd().Contains("\"assigned\"", StringComparison.Ordinal);
+        }
         var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline && Run("store", "get", "TaskAssigned1", "--data-dir", _dir.FullName).Exit != 0) Thread.Sleep(200);
+        while (DateTime.UtcNow < deadline && !Assigned()) await Task.Delay(100);
+        Assert.True(Assigned(), "the first task was never assigned");
+        // While it runs, the save is its own: a second game and the store commands refuse, naming the folder.
+        var second = Run("--headless", "--frames", "5", "--data-dir", _dir.FullName);
+        Assert.Equal(2, second.Exit);
+        Assert.Contains("in use", second.Err);
+        Assert.Contains(_dir.FullName, second.Err);
+        Assert.Equal(2, Run("store", "set", "Money", "1", "--int", "--data-dir", _dir.FullName).Exit);
+        Assert.False(p.HasExited, "the game ended by itself: " + (p.HasExited ? await err : ""));
         Assert.True(kill(p.Id, 15) == 0);
         Assert.True(p.WaitForExit(20_000));
-        Assert.Equal(143, p.ExitCode);
+        Assert.True(p.ExitCode == 143, $"exit {p.ExitCode}: {await err}");
         Assert.Equal("1", Run("store", "get", "TaskAssigned1", "--data-dir", _dir.FullName).Out.Trim());
     }
 

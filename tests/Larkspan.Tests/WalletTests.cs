@@ -33,6 +33,21 @@ public class WalletTests
         Assert.Equal("-4200", w.Canvas.Text_Money.text);
     }
 
+    /// <summary>A reward near the integer limit (a task's coins from data) holds the counter at the top, never wrapping it negative.</summary>
+    [Fact]
+    public void Money_and_experience_saturate_instead_of_wrapping()
+    {
+        using var w = new GameWorld();
+        w.Manager.Get(CollactableType.Money, int.MaxValue);
+        w.Manager.Get(CollactableType.Money, int.MaxValue);
+        Assert.Equal(int.MaxValue, w.Store.GetInt("Money"));
+        w.Manager.Get(CollactableType.Experience, int.MaxValue);
+        Assert.Equal(int.MaxValue, w.Store.GetInt("Experience"));
+        w.Store.SetInt("Money", int.MinValue + 5);
+        w.Manager.Spend(int.MaxValue);
+        Assert.Equal(int.MinValue, w.Store.GetInt("Money"));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(7)]

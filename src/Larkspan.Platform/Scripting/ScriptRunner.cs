@@ -24,7 +24,10 @@ public sealed class ScriptRunner : IInputSource
         _engine = engine;
     }
 
-    public bool Finished => _next >= _script.Commands.Count && _tapped.Count == 0 && _releaseNext.Count == 0;
+    /// <summary>Every command has run, its taps are released and a last `wait` or `frames` has run to its end.</summary>
+    public bool Finished =>
+        _next >= _script.Commands.Count && _tapped.Count == 0 && _releaseNext.Count == 0
+        && _engine.Time.UnscaledTime >= _waitUntil - 1e-6 && _engine.Time.FrameCount >= _waitFrame;
 
     /// <summary>Set when a command could not run (an object that is not there); the run ends with exit code 1.</summary>
     public string? Failure { get; private set; }

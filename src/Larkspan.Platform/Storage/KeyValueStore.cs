@@ -6,6 +6,8 @@ namespace Larkspan.Platform.Storage;
 /// Integers, floats and strings by key, kept in one SQLite file. Reads come from memory; writes are buffered
 /// until <see cref="Save"/>, which commits them in one transaction, so a crash loses at most the unsaved writes
 /// and never leaves half a save. <see cref="Dispose"/> saves what is pending. Safe to call from any thread.
+/// One process at a time owns a save: an operating-system lock on a file beside it, held until Dispose (and
+/// released by the kernel if the process dies).
 /// </summary>
 /// <remarks>
 /// One type per key: writing a key with another type replaces it, and reading a key as a type other than the one
@@ -32,13 +34,15 @@ public sealed class KeyValueStore : IDisposable
     private readonly SqliteCommand? upsert;
     private readonly SqliteCommand? delete;
     private readonly Lock sync = new();
+    private readonly FileStream? ownerLock;
     private bool disposed;
 
-    private KeyValueStore(string filePath, SqliteConnection? connection, Dictionary<string, Value> values)
+    private KeyValueStore(string filePath, SqliteConnection? connection, Dictionary<string, Value> values, FileStream? ownerLock = null)
     {
         FilePath = filePath;
         this.connection = connection;
         this.values = values;
+        this.ownerLock = ownerLock;
         if (connection is null) return;
 
         upsert = connection.CreateCommand();
@@ -62,6 +66,12 @@ public sealed class KeyValueStore : IDisposable
         get { lock (sync) return pending.Count > 0; }
     }
 
+    /// <summary>Why the last save did not reach the file (one line, naming it); null once a save succeeds again.</summary>
+    public string? SaveError { get; private set; }
+
+    /// <summary>Raised when a save cannot be written; the writes stay pending and the next save tries them again.</summary>
+    public event Action<string>? SaveFailed;
+
     /// <summary><c>$XDG_DATA_HOME/larkspan</c>, or <c>~/.local/share/larkspan</c> when that is unset or relative.</summary>
     public static string DefaultDataDirectory()
     {
@@ -77,40 +87,148 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>
     /// Opens the store at <paramref name="filePath"/>, creating the folder and file when missing. A file that is not
-    /// a valid store throws <see cref="StoreException"/> and is left exactly as it was.
+    /// a valid store throws <see cref="StoreException"/> and is left exactly as it was. When another process has the
+    /// save open, waits up to <paramref name="lockWait"/> for it and then refuses.
     /// </summary>
-    public static KeyValueStore Open(string filePath)
+    public static KeyValueStore Open(string filePath, TimeSpan lockWait = default)
     {
         string path = Path.GetFullPath(filePath);
         var loaded = new Dictionary<string, Value>(StringComparer.Ordinal);
-        var info = new FileInfo(path);
-
-        // Everything is checked on a read-only connection first: switching to WAL rewrites the header, which must
-        // never happen to a file that is not ours.
-        if (info.Exists && info.Length > 0) Probe(path, loaded);
-        else Directory.CreateDirectory(info.DirectoryName!);
-
-        var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        bool lockExisted = File.Exists(LockPath(path));
+        var owner = TakeOwnership(path, lockWait);
+        SqliteConnection? connection = null;
         try
         {
+            var info = new FileInfo(path);
+            // Everything is checked on a read-only connection first: switching to WAL rewrites the header, which must
+            // never happen to a file that is not ours.
+            if (info.Exists && info.Length > 0) ProbeRecovering(path, loaded);
+            else CreateNew(path);
+
+            connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWrite));
             connection.Open();
-            using (var tx = connection.BeginTransaction())
+            if (Scalar(connection, "PRAGMA application_id") != ApplicationId)
             {
-                if (Scalar(connection, "PRAGMA application_id", tx) != ApplicationId)
-                    Execute(connection, "PRAGMA application_id = " + ApplicationId, tx);
+                // A database nobody had written to (the probe accepted it as empty) becomes ours.
+                using var tx = connection.BeginTransaction();
+                Execute(connection, "PRAGMA application_id = " + ApplicationId, tx);
                 Execute(connection, CreateTableSql, tx);
                 tx.Commit();
             }
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = NORMAL");
-            return new KeyValueStore(path, connection, loaded);
+            return new KeyValueStore(path, connection, loaded, owner);
         }
-        catch (SqliteException ex)
+        catch (Exception ex) when (ex is SqliteException or StoreException or IOException)
         {
-            connection.Dispose();
-            throw new StoreException(path, "cannot open the save for writing (" + ex.Message + ")", ex);
+            connection?.Dispose();
+            // A refused file is left as it was, with nothing of ours beside it.
+            if (!lockExisted) File.Delete(LockPath(path));
+            owner.Dispose();
+            if (ex is SqliteException sqlite) throw new StoreException(path, "cannot open the save for writing (" + sqlite.Message + ")", sqlite);
+            throw;
         }
     }
+
+    /// <summary>The lock file beside a save; it may outlive a killed process, the lock on it never does.</summary>
+    public static string LockPath(string storePath) => storePath + ".lock";
+
+    private static FileStream TakeOwnership(string path, TimeSpan wait)
+    {
+        var deadline = Environment.TickCount64 + (long)wait.TotalMilliseconds;
+        while (true)
+        {
+            try
+            {
+                // FileShare.None is an exclusive flock on Linux: the kernel drops it with the process.
+                return new FileStream(LockPath(path), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (Environment.TickCount64 < deadline)
+            {
+                Thread.Sleep(50);
+            }
+            catch (IOException)
+            {
+                throw new StoreException(path, "the save is in use by another Larkspan process (folder " + Path.GetDirectoryName(path) + ")");
+            }
+            catch (UnauthorizedAccessException ex)
+            {
+                throw new StoreException(path, "cannot lock the save (" + ex.Message + ")", ex);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Builds a new save under a temporary name and renames it into place, so a kill at any moment leaves either
+    /// no save or a complete, empty one (never a half-made file that cannot be opened again).
+    /// </summary>
+    private static void CreateNew(string path)
+    {
+        string temp = path + ".new";
+        foreach (var leftover in new[] { temp, temp + "-journal", temp + "-wal", temp + "-shm" })
+            File.Delete(leftover);
+        using (var connection = new SqliteConnection(ConnectionString(temp, SqliteOpenMode.ReadWriteCreate)))
+        {
+            connection.Open();
+            using (var tx = connection.BeginTransaction())
+            {
+                Execute(connection, "PRAGMA application_id = " + ApplicationId, tx);
+                Execute(connection, CreateTableSql, tx);
+                tx.Commit();
+            }
+            Execute(connection, "PRAGMA journal_mode = WAL");
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>
+    /// Probes the save; when a crash left a rollback journal that only a writer can undo, and the file is ours (or the
+    /// journal goes back to an empty file), lets SQLite roll it back and probes again.
+    /// </summary>
+    private static void ProbeRecovering(string path, Dictionary<string, Value> into)
+    {
+        try
+        {
+            Probe(path, into);
+        }
+        catch (StoreException ex) when (ex.InnerException is SqliteException && CanRecoverJournal(path))
+        {
+            into.Clear();
+            using (var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWrite)))
+            {
+                connection.Open();
+                Scalar(connection, "SELECT count(*) FROM sqlite_schema");
+            }
+            Probe(path, into);
+        }
+    }
+
+    private static bool CanRecoverJournal(string path)
+    {
+        string journal = path + "-journal";
+        if (!File.Exists(journal)) return false;
+        try
+        {
+            Span<byte> header = stackalloc byte[100];
+            using (var db = File.OpenRead(path))
+            {
+                if (db.ReadAtLeast(header, 100, throwOnEndOfStream: false) == 100
+                    && header[..16].SequenceEqual("SQLite format 3\0"u8)
+                    && System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[68..]) == ApplicationId)
+                    return true;
+            }
+            // A journal whose original database had no pages undoes the creation of a file: nothing to lose.
+            Span<byte> jh = stackalloc byte[20];
+            using var j = File.OpenRead(journal);
+            return j.ReadAtLeast(jh, 20, throwOnEndOfStream: false) == 20
+                && jh[..8].SequenceEqual(JournalMagic)
+                && System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(jh[16..]) == 0;
+        }
+        catch (IOException) { return false; }
+    }
+
+    private static ReadOnlySpan<byte> JournalMagic => [0xd9, 0xd5, 0x05, 0xf9, 0x20, 0xa1, 0x63, 0xd7];
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -158,15 +276,26 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Raised after every explicit save (traces, save indicators).</summary>
     public event Action? Saved;
 
-    /// <summary>Commits every pending write and delete in one transaction.</summary>
-    public void Save()
+    /// <summary>
+    /// Commits every pending write and delete in one transaction. A save the file does not take (read-only, disk
+    /// full) keeps the writes pending, sets <see cref="SaveError"/> and raises <see cref="SaveFailed"/>; it does not
+    /// throw, so the game plays on and tries again at the next save.
+    /// </summary>
+    public bool Save()
     {
+        string? error;
         lock (sync)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            SaveLocked();
+            error = TrySaveLocked();
+        }
+        if (error != null)
+        {
+            SaveFailed?.Invoke(error);
+            return false;
         }
         Saved?.Invoke();
+        return true;
     }
 
     /// <summary>Every key and value, sorted by key (ordinal).</summary>
@@ -196,7 +325,7 @@ public sealed class KeyValueStore : IDisposable
             if (disposed) return;
             try
             {
-                SaveLocked();
+                TrySaveLocked();
             }
             finally
             {
@@ -204,6 +333,7 @@ public sealed class KeyValueStore : IDisposable
                 upsert?.Dispose();
                 delete?.Dispose();
                 connection?.Dispose();
+                ownerLock?.Dispose();
             }
         }
     }
@@ -217,6 +347,21 @@ public sealed class KeyValueStore : IDisposable
             if (values.TryGetValue(key, out var old) && old == value) return;
             values[key] = value;
             pending.Add(key);
+        }
+    }
+
+    private string? TrySaveLocked()
+    {
+        try
+        {
+            SaveLocked();
+            SaveError = null;
+            return null;
+        }
+        catch (StoreException ex)
+        {
+            SaveError = ex.Message;
+            return ex.Message;
         }
     }
 
@@ -349,8 +494,10 @@ public sealed class KeyValueStore : IDisposable
         _ => "cannot read the save (" + ex.Message + ")",
     };
 
+    // Nobody else writes a save we own, so a busy file means something is wrong: fail the save in seconds
+    // (it stays pending) instead of freezing the game for the default half minute.
     private static string ConnectionString(string path, SqliteOpenMode mode) =>
-        new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false }.ToString();
+        new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false, DefaultTimeout = 2 }.ToString();
 
     private static long Scalar(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
     {

@@ -28,6 +28,8 @@ public static class GameApp
         catch (ScriptException ex) { return Refuse(stderr, ex.Message); }
         if (options.Screenshot != null && options.Headless)
             return Refuse(stderr, "--screenshot needs a window: it cannot be used with --headless");
+        if (!options.InMemoryStore && Program.CheckDataDir(options.DataDir) is { } badDir) return Refuse(stderr, badDir);
+        if (options.Trace != null && TraceProblem(options.Trace) is { } badTrace) return Refuse(stderr, badTrace);
 
         var source = CreateSceneSource();
         BuildEntry first;
@@ -56,6 +58,14 @@ public static class GameApp
             engine.SetService(trace);
         }
         if (trace != null) store.Saved += () => trace.Emit("save", ("keys", store.Entries().Count()));
+        string? lastSaveError = null;
+        store.SaveFailed += why =>
+        {
+            // The player hears of it every time; the terminal once per distinct reason. The writes stay pending.
+            GameCanvas.Instance?.ShowWarningPanel("Progress cannot be saved! " + why, false);
+            if (why != lastSaveError) stderr.WriteLine($"larkspan: {why}");
+            lastSaveError = why;
+        };
         engine.Scenes.Source = source;
         engine.Scenes.SceneLoaded += s => engine.GetService<TraceWriter>()?.Emit("scene", ("name", s.Name), ("index", s.BuildIndex));
         GameSetup.Configure(engine);
@@ -113,7 +123,21 @@ public static class GameApp
             // A normal exit keeps every write, saved or not.
             store.Dispose();
         }
+        if (store.HasUnsavedChanges)
+        {
+            stderr.WriteLine($"larkspan: progress of this run was not saved: {store.SaveError}");
+            if (exit == 0) exit = 3;
+        }
         return exit;
+    }
+
+    private static string? TraceProblem(string trace)
+    {
+        if (string.IsNullOrWhiteSpace(trace)) return "--trace: the file name is empty";
+        if (Directory.Exists(trace)) return $"--trace: '{trace}' is a folder, not a file";
+        var dir = Path.GetDirectoryName(Path.GetFullPath(trace));
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) return $"--trace: no folder '{dir}' to write '{Path.GetFileName(trace)}' into";
+        return null;
     }
 
     public static JsonSceneSource CreateSceneSource() => new(ContentDirectory, typeof(GameApp).Assembly);

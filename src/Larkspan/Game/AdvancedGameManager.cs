@@ -42,7 +42,7 @@ public sealed class AdvancedGameManager : Behaviour
     {
         var store = this.Store();
         var m = store.GetInt("Money", StartingMoneyAmount);
-        store.SetInt("Money", m - price);
+        store.SetInt("Money", Saturating(m, -(long)price));
         store.Save();
         UpdatePlayerValues();
         GameCanvas.Instance.UpdateStatus();
@@ -55,20 +55,23 @@ public sealed class AdvancedGameManager : Behaviour
         var store = this.Store();
         if (type != CollactableType.Money)
         {
-            store.SetInt("Experience", store.GetInt("Experience", StartingExpAmount) + amount);
+            store.SetInt("Experience", Saturating(store.GetInt("Experience", StartingExpAmount), amount));
             store.Save();
             UpdatePlayerValues();
             AudioManager.Instance.Play_audioClip_Mana();
             GameCanvas.Instance.UpdateStatus();
             return;
         }
-        store.SetInt("Money", store.GetInt("Money", StartingMoneyAmount) + amount);
+        store.SetInt("Money", Saturating(store.GetInt("Money", StartingMoneyAmount), amount));
         store.Save();
         UpdatePlayerValues();
         AudioManager.Instance.Play_audioClip_Coin();
         GameCanvas.Instance.UpdateStatus();
         GameCanvas.Instance.Show_SpendGet(amount);
     }
+
+    /// <summary>A counter that stops at the integer's ends instead of wrapping round to the other sign.</summary>
+    public static int Saturating(int value, long change) => (int)Math.Clamp(value + change, int.MinValue, int.MaxValue);
 
     public void Set_ProfileName(string Name)
     {

@@ -103,6 +103,13 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 Destroy(SceneObject);
                 break;
             }
+            case ItemType.Seller:
+                GetComponent<SellerScript>()?.Talk();
+                break;
+            case ItemType.Equipment:
+                // A placed piece's own use (sitting, switching, drinking) hangs on this event.
+                eventToInvokeWhenInteract.Invoke();
+                break;
             case ItemType.OldPaper:
                 eventToInvokeWhenInteract.Invoke();
                 AudioManager.Instance.Play_audioClip_PaperCrease();
@@ -114,7 +121,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 AudioManager.Instance.Play_Item_Grab();
                 Destroy(SceneObject);
                 break;
-            // None, Shop, Bin and Equipment only clear the prompt and report.
+            // None, Shop and Bin only clear the prompt and report.
         }
 
         var outline = GetComponent<ItemOutline>();

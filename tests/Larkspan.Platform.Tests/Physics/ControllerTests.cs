@@ -3,6 +3,7 @@ using Larkspan.Platform.Physics;
 
 namespace Larkspan.Platform.Tests.Physics;
 
+[Collection(SteadyStateCollection.Name)]
 public class ControllerTests
 {
     /// <summary>Pushes loose bodies it walks into, the way the player's push script does.</summary>

@@ -3,6 +3,7 @@ using Larkspan.Platform.Physics;
 
 namespace Larkspan.Platform.Tests.Physics;
 
+[Collection(SteadyStateCollection.Name)]
 public class EventTests
 {
     /// <summary>A kinematic body carried through a static trigger by its transform.</summary>

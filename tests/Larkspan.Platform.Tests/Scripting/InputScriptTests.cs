@@ -47,6 +47,21 @@ public class InputScriptTests
         Assert.Null(runner.Failure);
     }
 
+    [Theory]
+    [InlineData("tap E\nwait 1", 60)]
+    [InlineData("frames 10", 10)]
+    public void A_last_wait_runs_to_its_end_before_the_script_is_finished(string text, int frames)
+    {
+        var engine = new Engine();
+        var host = new HeadlessHost(engine);
+        engine.Scenes.CreateEmptyScene("S");
+        var runner = new ScriptRunner(InputScript.Parse("s.txt", text), engine);
+        engine.Input.AddSource(runner);
+        var ran = 0;
+        while (!runner.Finished && ran < 500) { host.Step(); ran++; }
+        Assert.InRange(ran, frames - 2, frames + 2);
+    }
+
     [Fact]
     public void Object_that_resolves_to_nothing_fails_the_run_with_its_line()
     {

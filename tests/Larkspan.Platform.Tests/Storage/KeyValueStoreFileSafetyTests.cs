@@ -112,8 +112,122 @@ public sealed class KeyValueStoreFileSafetyTests : IDisposable
 
     private static void WriteStore(string path, int keys)
     {
+        using (var store = KeyValueStore.Open(path))
+            for (int i = 0; i < keys; i++) store.SetString("key" + i, new string((char)('a' + i % 26), 200));
+        // As if the file had been copied here on its own.
+        File.Delete(KeyValueStore.LockPath(path));
+    }
+
+    /// <summary>
+    /// A crash in the middle of a rollback-journal transaction (an older save, or one made by an older build) leaves a
+    /// hot journal that a read-only look cannot undo. Our own file is rolled back and opens with what it last committed.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HotJournalOfOurOwnFileIsRolledBack(bool brandNew)
+    {
+        string path = Path.Combine(dir, "save.db");
+        string work = Path.Combine(dir, "work.db");
+        if (!brandNew)
+        {
+            using var store = KeyValueStore.Open(work);
+            store.SetInt("Money", 1200);
+        }
+        using (var c = new SqliteConnection($"Data Source={work};Pooling=False"))
+        {
+            c.Open();
+            Exec(c, "PRAGMA journal_mode=DELETE; PRAGMA cache_size=1;");
+            using var tx = c.BeginTransaction();
+            // A brand-new save was made in one transaction: id, table and first writes.
+            if (brandNew) Exec(c, "CREATE TABLE kv(k TEXT PRIMARY KEY NOT NULL, t INTEGER NOT NULL, v ANY NOT NULL) STRICT, WITHOUT ROWID;", tx);
+            for (int i = 0; i < 300; i++) Exec(c, $"INSERT OR REPLACE INTO kv VALUES('pad{i}', 3, '{new string('x', 400)}')", tx);
+            if (!brandNew) Exec(c, "UPDATE kv SET v = 5 WHERE k = 'Money'", tx);
+            // What a kill at this moment leaves on disk: the half-written file and its hot journal.
+            Assert.True(File.Exists(work + "-journal"));
+            File.Copy(work, path);
+            File.Copy(work + "-journal", path + "-journal");
+            tx.Rollback();
+        }
+        if (brandNew)
+        {
+            // Made outside the store, the fixture has no application id: only the journal's empty start vouches for it.
+            var header = File.ReadAllBytes(path + "-journal")[16..20];
+            Assert.Equal(new byte[4], header);
+        }
+
+        using (var reopened = KeyValueStore.Open(path))
+        {
+            Assert.Equal(brandNew ? 0 : 1200, reopened.GetInt("Money"));
+            Assert.False(reopened.HasKey("pad1"));
+            reopened.SetInt("Day", 2);
+        }
+        using var again = KeyValueStore.Open(path);
+        Assert.Equal(2, again.GetInt("Day"));
+    }
+
+    [Fact]
+    public void LeftoverOfAKilledCreationIsIgnoredAndANewSaveIsComplete()
+    {
+        string path = Path.Combine(dir, "save.db");
+        File.WriteAllBytes(path + ".new", new byte[100]);
+        File.WriteAllBytes(path + ".new-journal", new byte[50]);
+        using (var store = KeyValueStore.Open(path)) store.SetInt("Money", 7);
+        Assert.Equal(["save.db", "save.db.lock"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+        using var again = KeyValueStore.Open(path);
+        Assert.Equal(7, again.GetInt("Money"));
+    }
+
+    [Fact]
+    public void SecondOwnerIsRefusedNamingTheFolderUntilTheFirstLetsGo()
+    {
+        string path = Path.Combine(dir, "save.db");
+        using (var first = KeyValueStore.Open(path))
+        {
+            var ex = Assert.Throws<StoreException>(() => KeyValueStore.Open(path, TimeSpan.FromMilliseconds(120)));
+            Assert.Contains("in use", ex.Message);
+            Assert.Contains(dir, ex.Message);
+            first.SetInt("Money", 3);
+        }
+        using var second = KeyValueStore.Open(path);
+        Assert.Equal(3, second.GetInt("Money"));
+    }
+
+    /// <summary>A save the file refuses is kept pending and reported, not thrown, and goes through once it can.</summary>
+    [Fact]
+    public void FailedSaveKeepsTheWritesAndRetries()
+    {
+        string path = Path.Combine(dir, "save.db");
         using var store = KeyValueStore.Open(path);
-        for (int i = 0; i < keys; i++) store.SetString("key" + i, new string((char)('a' + i % 26), 200));
+        string? reported = null;
+        store.SaveFailed += m => reported = m;
+        using (var blocker = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            // Another writer holding the file's write lock makes the save fail at once (busy), as a read-only file would.
+            blocker.Open();
+            Exec(blocker, "PRAGMA busy_timeout=0;");
+            using var tx = blocker.BeginTransaction();
+            Exec(blocker, "INSERT INTO kv VALUES('other', 1, 1)", tx);
+            store.SetInt("Money", 900);
+            Assert.False(store.Save());
+            Assert.NotNull(reported);
+            Assert.StartsWith(path, store.SaveError);
+            Assert.True(store.HasUnsavedChanges);
+            tx.Rollback();
+        }
+        Assert.True(store.Save());
+        Assert.Null(store.SaveError);
+        store.Dispose();
+        using var again = KeyValueStore.Open(path);
+        Assert.Equal(900, again.GetInt("Money"));
+    }
+
+    private static void Exec(SqliteConnection c, string sql, SqliteTransaction? tx = null)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        cmd.ExecuteNonQuery();
     }
 
     private static void RunSql(string path, string sql)

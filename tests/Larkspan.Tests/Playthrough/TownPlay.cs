@@ -66,9 +66,13 @@ public sealed class TownPlay : IDisposable
         Host.Step();
     }
 
-    public void Press(string path)
+    public IScriptActions Actions => _actions;
+
+    public void Press(string path) => Press(Find(path));
+
+    public void Press(SceneObject target)
     {
-        var failure = _actions.Press(Find(path));
+        var failure = _actions.Press(target);
         Assert.True(failure == null, failure);
         Host.Step();
     }

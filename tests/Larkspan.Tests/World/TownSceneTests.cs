@@ -83,7 +83,9 @@ public sealed class TownSceneTests : IDisposable
         foreach (var item in items)
         {
             var o = item.SceneObject;
-            if (o.Tag != "Item") faults.Add($"{o.Path}: tag {o.Tag}");
+            // People are tagged as characters, everything else as items.
+            var tag = item.itemType is ItemType.NPC or ItemType.Seller ? "Character" : "Item";
+            if (o.Tag != tag) faults.Add($"{o.Path}: tag {o.Tag}");
             if (o.LayerName != "Interactable") faults.Add($"{o.Path}: layer {o.LayerName}");
             if (o.GetComponent<Collider>() == null) faults.Add($"{o.Path}: no collider");
             // Items a task needs wait, switched off, until their task is handed out.
