@@ -106,6 +106,9 @@ public sealed class Engine : IDisposable
             _ => "",
         };
         var name = owner is Component comp ? comp.GetType().Name + "." + hook : hook;
+        // Bad content found by a component as it starts (a catalogue it reads) stops the load with the file named,
+        // whatever the policy: playing on would only hide it.
+        if (ex is Scenes.Data.SceneDataException) throw ex;
         if (HookErrors == HookErrorPolicy.Fail)
         {
             // A failure already named by an inner hook keeps its first name.

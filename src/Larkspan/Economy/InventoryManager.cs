@@ -3,6 +3,7 @@ using System.Numerics;
 using Larkspan.Platform;
 using Larkspan.Platform.Physics;
 using Larkspan.Platform.Rendering;
+using Larkspan.Platform.Scenes.Data;
 using Larkspan.Platform.UI;
 
 namespace Larkspan;
@@ -61,13 +62,13 @@ public sealed class InventoryManager : Behaviour
         CurrentEquipmentList = new List<SceneObject>();
         if (!string.IsNullOrEmpty(EquipmentCatalog))
         {
-            var records = Larkspan.EquipmentCatalog.Load(App.GameApp.ContentDirectory, EquipmentCatalog);
+            var records = Larkspan.EquipmentCatalog.Load(App.GameSetup.ContentRootOf(Engine), EquipmentCatalog);
             foreach (var r in records) Equipments.Add(Larkspan.EquipmentCatalog.BuildTemplate(r));
         }
         var names = new List<string>(Equipments.Count);
         foreach (var e in Equipments) names.Add(e.Name);
         var clash = Larkspan.EquipmentCatalog.FindKeyClash(names);
-        if (clash != null) throw new InvalidOperationException($"{SceneObject.Path}: equipment catalogue: {clash}");
+        if (clash != null) throw new SceneDataException(string.IsNullOrEmpty(EquipmentCatalog) ? "scene data" : EquipmentCatalog, $"equipment catalogue: {clash}", SceneObject.Path);
     }
 
     protected override void Start()

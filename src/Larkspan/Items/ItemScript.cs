@@ -27,6 +27,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
     public float lastTime;
 
     private readonly List<Collider> _colliders = new();
+    private Coroutine? _sleep;
 
     public void Interact() => Interact(ignoreDebounce: false);
 
@@ -35,6 +36,8 @@ public sealed class ItemScript : Behaviour, ITriggerListener
     {
         var hero = HeroPlayerScript.Instance;
         var now = Time.Elapsed;
+        // One sleep at a time: a second night skipped and a second heal from one rest would be a gift.
+        if (itemType == ItemType.Bed && _sleep is { IsRunning: true }) return;
         if (!ignoreDebounce && now < hero.LastInteractedTime + Debounce) return;
         hero.LastInteractedTime = now;
         GameCanvas.Instance.Hide_Warning();
@@ -82,6 +85,13 @@ public sealed class ItemScript : Behaviour, ITriggerListener
             case ItemType.MedKit:
                 AudioManager.Instance.Play_Item_Grab();
                 eventToInvokeWhenInteract.Invoke();
+                break;
+            case ItemType.Bed:
+                _sleep = StartCoroutine(SleepNow());
+                eventToInvokeWhenInteract.Invoke();
+                break;
+            case ItemType.NPC:
+                GetComponent<CivilianController>()?.SpeakwithHero();
                 break;
             case ItemType.ItemToMaintain:
                 eventToInvokeWhenInteract.Invoke();
@@ -204,6 +214,32 @@ public sealed class ItemScript : Behaviour, ITriggerListener
         if (Transform.ChildCount > 1) Transform.GetChild(1).SceneObject.SetActive(false);
         yield return Wait.Seconds(2f);
         Destroy(SceneObject);
+    }
+
+    public IEnumerator SleepNow()
+    {
+        var hero = HeroPlayerScript.Instance;
+        hero.DeactivatePlayer();
+        if (CameraScript.Instance != null) CameraScript.Instance.Enabled = false;
+        PlayBlink("GotoSleep");
+        yield return Wait.Seconds(2f);
+        DayNightManager.Instance.Sleep();
+        hero.Heal();
+        hero.Rest();
+        PlayBlink("Blink");
+        yield return Wait.Seconds(2.5f);
+        hero.ActivatePlayer();
+        if (CameraScript.Instance != null) CameraScript.Instance.Enabled = true;
+    }
+
+    private static void PlayBlink(string clip)
+    {
+        var blink = GameCanvas.Instance.image_Blinking;
+        var anim = blink?.GetComponent<Larkspan.Platform.Animation.Animation>();
+        if (anim == null || anim.GetClip(clip) == null) return;
+        blink!.SceneObject.SetActive(true);
+        anim[clip].time = 0f;
+        anim.Play(clip);
     }
 
     public void DeactivateCollidersAndRigidbody()

@@ -47,7 +47,7 @@ public sealed class TaskManager : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        if (!string.IsNullOrEmpty(TaskCatalog)) LoadCatalog(App.GameApp.ContentDirectory, TaskCatalog);
+        if (!string.IsNullOrEmpty(TaskCatalog)) LoadCatalog(App.GameSetup.ContentRootOf(Engine), TaskCatalog);
     }
 
     /// <summary>Adds the records of a catalogue file; two records with one ID are an error naming the file.</summary>
