@@ -13,14 +13,10 @@ public class ShippedScenesTests
         var source = GameApp.CreateSceneSource();
         foreach (var entry in source.BuildList.Entries)
         {
-            using var engine = new Engine();
-            engine.SetService(KeyValueStore.InMemory());
-            engine.Scenes.Source = source;
-            GameSetup.Configure(engine);
-            var host = new HeadlessHost(engine);
-            engine.Scenes.LoadScene(entry.Name);
-            host.Frames(60);
-            Assert.Equal(entry.Name, engine.ActiveScene!.Name);
+            using var game = GameHost.Create(new GameHostOptions { Scenes = source });
+            game.Engine.Scenes.LoadScene(entry.Name);
+            game.Headless!.Frames(60);
+            Assert.Equal(entry.Name, game.Engine.ActiveScene!.Name);
         }
     }
 }
