@@ -111,8 +111,8 @@ public sealed class Engine : IDisposable
         if (ex is Scenes.Data.SceneDataException) throw ex;
         if (HookErrors == HookErrorPolicy.Fail)
         {
-            // A failure already named by an inner hook keeps its first name.
-            if (ex is HookException) throw ex;
+            // A failure already named by an inner hook keeps its first name (and its stack).
+            if (ex is HookException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex);
             throw new HookException(path, name, ex);
         }
         Log.Write(LogLevel.Error, $"{path} ({name}): {ex}", handled: true);

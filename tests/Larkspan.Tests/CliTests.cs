@@ -139,4 +139,16 @@ public sealed class CliTests : IDisposable
         Assert.Equal(1, missing.Exit);
         Assert.Contains("walk.txt:2", missing.Err);
     }
+
+    [Fact]
+    public void A_script_may_start_with_goto_and_its_world_change_is_in_the_save()
+    {
+        // The first line runs once the first scene is in, not on the frame before it.
+        var script = Path.Combine(_dir.FullName, "bag.txt");
+        File.WriteAllText(script, "goto MoneyBag_Alley 1.2\nwait 1\ntap E\nframes 2\n");
+        var r = Run("--headless", "--scene", "Town", "--script", script, "--data-dir", _dir.FullName);
+        Assert.True(r.Exit == 0, r.Err);
+        Assert.Equal("1", Run("store", "get", "World/Town/MoneyBag_Alley", "--data-dir", _dir.FullName).Out.Trim());
+        Assert.Equal("1050", Run("store", "get", "Money", "--data-dir", _dir.FullName).Out.Trim());
+    }
 }

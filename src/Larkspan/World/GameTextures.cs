@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Larkspan.Platform;
 using Larkspan.Platform.Rendering;
 using static Larkspan.Platform.Rendering.ProceduralTextures;
@@ -17,25 +18,35 @@ public static partial class GameTextures
         "brick", "plaster", "roof", "wood", "window", "asphalt", "road", "grass", "paving", "graffiti", "graffiti2", "grime", "glow",
     };
 
-    /// <summary>Adds every texture to the engine's library as a recipe, painted when something first names it.</summary>
+    // Painting is pure and slow (a town's worth is ~50 ms), so each picture is painted once per process and every
+    // engine gets its own copy: what one engine does to its texture never reaches another.
+    private static readonly ConcurrentDictionary<string, Texture> Painted = new(StringComparer.Ordinal);
+
+    private static Texture CopyOf(string key, Func<Texture> paint)
+    {
+        var master = Painted.GetOrAdd(key, _ => paint());
+        return new Texture(master.Name, master.Width, master.Height, (byte[])master.Pixels.Clone()) { Filtered = master.Filtered };
+    }
+
+    /// <summary>Adds every texture to the engine's library as a recipe, made when something first names it.</summary>
     public static void Register(Engine engine)
     {
         var library = engine.Module<TextureLibrary>();
-        library.AddRecipe("brick", static () => Brick());
-        library.AddRecipe("plaster", static () => Plaster());
-        library.AddRecipe("roof", static () => RoofTiles());
-        library.AddRecipe("rooftiles", static () => RoofTiles());
-        library.AddRecipe("wood", static () => Wood());
-        library.AddRecipe("window", static () => WindowPanes());
-        library.AddRecipe("windowpanes", static () => WindowPanes());
-        library.AddRecipe("asphalt", static () => Asphalt(false));
-        library.AddRecipe("road", static () => Asphalt(true));
-        library.AddRecipe("grass", static () => Grass());
-        library.AddRecipe("paving", static () => Paving());
-        library.AddRecipe("graffiti", static () => Graffiti(0));
-        library.AddRecipe("graffiti2", static () => Graffiti(1));
-        library.AddRecipe("grime", static () => Grime());
-        library.AddRecipe("glow", static () => Glow());
+        library.AddRecipe("brick", static () => CopyOf("brick", static () => Brick()));
+        library.AddRecipe("plaster", static () => CopyOf("plaster", static () => Plaster()));
+        library.AddRecipe("roof", static () => CopyOf("roof", static () => RoofTiles()));
+        library.AddRecipe("rooftiles", static () => CopyOf("rooftiles", static () => RoofTiles()));
+        library.AddRecipe("wood", static () => CopyOf("wood", static () => Wood()));
+        library.AddRecipe("window", static () => CopyOf("window", static () => WindowPanes()));
+        library.AddRecipe("windowpanes", static () => CopyOf("windowpanes", static () => WindowPanes()));
+        library.AddRecipe("asphalt", static () => CopyOf("asphalt", static () => Asphalt(false)));
+        library.AddRecipe("road", static () => CopyOf("road", static () => Asphalt(true)));
+        library.AddRecipe("grass", static () => CopyOf("grass", static () => Grass()));
+        library.AddRecipe("paving", static () => CopyOf("paving", static () => Paving()));
+        library.AddRecipe("graffiti", static () => CopyOf("graffiti", static () => Graffiti(0)));
+        library.AddRecipe("graffiti2", static () => CopyOf("graffiti2", static () => Graffiti(1)));
+        library.AddRecipe("grime", static () => CopyOf("grime", static () => Grime()));
+        library.AddRecipe("glow", static () => CopyOf("glow", static () => Glow()));
     }
 
     /// <summary>Eight courses of running-bond brick in warm reds, light mortar.</summary>

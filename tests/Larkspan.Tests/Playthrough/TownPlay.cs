@@ -22,12 +22,13 @@ public sealed class TownPlay : IDisposable
     private readonly IScriptActions _actions;
     private readonly GameHost _game;
 
-    public TownPlay(KeyValueStore store)
+    public TownPlay(KeyValueStore store, float frameDelta = 1f / 60f)
     {
         _game = GameHost.Create(new GameHostOptions { Seed = 5, Store = store, Inputs = new[] { _keys } });
         Store = store;
         Engine = _game.Engine;
         Host = _game.Headless!;
+        Host.FrameDelta = frameDelta;
         Engine.Scenes.LoadScene("Town");
         Host.Step();
         _actions = Engine.GetService<IScriptActions>()
