@@ -52,9 +52,10 @@ internal static class KillLoop
                 if (openError != null) { Fail("unopenable save", openError); return; }
                 if (ledger.PaidAtMostOnce(before!) is { } over) { Fail("paid twice", over); return; }
 
-                var resume = Game(game, "--scene", "Town", "--headless", "--frames", "1200", "--data-dir", dir.FullName);
+                var err = new System.Text.StringBuilder();
+                var resume = Game(game, err, "--scene", "Town", "--headless", "--frames", "1200", "--data-dir", dir.FullName);
                 resume.WaitForExit();
-                if (resume.ExitCode != 0) { Fail("resume failed", $"exit {resume.ExitCode}"); return; }
+                if (resume.ExitCode != 0) { Fail("resume failed", $"exit {resume.ExitCode}: {err}"); return; }
                 var after = TownLedger.Read(file, out openError);
                 if (openError != null) { Fail("unopenable save", openError); return; }
                 if (TownLedger.WentBack(before!, after!) is { } back) { Fail("value went back", back); return; }
@@ -82,14 +83,20 @@ internal static class KillLoop
         return failures.IsEmpty ? 0 : 1;
     }
 
-    private static Process Game(string dll, params string[] args)
+    private static Process Game(string dll, params string[] args) => Game(dll, null, args);
+
+    private static Process Game(string dll, System.Text.StringBuilder? stderr, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += static (_, _) => { };
-        p.ErrorDataReceived += static (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (stderr == null || e.Data == null || !e.Data.StartsWith("larkspan:", StringComparison.Ordinal)) return;
+            lock (stderr) stderr.AppendLine(e.Data);
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
