@@ -53,8 +53,7 @@ public static class GameApp
         string? lastSaveError = null;
         store.SaveFailed += why =>
         {
-            // The player hears of it every time; the terminal once per distinct reason. The writes stay pending.
-            GameCanvas.Instance?.ShowWarningPanel("Progress cannot be saved! " + why, false);
+            // The player is told on screen by the game itself; the terminal hears once per distinct reason.
             if (why != lastSaveError) stderr.WriteLine($"larkspan: {why}");
             lastSaveError = why;
         };

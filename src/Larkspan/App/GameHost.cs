@@ -24,7 +24,11 @@ public sealed class GameHost : IDisposable
         Host = host;
         Trace = trace;
         Script = script;
+        Store.SaveFailed += TellThePlayer;
     }
+
+    /// <summary>A save the disk refused is the player's business: their progress is at risk until one goes through.</summary>
+    private static void TellThePlayer(string why) => GameCanvas.Instance?.ShowWarningPanel("Progress cannot be saved! " + why, false);
 
     public Engine Engine { get; }
     public KeyValueStore Store { get; }
@@ -92,6 +96,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Closes the host and the trace, then the store if it is the host's (a normal exit keeps every write).</summary>
     public void Dispose()
     {
+        Store.SaveFailed -= TellThePlayer;
         try { Host.Dispose(); }
         finally
         {
