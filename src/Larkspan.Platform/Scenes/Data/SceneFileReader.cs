@@ -242,9 +242,8 @@ internal sealed class SceneFileReader
     private static Vector3 Vec3(JsonElement e, string file, string path, string key)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3) throw new SceneDataException(file, "expected [x, y, z]", path, field: key);
-        var x = e[0]; var y = e[1]; var z = e[2];
-        if (x.ValueKind != JsonValueKind.Number || y.ValueKind != JsonValueKind.Number || z.ValueKind != JsonValueKind.Number)
-            throw new SceneDataException(file, "expected [x, y, z] numbers", path, field: key);
-        return new Vector3(x.GetSingle(), y.GetSingle(), z.GetSingle());
+        if (!JsonNumbers.TryGetFinite(e[0], out float x) || !JsonNumbers.TryGetFinite(e[1], out float y) || !JsonNumbers.TryGetFinite(e[2], out float z))
+            throw new SceneDataException(file, $"expected [x, y, z] finite numbers, got {e.GetRawText()}", path, field: key);
+        return new Vector3(x, y, z);
     }
 }
