@@ -154,6 +154,7 @@ internal sealed class SceneFileReader
                 case "position": def.Position = Vec3(p.Value, file, path, "position"); break;
                 case "rotation": def.Rotation = Vec3(p.Value, file, path, "rotation"); break;
                 case "scale": def.Scale = Vec3(p.Value, file, path, "scale"); break;
+                case "relativeTo": def.RelativeTo = Text(p.Value, file, path, "relativeTo"); break;
                 case "components":
                     foreach (var c in Array(p.Value, file, path, "components")) def.Components.Add(ReadComponent(c, path, file));
                     break;
