@@ -65,7 +65,7 @@ public sealed class RenderSpecErrorTests
         using var content = new ContentFolder();
         content.BuildList(Town).Write(Town, Renderer("""
             "Mesh": {"shape": "plane", "size": [4, 0, 12], "uvPerMetre": 0.5},
-            "Material": {"color": [0.5, 0.5, 0.5], "texture": "wood", "transparent": false, "shader": "unlit", "scale": [2, 2]}
+            "Material": {"color": [0.5, 0.5, 0.5], "texture": "softdot", "transparent": false, "shader": "unlit", "scale": [2, 2]}
             """));
         using var engine = new Engine();
         RenderingRegistry.Register(engine);
