@@ -55,7 +55,7 @@ internal static class ValueBinder
             };
         if (type == typeof(int)) return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i : throw Wrong(ctx, "an integer", e);
         if (type == typeof(long)) return e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var l) ? l : throw Wrong(ctx, "an integer", e);
-        if (type == typeof(float)) return (float)Number(e, ctx);
+        if (type == typeof(float)) return Single(e, ctx);
         if (type == typeof(double)) return Number(e, ctx);
         if (type.IsEnum) return EnumValue(e, type, ctx);
         if (type == typeof(Vector2)) { var v = Floats(e, 2, ctx); return new Vector2(v[0], v[1]); }
@@ -164,7 +164,10 @@ internal static class ValueBinder
     }
 
     private static double Number(JsonElement e, SceneLoadContext ctx) =>
-        e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Wrong(ctx, "a number", e);
+        JsonNumbers.TryGetFinite(e, out double d) ? d : throw Wrong(ctx, e.ValueKind == JsonValueKind.Number ? "a finite number" : "a number", e);
+
+    private static float Single(JsonElement e, SceneLoadContext ctx) =>
+        JsonNumbers.TryGetFinite(e, out float f) ? f : throw Wrong(ctx, e.ValueKind == JsonValueKind.Number ? "a finite number" : "a number", e);
 
     private static float[] Floats(JsonElement e, int count, SceneLoadContext ctx)
     {
@@ -172,7 +175,7 @@ internal static class ValueBinder
         var v = new float[count];
         var k = 0;
         foreach (var item in e.EnumerateArray())
-            v[k++] = item.ValueKind == JsonValueKind.Number ? item.GetSingle() : throw Wrong(ctx, $"an array of {count} numbers", e);
+            v[k++] = JsonNumbers.TryGetFinite(item, out float f) ? f : throw Wrong(ctx, $"an array of {count} finite numbers", e);
         return v;
     }
 
