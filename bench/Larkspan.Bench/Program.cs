@@ -13,11 +13,13 @@ public static class Program
             case "game": return GameBench.Run(rest);
             case "town": return TownBench.Run(rest);
             case "killloop": return KillLoop.Run(rest);
+            case "fuzz": return ContentFuzz.Run(rest);
+            case "fuzz-worker": return ContentFuzz.Worker(rest);
             case "frame": return FrameBench.Run(rest);
             case "startup": return StartupBench.Run(rest);
             case "bare-window": return StartupBench.BareWindow();
             default:
-                Console.Error.WriteLine("usage: Larkspan.Bench render|physics|game|town|killloop|frame|startup [options]");
+                Console.Error.WriteLine("usage: Larkspan.Bench render|physics|game|town|killloop|fuzz|frame|startup [options]");
                 return 2;
         }
     }
