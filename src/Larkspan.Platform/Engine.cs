@@ -108,7 +108,14 @@ public sealed class Engine : IDisposable
         var name = owner is Component comp ? comp.GetType().Name + "." + hook : hook;
         // Bad content found by a component as it starts (a catalogue it reads) stops the load with the file named,
         // whatever the policy: playing on would only hide it.
-        if (ex is Scenes.Data.SceneDataException) throw ex;
+        if (ex is Scenes.Data.SceneDataException data)
+        {
+            // What the component could not say itself: the object it sits on and the scene it came with.
+            if (data.ObjectPath != null || path.Length == 0) throw data;
+            var file = data.File.Length > 0 ? data.File : "scene " + ((owner as Component)?.SceneObject.Scene?.Name ?? "?");
+            throw new Scenes.Data.SceneDataException(file, data.Detail, path, data.ComponentType ?? (owner as Component)?.GetType().Name,
+                data.Field, data.Line, data);
+        }
         if (HookErrors == HookErrorPolicy.Fail)
         {
             // A failure already named by an inner hook keeps its first name (and its stack).

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Larkspan.Platform;
 using Larkspan.Platform.Rendering;
+using Larkspan.Platform.Scenes;
 
 namespace Larkspan;
 
@@ -11,9 +12,13 @@ namespace Larkspan;
 /// </summary>
 public sealed class Building : Behaviour
 {
+    [DataRange(0.5, 200)]
     public float width = 8f;
+    [DataRange(0.5, 200)]
     public float depth = 7f;
+    [DataRange(1, 40)]
     public int floors = 2;
+    [DataRange(1, 20)]
     public float floorHeight = 3f;
     public Color wallColor = new(0.95f, 0.86f, 0.70f);
     public string wallTexture = "plaster";
@@ -21,11 +26,15 @@ public sealed class Building : Behaviour
     public Color baseColor = new(0.55f, 0.50f, 0.45f);
     public RoofType roofType = RoofType.Gable;
     public Color roofColor = new(0.70f, 0.30f, 0.20f);
+    [DataRange(0, 50)]
     public float roofHeight = 2.4f;
+    [DataRange(0, 40)]
     public int windowColumns = 3;
+    [DataRange(0, 40)]
     public int sideWindowColumns = 1;
 
     /// <summary>Share of windows that glow warm, chosen by a stable hash of the object's name.</summary>
+    [DataRange(0, 1)]
     public float litWindows = 0.35f;
 
     public bool hasDoor = true;

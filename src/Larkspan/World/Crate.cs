@@ -1,15 +1,18 @@
 using System.Numerics;
 using Larkspan.Platform;
 using Larkspan.Platform.Physics;
+using Larkspan.Platform.Scenes;
 
 namespace Larkspan;
 
 /// <summary>A wooden crate; <see cref="pushable"/> gives it a rigid body the player can shove.</summary>
 public sealed class Crate : Behaviour
 {
+    [DataRange(0.05, 20)]
     public float size = 0.9f;
     public Color color = new(0.78f, 0.60f, 0.40f);
     public bool pushable;
+    [DataRange(0.01)]
     public float mass = 20f;
 
     protected override void Awake()

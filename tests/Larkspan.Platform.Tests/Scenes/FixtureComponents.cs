@@ -73,6 +73,7 @@ public sealed class FixtureCounter : Behaviour
 
 public sealed class FixtureCrate : Component
 {
+    [Larkspan.Platform.Scenes.DataRange(0.01, 500)]
     public float Weight = 1f;
     public string Label = "";
     public FixtureHinge? Hinge;

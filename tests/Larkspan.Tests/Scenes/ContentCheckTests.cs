@@ -53,6 +53,7 @@ public sealed class ContentCheckTests : IDisposable
     [InlineData("templates/items/box.json", "\"texture\": \"wood\"", "\"texture\": \"marble\"", "Box_Workshop_1", "Material.texture")]
     [InlineData("scenes/town/items.json", "\"position\": [0.4, 0.7, 4.2]", "\"position\": [0.4, 1e309, 4.2]", "MoneyBag_Park", "position")]
     [InlineData("scenes/town/items.json", "\"relativeTo\": \"Town/World/Park\"", "\"relativeTo\": \"Town/World/Parc\"", "MoneyBag_Park", "relativeTo")]
+    [InlineData("scenes/town/world.json", "\"floors\": 3,", "\"floors\": -2,", "Town/World/Buildings", "floors")]
     public void Bad_values_in_the_towns_files_are_errors_naming_file_object_and_field(string file, string find, string replace, string obj, string field)
     {
         var path = Path.Combine(_copy.FullName, file);
