@@ -20,6 +20,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
     public SceneObject? PointedTarget;
     public bool hoverOnScreen = true;
     public float distanceAbove = 20f;
+    /// <summary>Kept for scene data; a target behind always gets its side arrow, as a blind spot there only misleads.</summary>
     public float blindSpot = 0.5f;
     public float hoverAngle = 270f;
     private float xCenter;
@@ -70,22 +71,21 @@ public sealed class TargetPointer : Behaviour, IOverlay
         var camT = cam.Transform;
         var aim = PointedTarget.Transform.Position + (c * camT.Right + s * camT.Up) * distanceAbove;
         var v = cam.WorldToViewportPoint(aim);
-        if (v.Z < 0f)
+        var overlay = Engine.Module<Overlay>();
+        var square = new Vector2(size, size);
+        if (v.Z <= 0f)
         {
-            // Behind the camera the projection comes out point-mirrored; mirror it back through the centre
-            // so the arrow goes to the side the target is on and a target straight behind meets the blind spot.
-            v.X = 1f - v.X;
-            v.Y = 1f - v.Y;
-            var h = blindSpot * 0.5f;
-            if ((v.X >= 0.5f - h && v.X <= 0.5f + h) || (v.Y >= 0.5f - h && v.Y <= 0.5f + h)) return;
+            // Behind the player the raised aim point projects to the top edge, which reads as "ahead": show
+            // the arrow at the side edge the target lies on instead, so turning that way brings it into view.
+            var side = Vector3.Dot(PointedTarget.Transform.Position - camT.Position, camT.Right);
+            var right = side >= 0f;
+            overlay.DrawTexture(arrow, new Vector2(right ? width - halfSize : halfSize, yCenter), square, right ? 0f : 180f, tint);
+            return;
         }
-        else if (v.Z == 0f) return;
 
         var px = v.X * width;
         var py = height - v.Y * height;
-        var overlay = Engine.Module<Overlay>();
-        var square = new Vector2(size, size);
-        if (v.Z < 0f || px < 0f || py < 0f || px > width || py > height)
+        if (px < 0f || py < 0f || px > width || py > height)
         {
             var angle = CalculateAngle(xCenter, yCenter, px, py);
             var pivot = ProjectToEdge(px, py);
