@@ -63,7 +63,7 @@ public sealed class InputState
         }
     }
 
-    /// <summary>Axis value with the keyboard's usual ramp (about a fifth of a second to full).</summary>
+    /// <summary>Axis value with the keyboard's usual ramp (about a fifth of a second to full, back to zero at once).</summary>
     public float GetAxis(string name)
     {
         var i = AxisIndex(name);
@@ -102,7 +102,8 @@ public sealed class InputState
         {
             var target = _axisRaw[i];
             var cur = _axisSmooth[i];
-            if (target != 0f && MathF.Sign(target) != MathF.Sign(cur) && cur != 0f) cur = 0f;
+            // Letting go stops at once: a first-person player expects to halt where the key came up, not slide on.
+            if (target == 0f || (MathF.Sign(target) != MathF.Sign(cur) && cur != 0f)) cur = 0f;
             var step = rate * MathF.Max(unscaledDelta, 0f);
             cur = cur < target ? MathF.Min(cur + step, target) : MathF.Max(cur - step, target);
             _axisSmooth[i] = cur;
