@@ -22,6 +22,7 @@ public sealed class InputState
     private readonly float[] _axisSmooth = new float[AxisCount];
     private readonly InputFrame _frame = new();
     private readonly List<IInputSource> _sources = new();
+    private readonly List<IInputSource> _lateSources = new();
 
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     public Vector2 MousePosition { get; private set; }
@@ -33,7 +34,18 @@ public sealed class InputState
 
     public IReadOnlyList<IInputSource> Sources => _sources;
     public void AddSource(IInputSource source) => _sources.Add(source);
-    public void RemoveSource(IInputSource source) => _sources.Remove(source);
+
+    /// <summary>
+    /// A source that reads what the others reported this frame (on-screen controls read the pointer): it is polled
+    /// after every ordinary source, whenever those are added.
+    /// </summary>
+    public void AddLateSource(IInputSource source) => _lateSources.Add(source);
+
+    public void RemoveSource(IInputSource source)
+    {
+        _sources.Remove(source);
+        _lateSources.Remove(source);
+    }
 
     public static int AxisIndex(string name)
     {
@@ -88,10 +100,11 @@ public sealed class InputState
         Array.Copy(_held, _prevHeld, KeySlots);
         _frame.Clear();
         for (var i = 0; i < _sources.Count; i++) _sources[i].Poll(_frame, this);
+        for (var i = 0; i < _lateSources.Count; i++) _lateSources[i].Poll(_frame, this);
         Array.Copy(_frame.Held, _held, KeySlots);
 
         if (_frame.PointerPosition is { } p) MousePosition = p;
-        if (LockState == CursorLockMode.Locked) MousePosition = ScreenSize / 2f;
+        if (LockState == CursorLockMode.Locked && !TouchMode) MousePosition = ScreenSize / 2f;
 
         _axisRaw[0] = _frame.AxisHeldSet[0] ? Math.Clamp(_frame.AxisHeld[0], -1f, 1f) : KeyAxis(KeyCode.D, KeyCode.RightArrow, KeyCode.A, KeyCode.LeftArrow);
         _axisRaw[1] = _frame.AxisHeldSet[1] ? Math.Clamp(_frame.AxisHeld[1], -1f, 1f) : KeyAxis(KeyCode.W, KeyCode.UpArrow, KeyCode.S, KeyCode.DownArrow);
