@@ -74,14 +74,19 @@ public sealed class Engine : IDisposable
     internal SequenceRunner Sequences { get; }
     internal InvokeScheduler Invokes { get; }
 
-    /// <summary>Set by the host when the game asks to quit.</summary>
-    public bool QuitRequested { get; private set; }
-    public int ExitCode { get; private set; }
+    private volatile bool _quitRequested;
+    private volatile int _exitCode;
 
+    /// <summary>Set by the host when the game asks to quit.</summary>
+    public bool QuitRequested => _quitRequested;
+    public int ExitCode => _exitCode;
+
+    /// <summary>Asks the loop to end with this exit code. Signal handlers call it from their own thread, so the code
+    /// is published before the flag that the game thread polls (the other order let a run end with 0 on SIGTERM).</summary>
     public void Quit(int exitCode = 0)
     {
-        QuitRequested = true;
-        ExitCode = exitCode;
+        _exitCode = exitCode;
+        _quitRequested = true;
     }
 
     /// <summary>Hook for opening a web address (the window host opens the system browser).</summary>
@@ -101,6 +106,9 @@ public sealed class Engine : IDisposable
             _ => "",
         };
         var name = owner is Component comp ? comp.GetType().Name + "." + hook : hook;
+        // Bad content found by a component as it starts (a catalogue it reads) stops the load with the file named,
+        // whatever the policy: playing on would only hide it.
+        if (ex is Scenes.Data.SceneDataException) throw ex;
         if (HookErrors == HookErrorPolicy.Fail)
         {
             // A failure already named by an inner hook keeps its first name.

@@ -89,7 +89,7 @@ public sealed class CliTests : IDisposable
     }
 
     [Fact]
-    public void Sigterm_ends_the_run_normally_and_keeps_what_was_written()
+    public async Task Sigterm_ends_the_run_normally_and_keeps_what_was_written_and_the_save_has_one_owner()
     {
         var trace = Path.Combine(_dir.FullName, "trace.jsonl");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -97,7 +97,7 @@ public sealed class CliTests : IDisposable
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         _ = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
+        var err = p.StandardError.ReadToEndAsync();
         // The first task is assigned (and saved) three game seconds in; the running game owns the save, so watch its trace.
         bool Assigned()
         {
@@ -107,11 +107,18 @@ public sealed class CliTests : IDisposable
             return r.ReadToEnd().Contains("\"assigned\"", StringComparison.Ordinal);
         }
         var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline && !Assigned()) Thread.Sleep(100);
+        while (DateTime.UtcNow < deadline && !Assigned()) await Task.Delay(100);
         Assert.True(Assigned(), "the first task was never assigned");
+        // While it runs, the save is its own: a second game and the store commands refuse, naming the folder.
+        var second = Run("--headless", "--frames", "5", "--data-dir", _dir.FullName);
+        Assert.Equal(2, second.Exit);
+        Assert.Contains("in use", second.Err);
+        Assert.Contains(_dir.FullName, second.Err);
+        Assert.Equal(2, Run("store", "set", "Money", "1", "--int", "--data-dir", _dir.FullName).Exit);
+        Assert.False(p.HasExited, "the game ended by itself: " + (p.HasExited ? await err : ""));
         Assert.True(kill(p.Id, 15) == 0);
         Assert.True(p.WaitForExit(20_000));
-        Assert.Equal(143, p.ExitCode);
+        Assert.True(p.ExitCode == 143, $"exit {p.ExitCode}: {await err}");
         Assert.Equal("1", Run("store", "get", "TaskAssigned1", "--data-dir", _dir.FullName).Out.Trim());
     }
 
@@ -131,5 +138,17 @@ public sealed class CliTests : IDisposable
         var missing = Run("--headless", "--scene", "Town", "--script", script, "--data-dir", _dir.FullName);
         Assert.Equal(1, missing.Exit);
         Assert.Contains("walk.txt:2", missing.Err);
+    }
+
+    [Fact]
+    public void A_script_may_start_with_goto_and_its_world_change_is_in_the_save()
+    {
+        // The first line runs once the first scene is in, not on the frame before it.
+        var script = Path.Combine(_dir.FullName, "bag.txt");
+        File.WriteAllText(script, "goto MoneyBag_Alley 1.2\nwait 1\ntap E\nframes 2\n");
+        var r = Run("--headless", "--scene", "Town", "--script", script, "--data-dir", _dir.FullName);
+        Assert.True(r.Exit == 0, r.Err);
+        Assert.Equal("1", Run("store", "get", "World/Town/MoneyBag_Alley", "--data-dir", _dir.FullName).Out.Trim());
+        Assert.Equal("1050", Run("store", "get", "Money", "--data-dir", _dir.FullName).Out.Trim());
     }
 }

@@ -40,6 +40,7 @@ public sealed class AudioSystem : EngineModule
         if (Raylib.IsAudioDeviceReady()) _deviceReady = true;
         else
         {
+            Hosts.RaylibLog.Install();
             Raylib.InitAudioDevice();
             _deviceReady = Raylib.IsAudioDeviceReady();
             if (_deviceReady) Log.Info("audio: device open");

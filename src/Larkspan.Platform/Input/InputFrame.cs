@@ -6,6 +6,7 @@ namespace Larkspan.Platform.Input;
 public sealed class InputFrame
 {
     internal readonly bool[] Held = new bool[InputState.KeySlots];
+    internal readonly byte[] Tapped = new byte[InputState.KeySlots];
     internal readonly float[] AxisDelta = new float[InputState.AxisCount];
     internal readonly float[] AxisHeld = new float[InputState.AxisCount];
     internal readonly bool[] AxisHeldSet = new bool[InputState.AxisCount];
@@ -16,6 +17,16 @@ public sealed class InputFrame
     {
         var i = (int)key;
         if (i > 0 && i < InputState.KeySlots) Held[i] = true;
+    }
+
+    /// <summary>
+    /// Reports a key that went down and up again since the last frame, which holding alone cannot show: the input
+    /// layer turns it into a press this frame (or the next, if the key is still going up) and a release after it.
+    /// </summary>
+    public void TapKey(KeyCode key)
+    {
+        var i = (int)key;
+        if (i > 0 && i < InputState.KeySlots && Tapped[i] < byte.MaxValue) Tapped[i]++;
     }
 
     /// <summary>Adds to a delta axis ("Mouse X", "Mouse Y", "Mouse ScrollWheel") for this frame.</summary>
@@ -38,6 +49,7 @@ public sealed class InputFrame
     internal void Clear()
     {
         Array.Clear(Held);
+        Array.Clear(Tapped);
         Array.Clear(AxisDelta);
         Array.Clear(AxisHeld);
         Array.Clear(AxisHeldSet);

@@ -18,6 +18,7 @@ public sealed class InputState
 
     private readonly bool[] _held = new bool[KeySlots];
     private readonly bool[] _prevHeld = new bool[KeySlots];
+    private readonly int[] _pendingTaps = new int[KeySlots];
     private readonly float[] _axisRaw = new float[AxisCount];
     private readonly float[] _axisSmooth = new float[AxisCount];
     private readonly InputFrame _frame = new();
@@ -102,6 +103,14 @@ public sealed class InputState
         for (var i = 0; i < _sources.Count; i++) _sources[i].Poll(_frame, this);
         for (var i = 0; i < _lateSources.Count; i++) _lateSources[i].Poll(_frame, this);
         Array.Copy(_frame.Held, _held, KeySlots);
+        // A tap between two frames is played back as one frame down, then up, each seen by the usual edge checks.
+        for (var i = 1; i < KeySlots; i++)
+        {
+            _pendingTaps[i] += _frame.Tapped[i];
+            if (_pendingTaps[i] == 0 || _held[i] || _prevHeld[i]) continue;
+            _held[i] = true;
+            _pendingTaps[i]--;
+        }
 
         if (_frame.PointerPosition is { } p) MousePosition = p;
         if (LockState == CursorLockMode.Locked && !TouchMode) MousePosition = ScreenSize / 2f;

@@ -11,6 +11,7 @@ namespace Larkspan.Platform.Input;
 public sealed class WindowInputSource : IInputSource
 {
     private static readonly (KeyCode Ours, KeyboardKey Raylib)[] Keys = BuildKeyTable();
+    private static readonly KeyCode[] FromRaylib = BuildReverseTable();
 
     private bool _locked;
     private bool _hidden;
@@ -25,6 +26,13 @@ public sealed class WindowInputSource : IInputSource
 
         for (var i = 0; i < Keys.Length; i++)
             if (IsKeyDown(Keys[i].Raylib)) frame.HoldKey(Keys[i].Ours);
+        // Key state is polled once a frame, so a quick tap is down and up again before the poll; raylib's queue of
+        // pressed keys still has it. (Mouse buttons have no such queue: a click within one frame stays lost.)
+        for (var k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            if (k < 0 || k >= FromRaylib.Length || FromRaylib[k] == KeyCode.None) continue;
+            if (!IsKeyDown((KeyboardKey)k)) frame.TapKey(FromRaylib[k]);
+        }
         if (IsMouseButtonDown(MouseButton.Left)) frame.HoldKey(KeyCode.Mouse0);
         if (IsMouseButtonDown(MouseButton.Right)) frame.HoldKey(KeyCode.Mouse1);
         if (IsMouseButtonDown(MouseButton.Middle)) frame.HoldKey(KeyCode.Mouse2);
@@ -67,6 +75,14 @@ public sealed class WindowInputSource : IInputSource
         if (wantHidden) HideCursor();
         else ShowCursor();
         _hidden = wantHidden;
+    }
+
+    private static KeyCode[] BuildReverseTable()
+    {
+        var table = new KeyCode[400];
+        foreach (var (ours, raylib) in Keys)
+            if ((int)raylib >= 0 && (int)raylib < table.Length) table[(int)raylib] = ours;
+        return table;
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyTable()

@@ -4,7 +4,7 @@ namespace Larkspan.Platform.Rendering;
 /// Draws a mesh with a material at its object's transform. Renderers sharing a mesh and a material are
 /// drawn together in one instanced call; an unmoved renderer costs a version check per frame.
 /// </summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : Behaviour, ICopyAware
 {
     private Mesh? _mesh;
     private Material? _material;
@@ -57,6 +57,14 @@ public sealed class MeshRenderer : Behaviour
     internal int SeenVersion = -1;
 
     protected override void OnEnable() => Engine.Module<RenderModule>().AddRenderer(this);
+
+    // A copy of a drawn renderer must join its group afresh, not share the original's slot.
+    void ICopyAware.OnCopied(Component source)
+    {
+        Batch = null;
+        BatchIndex = -1;
+        SeenVersion = -1;
+    }
 
     protected override void OnDisable() => Engine.FindModule<RenderModule>()?.RemoveRenderer(this);
 

@@ -115,7 +115,9 @@ internal static class ShaderSources
         uniform vec3 toSun;
         uniform vec3 sunTint;
         uniform vec4 fogBlend;
+        uniform float stars;
         out vec4 finalColor;
+        float hash3(vec3 p) { return fract(sin(dot(p, vec3(127.1, 311.7, 74.7))) * 43758.5453); }
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
         float noise(vec2 p) {
             vec2 i = floor(p); vec2 f = fract(p);
@@ -137,6 +139,13 @@ internal static class ShaderSources
             float s = max(dot(d, toSun), 0.0);
             c += sunTint * (smoothstep(1.0 - sunSize * 0.06, 1.0 - sunSize * 0.05, s) * 1.5 + pow(s, 24.0) * 0.25);
             c *= max(exposure, 0.0);
+            // Stars turn with the sky and fade in as it darkens; they sit above the exposure so night keeps them.
+            if (stars > 0.0 && y > 0.02) {
+                vec3 sd = vec3(xz.x, y, xz.y) * 420.0;
+                float h = hash3(floor(sd));
+                float star = step(0.9965, h) * smoothstep(0.02, 0.25, y) * (0.55 + 0.45 * fract(h * 91.7));
+                c += vec3(0.9, 0.93, 1.0) * star * stars;
+            }
             // Fog covers the horizon band so distant fogged buildings melt into the sky.
             c = mix(c, fogBlend.rgb, fogBlend.a * (1.0 - smoothstep(0.0, 0.22, abs(y))));
             finalColor = vec4(c, 1.0);

@@ -44,7 +44,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private readonly SurfaceShader _surfaceInstanced;
     private readonly Shader _sky;
     private readonly RlMaterial _skyMaterial;
-    private readonly int _skyTop, _skyHorizon, _skyGround, _skyExposure, _skyRotation, _skySunSize, _skyToSun, _skySunTint, _skyFog;
+    private readonly int _skyTop, _skyHorizon, _skyGround, _skyExposure, _skyRotation, _skySunSize, _skyToSun, _skySunTint, _skyFog, _skyStars;
     private readonly Mesh _skyMesh = Mesh.Sphere(1f, 24, 16);
     private readonly Mesh _quad = Mesh.Quad();
     private readonly Texture2D _white;
@@ -76,6 +76,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         _skyExposure = GetShaderLocation(_sky, "exposure");
         _skyRotation = GetShaderLocation(_sky, "rotation");
         _skySunSize = GetShaderLocation(_sky, "sunSize");
+        _skyStars = GetShaderLocation(_sky, "stars");
         _skyToSun = GetShaderLocation(_sky, "toSun");
         _skySunTint = GetShaderLocation(_sky, "sunTint");
         _skyFog = GetShaderLocation(_sky, "fogBlend");
@@ -300,6 +301,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         SetShaderValue(_sky, _skyExposure, sky.GetFloat("_Exposure", 1f), ShaderUniformDataType.Float);
         SetShaderValue(_sky, _skyRotation, sky.GetFloat("_Rotation"), ShaderUniformDataType.Float);
         SetShaderValue(_sky, _skySunSize, sky.GetFloat("_SunSize", 0.04f), ShaderUniformDataType.Float);
+        SetShaderValue(_sky, _skyStars, sky.GetFloat("_Stars"), ShaderUniformDataType.Float);
         var toSun = sun != null ? -sun.Transform.Forward : Vector3.UnitY;
         SetShaderValue(_sky, _skyToSun, Vector3.Normalize(toSun), ShaderUniformDataType.Vec3);
         var tint = sun != null ? Rgb(sun.Color) * Math.Clamp(sun.Intensity, 0f, 1.5f) : Vector3.Zero;

@@ -54,6 +54,8 @@ public sealed class ScriptRunner : IInputSource
     private void RunCommands()
     {
         var time = _engine.Time;
+        // Input is read before the frame's pending scene comes in: the first line waits for the first scene.
+        if (_engine.ActiveScene is not { IsLoaded: true }) return;
         while (_next < _script.Commands.Count && Failure == null)
         {
             if (time.UnscaledTime < _waitUntil - 1e-6 || time.FrameCount < _waitFrame) return;

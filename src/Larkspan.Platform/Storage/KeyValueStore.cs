@@ -36,6 +36,8 @@ public sealed class KeyValueStore : IDisposable
     private readonly Lock sync = new();
     private readonly FileStream? ownerLock;
     private bool disposed;
+    private int holdDepth;
+    private bool saveHeld;
 
     private KeyValueStore(string filePath, SqliteConnection? connection, Dictionary<string, Value> values, FileStream? ownerLock = null)
     {
@@ -277,9 +279,10 @@ public sealed class KeyValueStore : IDisposable
     public event Action? Saved;
 
     /// <summary>
-    /// Commits every pending write and delete in one transaction. A save the file does not take (read-only, disk
-    /// full) keeps the writes pending, sets <see cref="SaveError"/> and raises <see cref="SaveFailed"/>; it does not
-    /// throw, so the game plays on and tries again at the next save.
+    /// Commits every pending write and delete in one transaction; inside a <see cref="BeginTransaction"/> scope, at
+    /// its end (true then means held). A save the file does not take (read-only, disk full) keeps the writes pending,
+    /// sets <see cref="SaveError"/> and raises <see cref="SaveFailed"/>; it does not throw, so the game plays on and
+    /// tries again at the next save.
     /// </summary>
     public bool Save()
     {
@@ -287,6 +290,11 @@ public sealed class KeyValueStore : IDisposable
         lock (sync)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
+            if (holdDepth > 0)
+            {
+                saveHeld = true;
+                return true;
+            }
             error = TrySaveLocked();
         }
         if (error != null)
@@ -296,6 +304,44 @@ public sealed class KeyValueStore : IDisposable
         }
         Saved?.Invoke();
         return true;
+    }
+
+    /// <summary>
+    /// Starts a scope in which every <see cref="Save"/> is held back; the end of the outermost scope commits them as
+    /// one transaction, so writes that belong together (what an action changed and what it paid) land together or not
+    /// at all. Scopes nest. Writes made in a scope without any Save stay pending, as they would outside it.
+    /// </summary>
+    public Transaction BeginTransaction()
+    {
+        lock (sync)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            holdDepth++;
+        }
+        return new Transaction(this);
+    }
+
+    private void EndTransaction()
+    {
+        bool commit;
+        lock (sync)
+        {
+            if (holdDepth == 0) return;
+            holdDepth--;
+            commit = holdDepth == 0 && saveHeld && !disposed;
+            if (holdDepth == 0) saveHeld = false;
+        }
+        if (commit) Save();
+    }
+
+    /// <summary>The scope of <see cref="BeginTransaction"/>; dispose it once (a <c>using</c> does).</summary>
+    public readonly struct Transaction : IDisposable
+    {
+        private readonly KeyValueStore? store;
+
+        internal Transaction(KeyValueStore store) => this.store = store;
+
+        public void Dispose() => store?.EndTransaction();
     }
 
     /// <summary>Every key and value, sorted by key (ordinal).</summary>

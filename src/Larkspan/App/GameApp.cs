@@ -31,7 +31,9 @@ public static class GameApp
         if (!options.InMemoryStore && Program.CheckDataDir(options.DataDir) is { } badDir) return Refuse(stderr, badDir);
         if (options.Trace != null && TraceProblem(options.Trace) is { } badTrace) return Refuse(stderr, badTrace);
 
-        var source = CreateSceneSource();
+        JsonSceneSource source;
+        try { source = CreateSceneSource(); }
+        catch (SceneDataException ex) { return Refuse(stderr, ex.Message); }
         BuildEntry first;
         try
         {

@@ -35,6 +35,9 @@ public static class GameSetup
         if (engine.Input.TouchMode) TouchControls.Install(engine);
     }
 
+    /// <summary>The content folder this engine was set up with (the shipped one unless a run or a check named another).</summary>
+    public static string ContentRootOf(Engine engine) => engine.GetService<ContentRoot>()?.Path ?? GameApp.ContentDirectory;
+
     /// <summary>The content folder the engine was set up with.</summary>
     private sealed record ContentRoot(string Path);
 }

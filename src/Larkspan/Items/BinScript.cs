@@ -10,4 +10,29 @@ public sealed class BinScript : Behaviour
 
     /// <summary>Shown for thrown items named "Pick.".</summary>
     public SceneObject[] Boxes = Array.Empty<SceneObject>();
+
+    /// <summary>Boxes and bags this bin has taken in, for good (the item's counter restarts at every full event).</summary>
+    internal int received;
+
+    /// <summary>What the world state keeps of this bin: its count and which stages show.</summary>
+    internal int WorldRecord()
+    {
+        var bits = 0;
+        for (var i = 0; i < 2; i++)
+        {
+            if (i < Boxes.Length && Boxes[i] != null && Boxes[i].ActiveSelf) bits |= 1 << i;
+            if (i < trashBags.Length && trashBags[i] != null && trashBags[i].ActiveSelf) bits |= 4 << i;
+        }
+        return received * WorldState.BinCountUnit + bits;
+    }
+
+    internal void Restore(int record)
+    {
+        received = record / WorldState.BinCountUnit;
+        for (var i = 0; i < 2; i++)
+        {
+            if (i < Boxes.Length && Boxes[i] != null && (record & (1 << i)) != 0) Boxes[i].SetActive(true);
+            if (i < trashBags.Length && trashBags[i] != null && (record & (4 << i)) != 0) trashBags[i].SetActive(true);
+        }
+    }
 }

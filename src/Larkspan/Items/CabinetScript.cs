@@ -12,7 +12,20 @@ public sealed class CabinetScript : Behaviour
     public bool isOpened;
     public SceneObject? itemInCabinet;
 
-    protected override void Start() => DrawerScript.SetHeldCollider(itemInCabinet, false);
+    protected override void Start()
+    {
+        if (!isOpened) DrawerScript.SetHeldCollider(itemInCabinet, false);
+    }
+
+    /// <summary>Puts back an opened cabinet: open, its own sphere off and what it holds reachable.</summary>
+    internal void Restore()
+    {
+        isOpened = true;
+        DrawerScript.PoseAtEnd(GetComponent<Larkspan.Platform.Animation.Animation>(), OpenClip);
+        var sphere = GetComponent<SphereCollider>();
+        if (sphere != null) sphere.Enabled = false;
+        DrawerScript.SetHeldCollider(itemInCabinet, true);
+    }
 
     public void Open()
     {
@@ -25,6 +38,7 @@ public sealed class CabinetScript : Behaviour
         if (sphere != null) sphere.Enabled = false;
         StartCoroutine(ActivateInsideCollider());
         GameEvents.Emit(this, "cabinet", ("cabinet", SceneObject.Path), ("state", "opened"));
+        WorldState.Report(SceneObject, WorldState.Open);
     }
 
     public IEnumerator ActivateInsideCollider()

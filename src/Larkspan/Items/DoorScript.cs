@@ -39,6 +39,19 @@ public sealed class DoorScript : Behaviour
 
     public void TryToOpen() => Try(openOnly: false);
 
+    /// <summary>The player's try: true when the door opened or was unlocked (it swings open half a second later).</summary>
+    public bool TryOpen() => Try(openOnly: false);
+
+    /// <summary>Puts back what the world state kept: unlocked, and standing open at the end of its swing.</summary>
+    internal void Restore(bool open)
+    {
+        isLocked = false;
+        if (!open) return;
+        isOpened = true;
+        animation ??= GetComponent<Larkspan.Platform.Animation.Animation>();
+        DrawerScript.PoseAtEnd(animation, leftDoor ? LeftClip : RightClip);
+    }
+
     /// <summary>Opens from a wired message: unlocks both leaves and never shuts one that already stands open.</summary>
     public void UnlockAndOpen()
     {
@@ -58,10 +71,10 @@ public sealed class DoorScript : Behaviour
         Try(openOnly);
     }
 
-    private void Try(bool openOnly)
+    private bool Try(bool openOnly)
     {
         var now = Time.Elapsed;
-        if (!(now > LastTimeTry + TryInterval)) return;
+        if (!(now > LastTimeTry + TryInterval)) return false;
         LastTimeTry = now;
 
         if (isLocked)
@@ -78,12 +91,13 @@ public sealed class DoorScript : Behaviour
                     partner.StartCoroutine(partner.OpenTheDoor());
                 }
                 StartCoroutine(OpenTheDoor());
-                return;
+                WorldState.Report(SceneObject, WorldState.Unlocked);
+                return true;
             }
             AudioManager.Instance.Play_Door_TryOpen();
             if (giveLockMessage) GameCanvas.Instance.ShowWarningPanel(LockedMessage, false);
             GameEvents.Emit(this, "door", ("door", SceneObject.Path), ("state", "refused"), ("key", KeyID_ToOpen));
-            return;
+            return false;
         }
 
         // The partner's own search finds this leaf, whose throttle was just set, so the nesting stops there.
@@ -91,11 +105,13 @@ public sealed class DoorScript : Behaviour
 
         if (isOpened)
         {
-            if (openOnly) return;
+            if (openOnly) return false;
             isOpened = false;
             AudioManager.Instance.Play_Door_Close();
             PlaySwing(backwards: true);
             GameEvents.Emit(this, "door", ("door", SceneObject.Path), ("state", "closed"));
+            WorldState.Report(SceneObject, WorldState.Unlocked);
+            return false;
         }
         else
         {
@@ -103,6 +119,8 @@ public sealed class DoorScript : Behaviour
             isOpened = true;
             AudioManager.Instance.Play_Door_Wooden_Open();
             GameEvents.Emit(this, "door", ("door", SceneObject.Path), ("state", "opened"));
+            WorldState.Report(SceneObject, WorldState.Open);
+            return true;
         }
     }
 

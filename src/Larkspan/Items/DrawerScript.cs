@@ -19,9 +19,18 @@ public sealed class DrawerScript : Behaviour
     private float LastTimeTry;
     public SceneObject? itemInDrawer;
 
-    protected override void Start() => SetHeldCollider(itemInDrawer, false);
+    private bool _openedBefore;
 
-    public void Interact()
+    protected override void Start()
+    {
+        // A drawer the world state put back as opened before keeps what it holds reachable.
+        if (!_openedBefore) SetHeldCollider(itemInDrawer, false);
+    }
+
+    public void Interact() => TryInteract();
+
+    /// <summary>The player's use: true when the drawer opened (closing, a refusal or a throttled try is false).</summary>
+    public bool TryInteract()
     {
         if (isOpened)
         {
@@ -29,10 +38,11 @@ public sealed class DrawerScript : Behaviour
             AudioManager.Instance.Play_Audio_Drawer_Open();
             PlayClip(this, CloseClip);
             GameEvents.Emit(this, "drawer", ("drawer", SceneObject.Path), ("state", "closed"));
-            return;
+            WorldState.Report(SceneObject, WorldState.Unlocked);
+            return false;
         }
         var now = Time.Elapsed;
-        if (!(now > LastTimeTry + TryInterval)) return;
+        if (!(now > LastTimeTry + TryInterval)) return false;
         LastTimeTry = now;
 
         if (isLocked)
@@ -42,7 +52,7 @@ public sealed class DrawerScript : Behaviour
                 AudioManager.Instance.Play_Door_TryOpen();
                 GameCanvas.Instance.Show_WarningShort(LockedMessage);
                 GameEvents.Emit(this, "drawer", ("drawer", SceneObject.Path), ("state", "refused"), ("key", KeyID_ToOpen));
-                return;
+                return false;
             }
             isLocked = false;
             AudioManager.Instance.Play_Door_UnLock();
@@ -53,6 +63,30 @@ public sealed class DrawerScript : Behaviour
         PlayClip(this, OpenClip);
         StartCoroutine(ActivateInsideCollider());
         GameEvents.Emit(this, "drawer", ("drawer", SceneObject.Path), ("state", "opened"));
+        WorldState.Report(SceneObject, WorldState.Open);
+        return true;
+    }
+
+    /// <summary>Puts back what the world state kept: unlocked, what it holds reachable, and out when it stood open.</summary>
+    internal void Restore(bool open)
+    {
+        isLocked = false;
+        _openedBefore = true;
+        SetHeldCollider(itemInDrawer, true);
+        if (!open) return;
+        isOpened = true;
+        PoseAtEnd(GetComponent<Larkspan.Platform.Animation.Animation>(), OpenClip);
+    }
+
+    /// <summary>Shows a clip's last pose at once, as if it had played to its end.</summary>
+    internal static void PoseAtEnd(Larkspan.Platform.Animation.Animation? anim, string clip)
+    {
+        if (anim == null || anim.GetClip(clip) == null) return;
+        anim.Play(clip);
+        var state = anim[clip];
+        state.speed = 1f;
+        state.time = state.length;
+        anim.Sample();
     }
 
     public IEnumerator ActivateInsideCollider()

@@ -26,7 +26,11 @@ public sealed class ItemScript : Behaviour, ITriggerListener
     public Image? imageToFill;
     public float lastTime;
 
+    /// <summary>The id the world state keeps this item under; empty means the object's name.</summary>
+    public string WorldID = "";
+
     private readonly List<Collider> _colliders = new();
+    private Coroutine? _sleep;
 
     public void Interact() => Interact(ignoreDebounce: false);
 
@@ -35,16 +39,22 @@ public sealed class ItemScript : Behaviour, ITriggerListener
     {
         var hero = HeroPlayerScript.Instance;
         var now = Time.Elapsed;
+        // One sleep at a time: a second night skipped and a second heal from one rest would be a gift.
+        if (itemType == ItemType.Bed && _sleep is { IsRunning: true }) return;
         if (!ignoreDebounce && now < hero.LastInteractedTime + Debounce) return;
         hero.LastInteractedTime = now;
+        // Everything this interaction saves (the world, the wallet, the tasks) commits as one.
+        using var action = WorldState.BeginAction(this);
         GameCanvas.Instance.Hide_Warning();
         GameEvents.Emit(this, "interaction", ("item", Name), ("itemType", EnumNames<ItemType>.Of(itemType)),
             ("interactionType", EnumNames<InteractionType>.Of(interactionType)));
 
+        // A door or drawer that stays shut did not open: the tasks hear of it only when it opens.
+        var opened = true;
         switch (itemType)
         {
             case ItemType.Door:
-                GetComponent<DoorScript>()?.TryToOpen();
+                opened = GetComponent<DoorScript>()?.TryOpen() ?? false;
                 break;
             case ItemType.Key:
             {
@@ -52,6 +62,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 var key = GetComponent<KeyScript>()!;
                 key.isGrabbed = true;
                 hero.Grab_Key(key.KeyID);
+                WorldState.Report(SceneObject, WorldState.Gone);
                 eventToInvokeWhenInteract.Invoke();
                 Destroy(SceneObject);
                 break;
@@ -72,7 +83,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 eventToInvokeWhenInteract.Invoke();
                 break;
             case ItemType.Drawer:
-                GetComponent<DrawerScript>()?.Interact();
+                opened = GetComponent<DrawerScript>()?.TryInteract() ?? false;
                 eventToInvokeWhenInteract.Invoke();
                 break;
             case ItemType.Box:
@@ -83,6 +94,13 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 AudioManager.Instance.Play_Item_Grab();
                 eventToInvokeWhenInteract.Invoke();
                 break;
+            case ItemType.Bed:
+                _sleep = StartCoroutine(SleepNow());
+                eventToInvokeWhenInteract.Invoke();
+                break;
+            case ItemType.NPC:
+                GetComponent<CivilianController>()?.SpeakwithHero();
+                break;
             case ItemType.ItemToMaintain:
                 eventToInvokeWhenInteract.Invoke();
                 AudioManager.Instance.Play_Audio_PressAndHoldMaintainDone();
@@ -92,6 +110,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                     imageToFill.fillAmount = 1f;
                     imageToFill.SceneObject.SetActive(false);
                 }
+                WorldState.Report(SceneObject, WorldState.Gone);
                 Destroy(SceneObject);
                 break;
             case ItemType.MoneyBag:
@@ -99,26 +118,37 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 // The gain's own type decides, so collectables can also grant experience.
                 var gain = GetComponent<GainScript>()!;
                 AdvancedGameManager.Instance.Get(gain.type, gain.amount);
+                WorldState.Report(SceneObject, WorldState.Gone);
                 eventToInvokeWhenInteract.Invoke();
                 Destroy(SceneObject);
                 break;
             }
+            case ItemType.Seller:
+                GetComponent<SellerScript>()?.Talk();
+                break;
+            case ItemType.Equipment:
+                // A placed piece's own use (sitting, switching, drinking) hangs on this event.
+                eventToInvokeWhenInteract.Invoke();
+                break;
             case ItemType.OldPaper:
                 eventToInvokeWhenInteract.Invoke();
                 AudioManager.Instance.Play_audioClip_PaperCrease();
                 isInteracted = true;
+                WorldState.Report(SceneObject, WorldState.Gone);
                 StartCoroutine(OldPaperAnimate());
                 break;
             case ItemType.Flower:
                 eventToInvokeWhenInteract.Invoke();
                 AudioManager.Instance.Play_Item_Grab();
+                WorldState.Report(SceneObject, WorldState.Gone);
                 Destroy(SceneObject);
                 break;
-            // None, Shop, Bin and Equipment only clear the prompt and report.
+            // None, Shop and Bin only clear the prompt and report.
         }
 
         var outline = GetComponent<ItemOutline>();
         if (outline != null) outline.Enabled = false;
+        if (!opened) return;
         TaskManager.Instance.CheckTask(EnumNames<InteractionType>.Of(interactionType));
         TaskManager.Instance.CheckTask(Name);
     }
@@ -151,6 +181,9 @@ public sealed class ItemScript : Behaviour, ITriggerListener
         var body = otherObj.GetComponent<Rigidbody>();
         if (box == null || body == null || body.isKinematic) return;
 
+        // The box leaves the world and the bin fills in one commit; the bin's task step follows in its update.
+        using var action = WorldState.BeginAction(this);
+        WorldState.Report(otherObj, WorldState.Gone);
         var bin = GetComponent<BinScript>();
         SceneObject[]? stages = otherItem.Name switch
         {
@@ -170,6 +203,8 @@ public sealed class ItemScript : Behaviour, ITriggerListener
         }
         counter += 1;
         Log.Debug($"{Name}: {counter} collected");
+        if (bin != null) bin.received += 1;
+        WorldState.Report(SceneObject, bin?.WorldRecord() ?? 0);
         Destroy(otherObj);
     }
 
@@ -197,6 +232,32 @@ public sealed class ItemScript : Behaviour, ITriggerListener
         if (Transform.ChildCount > 1) Transform.GetChild(1).SceneObject.SetActive(false);
         yield return Wait.Seconds(2f);
         Destroy(SceneObject);
+    }
+
+    public IEnumerator SleepNow()
+    {
+        var hero = HeroPlayerScript.Instance;
+        hero.DeactivatePlayer();
+        if (CameraScript.Instance != null) CameraScript.Instance.Enabled = false;
+        PlayBlink("GotoSleep");
+        yield return Wait.Seconds(2f);
+        DayNightManager.Instance.Sleep();
+        hero.Heal();
+        hero.Rest();
+        PlayBlink("Blink");
+        yield return Wait.Seconds(2.5f);
+        hero.ActivatePlayer();
+        if (CameraScript.Instance != null) CameraScript.Instance.Enabled = true;
+    }
+
+    private static void PlayBlink(string clip)
+    {
+        var blink = GameCanvas.Instance.image_Blinking;
+        var anim = blink?.GetComponent<Larkspan.Platform.Animation.Animation>();
+        if (anim == null || anim.GetClip(clip) == null) return;
+        blink!.SceneObject.SetActive(true);
+        anim[clip].time = 0f;
+        anim.Play(clip);
     }
 
     public void DeactivateCollidersAndRigidbody()

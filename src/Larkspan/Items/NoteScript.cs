@@ -22,6 +22,8 @@ public sealed class NoteScript : Behaviour
         GameCanvas.Instance.Show_Note(noteText);
         GameCanvas.Instance.CurrentNote = this;
         GameEvents.Emit(this, "note", ("note", SceneObject.Name), ("state", "read"));
+        // Read is gone: closing the panel takes it away, and a restart must not bring it back.
+        WorldState.Report(SceneObject, WorldState.Gone);
     }
 
     public void Unread() => Destroy(SceneObject);

@@ -29,6 +29,7 @@ public sealed class HeroPlayerScript : Behaviour
     public bool isHeroBusy;
     public float LastInteractedTime;
     public ItemScript? InteractableObject;
+    public PhysicalEquipmentDetails? GrableObject;
     public CapsuleCollider? CapsuleCollider;
     public AudioSource? AudioSource;
     public int cleanCount;
@@ -74,6 +75,11 @@ public sealed class HeroPlayerScript : Behaviour
         if (!hasHit || isHoldingBox)
         {
             button?.SetActive(false);
+            if (GrableObject != null)
+            {
+                GrableObject = null;
+                canvas.Hide_GrabbingHint();
+            }
             if (InteractableObject != null)
             {
                 var item = InteractableObject;
@@ -90,6 +96,7 @@ public sealed class HeroPlayerScript : Behaviour
         else
         {
             var c = hit.collider.SceneObject;
+            if (!Equipment(c, canvas)) return false;
             if ((c.CompareTag("Item") || c.CompareTag("Character")) && !IsHologram(c))
             {
                 var item = c.GetComponent<ItemScript>();
@@ -103,6 +110,69 @@ public sealed class HeroPlayerScript : Behaviour
         }
         if (InteractableObject == null) canvas.Hide_Warning();
         return true;
+    }
+
+    /// <summary>A placed piece under the crosshair: grab it back, or repair it for money; false ends the frame.</summary>
+    private bool Equipment(SceneObject c, GameCanvas canvas)
+    {
+        if (!c.CompareTag("Item")) return true;
+        var details = c.GetComponent<PhysicalEquipmentDetails>();
+        if (details == null || c.GetComponent<ObjectPlacing>() != null) return true;
+        if (GrableObject != details)
+        {
+            GrableObject = details;
+            canvas.Show_GrabbingHint();
+        }
+        var gm = AdvancedGameManager.Instance;
+        if (Input.GetKeyDown(gm.GrabbingKey))
+        {
+            GrabTheItemBackToInventory(details);
+            canvas.Hide_GrabbingHint();
+        }
+        if (GrableObject.Health < GrableObject.TotalHealth)
+        {
+            canvas.Show_RepareHint();
+            if (Input.GetKeyUp(gm.RepairingKey)) return Repair(canvas);
+        }
+        return true;
+    }
+
+    private bool Repair(GameCanvas canvas)
+    {
+        if (FPSHandRotator.Instance.Current_HandType != Hand_Type.Repair)
+        {
+            ToolWarning(Hand_Type.Repair);
+            return true;
+        }
+        var entry = InventoryManager.Instance.Entry(GrableObject!.Name);
+        if (entry == null) return false;
+        var price = entry.EquipmentDetail!.RepairingPrice;
+        var gm = AdvancedGameManager.Instance;
+        if (gm.playerValues.Money < price)
+        {
+            canvas.ShowWarningPanel(InventoryManager.NoMoneyText, false);
+            return false;
+        }
+        // The health is written first so that the money's save commits both.
+        GrableObject.FixWithoutSave();
+        FPSHandRotator.Instance.AnimateHand(InteractionType.Repair);
+        gm.Spend(price);
+        canvas.Hide_RepareHint();
+        GameEvents.Emit(this, "repair", ("name", GrableObject.Name), ("slot", GrableObject.equipmentIndex), ("price", price));
+        return true;
+    }
+
+    public void GrabTheItemBackToInventory(PhysicalEquipmentDetails itemDetail)
+    {
+        AudioManager.Instance.Play_Item_Grab();
+        var inventory = InventoryManager.Instance;
+        if (!inventory.RecoverWithoutSave(itemDetail.Name)) return;
+        inventory.CurrentEquipmentList.Remove(itemDetail.SceneObject);
+        // Deleting the slot saves the count written above with it.
+        inventory.RemovefromSystem(itemDetail.Transform, itemDetail.Name);
+        GameEvents.Emit(this, "takeback", ("name", itemDetail.Name), ("slot", itemDetail.equipmentIndex));
+        TaskManager.Instance.ReverseCheckTask(EnumNames<EquipmentType>.Of(itemDetail.equipmentType));
+        Destroy(itemDetail.SceneObject);
     }
 
     private static void ResetJobFill(ItemScript item)

@@ -47,7 +47,7 @@ public sealed class TaskManager : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        if (!string.IsNullOrEmpty(TaskCatalog)) LoadCatalog(App.GameApp.ContentDirectory, TaskCatalog);
+        if (!string.IsNullOrEmpty(TaskCatalog)) LoadCatalog(App.GameSetup.ContentRootOf(Engine), TaskCatalog);
     }
 
     /// <summary>Adds the records of a catalogue file; two records with one ID are an error naming the file.</summary>
@@ -91,6 +91,11 @@ public sealed class TaskManager : Behaviour
         }
 
         ResumeCompletions(store);
+
+        // What the world already shows for a restored task counts: a step whose save a quit cut off is not lost.
+        // After the resumed completions, which must not see (and pay) a completion this makes.
+        foreach (var t in Tasks)
+            if (!t.isDone && t.isAssigned && FindRow(t.ID) != null) CountWorldProgress(t);
     }
 
     /// <summary>Finishes the completions a quit cut short, and chains old saves that have no stage recorded.</summary>
@@ -143,6 +148,8 @@ public sealed class TaskManager : Behaviour
             yield break;
         }
 
+        // The assignment and the steps the world already shows for it commit together.
+        using var commit = store.BeginTransaction();
         AudioManager.Instance.Play_ObjectiveAssigned();
         CreateRow(task);
         store.SetInt(AssignedKey(task.ID), 1);
@@ -153,6 +160,21 @@ public sealed class TaskManager : Behaviour
         GameEvents.Emit(this, "task", ("state", "assigned"), ("id", task.ID), ("description", task.Description),
             ("amount", task.Amount));
         MarkTask(task);
+        CountWorldProgress(task);
+    }
+
+    /// <summary>
+    /// Counts the steps the world state already records for a task whose objective names world objects (a door
+    /// already open, a job already finished, boxes already in the bin), so that doing things before their task
+    /// comes never stalls the chain. Objectives that name a verb match no world object and count as reported.
+    /// </summary>
+    private void CountWorldProgress(TaskItem task)
+    {
+        var world = WorldState.Instance;
+        if (world == null || world.IsDestroyed || world.Engine != Engine) return;
+        var shown = world.DoneCount(task.ObjectiveName);
+        var counted = task.TotalAmount - task.Amount;
+        for (var i = counted; i < shown && !task.isDone; i++) DoneTask(task.ID);
     }
 
     public void CheckTask(string objectiveName)

@@ -76,12 +76,31 @@ public sealed class GameCanvas : Behaviour
         GameEvents.Emit(this, "prompt", ("text", text));
     }
 
-    public void Show_Warning(ItemScript item, string message) =>
+    /// <summary>How long a warning stays: the warning panel's, and a short message on the prompt line.</summary>
+    public const float WarningSeconds = 2f;
+
+    // Game time until which a short message owns the prompt line over the item names the targeting writes each frame.
+    private float _shortUntil = float.NegativeInfinity;
+
+    public void Show_Warning(ItemScript item, string message)
+    {
+        if (ShortMessageShowing) return;
         SetPrompt(string.IsNullOrEmpty(message) ? item.Name : message);
+    }
 
-    public void Hide_Warning() => Instance.SetPrompt("");
+    public void Hide_Warning()
+    {
+        if (Instance.ShortMessageShowing) return;
+        Instance.SetPrompt("");
+    }
 
-    public void Show_WarningShort(string message) => Instance.SetPrompt(message);
+    public void Show_WarningShort(string message)
+    {
+        Instance._shortUntil = Instance.Time.Elapsed + WarningSeconds;
+        Instance.SetPrompt(message);
+    }
+
+    private bool ShortMessageShowing => Time.Elapsed < _shortUntil;
 
     public void ShowHint(string text)
     {
@@ -117,7 +136,7 @@ public sealed class GameCanvas : Behaviour
 
     public IEnumerator CloseWarningNot()
     {
-        yield return Wait.Seconds(2f);
+        yield return Wait.Seconds(WarningSeconds);
         Hide_Warning_Not();
     }
 

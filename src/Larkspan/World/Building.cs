@@ -52,6 +52,19 @@ public sealed class Building : Behaviour
     public float Height => floors * floorHeight;
 
     private bool _built;
+    private MeshRenderer? _litWindows;
+    private bool _litWindowsOn;
+
+    private static Material DarkGlass => WorldKit.Lit(new Color(0.80f, 0.85f, 0.90f), "window");
+    private static Material WarmGlass => WorldKit.Lit(new Color(1f, 0.92f, 0.75f), "window", new Color(0.85f, 0.60f, 0.26f));
+
+    /// <summary>Lights the windows that have someone home (from dusk to dawn) or darkens them.</summary>
+    public void SetWindowsLit(bool on)
+    {
+        if (_litWindows == null || _litWindowsOn == on) return;
+        _litWindowsOn = on;
+        _litWindows.Material = on ? WarmGlass : DarkGlass;
+    }
 
     protected override void Awake()
     {
@@ -176,7 +189,8 @@ public sealed class Building : Behaviour
         trim.Build(so, "Trim", trimMat);
         plinth.Build(so, "Plinth", baseMat);
         dark.Build(so, "Windows", WorldKit.Lit(new Color(0.80f, 0.85f, 0.90f), "window"));
-        lit.Build(so, "WindowsLit", WorldKit.Lit(new Color(1f, 0.92f, 0.75f), "window", new Color(0.75f, 0.52f, 0.22f)));
+        _litWindows = lit.Build(so, "WindowsLit", DarkGlass);
+        _litWindowsOn = false;
         wood.Build(so, "Door", WorldKit.Lit(doorColor, "wood"));
     }
 

@@ -104,9 +104,11 @@ public static class WorldKit
     }
 
     /// <summary>A child that draws <paramref name="mesh"/> with <paramref name="material"/>.</summary>
-    public static MeshRenderer Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position = default, Vector3? euler = null)
+    public static MeshRenderer Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position = default, Vector3? euler = null,
+        Vector3? scale = null)
     {
         var o = Child(parent, name, position, euler);
+        if (scale is { } sc) o.Transform.LocalScale = sc;
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;

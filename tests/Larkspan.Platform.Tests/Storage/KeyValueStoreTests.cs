@@ -183,6 +183,34 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(1, reopened.GetInt("a"));
     }
 
+    /// <summary>Guards the one-action-one-commit rule: a save inside a scope must not reach the file before the scope ends.</summary>
+    [Fact]
+    public void SavesInsideATransactionReachTheFileTogetherAtItsEnd()
+    {
+        using var store = KeyValueStore.Open(StorePath);
+        var saved = 0;
+        store.Saved += () => saved++;
+        using (store.BeginTransaction())
+        {
+            store.SetInt("taken", 1);
+            store.Save();
+            using (store.BeginTransaction())
+            {
+                store.SetInt("Money", 1200);
+                store.Save();
+            }
+            Assert.Empty(ReadFromDisk(StorePath));
+            Assert.Equal(0, saved);
+        }
+        Assert.Equal(new[] { "Money", "taken" }, ReadFromDisk(StorePath));
+        Assert.Equal(1, saved);
+
+        // A scope with no save commits nothing of its own: the write waits for the next save as usual.
+        using (store.BeginTransaction()) store.SetInt("later", 1);
+        Assert.Equal(1, saved);
+        Assert.True(store.HasUnsavedChanges);
+    }
+
     // Keys in the file, read behind the store's back.
     private static List<string> ReadFromDisk(string path)
     {

@@ -21,7 +21,7 @@ public sealed class TownPlay : IDisposable
     private readonly ScriptedKeys _keys = new();
     private readonly IScriptActions _actions;
 
-    public TownPlay(KeyValueStore store)
+    public TownPlay(KeyValueStore store, float frameDelta = 1f / 60f)
     {
         Store = store;
         Engine = new Engine(seed: 5);
@@ -29,7 +29,7 @@ public sealed class TownPlay : IDisposable
         Engine.Input.AddSource(_keys);
         Engine.Scenes.Source = GameApp.CreateSceneSource();
         GameSetup.Configure(Engine);
-        Host = new HeadlessHost(Engine);
+        Host = new HeadlessHost(Engine, frameDelta);
         Engine.Scenes.LoadScene("Town");
         Host.Step();
         _actions = Engine.GetService<IScriptActions>()
@@ -66,9 +66,13 @@ public sealed class TownPlay : IDisposable
         Host.Step();
     }
 
-    public void Press(string path)
+    public IScriptActions Actions => _actions;
+
+    public void Press(string path) => Press(Find(path));
+
+    public void Press(SceneObject target)
     {
-        var failure = _actions.Press(Find(path));
+        var failure = _actions.Press(target);
         Assert.True(failure == null, failure);
         Host.Step();
     }

@@ -78,16 +78,17 @@ public sealed class TownSceneTests : IDisposable
     {
         var items = _scene.FindObjectsOfType<ItemScript>();
         Assert.True(items.Count >= 30, $"{items.Count} items");
-        var gated = new HashSet<ItemScript>(_scene.FindObjectsOfType<TaskGate>().SelectMany(g => g.items));
         var faults = new List<string>();
         foreach (var item in items)
         {
             var o = item.SceneObject;
-            if (o.Tag != "Item") faults.Add($"{o.Path}: tag {o.Tag}");
+            // People are tagged as characters, everything else as items.
+            var tag = item.itemType is ItemType.NPC or ItemType.Seller ? "Character" : "Item";
+            if (o.Tag != tag) faults.Add($"{o.Path}: tag {o.Tag}");
             if (o.LayerName != "Interactable") faults.Add($"{o.Path}: layer {o.LayerName}");
             if (o.GetComponent<Collider>() == null) faults.Add($"{o.Path}: no collider");
-            // Items a task needs wait, switched off, until their task is handed out.
-            if (!item.Enabled && !gated.Contains(item)) faults.Add($"{o.Path}: item script disabled and no task gate wakes it");
+            // A disabled item is neither named nor answers: the player would never learn what it is for.
+            if (!item.Enabled) faults.Add($"{o.Path}: item script disabled");
             if (string.IsNullOrWhiteSpace(item.Name)) faults.Add($"{o.Path}: no display name");
             if (o.GetComponent<ItemOutline>() == null) faults.Add($"{o.Path}: no outline");
             var needs = item.itemType switch

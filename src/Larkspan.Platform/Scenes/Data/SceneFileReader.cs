@@ -31,9 +31,18 @@ internal sealed class SceneFileReader
     {
         var full = Path.Combine(contentRoot, file);
         if (!System.IO.File.Exists(full)) throw new SceneDataException(file, $"{missingWhat ?? "file"} not found ({full})");
+        var bytes = System.IO.File.ReadAllBytes(full);
+        // The JSON reader only notices bad UTF-8 inside a string when that string is read, deep in binding.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            System.Text.Unicode.Utf8.ToUtf16(bytes, new char[bytes.Length], out var good, out _, replaceInvalidSequences: false);
+            var line = 1;
+            foreach (var b in bytes.AsSpan(0, good)) if (b == (byte)'\n') line++;
+            throw new SceneDataException(file, $"not valid UTF-8 text (byte {good})", line: line);
+        }
         try
         {
-            using var doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(full), Options);
+            using var doc = JsonDocument.Parse(bytes, Options);
             return doc.RootElement.Clone();
         }
         catch (JsonException ex)

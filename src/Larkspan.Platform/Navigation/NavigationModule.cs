@@ -1,0 +1,279 @@
+using System.Numerics;
+using Larkspan.Platform.Physics;
+
+namespace Larkspan.Platform.Navigation;
+
+/// <summary>
+/// The engine's navigation: bakes the scene's <see cref="NavMeshSurface"/> into a <see cref="NavGrid"/> before the
+/// first updates, answers path requests a few per frame (so many agents asking at once spread their searches),
+/// then moves every agent along its path, steering round the others and round obstacles. Runs after physics.
+/// </summary>
+public sealed class NavigationModule : EngineModule
+{
+    private readonly List<NavMeshSurface> _surfaces = new();
+    private readonly List<NavMeshAgent> _agents = new();
+    private readonly List<NavObstacle> _obstacles = new();
+    private readonly Queue<NavMeshAgent> _requests = new();
+    private NavMeshSurface? _baked;
+    private NavPathfinder? _finder;
+
+    public override int Priority => -50;
+
+    public NavGrid? Grid { get; private set; }
+
+    /// <summary>At most this many path searches run in one frame; the rest wait, pending.</summary>
+    public int MaxSearchesPerFrame { get; set; } = 4;
+
+    /// <summary>Once this many cells were expanded in a frame, further searches wait for the next frame.</summary>
+    public int ExpansionBudgetPerFrame { get; set; } = 40000;
+
+    /// <summary>Searches run since the module was made.</summary>
+    public long SearchCount { get; private set; }
+
+    public IReadOnlyList<NavMeshAgent> Agents => _agents;
+
+    internal void AddSurface(NavMeshSurface s) { if (!_surfaces.Contains(s)) _surfaces.Add(s); }
+
+    internal void RemoveSurface(NavMeshSurface s)
+    {
+        _surfaces.Remove(s);
+        if (_baked != s) return;
+        _baked = null;
+        Grid = null;
+        _finder = null;
+    }
+
+    internal void AddAgent(NavMeshAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }
+    internal void RemoveAgent(NavMeshAgent a) => _agents.Remove(a);
+    internal void AddObstacle(NavObstacle o) { if (!_obstacles.Contains(o)) _obstacles.Add(o); }
+    internal void RemoveObstacle(NavObstacle o) => _obstacles.Remove(o);
+
+    internal void Request(NavMeshAgent a)
+    {
+        if (a.Queued) return;
+        a.Queued = true;
+        _requests.Enqueue(a);
+    }
+
+    internal void Cancel(NavMeshAgent a) => a.Queued = false;
+
+    /// <summary>Bakes the first surface now (done by itself before the first update that needs it).</summary>
+    public NavGrid? Bake()
+    {
+        if (_surfaces.Count == 0) return null;
+        _baked = _surfaces[0];
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Grid = NavGrid.Bake(Engine.Module<PhysicsWorld>(), _baked.Settings);
+        _finder = new NavPathfinder(Grid);
+        Log.Info($"navigation: baked {Grid.Width}x{Grid.Depth} cells, {Grid.WalkableCount} walkable in {Grid.RegionCount} areas, " +
+                 $"{System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        for (var i = 0; i < _agents.Count; i++)
+            if (_agents[i].NeedsWarp) _agents[i].Warp(_agents[i].Transform.Position);
+        return Grid;
+    }
+
+    /// <summary>The walkable point nearest <paramref name="position"/> within <paramref name="maxDistance"/>.</summary>
+    public bool SamplePosition(Vector3 position, float maxDistance, out Vector3 onGround)
+    {
+        onGround = position;
+        if (Grid == null) return false;
+        var cell = Grid.FindNearest(position, maxDistance);
+        if (cell < 0) return false;
+        var p = Grid.CellPoint(cell);
+        // Keep the exact spot when it lies in that cell; only its height comes from the ground.
+        onGround = Grid.TryCell(position, out var at) && at == cell ? new Vector3(position.X, p.Y, position.Z) : p;
+        return true;
+    }
+
+    /// <summary>A path now, outside the frame's budget (tools, tests, benchmarks).</summary>
+    public NavPathStatus CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        if (Grid == null) Bake();
+        if (_finder == null) { corners.Clear(); return NavPathStatus.Invalid; }
+        SearchCount++;
+        return _finder.FindPath(from, to, corners);
+    }
+
+    public override void BeforeUpdate()
+    {
+        if (Grid == null && _surfaces.Count > 0) Bake();
+        RunSearches();
+        var dt = Engine.Time.DeltaTime;
+        if (dt <= 0f || Grid == null) return;
+        for (var i = 0; i < _agents.Count; i++)
+        {
+            var a = _agents[i];
+            if (a.IsActiveAndEnabled) Move(a, dt);
+        }
+    }
+
+    public override void SceneUnloaded(Scene scene)
+    {
+        _requests.Clear();
+        _agents.RemoveAll(static a => a.IsDestroyed);
+        _obstacles.RemoveAll(static o => o.IsDestroyed);
+        _surfaces.RemoveAll(static s => s.IsDestroyed);
+        if (_baked != null && _baked.IsDestroyed) RemoveSurface(_baked);
+    }
+
+    private void RunSearches()
+    {
+        if (_finder == null) return;
+        var searches = 0;
+        var expanded = 0;
+        while (_requests.Count > 0 && searches < MaxSearchesPerFrame && expanded < ExpansionBudgetPerFrame)
+        {
+            var a = _requests.Dequeue();
+            if (!a.Queued || a.IsDestroyed || !a.IsActiveAndEnabled) { a.Queued = false; continue; }
+            a.Queued = false;
+            a.Status = _finder.FindPath(a.Transform.Position, a.Destination, a.Corners);
+            a.CornerIndex = 0;
+            a.StuckTime = 0f;
+            expanded += _finder.LastExpanded;
+            searches++;
+            SearchCount++;
+        }
+    }
+
+    private void Move(NavMeshAgent a, float dt)
+    {
+        var grid = Grid!;
+        var t = a.Transform;
+        var pos = t.Position;
+        var desired = Vector3.Zero;
+        var corners = a.Corners;
+        if (!a.isStopped && corners.Count > 0)
+        {
+            while (a.CornerIndex < corners.Count - 1 && FlatDistance(pos, corners[a.CornerIndex]) < 0.2f) a.CornerIndex++;
+            var remaining = a.remainingDistance;
+            // Brake to a stop a little inside the stopping distance, so "within it" holds once it stands.
+            var stopAt = a.stoppingDistance * 0.75f;
+            if (remaining > stopAt && FlatDistance(pos, corners[^1]) > 0.05f)
+            {
+                var to = corners[a.CornerIndex] - pos;
+                to.Y = 0f;
+                var len = to.Length();
+                if (len > 1e-4f)
+                {
+                    var s = a.speed;
+                    if (a.autoBraking) s = MathF.Min(s, MathF.Sqrt(2f * a.acceleration * MathF.Max(0f, remaining - stopAt)) + 0.05f);
+                    desired = to / len * s;
+                    desired = Avoid(a, pos, desired);
+                }
+            }
+        }
+
+        // Accelerate towards the wish; brake twice as hard.
+        var dv = desired - a.Velocity;
+        var rate = (desired.LengthSquared() < a.Velocity.LengthSquared() ? 2f : 1f) * a.acceleration * dt;
+        var dl = dv.Length();
+        a.Velocity = dl <= rate ? desired : a.Velocity + dv / dl * rate;
+
+        var moved = pos;
+        if (a.Velocity.LengthSquared() > 1e-8f)
+        {
+            moved = Constrain(grid, pos, pos + a.Velocity * dt);
+            var actual = (moved - pos) / dt;
+            actual.Y = 0f;
+            a.Velocity = actual;
+        }
+        if (grid.TryCell(moved, out var cell) && grid.IsWalkable(cell))
+        {
+            // Ease onto kerbs and steps rather than jumping a whole step in one frame.
+            var h = grid.HeightOf(cell);
+            moved.Y = MathF.Abs(h - moved.Y) < 0.01f ? h : moved.Y + (h - moved.Y) * MathF.Min(1f, dt * 12f);
+        }
+        if (moved != pos) t.Position = moved;
+
+        if (a.updateRotation && a.Velocity.LengthSquared() > 0.01f)
+        {
+            var look = Transform.LookRotation(new Vector3(a.Velocity.X, 0f, a.Velocity.Z), Vector3.UnitY);
+            var q = t.Rotation;
+            var angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(q, look)), 0f, 1f)) * 180f / MathF.PI;
+            var step = a.angularSpeed * dt;
+            t.Rotation = angle <= step ? look : Quaternion.Slerp(q, look, step / angle);
+        }
+
+        // Blocked for a second while wanting to walk: look for another way.
+        if (desired.LengthSquared() > 0.04f && a.Velocity.LengthSquared() < desired.LengthSquared() * 0.04f) a.StuckTime += dt;
+        else a.StuckTime = 0f;
+        var now = Engine.Time.Elapsed;
+        if (a.StuckTime > 1f && now > a.LastRepath + 1f)
+        {
+            a.LastRepath = now;
+            a.StuckTime = 0f;
+            Request(a);
+        }
+    }
+
+    private static float FlatDistance(Vector3 a, Vector3 b)
+    {
+        var dx = a.X - b.X;
+        var dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    /// <summary>Bends the wish round agents and obstacles ahead (passing on the right) and away from ones too close.</summary>
+    private Vector3 Avoid(NavMeshAgent self, Vector3 pos, Vector3 desired)
+    {
+        var speed = desired.Length();
+        var dir = desired / speed;
+        var steer = Vector3.Zero;
+        for (var i = 0; i < _agents.Count; i++)
+        {
+            var o = _agents[i];
+            if (o == self || !o.IsActiveAndEnabled) continue;
+            steer += AvoidOne(pos, dir, speed, o.Transform.Position, self.radius + o.radius);
+        }
+        for (var i = 0; i < _obstacles.Count; i++)
+        {
+            var o = _obstacles[i];
+            if (!o.IsActiveAndEnabled) continue;
+            steer += AvoidOne(pos, dir, speed, o.Transform.Position, self.radius + o.radius);
+        }
+        if (steer == Vector3.Zero) return desired;
+        var result = desired + steer;
+        var len = result.Length();
+        return len > speed ? result / len * speed : result;
+    }
+
+    private static Vector3 AvoidOne(Vector3 pos, Vector3 dir, float speed, Vector3 other, float minDistance)
+    {
+        const float Look = 1.6f;
+        var rel = other - pos;
+        rel.Y = 0f;
+        var dist = rel.Length();
+        if (dist > minDistance + Look || dist < 1e-4f) return Vector3.Zero;
+        var n = rel / dist;
+        var result = Vector3.Zero;
+        var gap = dist - minDistance;
+        if (gap < 0.3f) result -= n * speed * Math.Clamp((0.3f - gap) / 0.3f, 0f, 1.5f);
+        var ahead = Vector3.Dot(n, dir);
+        if (ahead > 0.2f)
+        {
+            var side = n.X * dir.Z - n.Z * dir.X >= 0f ? new Vector3(-n.Z, 0f, n.X) : new Vector3(n.Z, 0f, -n.X);
+            result += side * speed * ahead * (1f - MathF.Max(0f, gap) / Look) * 1.2f;
+        }
+        return result;
+    }
+
+    /// <summary>The farthest of the move, or a slide along one axis, that stays on connected walkable ground.</summary>
+    private static Vector3 Constrain(NavGrid grid, Vector3 from, Vector3 to)
+    {
+        if (!grid.TryCell(from, out var start) || !grid.IsWalkable(start))
+            return grid.TryCell(to, out var c) && grid.IsWalkable(c) ? to : from;
+        if (CanStand(grid, start, to)) return to;
+        var slideX = new Vector3(to.X, from.Y, from.Z);
+        if (CanStand(grid, start, slideX)) return slideX;
+        var slideZ = new Vector3(from.X, from.Y, to.Z);
+        if (CanStand(grid, start, slideZ)) return slideZ;
+        return from;
+    }
+
+    private static bool CanStand(NavGrid grid, int start, Vector3 p)
+    {
+        if (!grid.TryCell(p, out var cell)) return false;
+        if (cell == start) return true;
+        return grid.IsWalkable(cell) && grid.LineOfSight(start, cell);
+    }
+}

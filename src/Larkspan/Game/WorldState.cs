@@ -1,0 +1,227 @@
+using System.Globalization;
+using Larkspan.Platform;
+using Larkspan.Platform.Scenes.Data;
+using Larkspan.Platform.Storage;
+
+namespace Larkspan;
+
+/// <summary>
+/// The Town's memory: what the player changed in the world (items taken, keys held, doors, drawers and cabinets
+/// opened, boxes thrown away, jobs finished, notes read), kept in the save beside the written keys and put back
+/// when the scene starts. Items report their changes here; nothing else writes these keys.
+/// </summary>
+/// <remarks>
+/// <para>Objects are known by a stable id: <see cref="ItemScript.WorldID"/>, or the object's name when that is
+/// empty. Ids are unique among the scene's remembered items; a repeat stops the load. Moving an object in the
+/// hierarchy keeps its save; a saved id the content no longer has is ignored with a warning.</para>
+/// <para>Keys: "WorldVersion" (the format, <see cref="Version"/>); "World/" + scene + "/" + id (the object's state:
+/// <see cref="Gone"/>, <see cref="Unlocked"/>, <see cref="Open"/>, or for a bin its count × 16 + its stage bits);
+/// "WorldKeys/" + scene + "/" + key id (1: the player holds that key). A save without "WorldVersion" is from before
+/// the world was kept and loads as a fresh world; a newer version than this build knows is left untouched.</para>
+/// <para>One player action is one commit: run the action inside <see cref="BeginAction"/> and every save it makes,
+/// the records here and the written keys alike (the money a bag paid, a task step), commits once at its end.
+/// <see cref="Record"/> saves; outside an action that save commits at once.</para>
+/// <para>Starts after the items (its object sits after them in the scene), so that its restore has the last word
+/// over their own start-up.</para>
+/// </remarks>
+public sealed class WorldState : Behaviour
+{
+    public const int Version = 1;
+    public const string VersionKey = "WorldVersion";
+
+    /// <summary>Taken, read, finished or thrown away: not built again at scene start.</summary>
+    public const int Gone = 1;
+
+    /// <summary>A door or drawer that is unlocked and shut (it was unlocked or opened before).</summary>
+    public const int Unlocked = 2;
+
+    /// <summary>A door, drawer or cabinet standing open.</summary>
+    public const int Open = 3;
+
+    /// <summary>A bin's state is its count times this plus one bit per visible fill stage.</summary>
+    public const int BinCountUnit = 16;
+
+    public static WorldState? Instance;
+
+    private readonly Dictionary<string, ItemScript> _items = new(StringComparer.Ordinal);
+
+    // The objective names each remembered item reports, taken at load: a restored item may be gone by the time a task asks.
+    private readonly Dictionary<string, string[]> _objectives = new(StringComparer.Ordinal);
+    private string _prefix = "";
+    private string _keyPrefix = "";
+    private bool _frozen;
+
+    protected override void Awake()
+    {
+        var scene = SceneObject.Scene!;
+        _prefix = "World/" + scene.Name + "/";
+        _keyPrefix = "WorldKeys/" + scene.Name + "/";
+        var items = scene.FindObjectsOfType<ItemScript>(includeInactive: true);
+        foreach (var item in items)
+        {
+            if (!IsRemembered(item.itemType)) continue;
+            var id = IdOf(item);
+            if (id.Contains('/'))
+                throw new SceneDataException(SceneFile(), $"world id '{id}' may not contain '/'", item.SceneObject.Path, nameof(ItemScript), nameof(ItemScript.WorldID));
+            if (_items.TryGetValue(id, out var other))
+                throw new SceneDataException(SceneFile(),
+                    $"world id '{id}' is used by '{other.SceneObject.Path}' too; give one of them its own WorldID",
+                    item.SceneObject.Path, nameof(ItemScript), nameof(ItemScript.WorldID));
+            _items.Add(id, item);
+            _objectives.Add(id, ObjectivesOf(item));
+        }
+        Instance = this;
+    }
+
+    protected override void Start() => Restore();
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>The item types whose changes the world keeps.</summary>
+    public static bool IsRemembered(ItemType type) => type is ItemType.Door or ItemType.Key or ItemType.Note
+        or ItemType.Cabinet or ItemType.Drawer or ItemType.Box or ItemType.ItemToMaintain or ItemType.MoneyBag
+        or ItemType.Bin or ItemType.OldPaper or ItemType.Flower;
+
+    public static string IdOf(ItemScript item) => string.IsNullOrEmpty(item.WorldID) ? item.SceneObject.Name : item.WorldID;
+
+    /// <summary>The scope of one player action: every save inside it commits together when it ends.</summary>
+    public static KeyValueStore.Transaction BeginAction(Component c) => c.Store().BeginTransaction();
+
+    /// <summary>Records the state of the remembered item on <paramref name="obj"/>, if the running scene keeps a world.</summary>
+    public static void Report(SceneObject obj, int state)
+    {
+        var world = Instance;
+        if (world == null || world.IsDestroyed || obj.Engine != world.Engine) return;
+        var item = obj.GetComponent<ItemScript>();
+        if (item == null || !world._items.TryGetValue(IdOf(item), out var known) || known != item) return;
+        world.Record(IdOf(item), state);
+        if (state == Gone && item.itemType == ItemType.Key && obj.GetComponent<KeyScript>() is { } key)
+            world.RecordKey(key.KeyID);
+    }
+
+    /// <summary>Writes an object's state under its id and saves (inside an action, with the action).</summary>
+    public void Record(string id, int state)
+    {
+        if (_frozen) return;
+        var store = this.Store();
+        store.SetInt(_prefix + id, state);
+        store.Save();
+    }
+
+    /// <summary>Notes that the player holds a key, so it is held again after a restart.</summary>
+    public void RecordKey(int keyID)
+    {
+        if (_frozen) return;
+        var store = this.Store();
+        store.SetInt(_keyPrefix + keyID.ToString(CultureInfo.InvariantCulture), 1);
+        store.Save();
+    }
+
+    /// <summary>The recorded state of an object (0: as the content has it).</summary>
+    public int StateOf(string id) => _frozen || this.Store().GetInt(VersionKey) != Version ? 0 : this.Store().GetInt(_prefix + id);
+
+    /// <summary>
+    /// How many steps the world already shows for an objective name: the remembered items that report it (by
+    /// their name or a task reporter on them) and are done, a bin counting what it took in.
+    /// </summary>
+    public int DoneCount(string objectiveName)
+    {
+        if (string.IsNullOrEmpty(objectiveName)) return 0;
+        var count = 0;
+        foreach (var (id, item) in _items)
+        {
+            var state = StateOf(id);
+            if (state == 0 || Array.IndexOf(_objectives[id], objectiveName) < 0) continue;
+            count += item.itemType == ItemType.Bin ? state / BinCountUnit : 1;
+        }
+        return count;
+    }
+
+    private static string[] ObjectivesOf(ItemScript item)
+    {
+        var names = new List<string>();
+        // A bin's own name is what tapping it reports; what it took in is its reporter's.
+        if (item.itemType != ItemType.Bin && !string.IsNullOrEmpty(item.Name)) names.Add(item.Name);
+        foreach (var c in item.SceneObject.Components)
+            if (c is TaskReporter r && !string.IsNullOrEmpty(r.objectiveName)) names.Add(r.objectiveName);
+        return names.ToArray();
+    }
+
+    private void Restore()
+    {
+        var store = this.Store();
+        var version = store.GetInt(VersionKey);
+        if (version > Version)
+        {
+            // A later build wrote this world; reading or rewriting it here could only damage it.
+            Log.Warning($"world state: the save's format {version} is newer than this build's {Version}; the world starts fresh and is not saved");
+            _frozen = true;
+            return;
+        }
+        if (version != Version)
+        {
+            // Written before the world was kept (or never played): a fresh world, from now on in this format.
+            store.SetInt(VersionKey, Version);
+            store.Save();
+            return;
+        }
+
+        var hero = HeroPlayerScript.Instance;
+        foreach (var entry in store.Entries())
+        {
+            if (entry.Kind != StoreValueKind.Int) continue;
+            if (entry.Key.StartsWith(_keyPrefix, StringComparison.Ordinal))
+            {
+                if (int.TryParse(entry.Key.AsSpan(_keyPrefix.Length), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var keyID)
+                    && entry.IntValue != 0 && hero != null && !hero.Keys_Grabbed.Contains(keyID))
+                    hero.Keys_Grabbed.Add(keyID);
+                continue;
+            }
+            if (!entry.Key.StartsWith(_prefix, StringComparison.Ordinal)) continue;
+            var id = entry.Key.Substring(_prefix.Length);
+            if (!_items.TryGetValue(id, out var item) || item.IsDestroyed)
+            {
+                Log.Warning($"world state: scene {SceneObject.Scene!.Name} has no '{id}' any more; its saved state is ignored");
+                continue;
+            }
+            Apply(item, entry.IntValue);
+        }
+    }
+
+    private void Apply(ItemScript item, int state)
+    {
+        var obj = item.SceneObject;
+        switch (item.itemType)
+        {
+            case ItemType.Door:
+                obj.GetComponent<DoorScript>()?.Restore(state == Open);
+                break;
+            case ItemType.Drawer:
+                obj.GetComponent<DrawerScript>()?.Restore(state == Open);
+                break;
+            case ItemType.Cabinet:
+                if (state == Open) obj.GetComponent<CabinetScript>()?.Restore();
+                break;
+            case ItemType.Bin:
+                obj.GetComponent<BinScript>()?.Restore(state);
+                break;
+            default:
+                if (state != Gone) break;
+                if (obj.GetComponent<KeyScript>() is { } key) key.isGrabbed = true;
+                // Off at once, so that nothing in the first frame can still see it.
+                obj.SetActive(false);
+                Destroy(obj);
+                break;
+        }
+    }
+
+    private string SceneFile()
+    {
+        var scene = SceneObject.Scene!;
+        var entry = Engine.Scenes.Source?.BuildList.ByIndex(scene.BuildIndex);
+        return entry != null && entry.Name == scene.Name ? entry.File : "scene " + scene.Name;
+    }
+}

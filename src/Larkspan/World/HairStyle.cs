@@ -1,0 +1,11 @@
+namespace Larkspan;
+
+public enum HairStyle
+{
+    Short,
+    Long,
+    Bun,
+    Bald,
+    Cap,
+    Hat,
+}

@@ -1,0 +1,82 @@
+using Larkspan.App;
+
+namespace Larkspan.Tests.Scenes;
+
+/// <summary>The content check that guards every shipped scene, and what it says about broken or odd content.</summary>
+public sealed class ContentCheckTests : IDisposable
+{
+    private readonly DirectoryInfo _copy = Directory.CreateTempSubdirectory("larkspan-content-");
+
+    public ContentCheckTests()
+    {
+        foreach (var f in Directory.EnumerateFiles(GameApp.ContentDirectory, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(_copy.FullName, Path.GetRelativePath(GameApp.ContentDirectory, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+    }
+
+    public void Dispose() => _copy.Delete(true);
+
+    [Fact]
+    public void Every_shipped_scene_passes_the_check_without_warnings()
+    {
+        foreach (var r in ContentCheck.CheckAll(GameApp.ContentDirectory))
+        {
+            Assert.True(r.Outcome == ContentOutcome.Clean, $"{r.Scene}: {r.Message}");
+            Assert.Empty(r.Warnings);
+        }
+    }
+
+    /// <summary>Each broken file is a clear error that names it; none is a crash with a stack trace.</summary>
+    [Theory]
+    [InlineData("build.json", "{ \"scenes\": [ { \"name\": 3 } ] }")]
+    [InlineData("build.json", "not json at all")]
+    [InlineData("catalogs/tasks.json", "[ { \"ID\": 1, \"TotalAmount\": \"lots\" } ]")]
+    [InlineData("catalogs/tasks.json", "[ { \"ID\": 1e309 } ]")]
+    [InlineData("catalogs/tasks.json", "[ { \"ID\": 1, \"Amount\": 1, \"TotalAmount\": 1 },,, ]")]
+    public void Broken_content_is_an_error_naming_its_file(string file, string text)
+    {
+        File.WriteAllText(Path.Combine(_copy.FullName, file), text);
+        var run = CliTests.Run("content", "check", "--content", _copy.FullName);
+        Assert.True(run.Exit == 2, run.ToString());
+        Assert.Contains(Path.GetFileName(file), run.Err);
+        Assert.DoesNotContain("   at ", run.Err);
+    }
+
+    [Fact]
+    public void Invalid_utf8_in_a_string_is_an_error_naming_the_file()
+    {
+        var path = Path.Combine(_copy.FullName, "catalogs/tasks.json");
+        var bytes = File.ReadAllBytes(path);
+        var at = new ReadOnlySpan<byte>(bytes).IndexOf("\"Money"u8) + 1;
+        bytes[at] = 0xC3;
+        bytes[at + 1] = 0x28;
+        File.WriteAllBytes(path, bytes);
+        var run = CliTests.Run("content", "check", "--content", _copy.FullName);
+        Assert.True(run.Exit == 2, run.ToString());
+        Assert.Contains("tasks.json", run.Err);
+        Assert.DoesNotContain("   at ", run.Err);
+    }
+
+    [Fact]
+    public void Task_chains_that_are_surely_slips_are_warned_about()
+    {
+        var tasks = new List<TaskItem>
+        {
+            new() { ID = 1, NextTaskIDToAssign = 2 },
+            new() { ID = 2, NextTaskIDToAssign = 1 },
+            new() { ID = 3, NextTaskIDToAssign = 3 },
+            new() { ID = 4, NextTaskIDToAssign = 9 },
+            new() { ID = -5 },
+            new() { ID = 6 },
+        };
+        var warnings = ContentCheck.TaskChainWarnings(tasks).ToList();
+        Assert.Contains(warnings, w => w.Contains("task 1") && w.Contains("loops"));
+        Assert.Contains(warnings, w => w.Contains("task 3") && w.Contains("itself"));
+        Assert.Contains(warnings, w => w.Contains("task 4") && w.Contains("does not exist"));
+        Assert.Contains(warnings, w => w.Contains("task -5") && w.Contains("negative"));
+        Assert.DoesNotContain(warnings, w => w.Contains("task 6"));
+    }
+}
