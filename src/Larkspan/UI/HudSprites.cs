@@ -6,8 +6,8 @@ namespace Larkspan;
 
 /// <summary>
 /// The HUD's own sprites, drawn on the CPU at start-up and registered by name: a soft screen-edge vignette, a left-to-right fade ("FadeRight") and
-/// the four tool icons ("Vignette", "Icon_Hand", "Icon_Hammer", "Icon_Wrench", "Icon_Broom", "Icon_Bolt", "Chevron"). White on clear, so
-/// an image's colour tints them.
+/// the tool and task icons ("Vignette", "Icon_Hand", "Icon_Hammer", "Icon_Wrench", "Icon_Broom", "Icon_Bolt", "Icon_Key", "Icon_Door",
+/// "Chevron"). White on clear, so an image's colour tints them; "Crosshair_Outlined" brings its own dark rim.
 /// </summary>
 public static class HudSprites
 {
@@ -22,6 +22,8 @@ public static class HudSprites
         sprites.Register(Shape("Icon_Broom", 64, BroomDistance));
         sprites.Register(Shape("Icon_Bolt", 64, BoltDistance));
         sprites.Register(OutlinedCrosshair("Crosshair_Outlined", 40));
+        sprites.Register(Shape("Icon_Key", 64, KeyDistance));
+        sprites.Register(Shape("Icon_Door", 64, DoorDistance));
         sprites.Register(Shape("Chevron", 64, p => MathF.Min(Segment(p, new Vector2(14, 22), new Vector2(32, 42), 5f), Segment(p, new Vector2(32, 42), new Vector2(50, 22), 5f))));
     }
 
@@ -64,6 +66,25 @@ public static class HudSprites
     {
         var q = new Vector2(MathF.Abs(x) - hx, MathF.Abs(y) - hy);
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f);
+    }
+
+    // A key lying along x: ring bow, shaft, two teeth.
+    private static float KeyDistance(Vector2 p)
+    {
+        var bow = MathF.Abs(Vector2.Distance(p, new Vector2(19, 32)) - 9f) - 3.5f;
+        var shaft = Segment(p, new Vector2(28, 32), new Vector2(55, 32), 3.5f);
+        var tooth1 = Segment(p, new Vector2(45, 32), new Vector2(45, 43), 3f);
+        var tooth2 = Segment(p, new Vector2(53, 32), new Vector2(53, 40), 3f);
+        return MathF.Min(MathF.Min(bow, shaft), MathF.Min(tooth1, tooth2));
+    }
+
+    // A door in its frame with a knob.
+    private static float DoorDistance(Vector2 p)
+    {
+        var frame = MathF.Abs(Box(p.X - 32f, p.Y - 33f, 13f, 22f)) - 2.5f;
+        var knob = Vector2.Distance(p, new Vector2(38.5f, 35f)) - 3.2f;
+        var sill = Segment(p, new Vector2(12, 56), new Vector2(52, 56), 2.5f);
+        return MathF.Min(MathF.Min(frame, knob), sill);
     }
 
     /// <summary>Clear in the middle, opaque towards the edges, with a smooth ramp between.</summary>

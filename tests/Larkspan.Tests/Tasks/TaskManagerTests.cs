@@ -109,6 +109,15 @@ public class TaskManagerTests
     }
 
     [Fact]
+    public void No_town_task_wears_the_done_tick_before_it_is_done()
+    {
+        using var run = new Scenes.SceneRun("Town");
+        var tick = TaskManager.Instance.Sprite_Tick;
+        Assert.NotNull(tick);
+        Assert.All(TaskManager.Instance.Tasks, t => Assert.True(t.Icon != null && t.Icon != tick, $"{t} shows {t.Icon?.Name ?? "no icon"}"));
+    }
+
+    [Fact]
     public void Tasks_count_only_in_order_and_one_report_moves_every_matching_task()
     {
         using var w = World(null, () => Task(1, "Grab"), () => Task(2, "Clean", total: 2), () => Task(3, "Clean", total: 2));
