@@ -78,8 +78,16 @@ public class TownControlTests
             var stand = low ? 1.2f : 1.8f;
             actions.Goto(o, stand);
             host.Frames(2);
+            // Standing may nudge the player off the spot (a bench, a passer-by); a player then aims again.
+            actions.Face(o);
+            host.Frames(2);
             var seen = HeroPlayerScript.Instance.InteractableObject;
-            if (seen != item) faults.Add($"{o.Path} from {stand} m: crosshair finds {seen?.SceneObject.Path ?? "nothing"}");
+            if (seen != item)
+            {
+                var cam = Larkspan.Platform.Rendering.Camera.Main!.Transform;
+                engine.Module<Larkspan.Platform.Physics.PhysicsWorld>().Raycast(cam.Position, cam.Forward, out var hit, 5f);
+                faults.Add($"{o.Path} from {stand} m: crosshair finds {seen?.SceneObject.Path ?? "nothing"} (eye {cam.Position}, fwd {cam.Forward}, to item {System.Numerics.Vector3.Normalize(o.Transform.Position - cam.Position)}, item {o.Transform.Position}, ray hits {hit.collider?.SceneObject.Path} at {hit.distance:F2})");
+            }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
