@@ -12,8 +12,12 @@ public static class Program
             case "physics": return PhysicsBench.Run(rest);
             case "game": return GameBench.Run(rest);
             case "town": return TownBench.Run(rest);
+            case "killloop": return KillLoop.Run(rest);
+            case "frame": return FrameBench.Run(rest);
+            case "startup": return StartupBench.Run(rest);
+            case "bare-window": return StartupBench.BareWindow();
             default:
-                Console.Error.WriteLine("usage: Larkspan.Bench render|physics|game|town [options]");
+                Console.Error.WriteLine("usage: Larkspan.Bench render|physics|game|town|killloop|frame|startup [options]");
                 return 2;
         }
     }

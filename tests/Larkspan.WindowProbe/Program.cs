@@ -1,10 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
+using Larkspan.Demo;
 using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.Rendering;
-using Larkspan.Platform.Rendering.Demo;
 using Larkspan.Platform.UI;
 using Image = Larkspan.Platform.UI.Image;
 

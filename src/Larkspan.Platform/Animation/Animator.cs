@@ -97,7 +97,7 @@ public sealed class Animator : Behaviour, ICopyAware
     private AnimatorStateInfo? FindState(string name)
     {
         if (_bound == null) return null;
-        foreach (var s in _bound.States) if (s.Name == name) return s;
+        for (var i = 0; i < _bound.States.Count; i++) if (_bound.States[i].Name == name) return _bound.States[i];
         return null;
     }
 
@@ -136,17 +136,19 @@ public sealed class Animator : Behaviour, ICopyAware
             if (t.ExitTime is { } exit && (_currentState == null || CurrentNormalizedTime < exit)) continue;
             if (!fromAny && t.ExitTime == null && t.Conditions.Count == 0) continue;
             if (!ConditionsHold(t)) continue;
-            foreach (var c in t.Conditions)
-                if (_params.TryGetValue(c.Parameter, out var p) && p.Type == AnimatorParameterType.Trigger) p.Value = 0f;
+            for (var k = 0; k < t.Conditions.Count; k++)
+                if (_params.TryGetValue(t.Conditions[k].Parameter, out var p) && p.Type == AnimatorParameterType.Trigger) p.Value = 0f;
             Enter(FindState(t.To)!, t.Duration);
             return;
         }
     }
 
+    // Indexed loops: the conditions are an interface-typed list, whose foreach enumerator would be boxed every frame.
     private bool ConditionsHold(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        for (var k = 0; k < t.Conditions.Count; k++)
         {
+            var c = t.Conditions[k];
             var v = _params.TryGetValue(c.Parameter, out var p) ? p.Value : 0f;
             var ok = c.Mode switch
             {

@@ -100,7 +100,8 @@ public sealed class Image : Graphic
                 break;
             }
             default:
-                UiPainter.DrawRadial(s, rect, c, a, fillOrigin, fillClockwise);
+                // A radial image turned about its z axis starts its pie that much further round (clockwise for a negative turn).
+                UiPainter.DrawRadial(s, rect, c, a, fillOrigin, fillClockwise, -Transform.EulerAngles.Z);
                 break;
         }
     }

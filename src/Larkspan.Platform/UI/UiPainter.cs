@@ -63,16 +63,20 @@ public static class UiPainter
         }
     }
 
-    /// <summary>A pie of the sprite: from the origin side (0 bottom, 1 right, 2 top, 3 left) through amount * 360°.</summary>
-    public static void DrawRadial(Sprite s, Rect dst, Color c, float amount, int origin, bool clockwise)
+    /// <summary>
+    /// A pie of the sprite: from the origin side (0 bottom, 1 right, 2 top, 3 left), turned clockwise by
+    /// <paramref name="turnDegrees"/>, through amount * 360°.
+    /// </summary>
+    public static void DrawRadial(Sprite s, Rect dst, Color c, float amount, int origin, bool clockwise, float turnDegrees = 0f)
     {
         if (amount <= 0f || dst.Width <= 0 || dst.Height <= 0) return;
-        if (amount >= 1f) { DrawSprite(s, dst, c); return; }
+        if (amount >= 1f && turnDegrees == 0f) { DrawSprite(s, dst, c); return; }
+        amount = MathF.Min(amount, 1f);
         var center = dst.Center;
         var hw = dst.Width * 0.5f;
         var hh = dst.Height * 0.5f;
         // y is down on screen, so growing angles turn clockwise
-        var start = origin switch { 0 => MathF.PI / 2, 1 => 0f, 2 => -MathF.PI / 2, _ => MathF.PI };
+        var start = origin switch { 0 => MathF.PI / 2, 1 => 0f, 2 => -MathF.PI / 2, _ => MathF.PI } + turnDegrees * (MathF.PI / 180f);
         var sweep = amount * MathF.Tau * (clockwise ? 1f : -1f);
         Span<float> angles = stackalloc float[8];
         var n = 0;

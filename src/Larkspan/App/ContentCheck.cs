@@ -17,13 +17,14 @@ public enum ContentOutcome
 public sealed record SceneCheck(string Scene, ContentOutcome Outcome, string Message, IReadOnlyList<string> Warnings);
 
 /// <summary>
-/// `larkspan content check`: loads every scene of a content folder's build list headlessly and plays it for a
-/// second, with hook errors failing the load, so a content change that breaks a scene is caught before a player
+/// `larkspan content check`: loads every scene of a content folder's build list headlessly and plays it for five
+/// seconds, with hook errors failing the load, so a content change that breaks a scene is caught before a player
 /// meets it. Besides errors it warns about task chains that the task manager accepts but that are surely slips.
 /// </summary>
 public static class ContentCheck
 {
-    public const int FramesPerScene = 60;
+    // Five seconds: past the first task hand-out (three seconds in) and the first timed events of a scene.
+    public const int FramesPerScene = 300;
 
     public static int Run(string contentRoot, TextWriter output, TextWriter error)
     {
@@ -68,9 +69,12 @@ public static class ContentCheck
             engine.Scenes.Source = source;
             GameSetup.Configure(engine, contentRoot);
             var host = new HeadlessHost(engine);
+            // A loading screen hands over to the scene it loads: having been active is what counts.
+            var wasActive = false;
+            engine.Scenes.SceneLoaded += s => wasActive |= s.Name == scene;
             engine.Scenes.LoadScene(scene);
             host.Frames(FramesPerScene);
-            if (engine.ActiveScene?.Name != scene) return new SceneCheck(scene, ContentOutcome.Error, "did not become the active scene", warnings);
+            if (!wasActive) return new SceneCheck(scene, ContentOutcome.Error, "did not become the active scene", warnings);
             if (TaskManager.Instance is { } tasks && tasks.Engine == engine) warnings.AddRange(TaskChainWarnings(tasks.Tasks));
             return new SceneCheck(scene, ContentOutcome.Clean, "", warnings);
         }

@@ -1,4 +1,5 @@
 using Larkspan.Platform;
+using Larkspan.Platform.Ads;
 using Larkspan.Platform.Animation;
 using Larkspan.Platform.Audio;
 using Larkspan.Platform.Input.Touch;
@@ -22,6 +23,7 @@ public static class GameSetup
         TargetPointer.RegisterSprites(engine);
         GameSounds.Register(engine);
         HudSprites.Register(engine);
+        GameTextures.Register(engine);
     }
 
     public static void Configure(Engine engine, string? contentRoot = null)
@@ -32,6 +34,9 @@ public static class GameSetup
         engine.Module<PhysicsWorld>();
         engine.Module<UiSystem>();
         engine.SetService<IScriptActions>(new GameScriptActions(engine));
+        var ads = engine.Module<LocalAdService>();
+        ads.MarkRewarded(AdNetworkManager.REWARDED_VIDEO_PLACEMENT);
+        engine.SetService<IAdService>(ads);
         if (engine.Input.TouchMode) TouchControls.Install(engine);
     }
 

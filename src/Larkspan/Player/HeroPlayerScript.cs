@@ -43,9 +43,6 @@ public sealed class HeroPlayerScript : Behaviour
     public WiredEvent onPicked = new();
     public int LayersToCheck = -1;
 
-    /// <summary>Raised when the press-and-hold job count reaches <see cref="toClean"/>.</summary>
-    public WiredEvent onCleanTargetReached = new();
-
     protected override void Awake() => Instance = this;
 
     protected override void Start()
@@ -216,7 +213,8 @@ public sealed class HeroPlayerScript : Behaviour
                         job.isFinished = true;
                         cleanCount += 1;
                         Log.Debug($"jobs done: {cleanCount}");
-                        if (cleanCount == toClean) onCleanTargetReached.Invoke();
+                        // The story level this scene plays is won when its count of jobs is reached.
+                        if (cleanCount == toClean && UiManager.Instance is { IsDestroyed: false } level) level.OnLevelCompleted.Invoke();
                         item.Interact(ignoreDebounce: true);
                         if (FPSHandRotator.Instance.Current_HandType == Hand_Type.Build)
                             FPSHandRotator.Instance.Switch_Hand(Hand_Type.Free);

@@ -44,6 +44,9 @@ public sealed class GameCanvas : Behaviour
     public bool isGameOver;
     public bool isPaused;
 
+    /// <summary>False where the scene answers Escape itself (a story level pauses through its level manager).</summary>
+    public bool EscapePauses = true;
+
     /// <summary>Key that opens and closes the map.</summary>
     public KeyCode MapKey = KeyCode.M;
 
@@ -393,7 +396,7 @@ public sealed class GameCanvas : Behaviour
     protected override void Update()
     {
         var gm = AdvancedGameManager.Instance;
-        if (Input.GetKeyDown(KeyCode.Escape) && !isGameOver)
+        if (EscapePauses && Input.GetKeyDown(KeyCode.Escape) && !isGameOver)
         {
             switch (gm.CurrentMode)
             {

@@ -9,7 +9,7 @@ namespace Larkspan.Tests.Playthrough;
 /// </summary>
 public sealed class RandomOrderTests : IDisposable
 {
-    private const int Orders = 200;
+    private static readonly int Orders = int.TryParse(Environment.GetEnvironmentVariable("LARKSPAN_ORDERS"), out var n) ? n : 200;
     private const int Seed = 1409;
 
     /// <summary>Tasks this test does not play yet; each names why. The shop's are played by its own tests.</summary>
@@ -65,8 +65,7 @@ public sealed class RandomOrderTests : IDisposable
     {
         var file = Path.Combine(_dir, $"order{order}.db");
         var store = KeyValueStore.Open(file);
-        // Physics keeps its own fixed step; bigger frames only make the waits cheaper.
-        var play = new TownPlay(store, 1f / 30f);
+        var play = Start(store);
         var pending = Acts.ToList();
         var log = new List<string>();
         try
@@ -119,7 +118,16 @@ public sealed class RandomOrderTests : IDisposable
         play.Dispose();
         store.Dispose();
         store = KeyValueStore.Open(file);
-        play = new TownPlay(store, 1f / 30f);
+        play = Start(store);
+    }
+
+    private static TownPlay Start(KeyValueStore store)
+    {
+        // Physics keeps its own fixed step; bigger frames only make the waits cheaper.
+        var play = new TownPlay(store, 1f / 30f);
+        // The townspeople take no part in the chain; sent home for good, they cost these thousands of frames nothing.
+        play.Engine.Find("Civilians")?.SetActive(false);
+        return play;
     }
 
     private static bool IsDone(TownPlay p, string name)

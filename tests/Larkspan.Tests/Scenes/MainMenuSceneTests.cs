@@ -10,8 +10,7 @@ public class MainMenuSceneTests
         using var run = new SceneRun("Scene_MainMenu");
         Assert.Equal(0, run.Engine.ActiveScene!.BuildIndex);
         var menu = run.Find("Canvas_MainMenu").GetComponent<MainMenuCanvas>()!;
-        Assert.False(menu.Button_Story!.interactable);
-        Assert.False(run.Engine.Module<UiSystem>().Press(run.Find("Button_Story"), out _));
+        Assert.True(menu.Button_Story!.interactable);
 
         run.Press("Canvas_MainMenu/Panel_MainMenu/Button_Play");
         run.Seconds(0.5f);
@@ -27,6 +26,24 @@ public class MainMenuSceneTests
         run.Host.StepUntil(() => run.Engine.ActiveScene!.Name == "Town", 10, "the Town activates after Start is pressed");
         run.Seconds(0.5f);
         Assert.Equal("1000", GameCanvas.Instance.Text_Money!.ShownText);
+    }
+
+    [Fact]
+    public void Story_leads_to_the_story_menu_whose_level_selection_opens_only_level_one()
+    {
+        using var run = new SceneRun("Scene_MainMenu");
+        run.Press("Canvas_MainMenu/Panel_MainMenu/Button_Story");
+        run.Host.Step();
+        Assert.Equal("MainMenu", run.Engine.ActiveScene!.Name);
+        run.Press("StoryCanvas/Panel_Menu/Button_Play");
+        var levels = LevelSelectionHandler.Instance;
+        Assert.True(run.Find("StoryCanvas/Panel_Levels").ActiveSelf);
+        Assert.True(levels.LevelObjs[0].GetComponent<Button>()!.interactable);
+        for (var i = 1; i < 10; i++)
+        {
+            Assert.False(levels.LevelObjs[i].GetComponent<Button>()!.interactable, $"level {i + 1}");
+            Assert.True(levels.LockObjs[i - 1].ActiveSelf, $"lock of level {i + 1}");
+        }
     }
 
     [Fact]

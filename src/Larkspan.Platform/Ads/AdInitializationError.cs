@@ -1,0 +1,8 @@
+namespace Larkspan.Platform.Ads;
+
+public enum AdInitializationError
+{
+    Unknown,
+    InternalError,
+    InvalidArgument,
+}

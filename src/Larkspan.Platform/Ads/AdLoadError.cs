@@ -1,0 +1,9 @@
+namespace Larkspan.Platform.Ads;
+
+public enum AdLoadError
+{
+    Unknown,
+    InitializationFailed,
+    InvalidArgument,
+    NoFill,
+}

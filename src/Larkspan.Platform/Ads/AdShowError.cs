@@ -1,0 +1,10 @@
+namespace Larkspan.Platform.Ads;
+
+public enum AdShowError
+{
+    Unknown,
+    NotInitialized,
+    NotReady,
+    AlreadyShowing,
+    InvalidArgument,
+}

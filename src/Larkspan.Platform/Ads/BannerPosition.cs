@@ -1,0 +1,12 @@
+namespace Larkspan.Platform.Ads;
+
+public enum BannerPosition
+{
+    TopLeft,
+    TopCenter,
+    TopRight,
+    BottomLeft,
+    BottomCenter,
+    BottomRight,
+    Center,
+}

@@ -1,0 +1,6 @@
+using Larkspan.Platform;
+
+/// <summary>Part of the advertising set-up; nothing to do on this platform.</summary>
+public sealed class ATTAcess : Behaviour
+{
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Larkspan.Platform;
+
+/// <summary>Drives its object along a road of points (in its parent's space) at a steady speed, turning to face the way it goes.</summary>
+public sealed class RideDriver : Behaviour
+{
+    public Vector3[] points = Array.Empty<Vector3>();
+    public float speed = 8f;
+    public bool driving = true;
+
+    private int _next = 1;
+
+    public bool Arrived => _next >= points.Length;
+
+    protected override void Start()
+    {
+        if (points.Length > 0) Transform.LocalPosition = points[0];
+        Face();
+    }
+
+    protected override void Update()
+    {
+        if (!driving || Arrived) return;
+        var step = speed * Time.DeltaTime;
+        while (step > 0f && !Arrived)
+        {
+            var to = points[_next] - Transform.LocalPosition;
+            var d = to.Length();
+            if (d <= step)
+            {
+                Transform.LocalPosition = points[_next];
+                step -= d;
+                _next++;
+                Face();
+            }
+            else
+            {
+                Transform.LocalPosition += to / d * step;
+                step = 0f;
+            }
+        }
+    }
+
+    public void Stop() => driving = false;
+    public void Go() => driving = true;
+
+    private void Face()
+    {
+        if (Arrived) return;
+        var dir = points[_next] - Transform.LocalPosition;
+        dir.Y = 0f;
+        if (dir.LengthSquared() < 1e-6f) return;
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+    }
+}

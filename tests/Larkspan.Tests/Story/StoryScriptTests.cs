@@ -1,0 +1,67 @@
+using Larkspan.App;
+using Larkspan.Platform.Storage;
+
+namespace Larkspan.Tests.Story;
+
+/// <summary>Each story level played from the story menu by its script, headless, the way `--script` runs it.</summary>
+public sealed class StoryScriptTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("larkspan-story");
+
+    public void Dispose() => _dir.Delete(true);
+
+    private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "Story", "scripts", name + ".txt");
+
+    private (int Exit, string Trace) Play(string script, int unlocked)
+    {
+        if (unlocked > 0)
+        {
+            using var seed = KeyValueStore.Open(Path.Combine(_dir.FullName, KeyValueStore.FileName));
+            seed.SetInt("UnlockLevel", unlocked);
+            seed.Save();
+        }
+        var trace = Path.Combine(_dir.FullName, "trace.jsonl");
+        var options = new RunOptions
+        {
+            Scene = "MainMenu", Headless = true, DataDir = _dir.FullName, Script = Script(script), Trace = trace, Frames = 20_000,
+        };
+        var exit = GameApp.Run(options, TextWriter.Null, TextWriter.Null);
+        return (exit, File.ReadAllText(trace));
+    }
+
+    private int StoredUnlock()
+    {
+        using var store = KeyValueStore.Open(Path.Combine(_dir.FullName, KeyValueStore.FileName));
+        return store.GetInt("UnlockLevel");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void Each_level_is_won_by_its_script_and_opens_the_next(int level)
+    {
+        var (exit, trace) = Play($"level{level:00}", level == 1 ? 0 : level);
+        Assert.Equal(0, exit);
+        Assert.Contains($"\"level\":{level},\"state\":\"completed\"", trace);
+        Assert.DoesNotContain("\"state\":\"failed\"", trace);
+        Assert.Equal(level + 1, StoredUnlock());
+    }
+
+    [Fact]
+    public void Letting_the_market_clock_run_out_fails_the_level_and_opens_nothing()
+    {
+        var (exit, trace) = Play("level03-fail", 3);
+        Assert.Equal(0, exit);
+        Assert.Contains("\"level\":3,\"state\":\"failed\"", trace);
+        Assert.DoesNotContain("\"state\":\"completed\"", trace);
+        Assert.Equal(3, StoredUnlock());
+    }
+}
