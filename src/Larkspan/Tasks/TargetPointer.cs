@@ -56,6 +56,8 @@ public sealed class TargetPointer : Behaviour, IOverlay
     public void OnOverlay()
     {
         if (PointedTarget == null || PointedTarget.IsDestroyed) return;
+        // Over the town map the view's arrow means nothing; the map shows the target itself.
+        if (GameCanvas.Instance is { IsDestroyed: false, MapPanel.ActiveSelf: true } hud && hud.Engine == Engine) return;
         if (Time.TimeScale != 0f) RefreshCamera();
         if (!errorless || cam == null || arrow == null) return;
 
