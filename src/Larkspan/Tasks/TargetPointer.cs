@@ -126,7 +126,10 @@ public sealed class TargetPointer : Behaviour, IOverlay
         return x2 - x1 < 0f ? angle + 180f : angle;
     }
 
-    /// <summary>A white arrow pointing to +x, anti-aliased by 4x4 supersampling.</summary>
+    /// <summary>
+    /// A white arrow pointing to +x with a near-black rim, so it reads on a white wall as on the sky; anti-aliased by
+    /// 4x4 supersampling.
+    /// </summary>
     private static Sprite BuildArrow(string name, int n)
     {
         Vector2[] poly =
@@ -134,16 +137,26 @@ public sealed class TargetPointer : Behaviour, IOverlay
             new(0.94f, 0.5f), new(0.5f, 0.08f), new(0.5f, 0.34f), new(0.06f, 0.34f),
             new(0.06f, 0.66f), new(0.5f, 0.66f), new(0.5f, 0.92f),
         };
+        // The white core is the same arrow drawn smaller about its middle; what lies between is the rim.
+        var core = new Vector2[poly.Length];
+        var mid = new Vector2(0.5f, 0.5f);
+        for (var i = 0; i < poly.Length; i++) core[i] = mid + (poly[i] - mid) * 0.78f;
         var pixels = new byte[n * n * 4];
         for (var py = 0; py < n; py++)
         for (var px = 0; px < n; px++)
         {
-            var hits = 0;
+            int hits = 0, white = 0;
             for (var sy = 0; sy < 4; sy++)
             for (var sx = 0; sx < 4; sx++)
-                if (Inside(poly, new Vector2((px + (sx + 0.5f) / 4f) / n, (py + (sy + 0.5f) / 4f) / n))) hits++;
+            {
+                var p = new Vector2((px + (sx + 0.5f) / 4f) / n, (py + (sy + 0.5f) / 4f) / n);
+                if (!Inside(poly, p)) continue;
+                hits++;
+                if (Inside(core, p)) white++;
+            }
             var i = (py * n + px) * 4;
-            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+            var shade = (byte)(hits == 0 ? 255 : 24 + 231 * white / hits);
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = shade;
             pixels[i + 3] = (byte)(hits * 255 / 16);
         }
         return new Sprite(name, n, n, pixels);
