@@ -339,15 +339,23 @@ public sealed class TaskManager : Behaviour
             root.GetComponentsInChildren(_itemScratch);
             foreach (var item in _itemScratch)
             {
-                if (!item.Enabled || item.SceneObject == marker || UsedUp(item.SceneObject)) continue;
-                if (!string.Equals(item.Name, task.ObjectiveName, StringComparison.Ordinal)
-                    && !string.Equals(EnumNames<InteractionType>.Of(item.interactionType), task.ObjectiveName, StringComparison.Ordinal)) continue;
+                if (!item.Enabled || item.SceneObject == marker || UsedUp(item.SceneObject) || !CountsFor(item, task.ObjectiveName)) continue;
                 var d = Vector3.DistanceSquared(item.Transform.Position, from);
                 if (d < bestDistance) { best = item.SceneObject; bestDistance = d; }
             }
         }
         _itemScratch.Clear();
         return best;
+    }
+
+    /// <summary>Whether using the item reports the objective: by its name, its interaction type or a reporter on it.</summary>
+    private static bool CountsFor(ItemScript item, string objective)
+    {
+        if (string.Equals(item.Name, objective, StringComparison.Ordinal)) return true;
+        if (string.Equals(EnumNames<InteractionType>.Of(item.interactionType), objective, StringComparison.Ordinal)) return true;
+        foreach (var c in item.SceneObject.Components)
+            if (c is TaskReporter r && string.Equals(r.objectiveName, objective, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     private static bool UsedUp(SceneObject o)

@@ -63,7 +63,8 @@ public class TaskManagerTests
             return item;
         }
         var a = Put("Window_A", "Dirty Window", 0, 5);
-        var far = Put("Window_Far", "Dirty Window", 0, 40);
+        var far = Put("Window_Far", "Broken Pane", 0, 40); // counts through a reporter, not its name
+        far.SceneObject.AddComponent(new TaskReporter { objectiveName = "Dirty Window" });
         var near = Put("Window_Near", "Dirty Window", 3, 0);
         Put("Graffiti", "Graffiti", 1, 0);
         Put("Waiting_Window", "Dirty Window", 0, 1).Enabled = false; // a later task's, switched off until then
