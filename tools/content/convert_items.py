@@ -114,7 +114,7 @@ def frames(world):
         local = o.get("position", [0, 0, 0])
         p = [a + b for a, b in zip(pos, rotate_y(local, yaw))]
         turn = yaw_of(o)
-        here = path + "/" + o["name"] if path else o["name"]
+        here = path + "/" + nm(o) if path else nm(o)
         if yaw is None or turn is None:
             out[here] = (p, None, None)
             return
@@ -188,10 +188,10 @@ def component_sets(proto, inst, path, sets):
             key = f"{path}:{a['type']}" if path else a["type"]
             sets[key] = changed
     pk, ik = proto.get("children", []), inst.get("children", [])
-    if [c["name"] for c in pk] != [c["name"] for c in ik]:
+    if [nm(c) for c in pk] != [nm(c) for c in ik]:
         raise Unsettable(f"{path or 'root'}: children differ")
     for a, b in zip(pk, ik):
-        component_sets(a, b, f"{path}/{a['name']}" if path else a["name"], sets)
+        component_sets(a, b, f"{path}/{nm(a)}" if path else nm(a), sets)
 
 
 def template_of(proto, generic, path):
@@ -294,6 +294,11 @@ def pack(pieces, cont, width):
     return lines
 
 
+def nm(o):
+    """An object's name; a bare template copy without one goes by its template."""
+    return o.get("name") or o.get("template", "?")
+
+
 def write(path, text):
     with open(path, "w", encoding="utf-8") as f:
         f.write(text)
@@ -305,7 +310,8 @@ def main(argv):
     by_name = {}
 
     def index(o):
-        by_name[o["name"]] = o
+        if "name" in o:
+            by_name[o["name"]] = o
         for c in o.get("children", []):
             index(c)
 

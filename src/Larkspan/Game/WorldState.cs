@@ -83,7 +83,7 @@ public sealed class WorldState : Behaviour
     /// <summary>The item types whose changes the world keeps.</summary>
     public static bool IsRemembered(ItemType type) => type is ItemType.Door or ItemType.Key or ItemType.Note
         or ItemType.Cabinet or ItemType.Drawer or ItemType.Box or ItemType.ItemToMaintain or ItemType.MoneyBag
-        or ItemType.Bin or ItemType.OldPaper or ItemType.Flower;
+        or ItemType.Bin or ItemType.OldPaper or ItemType.Flower or ItemType.MedKit;
 
     public static string IdOf(ItemScript item) => string.IsNullOrEmpty(item.WorldID) ? item.SceneObject.Name : item.WorldID;
 

@@ -179,7 +179,7 @@ public sealed class Building : Behaviour
         // Door: a painted leaf on solid houses; the doorway frame on both.
         if (hasDoor)
         {
-            if (!interior) wood.Box(new Vector3(doorOffset, 1.15f, -hd - 0.04f), new Vector3(1.1f, 2.3f, 0.1f));
+            if (!interior) FrontDoor(new Vector3(doorOffset, 1.15f, -hd - 0.04f));
             var fzz = -hd - 0.05f;
             trim.Box(new Vector3(doorOffset - DoorWidth * 0.5f - 0.08f, DoorHeight * 0.5f, fzz), new Vector3(0.16f, DoorHeight, 0.14f));
             trim.Box(new Vector3(doorOffset + DoorWidth * 0.5f + 0.08f, DoorHeight * 0.5f, fzz), new Vector3(0.16f, DoorHeight, 0.14f));
@@ -201,6 +201,24 @@ public sealed class Building : Behaviour
         _litWindows = lit.Build(so, "WindowsLit", DarkGlass);
         _litWindowsOn = false;
         wood.Build(so, "Door", WorldKit.Lit(doorColor, "wood"));
+    }
+
+    /// <summary>A solid house's door: a leaf with a knob that answers the crosshair, though it never opens.</summary>
+    private void FrontDoor(Vector3 at)
+    {
+        var so = SceneObject;
+        var door = WorldKit.Child(so, "FrontDoor_" + so.Name, at);
+        door.Tag = "Item";
+        door.Layer = App.GameLayers.Interactable;
+        var leaf = door.AddComponent<MeshRenderer>();
+        leaf.Mesh = WorldKit.Bevel(new Vector3(1.1f, 2.3f, 0.1f), 0.02f, 1f);
+        leaf.Material = WorldKit.Lit(doorColor, "wood");
+        WorldKit.Part(door, "Knob", WorldKit.Sphere(0.045f), WorldKit.Lit(new Color(0.88f, 0.69f, 0.25f), "", new Color(0.16f, 0.11f, 0f)),
+            new Vector3(0.38f, -0.1f, -0.07f));
+        WorldKit.Solid(door, Vector3.Zero, new Vector3(1.1f, 2.3f, 0.12f));
+        door.AddComponent(new ItemScript { itemType = ItemType.None, Name = "Front Door", interactionType = InteractionType.None });
+        door.AddComponent<ItemOutline>();
+        door.AddComponent<SealedDoor>();
     }
 
     private void BuildRoof(float h, Material wallMat)
