@@ -21,7 +21,8 @@ public sealed class TownPlay : IDisposable
     private readonly ScriptedKeys _keys = new();
     private readonly IScriptActions _actions;
 
-    public TownPlay(KeyValueStore store, float frameDelta = 1f / 60f)
+    /// <param name="loaded">Runs once the Town is built and awake, before anything in it starts.</param>
+    public TownPlay(KeyValueStore store, float frameDelta = 1f / 60f, Action<Engine>? loaded = null)
     {
         Store = store;
         Engine = new Engine(seed: 5);
@@ -30,6 +31,7 @@ public sealed class TownPlay : IDisposable
         Engine.Scenes.Source = GameApp.CreateSceneSource();
         GameSetup.Configure(Engine);
         Host = new HeadlessHost(Engine, frameDelta);
+        if (loaded != null) Engine.Scenes.SceneLoaded += _ => loaded(Engine);
         Engine.Scenes.LoadScene("Town");
         Host.Step();
         _actions = Engine.GetService<IScriptActions>()
