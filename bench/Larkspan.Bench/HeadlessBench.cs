@@ -23,15 +23,16 @@ internal static class HeadlessBench
     /// <summary>A Town on its own store, input from <paramref name="input"/>, loaded and one frame run.</summary>
     private static (Engine Engine, HeadlessHost Host) Town(KeyValueStore store, IInputSource? input = null)
     {
-        var engine = new Engine(seed: 1);
-        engine.SetService(store);
-        if (input != null) engine.Input.AddSource(input);
-        engine.Scenes.Source = GameApp.CreateSceneSource();
-        GameSetup.Configure(engine);
-        var host = new HeadlessHost(engine, Frame);
-        engine.Scenes.LoadScene("Town");
+        var game = GameHost.Create(new GameHostOptions
+        {
+            Seed = 1, Store = store,
+            Inputs = input != null ? new[] { input } : Array.Empty<IInputSource>(),
+        });
+        var host = game.Headless!;
+        host.FrameDelta = Frame;
+        game.Engine.Scenes.LoadScene("Town");
         host.Step();
-        return (engine, host);
+        return (game.Engine, host);
     }
 
     // ---- built pieces at scene start ----

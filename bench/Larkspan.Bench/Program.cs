@@ -12,12 +12,16 @@ public static class Program
             case "physics": return PhysicsBench.Run(rest);
             case "game": return GameBench.Run(rest);
             case "town": return TownBench.Run(rest);
+            case "killloop": return KillLoop.Run(rest);
+            case "frame": return FrameBench.Run(rest);
+            case "startup": return StartupBench.Run(rest);
+            case "bare-window": return StartupBench.BareWindow();
             case "shop-load": return HeadlessBench.ShopLoad(rest);
             case "placement": return HeadlessBench.Placement(rest);
             case "path": return HeadlessBench.Path(rest);
             case "town-frame": return HeadlessBench.TownFrame(rest);
             default:
-                Console.Error.WriteLine("usage: Larkspan.Bench render|physics|game|town|shop-load|placement|path|town-frame [options]");
+                Console.Error.WriteLine("usage: Larkspan.Bench render|physics|game|town|killloop|frame|startup|shop-load|placement|path|town-frame [options]");
                 return 2;
         }
     }

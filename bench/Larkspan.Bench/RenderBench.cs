@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
+using Larkspan.Demo;
 using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Rendering;
-using Larkspan.Platform.Rendering.Demo;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -141,7 +141,7 @@ public static class RenderBench
             var cam = Camera.Main!;
             var sky = RenderSettings.Skybox;
             _drawSky = sky != null;
-            _sky = WindowRenderer.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, null);
+            _sky = WindowRenderer.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, $"#define CLOUD_PERIOD {ShaderSources.CloudPeriod:0.0}\n");
             _skyMat = LoadMaterialDefault();
             _skyMat.Shader = _sky;
             _skyMesh = gpu.Upload(Larkspan.Platform.Rendering.Mesh.Sphere(1f, 24, 16));
@@ -187,12 +187,10 @@ public static class RenderBench
                 var a = RenderSettings.AmbientLight;
                 SetShaderValue(s, loc[7], new Vector3(a.R, a.G, a.B) * RenderSettings.AmbientIntensity, ShaderUniformDataType.Vec3);
                 var count = gpu.PickLights(cam, out var posRange, out var colorType, out var dirCos);
-                SetShaderValue(s, loc[8], count, ShaderUniformDataType.Int);
-                fixed (Vector4* p = posRange) SetShaderValueV(s, GetShaderLocation(s, "lightPosRange"), p, ShaderUniformDataType.Vec4, count);
-                fixed (Vector4* p = colorType) SetShaderValueV(s, GetShaderLocation(s, "lightColorType"), p, ShaderUniformDataType.Vec4, count);
-                fixed (Vector4* p = dirCos) SetShaderValueV(s, GetShaderLocation(s, "lightDirCos"), p, ShaderUniformDataType.Vec4, count);
-                SetShaderValue(s, loc[9], 3, ShaderUniformDataType.Int);
-                SetShaderValue(s, loc[10], new Vector4(RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, 0), ShaderUniformDataType.Vec4);
+                fixed (Vector4* p = posRange) SetShaderValueV(s, GetShaderLocation(s, "lightPosRange"), p, ShaderUniformDataType.Vec4, posRange.Length);
+                fixed (Vector4* p = colorType) SetShaderValueV(s, GetShaderLocation(s, "lightColorType"), p, ShaderUniformDataType.Vec4, posRange.Length);
+                fixed (Vector4* p = dirCos) SetShaderValueV(s, GetShaderLocation(s, "lightDirCos"), p, ShaderUniformDataType.Vec4, posRange.Length);
+                SetShaderValue(s, loc[10], WindowRenderer.FogParams(module.Environment), ShaderUniformDataType.Vec4);
                 var f = RenderSettings.FogColor;
                 SetShaderValue(s, loc[11], new Vector3(f.R, f.G, f.B), ShaderUniformDataType.Vec3);
             }
@@ -202,7 +200,7 @@ public static class RenderBench
         {
             GetShaderLocation(s, "baseColor"), GetShaderLocation(s, "emission"), GetShaderLocation(s, "litAmount"), GetShaderLocation(s, "uvTransform"),
             GetShaderLocation(s, "viewPos"), GetShaderLocation(s, "sunDirection"), GetShaderLocation(s, "sunColor"), GetShaderLocation(s, "ambientColor"),
-            GetShaderLocation(s, "lightCount"), GetShaderLocation(s, "fogMode"), GetShaderLocation(s, "fogParams"), GetShaderLocation(s, "fogColor"),
+            -1, GetShaderLocation(s, "fogLinear"), GetShaderLocation(s, "fogParams"), GetShaderLocation(s, "fogColor"),
         };
 
         public void Frame()

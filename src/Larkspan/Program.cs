@@ -100,7 +100,7 @@ public static class Program
 
         var content = new Command("content", "Work with the game's content files.");
         var contentDir = new Option<string>("--content") { Description = "The content folder to check (default: the one shipped with the game)." };
-        var check = new Command("check", "Load every scene of the build list and play it for a second; report errors and odd task chains.") { contentDir };
+        var check = new Command("check", "Load every scene of the build list and play it for five seconds; report errors and odd task chains.") { contentDir };
         check.SetAction(r => ContentCheck.Run(r.GetValue(contentDir) ?? GameApp.ContentDirectory, Console.Out, Console.Error));
         content.Subcommands.Add(check);
         root.Subcommands.Add(content);

@@ -254,6 +254,25 @@ public sealed class LocalAdService : EngineModule, IAdService
         }
     }
 
+    /// <summary>
+    /// While a full-screen ad shows, the pointer stays free for its close button even when the game locks it in the
+    /// meantime (a level's own start-up runs after the ad it asked for); that lock is what closing puts back.
+    /// </summary>
+    public override void EndOfFrame()
+    {
+        if (_showing == null) return;
+        if (Engine.Input.LockState != CursorLockMode.None)
+        {
+            _lockBefore = Engine.Input.LockState;
+            Engine.Input.LockState = CursorLockMode.None;
+        }
+        if (!Engine.Input.CursorVisible)
+        {
+            _cursorBefore = false;
+            Engine.Input.CursorVisible = true;
+        }
+    }
+
     public override void Dispose()
     {
         _pending.Clear();

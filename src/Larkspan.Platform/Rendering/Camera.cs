@@ -10,7 +10,7 @@ namespace Larkspan.Platform.Rendering;
 /// Screen points are pixels with the origin at the top-left corner and y downwards (like the mouse position);
 /// viewport points are 0..1 with the origin at the bottom-left and y upwards, z the distance in front of the camera.
 /// </remarks>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, ICopyAware
 {
     public float FieldOfView = 60f;
     public float NearClipPlane = 0.3f;
@@ -29,6 +29,21 @@ public sealed class Camera : Behaviour
     /// <summary>Part of the window this camera draws into, as fractions (bottom-left origin).</summary>
     public Vector2 ViewportPosition = Vector2.Zero;
     public Vector2 ViewportSize = Vector2.One;
+
+    /// <summary>
+    /// Below 1, the camera draws into a picture this fraction of its viewport's size, stretched to fit: a small
+    /// secondary view (a map) need not pay for every screen pixel.
+    /// </summary>
+    public float RenderScale = 1f;
+
+    /// <summary>Frames between redraws of the camera's picture; above 1 the last picture is shown in between.</summary>
+    public int RedrawInterval = 1;
+
+    /// <summary>Whether point and spot lights light this camera's view (the sun and ambient always do).</summary>
+    public bool PointLights = true;
+
+    /// <summary>The window renderer's picture of this camera when it draws off screen.</summary>
+    internal object? Offscreen;
 
     /// <summary>The current engine's main camera (see <see cref="RenderModule.MainCamera"/>); null without an engine.</summary>
     public static Camera? Main => Engine.Current?.FindModule<RenderModule>()?.MainCamera;
@@ -50,6 +65,9 @@ public sealed class Camera : Behaviour
     protected override void OnEnable() => Engine.Module<RenderModule>().AddCamera(this);
 
     protected override void OnDisable() => Engine.FindModule<RenderModule>()?.RemoveCamera(this);
+
+    // A copy draws its own picture.
+    void ICopyAware.OnCopied(Component source) => Offscreen = null;
 
     /// <summary>
     /// World to GL view space (x right, y up, looking down -Z). Our world is left-handed, GL's is right-handed:

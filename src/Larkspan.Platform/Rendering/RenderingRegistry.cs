@@ -12,7 +12,7 @@ namespace Larkspan.Platform.Rendering;
 /// Mesh: "box" | {"shape": "box|bevelledbox|plane|sphere|cylinder|capsule|cone|roof", "size": [x,y,z], "bevel", "radius",
 /// "height", "segments", "uvPerMetre"} | {"file": "models/x.obj"}.
 /// Material: "#rrggbb" | {"color", "emission", "texture", "offset": [u,v], "scale": [u,v], "shader": "lit|unlit", "transparent"}.
-/// Texture: a procedural name ("brick", "plaster", "roof", "wood", "window", "asphalt", "road", "grass", "paving") or an image file under content/.
+/// Texture: a name in the engine's <see cref="TextureLibrary"/> ("softdot", and what the game adds) or an image file under content/.
 /// </remarks>
 /// <remarks>The caches belong to one engine (<c>Engine.Module&lt;RenderingRegistry&gt;()</c>): materials change at run time.</remarks>
 public sealed class RenderingRegistry : EngineModule
@@ -122,11 +122,12 @@ public sealed class RenderingRegistry : EngineModule
     {
         if (e.ValueKind != JsonValueKind.String) throw error("a texture is a name or a file path");
         var name = e.GetString()!;
-        var t = ProceduralTextures.Get(name);
+        var library = Engine.Module<TextureLibrary>();
+        var t = library.Get(name);
         if (t != null) return t;
         var path = fullPath(name);
         if (_files.TryGetValue(path, out var cached)) return cached;
-        if (!File.Exists(path)) throw error($"texture '{name}' is neither a procedural texture ({string.Join(", ", ProceduralTextures.Names)}) nor a file");
+        if (!File.Exists(path)) throw error($"texture '{name}' is neither a procedural texture ({string.Join(", ", library.Names)}) nor a file");
         var loaded = LoadImageFile(path) ?? throw error($"texture file '{name}' could not be read as an image");
         _files[path] = loaded;
         return loaded;

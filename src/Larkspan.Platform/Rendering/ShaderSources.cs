@@ -22,14 +22,16 @@ internal static class ShaderSources
         void main() {
         #ifdef INSTANCED
             mat4 model = instanceTransform;
-            mat3 normalMatrix = transpose(inverse(mat3(model)));
+            // Rotation times scale, no shear: the inverse transpose is the matrix with each column divided by its squared length.
+            vec3 scale2 = vec3(dot(model[0].xyz, model[0].xyz), dot(model[1].xyz, model[1].xyz), dot(model[2].xyz, model[2].xyz));
+            vec3 normal = mat3(model) * (vertexNormal / max(scale2, vec3(1e-12)));
         #else
             mat4 model = matModel;
-            mat3 normalMatrix = mat3(matNormal);
+            vec3 normal = mat3(matNormal) * vertexNormal;
         #endif
             vec4 world = model * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragNormal = normalMatrix * vertexNormal;
+            fragNormal = normal;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
         #ifdef INSTANCED
@@ -53,11 +55,12 @@ internal static class ShaderSources
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
-        uniform int lightCount;
-        uniform vec4 lightPosRange[8];
-        uniform vec4 lightColorType[8];
-        uniform vec4 lightDirCos[8];
-        uniform int fogMode;
+        #if POINT_LIGHTS > 0
+        uniform vec4 lightPosRange[POINT_LIGHTS];
+        uniform vec4 lightColorType[POINT_LIGHTS];
+        uniform vec4 lightDirCos[POINT_LIGHTS];
+        #endif
+        uniform float fogLinear;
         uniform vec4 fogParams;
         uniform vec3 fogColor;
         out vec4 finalColor;
@@ -69,7 +72,9 @@ internal static class ShaderSources
             // Hemisphere ambient: full from the sky above, a darker bounce from below.
             vec3 light = ambientColor * mix(0.6, 1.0, 0.5 + 0.5 * n.y);
             light += sunColor * max(dot(n, -sunDirection), 0.0);
-            for (int i = 0; i < lightCount; i++) {
+        #if POINT_LIGHTS > 0
+            // A fixed count per compiled variant: a loop bounded by a uniform costs its full bound on software GL.
+            for (int i = 0; i < POINT_LIGHTS; i++) {
                 vec3 d = lightPosRange[i].xyz - fragPosition;
                 float dist = length(d);
                 vec3 ld = d / max(dist, 1e-4);
@@ -82,13 +87,13 @@ internal static class ShaderSources
                 // A little wrap so lamp pools show on the ground as well as on walls facing them.
                 light += lightColorType[i].rgb * (max(dot(n, ld), 0.0) * 0.8 + 0.2) * att;
             }
+        #endif
             light = mix(vec3(1.0), light, litAmount);
             vec3 color = albedo.rgb * light + emission;
             float dist = length(viewPos - fragPosition);
-            float fog = 0.0;
-            if (fogMode == 1) fog = clamp((dist - fogParams.y) / max(fogParams.z - fogParams.y, 1e-3), 0.0, 1.0);
-            else if (fogMode == 2) fog = 1.0 - exp(-fogParams.x * dist);
-            else if (fogMode == 3) { float f = fogParams.x * dist; fog = 1.0 - exp(-f * f); }
+            // One form for every fog mode, no branches: 1 - exp(-(a + b d) d) covers exponential and squared
+            // exponential (and none), the clamped ramp is linear fog.
+            float fog = mix(1.0 - exp(-(fogParams.x + fogParams.y * dist) * dist), clamp(dist * fogParams.z + fogParams.w, 0.0, 1.0), fogLinear);
             color = mix(color, fogColor, fog);
             finalColor = vec4(color, albedo.a);
         }
@@ -100,17 +105,22 @@ internal static class ShaderSources
         out vec3 skyDir;
         void main() {
             skyDir = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // On the far plane: drawn after the opaque scene, only the pixels nothing covers are shaded.
+            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
         }
         """;
 
+    /// <summary>Sky cloud layer: the plane coordinates that one turn of the cloud texture covers.</summary>
+    public const float CloudPeriod = 16f;
+
     public const string SkyFragment = """
         in vec3 skyDir;
+        uniform sampler2D texture0;
         uniform vec3 topColor;
         uniform vec3 horizonColor;
         uniform vec3 groundColor;
         uniform float exposure;
-        uniform float rotation;
+        uniform vec2 rotation;
         uniform float sunSize;
         uniform vec3 toSun;
         uniform vec3 sunTint;
@@ -118,22 +128,15 @@ internal static class ShaderSources
         uniform float stars;
         out vec4 finalColor;
         float hash3(vec3 p) { return fract(sin(dot(p, vec3(127.1, 311.7, 74.7))) * 43758.5453); }
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-        float noise(vec2 p) {
-            vec2 i = floor(p); vec2 f = fract(p);
-            vec2 u = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
-        }
-        float fbm(vec2 p) { float v = 0.0; float a = 0.5; for (int i = 0; i < 4; i++) { v += a * noise(p); p *= 2.03; a *= 0.5; } return v; }
         void main() {
             vec3 d = normalize(skyDir);
             float y = d.y;
             vec3 c = y > 0.0 ? mix(horizonColor, topColor, pow(y, 0.55)) : mix(horizonColor, groundColor, pow(min(-y * 4.0, 1.0), 0.6));
-            float a = radians(rotation);
-            vec2 xz = mat2(cos(a), -sin(a), sin(a), cos(a)) * d.xz;
+            vec2 xz = mat2(rotation.x, -rotation.y, rotation.y, rotation.x) * d.xz;
             if (y > 0.0) {
+                // The cloud cover is baked into a tiling texture over the cloud plane (see SkyClouds).
                 vec2 p = xz / (y + 0.2) * 1.2;
-                float cloud = smoothstep(0.5, 0.85, fbm(p)) * smoothstep(0.0, 0.3, y);
+                float cloud = texture(texture0, p * (1.0 / CLOUD_PERIOD)).r * smoothstep(0.0, 0.3, y);
                 c = mix(c, mix(horizonColor, vec3(1.0), 0.7), cloud * 0.55);
             }
             float s = max(dot(d, toSun), 0.0);

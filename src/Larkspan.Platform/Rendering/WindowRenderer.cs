@@ -14,7 +14,6 @@ namespace Larkspan.Platform.Rendering;
 /// </summary>
 internal sealed unsafe class WindowRenderer : IDisposable
 {
-    private const int MaxLights = 8;
     private const int CullFront = 0; // RL_CULL_FACE_FRONT
     private const int CullBack = 1;
 
@@ -31,33 +30,53 @@ internal sealed unsafe class WindowRenderer : IDisposable
         public Texture2D Texture;
     }
 
+    /// <summary>A camera drawn into its own smaller picture, stretched into its viewport and redrawn every few frames.</summary>
+    private sealed class Offscreen
+    {
+        public WindowRenderer? Owner;
+        public RenderTexture2D Target;
+        public int Width, Height;
+        public int Age = int.MaxValue - 1;
+    }
+
     private sealed class SurfaceShader
     {
         public Shader Shader;
         public RlMaterial Material;
+        public int Lights;
+        public int FrameStamp = -1;
+        public ulong LastMask;
         public int BaseColor, Emission, LitAmount, UvTransform, ViewPos, SunDirection, SunColor, AmbientColor;
-        public int LightCount, LightPosRange, LightColorType, LightDirCos, FogMode, FogParams, FogColor;
+        public int LightPosRange, LightColorType, LightDirCos, FogLinear, FogParams, FogColor;
     }
 
     private readonly RenderModule _module;
-    private readonly SurfaceShader _surface;
-    private readonly SurfaceShader _surfaceInstanced;
+    private readonly SurfaceShader?[] _variants = new SurfaceShader?[LightPicker.VariantSizes.Length * 2];
+    private readonly LightPicker _picker = new();
     private readonly Shader _sky;
     private readonly RlMaterial _skyMaterial;
     private readonly int _skyTop, _skyHorizon, _skyGround, _skyExposure, _skyRotation, _skySunSize, _skyToSun, _skySunTint, _skyFog, _skyStars;
     private readonly Mesh _skyMesh = Mesh.Sphere(1f, 24, 16);
+    private Texture? _clouds;
     private readonly Mesh _quad = Mesh.Quad();
     private readonly Texture2D _white;
     private readonly Texture _softDot = ProceduralTextures.SoftDot();
     private readonly List<GpuMesh> _uploadedMeshes = new();
     private readonly List<GpuTexture> _uploadedTextures = new();
+    private readonly List<Offscreen> _offscreens = new();
     private readonly List<Camera> _sortedCameras = new();
-    private readonly Light[] _nearLights = new Light[MaxLights];
-    private readonly float[] _nearDistances = new float[MaxLights];
-    private readonly Vector4[] _lightPosRange = new Vector4[MaxLights];
-    private readonly Vector4[] _lightColorType = new Vector4[MaxLights];
-    private readonly Vector4[] _lightDirCos = new Vector4[MaxLights];
+    private readonly Vector4[] _lightPosRange = new Vector4[LightPicker.MaxPerDraw];
+    private readonly Vector4[] _lightColorType = new Vector4[LightPicker.MaxPerDraw];
+    private readonly Vector4[] _lightDirCos = new Vector4[LightPicker.MaxPerDraw];
+    private ulong[] _masks = new ulong[64];
+    private int[] _members = new int[64];
+    private int[] _runEnds = new int[64];
+    private ulong[] _runMasks = new ulong[64];
+    private Matrix4x4[] _runTransforms = new Matrix4x4[64];
     private Matrix4x4[] _particleBuffer = new Matrix4x4[256];
+    private Light? _sun;
+    private Vector3 _camPos;
+    private int _stamp;
     private int _drawCalls;
     private int _instances;
     private int _visible;
@@ -65,9 +84,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
     public WindowRenderer(RenderModule module)
     {
         _module = module;
-        _surface = LoadSurface("lit surface", instanced: false);
-        _surfaceInstanced = LoadSurface("lit surface (instanced)", instanced: true);
-        _sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, null);
+        _sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, $"#define CLOUD_PERIOD {ShaderSources.CloudPeriod:0.0###}\n");
         _skyMaterial = LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
         _skyTop = GetShaderLocation(_sky, "topColor");
@@ -83,6 +100,9 @@ internal sealed unsafe class WindowRenderer : IDisposable
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
+    /// <summary>Draws per light-count variant of the surface shader in the last frame (index as in <see cref="LightPicker.VariantSizes"/>).</summary>
+    internal int[] VariantDraws { get; } = new int[LightPicker.VariantSizes.Length];
+
     /// <summary>Compiles a shader pair; a compile or link failure is an exception naming the shader.</summary>
     internal static Shader Load(string name, string vertex, string fragment, string? defines)
     {
@@ -93,17 +113,21 @@ internal sealed unsafe class WindowRenderer : IDisposable
         return shader;
     }
 
-    /// <summary>The surface shader on its own (the benchmark's bare raylib loop uses the very same program source).</summary>
+    private static string Defines(int lights, bool instanced) =>
+        $"#define POINT_LIGHTS {lights}\n" + (instanced ? "#define INSTANCED\n" : "");
+
+    /// <summary>The surface shader with eight point lights on its own (the render benchmark's bare loop uses the very same program source).</summary>
     internal static Shader LoadSurfaceShader(bool instanced)
     {
-        var s = Load(instanced ? "lit surface (instanced)" : "lit surface", ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment, instanced ? "#define INSTANCED\n" : null);
+        var s = Load(instanced ? "lit surface (instanced)" : "lit surface", ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment, Defines(LightPicker.MaxPerDraw, instanced));
         if (instanced) s.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(s, "instanceTransform");
         return s;
     }
 
-    private static SurfaceShader LoadSurface(string name, bool instanced)
+    private static SurfaceShader LoadSurface(int lights, bool instanced)
     {
-        var s = new SurfaceShader { Shader = Load(name, ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment, instanced ? "#define INSTANCED\n" : null) };
+        var name = $"lit surface, {lights} point lights{(instanced ? ", instanced" : "")}";
+        var s = new SurfaceShader { Lights = lights, Shader = Load(name, ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment, Defines(lights, instanced)) };
         if (instanced)
             s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(s.Shader, "instanceTransform");
         s.Material = LoadMaterialDefault();
@@ -117,13 +141,28 @@ internal sealed unsafe class WindowRenderer : IDisposable
         s.SunDirection = GetShaderLocation(sh, "sunDirection");
         s.SunColor = GetShaderLocation(sh, "sunColor");
         s.AmbientColor = GetShaderLocation(sh, "ambientColor");
-        s.LightCount = GetShaderLocation(sh, "lightCount");
         s.LightPosRange = GetShaderLocation(sh, "lightPosRange");
         s.LightColorType = GetShaderLocation(sh, "lightColorType");
         s.LightDirCos = GetShaderLocation(sh, "lightDirCos");
-        s.FogMode = GetShaderLocation(sh, "fogMode");
+        s.FogLinear = GetShaderLocation(sh, "fogLinear");
         s.FogParams = GetShaderLocation(sh, "fogParams");
         s.FogColor = GetShaderLocation(sh, "fogColor");
+        return s;
+    }
+
+    /// <summary>The surface shader for <paramref name="variant"/> lights, compiled on first use, with this view's frame uniforms set.</summary>
+    private SurfaceShader Surface(int variant, bool instanced)
+    {
+        ref var slot = ref _variants[variant * 2 + (instanced ? 1 : 0)];
+        slot ??= LoadSurface(LightPicker.VariantSizes[variant], instanced);
+        var s = slot;
+        if (s.FrameStamp != _stamp)
+        {
+            s.FrameStamp = _stamp;
+            s.LastMask = ulong.MaxValue;
+            SetFrameUniforms(s);
+        }
+        VariantDraws[variant]++;
         return s;
     }
 
@@ -132,6 +171,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         _drawCalls = 0;
         _instances = 0;
         _visible = 0;
+        Array.Clear(VariantDraws);
         _module.RefreshTransforms();
 
         var cams = _module.Cameras;
@@ -150,6 +190,9 @@ internal sealed unsafe class WindowRenderer : IDisposable
         {
             ClearBackground(ToRl(_module.Environment.FogColor));
         }
+        // Pictures drawn off screen go first: the window's frame then never waits on a switch of render target mid-scene.
+        foreach (var cam in _sortedCameras)
+            if (DrawsOffscreen(cam)) RedrawOffscreen(cam, screenW, screenH);
         foreach (var cam in _sortedCameras) DrawCamera(cam, screenW, screenH);
         Rlgl.Viewport(0, 0, screenW, screenH);
         _module.LastDrawCalls = _drawCalls;
@@ -157,16 +200,68 @@ internal sealed unsafe class WindowRenderer : IDisposable
         _module.LastVisibleRenderers = _visible;
     }
 
+    private static bool DrawsOffscreen(Camera cam) => cam.RenderScale < 1f || cam.RedrawInterval > 1;
+
+    private static (int X, int Y, int W, int H) ViewportOf(Camera cam, int screenW, int screenH) =>
+        ((int)(cam.ViewportPosition.X * screenW), (int)(cam.ViewportPosition.Y * screenH),
+         Math.Max(1, (int)(cam.ViewportSize.X * screenW)), Math.Max(1, (int)(cam.ViewportSize.Y * screenH)));
+
+    private void RedrawOffscreen(Camera cam, int screenW, int screenH)
+    {
+        var (_, _, vw, vh) = ViewportOf(cam, screenW, screenH);
+        var scale = Math.Clamp(cam.RenderScale, 0.05f, 1f);
+        var w = Math.Max(1, (int)MathF.Round(vw * scale));
+        var h = Math.Max(1, (int)MathF.Round(vh * scale));
+        var target = OffscreenFor(cam, w, h);
+        target.Age++;
+        if (target.Age < Math.Max(1, cam.RedrawInterval)) return;
+        target.Age = 0;
+        // The size override keeps the camera's aspect right even before the host updates the input state.
+        cam.ScreenSizeOverride = new Vector2(screenW, screenH);
+        Rlgl.DrawRenderBatchActive();
+        BeginTextureMode(target.Target);
+        DrawView(cam, 0, 0, w, h);
+        EndTextureMode();
+    }
+
     private void DrawCamera(Camera cam, int screenW, int screenH)
     {
-        var vx = (int)(cam.ViewportPosition.X * screenW);
-        var vy = (int)(cam.ViewportPosition.Y * screenH);
-        var vw = Math.Max(1, (int)(cam.ViewportSize.X * screenW));
-        var vh = Math.Max(1, (int)(cam.ViewportSize.Y * screenH));
+        var (vx, vy, vw, vh) = ViewportOf(cam, screenW, screenH);
+        if (DrawsOffscreen(cam))
+        {
+            if (cam.Offscreen is not Offscreen target || target.Owner != this) return;
+            // Render targets are stored bottom row first: flip while stretching the picture into the viewport.
+            DrawTexturePro(target.Target.Texture, new Rectangle(0, 0, target.Width, -target.Height), new Rectangle(vx, screenH - vy - vh, vw, vh), Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            return;
+        }
+        cam.ScreenSizeOverride = new Vector2(screenW, screenH);
         var full = vx == 0 && vy == 0 && vw == screenW && vh == screenH;
-
         Rlgl.DrawRenderBatchActive();
         if (!full) BeginScissorMode(vx, screenH - vy - vh, vw, vh);
+        DrawView(cam, vx, vy, vw, vh);
+        if (!full) EndScissorMode();
+    }
+
+    private Offscreen OffscreenFor(Camera cam, int w, int h)
+    {
+        if (cam.Offscreen is Offscreen o && o.Owner == this)
+        {
+            if (o.Width == w && o.Height == h) return o;
+            UnloadRenderTexture(o.Target);
+            _offscreens.Remove(o);
+        }
+        var target = LoadRenderTexture(w, h);
+        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var made = new Offscreen { Owner = this, Target = target, Width = w, Height = h };
+        cam.Offscreen = made;
+        _offscreens.Add(made);
+        return made;
+    }
+
+    private void DrawView(Camera cam, int vx, int vy, int vw, int vh)
+    {
+        _stamp++;
         var sky = _module.Environment.Skybox;
         switch (cam.ClearFlags)
         {
@@ -181,8 +276,6 @@ internal sealed unsafe class WindowRenderer : IDisposable
                 break;
         }
 
-        // The size override keeps the camera's aspect right even before the host updates the input state.
-        cam.ScreenSizeOverride = new Vector2(screenW, screenH);
         BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.Viewport(vx, vy, vw, vh);
         var view = cam.ViewMatrix;
@@ -195,17 +288,16 @@ internal sealed unsafe class WindowRenderer : IDisposable
         // the physics uses) clockwise on screen: so GL's "front" is our back, and we cull that instead.
         Rlgl.SetCullFace(CullFront);
 
-        var camPos = cam.Transform.Position;
-        var sun = _module.FindSun();
-        var lightCount = PickLights(frustum, camPos);
-        SetFrameUniforms(_surface, lightCount, camPos, sun);
-        SetFrameUniforms(_surfaceInstanced, lightCount, camPos, sun);
-
-        if (cam.ClearFlags == CameraClearFlags.Skybox && sky != null) DrawSky(cam, sky, sun);
+        _camPos = cam.Transform.Position;
+        _sun = _module.FindSun();
+        _picker.Begin(_module, frustum, _camPos, cam.PointLights);
 
         var batches = _module.Batches;
         for (var i = 0; i < batches.Count; i++)
             if (!batches[i].Material.Transparent) DrawBatch(batches[i]);
+
+        // The sky goes behind everything: drawn on the far plane once the opaque scene has filled the depth.
+        if (cam.ClearFlags == CameraClearFlags.Skybox && sky != null) DrawSky(cam, sky, _sun);
 
         Rlgl.DisableBackfaceCulling();
         DrawSprites(cam);
@@ -218,7 +310,6 @@ internal sealed unsafe class WindowRenderer : IDisposable
 
         Rlgl.SetCullFace(CullBack);
         EndMode3D();
-        if (!full) EndScissorMode();
     }
 
     private static void ClearTo(Color c)
@@ -238,68 +329,80 @@ internal sealed unsafe class WindowRenderer : IDisposable
         catch (EntryPointNotFoundException) { }
     }
 
-    private void SetFrameUniforms(SurfaceShader s, int count, Vector3 camPos, Light? sun)
+    private void SetFrameUniforms(SurfaceShader s)
     {
         var sh = s.Shader;
-        SetShaderValue(sh, s.ViewPos, camPos, ShaderUniformDataType.Vec3);
+        var sun = _sun;
+        SetShaderValue(sh, s.ViewPos, _camPos, ShaderUniformDataType.Vec3);
         var sunDir = sun != null ? sun.Transform.Forward : new Vector3(0.3f, -1f, 0.2f);
         var sunCol = sun != null ? Rgb(sun.Color) * MathF.Max(0f, sun.Intensity) : Vector3.Zero;
         SetShaderValue(sh, s.SunDirection, Vector3.Normalize(sunDir), ShaderUniformDataType.Vec3);
         SetShaderValue(sh, s.SunColor, sunCol, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, s.AmbientColor, Rgb(_module.Environment.AmbientLight) * MathF.Max(0f, _module.Environment.AmbientIntensity), ShaderUniformDataType.Vec3);
 
-        SetShaderValue(sh, s.LightCount, count, ShaderUniformDataType.Int);
-        if (count > 0)
-        {
-            fixed (Vector4* p = _lightPosRange) SetShaderValueV(sh, s.LightPosRange, p, ShaderUniformDataType.Vec4, count);
-            fixed (Vector4* p = _lightColorType) SetShaderValueV(sh, s.LightColorType, p, ShaderUniformDataType.Vec4, count);
-            fixed (Vector4* p = _lightDirCos) SetShaderValueV(sh, s.LightDirCos, p, ShaderUniformDataType.Vec4, count);
-        }
-
-        var mode = !_module.Environment.Fog ? 0 : _module.Environment.FogMode switch
-        {
-            FogMode.Linear => 1,
-            FogMode.Exponential => 2,
-            _ => 3,
-        };
-        SetShaderValue(sh, s.FogMode, mode, ShaderUniformDataType.Int);
-        SetShaderValue(sh, s.FogParams, new Vector4(_module.Environment.FogDensity, _module.Environment.FogStartDistance, _module.Environment.FogEndDistance, 0), ShaderUniformDataType.Vec4);
+        var env = _module.Environment;
+        SetShaderValue(sh, s.FogLinear, env.Fog && env.FogMode == FogMode.Linear ? 1f : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(sh, s.FogParams, FogParams(_module.Environment), ShaderUniformDataType.Vec4);
         SetShaderValue(sh, s.FogColor, Rgb(_module.Environment.FogColor), ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>The light set <paramref name="cam"/> gets (the benchmark's bare loop uses the same).</summary>
-    internal int PickLights(Camera cam, out Vector4[] posRange, out Vector4[] colorType, out Vector4[] dirCos)
+    /// <summary>The surface shader's fog terms: (a, b) of 1 - exp(-(a + b d) d), and scale and offset of the linear ramp.</summary>
+    internal static Vector4 FogParams(RenderEnvironment env)
     {
-        var n = PickLights(Frustum.FromCamera(cam), cam.Transform.Position);
-        posRange = (Vector4[])_lightPosRange.Clone();
-        colorType = (Vector4[])_lightColorType.Clone();
-        dirCos = (Vector4[])_lightDirCos.Clone();
-        return n;
+        if (!env.Fog) return Vector4.Zero;
+        var d = env.FogDensity;
+        switch (env.FogMode)
+        {
+            case FogMode.Linear:
+                var span = MathF.Max(env.FogEndDistance - env.FogStartDistance, 1e-3f);
+                return new Vector4(0f, 0f, 1f / span, -env.FogStartDistance / span);
+            case FogMode.Exponential:
+                return new Vector4(d, 0f, 0f, 0f);
+            default:
+                return new Vector4(0f, d * d, 0f, 0f);
+        }
     }
 
-    /// <summary>The up-to-8 point/spot lights nearest the camera that reach into its view, written into the uniform arrays.</summary>
-    private int PickLights(in Frustum frustum, Vector3 camPos)
+    /// <summary>Uploads the lights of <paramref name="mask"/> unless the shader has them already in this view.</summary>
+    private void SetLights(SurfaceShader s, ulong mask)
     {
-        var n = _module.PickLights(frustum, camPos, _nearLights, _nearDistances);
-        for (var i = 0; i < n; i++)
-        {
-            var l = _nearLights[i];
-            var t = l.Transform;
-            _lightPosRange[i] = new Vector4(t.Position, MathF.Max(0.01f, l.Range));
-            _lightColorType[i] = new Vector4(Rgb(l.Color) * l.Intensity, l.Type == LightType.Spot ? 1f : 0f);
-            _lightDirCos[i] = new Vector4(t.Forward, MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f));
-            _nearLights[i] = null!;
-        }
+        if (s.Lights == 0 || s.LastMask == mask) return;
+        s.LastMask = mask;
+        _picker.Fill(mask, s.Lights, _lightPosRange, _lightColorType, _lightDirCos);
+        var sh = s.Shader;
+        fixed (Vector4* p = _lightPosRange) SetShaderValueV(sh, s.LightPosRange, p, ShaderUniformDataType.Vec4, s.Lights);
+        fixed (Vector4* p = _lightColorType) SetShaderValueV(sh, s.LightColorType, p, ShaderUniformDataType.Vec4, s.Lights);
+        fixed (Vector4* p = _lightDirCos) SetShaderValueV(sh, s.LightDirCos, p, ShaderUniformDataType.Vec4, s.Lights);
+    }
+
+    /// <summary>The eight lights nearest <paramref name="cam"/> that reach into its view, as the 8-light shader takes them (render benchmark).</summary>
+    internal int PickLights(Camera cam, out Vector4[] posRange, out Vector4[] colorType, out Vector4[] dirCos)
+    {
+        _picker.Begin(_module, Frustum.FromCamera(cam), cam.Transform.Position, true);
+        var n = Math.Min(LightPicker.MaxPerDraw, _picker.Count);
+        var mask = n == 64 ? ulong.MaxValue : (1UL << n) - 1;
+        posRange = new Vector4[LightPicker.MaxPerDraw];
+        colorType = new Vector4[LightPicker.MaxPerDraw];
+        dirCos = new Vector4[LightPicker.MaxPerDraw];
+        _picker.Fill(mask, LightPicker.MaxPerDraw, posRange, colorType, dirCos);
         return n;
     }
 
     private void DrawSky(Camera cam, Material sky, Light? sun)
     {
+        if (_clouds == null)
+        {
+            _clouds = SkyClouds.Generate();
+            // One mip level per pixel, not a blend of two: a trilinear read was the sky's largest cost on software GL.
+            SetTextureFilter(Upload(_clouds), TextureFilter.Bilinear);
+        }
+        _skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = Upload(_clouds);
         SetShaderValue(_sky, _skyTop, Rgb(sky.GetColor("_TopColor")), ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _skyHorizon, Rgb(sky.GetColor("_HorizonColor")), ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _skyGround, Rgb(sky.GetColor("_GroundColor")), ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _skyExposure, sky.GetFloat("_Exposure", 1f), ShaderUniformDataType.Float);
-        SetShaderValue(_sky, _skyRotation, sky.GetFloat("_Rotation"), ShaderUniformDataType.Float);
+        var turn = sky.GetFloat("_Rotation") * MathF.PI / 180f;
+        SetShaderValue(_sky, _skyRotation, new Vector2(MathF.Cos(turn), MathF.Sin(turn)), ShaderUniformDataType.Vec2);
         SetShaderValue(_sky, _skySunSize, sky.GetFloat("_SunSize", 0.04f), ShaderUniformDataType.Float);
         SetShaderValue(_sky, _skyStars, sky.GetFloat("_Stars"), ShaderUniformDataType.Float);
         var toSun = sun != null ? -sun.Transform.Forward : Vector3.UnitY;
@@ -325,22 +428,74 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var count = batch.DrawnCount;
         if (count == 0) return;
         var mesh = Upload(batch.Mesh);
-        var xf = batch.DrawSource;
+        var material = batch.Material;
+        var lit = material.Shader == MaterialShader.Lit;
+        var spheres = batch.Spheres;
+        var visible = batch.Visible;
+        var xf = batch.Transforms;
         // The shader choice follows the group's size, not what is in view, so a group never flips program as the view turns.
-        if (total >= RenderModule.InstancingThreshold)
+        if (total < RenderModule.InstancingThreshold)
         {
-            var m = Prepare(_surfaceInstanced, batch.Material, batch.Material.Shader == MaterialShader.Lit ? 1f : 0f);
-            DrawMeshInstanced(mesh, m, xf, count);
+            for (var i = 0; i < total; i++)
+            {
+                if (!visible[i]) continue;
+                var mask = lit ? _picker.MaskFor(spheres[i]) : 0UL;
+                var s = Surface(LightPicker.VariantFor(mask), false);
+                var mat = Prepare(s, material, lit ? 1f : 0f);
+                SetLights(s, mask);
+                DrawMesh(mesh, mat, xf[i]);
+                _drawCalls++;
+                _instances++;
+            }
+            return;
+        }
+
+        if (_masks.Length < total)
+        {
+            var n2 = Math.Max(total, _masks.Length * 2);
+            _masks = new ulong[n2];
+            _members = new int[n2];
+            _runEnds = new int[n2];
+            _runMasks = new ulong[n2];
+            _runTransforms = new Matrix4x4[n2];
+        }
+        var n = 0;
+        var first = 0UL;
+        var same = true;
+        for (var i = 0; i < total; i++)
+        {
+            if (!visible[i]) continue;
+            var mask = lit && _picker.Count > 0 ? _picker.MaskFor(spheres[i]) : 0UL;
+            if (n == 0) first = mask;
+            else if (mask != first) same = false;
+            _masks[n] = mask;
+            _members[n] = i;
+            n++;
+        }
+        if (same)
+        {
+            var s = Surface(LightPicker.VariantFor(first), true);
+            var m = Prepare(s, material, lit ? 1f : 0f);
+            SetLights(s, first);
+            DrawMeshInstanced(mesh, m, batch.DrawSource, count);
             _drawCalls++;
             _instances += count;
             return;
         }
-        var mat = Prepare(_surface, batch.Material, batch.Material.Shader == MaterialShader.Lit ? 1f : 0f);
-        for (var i = 0; i < count; i++)
+        // Members lit by different lamps: one instanced draw per run of members that can share a light set.
+        var runs = LightPicker.Group(_masks, _members, n, _runEnds, _runMasks);
+        var start = 0;
+        for (var r = 0; r < runs; r++)
         {
-            DrawMesh(mesh, mat, xf[i]);
+            var end = _runEnds[r];
+            for (var k = start; k < end; k++) _runTransforms[k - start] = xf[_members[k]];
+            var s = Surface(LightPicker.VariantFor(_runMasks[r]), true);
+            var m = Prepare(s, material, lit ? 1f : 0f);
+            SetLights(s, _runMasks[r]);
+            DrawMeshInstanced(mesh, m, _runTransforms, end - start);
             _drawCalls++;
-            _instances++;
+            _instances += end - start;
+            start = end;
         }
     }
 
@@ -366,8 +521,6 @@ internal sealed unsafe class WindowRenderer : IDisposable
         if (sprites.Count == 0) return;
         var quad = Upload(_quad);
         var camRot = Matrix4x4.CreateFromQuaternion(cam.Transform.Rotation);
-        var s = _surface;
-        var mat = s.Material;
         for (var i = 0; i < sprites.Count; i++)
         {
             var sp = sprites[i];
@@ -377,6 +530,11 @@ internal sealed unsafe class WindowRenderer : IDisposable
             var model = sp.Billboard
                 ? Matrix4x4.CreateScale(size * new Vector3(scale.X, scale.Y, 1f)) * camRot * Matrix4x4.CreateTranslation(t.Position)
                 : Matrix4x4.CreateScale(size) * t.WorldMatrix;
+            var reach = MathF.Max(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y));
+            var mask = sp.Lit && _picker.Count > 0 ? _picker.MaskFor(new Vector4(t.Position, reach)) : 0UL;
+            var s = Surface(LightPicker.VariantFor(mask), false);
+            SetLights(s, mask);
+            var mat = s.Material;
             SetShaderValue(s.Shader, s.BaseColor, Rgba(sp.Color), ShaderUniformDataType.Vec4);
             SetShaderValue(s.Shader, s.Emission, Vector3.Zero, ShaderUniformDataType.Vec3);
             SetShaderValue(s.Shader, s.LitAmount, sp.Lit ? 1f : 0f, ShaderUniformDataType.Float);
@@ -396,7 +554,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var right = Vector3.Transform(Vector3.UnitX, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
-        var s = _surfaceInstanced;
+        var s = Surface(0, true);
         for (var k = 0; k < systems.Count; k++)
         {
             var ps = systems[k];
@@ -525,8 +683,9 @@ internal sealed unsafe class WindowRenderer : IDisposable
         if (!IsWindowReady()) return;
         foreach (var m in _uploadedMeshes) UnloadMesh(m.Mesh);
         foreach (var t in _uploadedTextures) UnloadTexture(t.Texture);
-        UnloadShader(_surface.Shader);
-        UnloadShader(_surfaceInstanced.Shader);
+        foreach (var o in _offscreens) UnloadRenderTexture(o.Target);
+        foreach (var v in _variants)
+            if (v != null) UnloadShader(v.Shader);
         UnloadShader(_sky);
     }
 }

@@ -17,13 +17,14 @@ public enum ContentOutcome
 public sealed record SceneCheck(string Scene, ContentOutcome Outcome, string Message, IReadOnlyList<string> Warnings);
 
 /// <summary>
-/// `larkspan content check`: loads every scene of a content folder's build list headlessly and plays it for a
-/// second, with hook errors failing the load, so a content change that breaks a scene is caught before a player
+/// `larkspan content check`: loads every scene of a content folder's build list headlessly and plays it for five
+/// seconds, with hook errors failing the load, so a content change that breaks a scene is caught before a player
 /// meets it. Besides errors it warns about task chains that the task manager accepts but that are surely slips.
 /// </summary>
 public static class ContentCheck
 {
-    public const int FramesPerScene = 60;
+    // Five seconds: past the first task hand-out (three seconds in) and the first timed events of a scene.
+    public const int FramesPerScene = 300;
 
     public static int Run(string contentRoot, TextWriter output, TextWriter error)
     {

@@ -50,49 +50,34 @@ public static class GameApp
         }
         catch (StoreException ex) { return Refuse(stderr, ex.Message); }
 
-        var engine = new Engine(options.Seed) { HookErrors = options.HookErrors };
-        engine.Input.TouchMode = options.Touch;
-        engine.SetService(store);
-        TraceWriter? trace = null;
-        if (options.Trace != null)
-        {
-            trace = TraceWriter.Open(engine, options.Trace);
-            engine.SetService(trace);
-        }
-        if (trace != null) store.Saved += () => trace.Emit("save", ("keys", store.Entries().Count()));
         string? lastSaveError = null;
         store.SaveFailed += why =>
         {
-            // The player hears of it every time; the terminal once per distinct reason. The writes stay pending.
-            GameCanvas.Instance?.ShowWarningPanel("Progress cannot be saved! " + why, false);
+            // The player is told on screen by the game itself; the terminal hears once per distinct reason.
             if (why != lastSaveError) stderr.WriteLine($"larkspan: {why}");
             lastSaveError = why;
         };
-        engine.Scenes.Source = source;
-        engine.Scenes.SceneLoaded += s => engine.GetService<TraceWriter>()?.Emit("scene", ("name", s.Name), ("index", s.BuildIndex));
-        GameSetup.Configure(engine);
-
-        using var quitOnSignal = QuitOnSignals(engine);
-        IHost host;
+        GameHost game;
         try
         {
-            host = options.Headless ? new HeadlessHost(engine) : CreateWindowHost(engine);
+            game = GameHost.Create(new GameHostOptions
+            {
+                Seed = options.Seed,
+                Store = store,
+                OwnsStore = true,
+                Window = !options.Headless,
+                Touch = options.Touch,
+                HookErrors = options.HookErrors,
+                Trace = options.Trace,
+                Script = script,
+                Scenes = source,
+            });
         }
-        catch (InvalidOperationException ex)
-        {
-            store.Dispose();
-            return Refuse(stderr, ex.Message);
-        }
-        ScriptRunner? runner = null;
-        if (script != null)
-        {
-            runner = new ScriptRunner(script, engine) { Screenshot = path => host.RequestScreenshot(path) };
-            engine.Input.AddSource(runner);
-        }
-        host.FrameEnded += e =>
-        {
-            if (runner is { Finished: true } && options.Headless && !e.QuitRequested) e.Quit(runner.Failure == null ? 0 : 1);
-        };
+        catch (InvalidOperationException ex) { return Refuse(stderr, ex.Message); }
+        var engine = game.Engine;
+        var host = game.Host;
+        var runner = game.Script;
+        using var quitOnSignal = QuitOnSignals(engine);
 
         var exit = 0;
         try
@@ -119,11 +104,9 @@ public static class GameApp
         }
         finally
         {
-            try { host.Dispose(); }
+            // A normal exit keeps every write, saved or not: the store is closed even if the host fails to.
+            try { game.Dispose(); }
             catch (Exception ex) { stderr.WriteLine($"larkspan: while closing: {ex.Message}"); }
-            trace?.Dispose();
-            // A normal exit keeps every write, saved or not.
-            store.Dispose();
         }
         if (store.HasUnsavedChanges)
         {
@@ -143,14 +126,6 @@ public static class GameApp
     }
 
     public static JsonSceneSource CreateSceneSource() => new(ContentDirectory, typeof(GameApp).Assembly);
-
-    private static IHost CreateWindowHost(Engine engine)
-    {
-        var host = new WindowHost(engine);
-        engine.OpenUrl = WebLinks.OpenInSystemBrowser;
-        engine.Module<Larkspan.Platform.Audio.AudioSystem>().EnableDevice();
-        return host;
-    }
 
     private static int Refuse(TextWriter stderr, string message)
     {

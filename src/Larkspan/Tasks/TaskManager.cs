@@ -124,10 +124,9 @@ public sealed class TaskManager : Behaviour
     {
         if (stage == PendingUnpaid)
         {
-            Pay(task);
+            PayAndMark(task);
             AudioManager.Instance.Play_ObjectiveCompleted();
             SendMessageTo(task.End_GameObject, task.End_Event_Name);
-            MarkPending(task.ID, PendingPaid);
             yield return Wait.Seconds(SuccessorDelay);
         }
         RequestSuccessor(task);
@@ -259,14 +258,26 @@ public sealed class TaskManager : Behaviour
         if (row.Description != null) row.Description.color = DoneColor;
         RemoveTarget();
         yield return Wait.Seconds(EndDelay);
-        Pay(task);
+        PayAndMark(task);
         row.SceneObject.SetActive(false);
         LayoutRows();
         AudioManager.Instance.Play_ObjectiveCompleted();
         SendMessageTo(task.End_GameObject, task.End_Event_Name);
-        MarkPending(task.ID, PendingPaid);
         yield return Wait.Seconds(SuccessorDelay);
         RequestSuccessor(task);
+    }
+
+    /// <summary>
+    /// The coins and the stage that says they were paid commit together: with two commits a kill between them paid the
+    /// task again at the next start.
+    /// </summary>
+    private void PayAndMark(TaskItem task)
+    {
+        using (this.Store().BeginTransaction())
+        {
+            Pay(task);
+            MarkPending(task.ID, PendingPaid);
+        }
     }
 
     private void Pay(TaskItem task)

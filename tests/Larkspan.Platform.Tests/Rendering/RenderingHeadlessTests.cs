@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Rendering;
-using Larkspan.Platform.Rendering.Demo;
+using Larkspan.Demo;
 
 namespace Larkspan.Platform.Tests.Rendering;
 
@@ -75,11 +75,14 @@ public class RenderingHeadlessTests
     [Fact]
     public void MaterialSpecs_ReadColourTextureAndEmission()
     {
-        var e = JsonDocument.Parse("{\"color\":\"#ff8000\",\"texture\":\"brick\",\"emission\":\"#202020\",\"offset\":[0.5,0]}").RootElement;
-        var m = Registry().MaterialFrom(e, p => p, msg => new InvalidDataException(msg));
+        var e = JsonDocument.Parse("{\"color\":\"#ff8000\",\"texture\":\"Stripes\",\"emission\":\"#202020\",\"offset\":[0.5,0]}").RootElement;
+        var registry = Registry();
+        var textures = registry.Engine.Module<TextureLibrary>();
+        textures.AddRecipe("stripes", () => new Texture("stripes", 4, 4));
+        var m = registry.MaterialFrom(e, p => p, msg => new InvalidDataException(msg));
         Assert.Equal(1f, m.Color.R, 3);
         Assert.Equal(0.502f, m.Color.G, 2);
-        Assert.Same(ProceduralTextures.Get("brick"), m.MainTexture);
+        Assert.Same(textures.Get("stripes"), m.MainTexture);
         Assert.True(m.EmissionEnabled);
         Assert.Equal(new Vector2(0.5f, 0), m.MainTextureOffset);
     }
@@ -104,23 +107,6 @@ public class RenderingHeadlessTests
         var e = JsonDocument.Parse(json).RootElement;
         var ex = Assert.Throws<InvalidDataException>(() => Registry().MaterialFrom(e, p => Path.Combine("/nonexistent", p), msg => new InvalidDataException(msg)));
         Assert.Contains(expected, ex.Message);
-    }
-
-    [Fact]
-    public void ProceduralTextures_AreMadeOnce_AndAreNotFlat()
-    {
-        foreach (var name in ProceduralTextures.Names)
-        {
-            var t = ProceduralTextures.Get(name)!;
-            Assert.Same(t, ProceduralTextures.Get(name));
-            var first = t.GetPixel(0, 0);
-            var differs = false;
-            for (var y = 0; y < t.Height && !differs; y += 3)
-            for (var x = 0; x < t.Width && !differs; x += 3)
-                differs = t.GetPixel(x, y) != first;
-            Assert.True(differs, $"{name} is a flat colour");
-        }
-        Assert.Null(ProceduralTextures.Get("marble"));
     }
 
     private static RenderingRegistry Registry() => new Engine().Module<RenderingRegistry>();

@@ -60,6 +60,15 @@ public sealed class ContentCheckTests : IDisposable
         Assert.DoesNotContain("   at ", run.Err);
     }
 
+    /// <summary>The task manager requests the lowest task at start and again when tasks end: with none it plays on.</summary>
+    [Fact]
+    public void An_empty_task_list_plays_as_written()
+    {
+        File.WriteAllText(Path.Combine(_copy.FullName, "catalogs/tasks.json"), "[]");
+        var town = ContentCheck.CheckAll(_copy.FullName).Single(r => r.Scene == "Town");
+        Assert.True(town.Outcome == ContentOutcome.Clean, town.Message);
+    }
+
     [Fact]
     public void Task_chains_that_are_surely_slips_are_warned_about()
     {

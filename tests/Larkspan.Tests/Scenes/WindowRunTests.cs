@@ -23,7 +23,8 @@ public class WindowRunTests : IDisposable
     [WindowFact]
     public void Town_shows_the_street_under_a_blue_sky_with_the_hud_counters()
     {
-        var px = Shoot("Town", 60);
+        // Past the wake-up fade (1.6 s) at the 60 fps cap, so the HUD shows at full brightness.
+        var px = Shoot("Town", 150);
         Assert.Equal((1280, 720), (px.Width, px.Height));
         var (mean, variance) = px.Luminance();
         Assert.InRange(mean, 60, 220);

@@ -39,6 +39,25 @@ public class StoryRulesTests
         Assert.Equal(0, run.Store.GetInt("UnlockLevel"));
     }
 
+    /// <summary>The level locks the pointer as it starts, after the ad its choice asked for: the ad keeps it free to be closed.</summary>
+    [Fact]
+    public void The_pointer_stays_free_while_an_ad_shows_and_locks_again_once_it_is_closed()
+    {
+        using var run = new SceneRun("MainMenu");
+        // On the menu the ad network starts and loads its placements; choosing a level shows one as the level loads.
+        run.Host.Frames(60);
+        AdNetworkManager.Instance.ShowNonRewardedAd();
+        GameManager.Instance.SelectedLevel = 1;
+        run.Engine.Scenes.LoadScene("GamePlay");
+        run.Host.Frames(30);
+        Assert.NotNull(Ads(run).Showing);
+        Assert.Equal(Larkspan.Platform.Input.CursorLockMode.None, run.Engine.Input.LockState);
+        Assert.True(run.Engine.Input.CursorVisible);
+        Ads(run).CloseFullScreen();
+        run.Host.Step();
+        Assert.Equal(Larkspan.Platform.Input.CursorLockMode.Locked, run.Engine.Input.LockState);
+    }
+
     [Fact]
     public void The_last_level_hides_next_and_next_elsewhere_plays_the_following_level()
     {

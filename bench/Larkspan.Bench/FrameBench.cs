@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using System.Numerics;
+using Larkspan.Platform;
+using Larkspan.Platform.Hosts;
+using Larkspan.Platform.Rendering;
+using Larkspan.Platform.Storage;
+using static Raylib_cs.Raylib;
+
+namespace Larkspan.Bench;
+
+/// <summary>
+/// The real Town frame in the window against a bare raylib loop drawing the Town's own meshes and transforms
+/// (copied out of the loaded scene) with a one-light shader, both along one recorded camera path, in
+/// alternating rounds A B A B. Prints wall and CPU time (all threads) per frame, their ratios and spread, and
+/// the engine's managed allocations per frame.
+/// </summary>
+internal static class FrameBench
+{
+    public static int Run(string[] args)
+    {
+        var frames = BenchArgs.Int(args, "--frames", 300);
+        var rounds = BenchArgs.Int(args, "--rounds", 4);
+        var warmup = BenchArgs.Int(args, "--warmup", 240);
+        var night = args.Contains("--night");
+        var shots = BenchArgs.String(args, "--screenshots");
+
+        using var store = KeyValueStore.InMemory();
+        var walker = new TownWalker();
+        using var game = walker.CreateGame(store, new WindowOptions { VSync = false });
+        var engine = game.Engine;
+        engine.Time.TargetFrameRate = 0;
+        var host = (WindowHost)game.Host;
+        engine.Scenes.LoadScene("Town");
+        var module = engine.Module<RenderModule>();
+        var drawers = new List<IWindowDrawer>();
+        engine.Step(1f / 60f);
+        if (night) SetNight(engine);
+        // The weather holds still for a comparable run: dry unless asked for rain.
+        if (engine.FindObjectOfType<WeatherManager>() is { } weather)
+        {
+            weather.weatherChangeInterval = weather.weatherChangeTimer = float.MaxValue;
+            if (args.Contains("--rain")) weather.rainParticleSystem?.Play();
+            else weather.rainParticleSystem?.Stop();
+        }
+        // Where the time goes: leave parts of the frame out.
+        if (args.Contains("--no-minimap"))
+            foreach (var c in module.Cameras.ToArray())
+                if (c != Camera.Main) c.Enabled = false;
+        if (args.Contains("--no-sky")) RenderSettings.Skybox = null;
+        var noUi = args.Contains("--no-ui");
+
+        // Walk in: the game settles (night fades in), then the camera poses of the next frames are the path.
+        for (var i = 0; i < warmup; i++) { walker.Frame = i; EngineFrame(engine, drawers, null, null, noUi); }
+        var path = new (Vector3 Pos, Quaternion Rot)[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            walker.Frame = warmup + i;
+            EngineFrame(engine, drawers, null, null, noUi);
+            var t = Camera.Main!.Transform;
+            path[i] = (t.Position, t.Rotation);
+        }
+
+        var cam = Camera.Main!;
+        var views = new Matrix4x4[frames];
+        var proj = Matrix4x4.Transpose(cam.ProjectionMatrix);
+        var eyes = new Vector3[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            cam.Transform.SetPositionAndRotation(path[i].Pos, path[i].Rot);
+            views[i] = Matrix4x4.Transpose(cam.ViewMatrix);
+            eyes[i] = path[i].Pos;
+        }
+        var town = TownExport.From(module);
+        using var bare = new BareTown(town);
+
+        StepMs = DrawMs = 0;
+        var engineRounds = new List<Round>();
+        var bareRounds = new List<Round>();
+        var proc = Process.GetCurrentProcess();
+        var sw = new Stopwatch();
+        long allocated = 0, allocatingFrames = 0;
+        for (var r = 0; r < rounds; r++)
+        {
+            // A: the engine, the camera put on the path after each step.
+            proc.Refresh();
+            var cpu0 = proc.TotalProcessorTime;
+            sw.Restart();
+            for (var i = 0; i < frames; i++)
+            {
+                walker.Frame = warmup + frames + r * frames + i;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                EngineFrame(engine, drawers, path[i], null, noUi);
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                allocated += bytes;
+                if (bytes > 0) allocatingFrames++;
+            }
+            sw.Stop();
+            proc.Refresh();
+            engineRounds.Add(new Round(sw.Elapsed.TotalMilliseconds / frames, (proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames));
+
+            // B: the bare loop along the same views.
+            proc.Refresh();
+            cpu0 = proc.TotalProcessorTime;
+            sw.Restart();
+            for (var i = 0; i < frames; i++) bare.Frame(views[i], proj, eyes[i]);
+            sw.Stop();
+            proc.Refresh();
+            bareRounds.Add(new Round(sw.Elapsed.TotalMilliseconds / frames, (proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames));
+        }
+
+        if (shots != null)
+        {
+            Directory.CreateDirectory(shots);
+            var tag = night ? "night" : "day";
+            foreach (var i in new[] { 0, frames / 2, frames - 1 })
+            {
+                EngineFrame(engine, drawers, path[i], Path.Combine(shots, $"engine-{tag}-{i}.png"));
+                bare.Frame(views[i], proj, eyes[i], Path.Combine(shots, $"bare-{tag}-{i}.png"));
+            }
+        }
+
+        Console.WriteLine($"town ({(night ? "night, lamps on" : "day")}): {module.RendererCount} renderers in {module.BatchCount} groups, " +
+                          $"{town.Triangles} triangles, {CountLights(module)} point/spot lights on, {module.Cameras.Count} cameras, " +
+                          $"{GetRenderWidth()}x{GetRenderHeight()}, {Environment.ProcessorCount} cpus, {rounds} rounds of {frames} frames");
+        for (var r = 0; r < rounds; r++)
+            Console.WriteLine($"round {r + 1}: engine wall={engineRounds[r].Wall:F2} cpu={engineRounds[r].Cpu:F2}  bare wall={bareRounds[r].Wall:F2} cpu={bareRounds[r].Cpu:F2}  " +
+                              $"ratio wall={engineRounds[r].Wall / bareRounds[r].Wall:F2} cpu={engineRounds[r].Cpu / bareRounds[r].Cpu:F2}");
+        var wallRatios = engineRounds.Zip(bareRounds, (a, b) => a.Wall / b.Wall).ToArray();
+        var cpuRatios = engineRounds.Zip(bareRounds, (a, b) => a.Cpu / b.Cpu).ToArray();
+        Console.WriteLine($"engine: wall_ms={engineRounds.Average(x => x.Wall):F2} cpu_ms={engineRounds.Average(x => x.Cpu):F2} " +
+                          $"alloc_bytes_per_frame={(double)allocated / (rounds * frames):F1} frames_allocating={allocatingFrames} draw_calls={module.LastDrawCalls}");
+        Console.WriteLine($"engine main thread per frame: step_ms={StepMs / (rounds * frames):F2} draw_submit_ms={DrawMs / (rounds * frames):F2} (the rest is the swap waiting for the rasteriser)");
+        if (module.Gpu is { } gpu)
+            Console.WriteLine("draws per point-light count (last frame): " + string.Join(", ", LightPicker.VariantSizes.Select((n, i) => $"{n}: {gpu.VariantDraws[i]}")));
+        foreach (var l in module.Lights)
+            if (l.Type != LightType.Directional && l.Intensity > 0f && args.Contains("--list-lights")) Console.WriteLine($"  light {l.SceneObject.Path} range {l.Range} at {l.Transform.Position}");
+        Console.WriteLine($"bare:   wall_ms={bareRounds.Average(x => x.Wall):F2} cpu_ms={bareRounds.Average(x => x.Cpu):F2}");
+        Console.WriteLine($"ratio:  wall={wallRatios.Average():F2} ({wallRatios.Min():F2}-{wallRatios.Max():F2}) cpu={cpuRatios.Average():F2} ({cpuRatios.Min():F2}-{cpuRatios.Max():F2})");
+        return 0;
+    }
+
+    private static double StepMs, DrawMs;
+
+    private readonly record struct Round(double Wall, double Cpu);
+
+    private static int CountLights(RenderModule module)
+    {
+        var n = 0;
+        foreach (var l in module.Lights)
+            if (l.Type != LightType.Directional && l.Intensity > 0f) n++;
+        return n;
+    }
+
+    /// <summary>Late evening: the clock's own step switches the lamps and windows on and fades the sky.</summary>
+    private static void SetNight(Engine engine)
+    {
+        DayNightManager.Instance.time = 22f * 3600f;
+    }
+
+    /// <summary>One window frame as the host makes it, with a fixed time step; the main camera optionally put at a pose.</summary>
+    private static void EngineFrame(Engine engine, List<IWindowDrawer> drawers, (Vector3 Pos, Quaternion Rot)? pose, string? screenshot = null, bool only3d = false)
+    {
+        engine.Input.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
+        var t0 = Stopwatch.GetTimestamp();
+        engine.Step(1f / 60f);
+        var t1 = Stopwatch.GetTimestamp();
+        if (pose is { } p) Camera.Main!.Transform.SetPositionAndRotation(p.Pos, p.Rot);
+        if (drawers.Count == 0)
+        {
+            foreach (var m in engine.Modules)
+                if (m is IWindowDrawer d && (!only3d || d is RenderModule)) drawers.Add(d);
+            drawers.Sort(static (a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
+        }
+        BeginDrawing();
+        for (var i = 0; i < drawers.Count; i++) drawers[i].Draw();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var t2 = Stopwatch.GetTimestamp();
+        StepMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        DrawMs += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        if (screenshot != null)
+        {
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            var image = LoadImageFromScreen();
+            ExportImage(image, Path.GetFullPath(screenshot));
+            UnloadImage(image);
+        }
+        EndDrawing();
+    }
+}

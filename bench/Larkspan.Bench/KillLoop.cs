@@ -1,0 +1,117 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Larkspan.Platform.Storage;
+using Larkspan.Tests.Playthrough;
+
+namespace Larkspan.Bench;
+
+/// <summary>
+/// `killloop [--count N] [--parallel P] [--seed S]`: plays the Town's chain script in the real game and SIGKILLs it
+/// at a random moment, then checks the save: it opens, no value went back, and once a second run has finished what
+/// was pending, the money is exactly the start plus every bag taken plus the coins of every task done (a task paid
+/// twice or a bag taken without its money shows here). Prints one line of totals.
+/// </summary>
+internal static class KillLoop
+{
+    public static int Run(string[] args)
+    {
+        var count = BenchArgs.Int(args, "--count", 1000);
+        var parallel = BenchArgs.Int(args, "--parallel", Math.Max(1, Environment.ProcessorCount / 2));
+        var seed = BenchArgs.Int(args, "--seed", 7);
+        var repo = FindRepo();
+        var chain = Path.Combine(repo, "tests/Larkspan.Tests/Playthrough/scripts/chain.txt");
+        var game = Path.Combine(AppContext.BaseDirectory, "larkspan.dll");
+        var ledger = TownLedger.FromTown();
+
+        // How long the whole chain takes headless, so kills spread over all of it.
+        var probe = Directory.CreateTempSubdirectory("larkspan-kill-");
+        var sw = Stopwatch.StartNew();
+        var full = Game(game, "--scene", "Town", "--headless", "--data-dir", probe.FullName, "--script", chain);
+        full.WaitForExit();
+        var chainMs = sw.Elapsed.TotalMilliseconds;
+        var fullCheck = Settled(ledger, Path.Combine(probe.FullName, KeyValueStore.FileName));
+        probe.Delete(true);
+        Console.WriteLine($"chain: exit {full.ExitCode} in {chainMs:0} ms; unkilled run: {fullCheck ?? "consistent"}");
+
+        var tally = new ConcurrentDictionary<string, int>();
+        var failures = new ConcurrentQueue<string>();
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
+        {
+            var random = new Random(seed * 100_003 + i);
+            var dir = Directory.CreateTempSubdirectory("larkspan-kill-");
+            try
+            {
+                var file = Path.Combine(dir.FullName, KeyValueStore.FileName);
+                var p = Game(game, "--scene", "Town", "--headless", "--data-dir", dir.FullName, "--script", chain);
+                var delay = (int)(random.NextDouble() * chainMs * 1.1);
+                if (!p.WaitForExit(delay)) p.Kill();
+                p.WaitForExit();
+                tally.AddOrUpdate("kills", 1, (_, n) => n + 1);
+
+                var before = TownLedger.Read(file, out var openError);
+                if (openError != null) { Fail("unopenable save", openError); return; }
+                if (ledger.PaidAtMostOnce(before!) is { } over) { Fail("paid twice", over); return; }
+
+                var err = new System.Text.StringBuilder();
+                var resume = Game(game, err, "--scene", "Town", "--headless", "--frames", "1200", "--data-dir", dir.FullName);
+                resume.WaitForExit();
+                if (resume.ExitCode != 0) { Fail("resume failed", $"exit {resume.ExitCode}: {err}"); return; }
+                var after = TownLedger.Read(file, out openError);
+                if (openError != null) { Fail("unopenable save", openError); return; }
+                if (ledger.WentBack(before!, after!) is { } back) { Fail("value went back", back); return; }
+                if (ledger.Settled(after!) is { } bad) { Fail("money wrong after resume", bad); return; }
+                tally.AddOrUpdate("consistent", 1, (_, n) => n + 1);
+            }
+            finally
+            {
+                try { dir.Delete(true); }
+                catch (IOException) { }
+            }
+
+            void Fail(string kind, string detail)
+            {
+                tally.AddOrUpdate(kind, 1, (_, n) => n + 1);
+                failures.Enqueue($"kill {i}: {kind}: {detail}");
+            }
+        });
+
+        foreach (var f in failures.Take(20)) Console.WriteLine(f);
+        int Of(string k) => tally.TryGetValue(k, out var n) ? n : 0;
+        Console.WriteLine($"killloop: kills={Of("kills")} consistent={Of("consistent")} unopenable={Of("unopenable save")} " +
+                          $"paid_twice={Of("paid twice")} went_back={Of("value went back")} wrong_after_resume={Of("money wrong after resume")} " +
+                          $"resume_failed={Of("resume failed")}");
+        return failures.IsEmpty ? 0 : 1;
+    }
+
+    private static Process Game(string dll, params string[] args) => Game(dll, null, args);
+
+    private static Process Game(string dll, System.Text.StringBuilder? stderr, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += static (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (stderr == null || e.Data == null || !e.Data.StartsWith("larkspan:", StringComparison.Ordinal)) return;
+            lock (stderr) stderr.AppendLine(e.Data);
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static string? Settled(TownLedger ledger, string file)
+    {
+        var save = TownLedger.Read(file, out var error);
+        return error ?? ledger.Settled(save!);
+    }
+
+    private static string FindRepo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Larkspan.slnx"))) return d.FullName;
+        throw new InvalidOperationException("run from inside the repository");
+    }
+}
