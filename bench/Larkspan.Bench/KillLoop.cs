@@ -58,7 +58,7 @@ internal static class KillLoop
                 if (resume.ExitCode != 0) { Fail("resume failed", $"exit {resume.ExitCode}: {err}"); return; }
                 var after = TownLedger.Read(file, out openError);
                 if (openError != null) { Fail("unopenable save", openError); return; }
-                if (TownLedger.WentBack(before!, after!) is { } back) { Fail("value went back", back); return; }
+                if (ledger.WentBack(before!, after!) is { } back) { Fail("value went back", back); return; }
                 if (ledger.Settled(after!) is { } bad) { Fail("money wrong after resume", bad); return; }
                 tally.AddOrUpdate("consistent", 1, (_, n) => n + 1);
             }

@@ -18,8 +18,12 @@ public static class Program
             case "frame": return FrameBench.Run(rest);
             case "startup": return StartupBench.Run(rest);
             case "bare-window": return StartupBench.BareWindow();
+            case "shop-load": return HeadlessBench.ShopLoad(rest);
+            case "placement": return HeadlessBench.Placement(rest);
+            case "path": return HeadlessBench.Path(rest);
+            case "town-frame": return HeadlessBench.TownFrame(rest);
             default:
-                Console.Error.WriteLine("usage: Larkspan.Bench render|physics|game|town|killloop|fuzz|frame|startup [options]");
+                Console.Error.WriteLine("usage: Larkspan.Bench render|physics|game|town|killloop|fuzz|frame|startup|shop-load|placement|path|town-frame [options]");
                 return 2;
         }
     }

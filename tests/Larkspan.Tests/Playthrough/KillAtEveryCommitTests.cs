@@ -44,7 +44,7 @@ public sealed class KillAtEveryCommitTests : IDisposable
             var at = TownLedger.Read(snapshot, out var error);
             Assert.True(error == null, $"{snapshot}: {error}");
             Assert.True(ledger.PaidAtMostOnce(at!) is not { } over, $"{snapshot}: {ledger.PaidAtMostOnce(at!)}");
-            if (previous != null) Assert.True(TownLedger.WentBack(previous, at!) == null, $"{snapshot}: {TownLedger.WentBack(previous, at!)}");
+            if (previous != null) Assert.True(ledger.WentBack(previous, at!) == null, $"{snapshot}: {ledger.WentBack(previous, at!)}");
             previous = at;
 
             using (var store = KeyValueStore.Open(snapshot))
@@ -56,7 +56,7 @@ public sealed class KillAtEveryCommitTests : IDisposable
             var settled = TownLedger.Read(snapshot, out error);
             Assert.True(error == null, error);
             Assert.True(ledger.Settled(settled!) == null, $"{snapshot} after running on: {ledger.Settled(settled!)}");
-            Assert.True(TownLedger.WentBack(at!, settled!) == null, $"{snapshot} after running on: {TownLedger.WentBack(at!, settled!)}");
+            Assert.True(ledger.WentBack(at!, settled!) == null, $"{snapshot} after running on: {ledger.WentBack(at!, settled!)}");
         }
     }
 }

@@ -7,10 +7,12 @@ namespace Larkspan.Tests.Playthrough;
 
 /// <summary>
 /// What the Town pays, read from its content: the start money, each money bag's amount by world-state key and each
-/// task's coins. Against a save it tells whether anything was paid twice, or taken without its pay. Shared by the
-/// tests and the kill-loop benchmark.
+/// task's coins; and what the shop charges for each piece, bought pieces being the owned count plus the built ones.
+/// Against a save it tells whether anything was paid twice, or taken without its pay. Shared by the tests and the
+/// kill-loop benchmark.
 /// </summary>
-public sealed record TownLedger(int Start, IReadOnlyDictionary<string, int> Bags, IReadOnlyDictionary<int, int> Coins)
+public sealed record TownLedger(int Start, IReadOnlyDictionary<string, int> Bags, IReadOnlyDictionary<int, int> Coins,
+    IReadOnlyDictionary<string, int> Prices)
 {
     public static TownLedger FromTown()
     {
@@ -30,10 +32,13 @@ public sealed record TownLedger(int Start, IReadOnlyDictionary<string, int> Bags
         }
         var coins = new Dictionary<int, int>();
         foreach (var t in TaskManager.Instance.Tasks) coins[t.ID] = t.CoinAmount;
-        return new TownLedger(AdvancedGameManager.Instance.StartingMoneyAmount, bags, coins);
+        var prices = new Dictionary<string, int>();
+        foreach (var e in InventoryManager.Instance.Equipments) prices[e.Name] = e.Price;
+        return new TownLedger(AdvancedGameManager.Instance.StartingMoneyAmount, bags, coins, prices);
     }
 
-    /// <summary>The integer keys of a save file; null with the reason when it cannot be opened.</summary>
+    /// <summary>The integer keys of a save file, and 1 for each built piece's position key (a float); null with the
+    /// reason when it cannot be opened.</summary>
     public static Dictionary<string, int>? Read(string file, out string? error)
     {
         error = null;
@@ -42,7 +47,11 @@ public sealed record TownLedger(int Start, IReadOnlyDictionary<string, int> Bags
         try
         {
             using var store = KeyValueStore.Open(file, TimeSpan.FromSeconds(5));
-            foreach (var e in store.Entries()) if (e.Kind == StoreValueKind.Int) ints[e.Key] = e.IntValue;
+            foreach (var e in store.Entries())
+            {
+                if (e.Kind == StoreValueKind.Int) ints[e.Key] = e.IntValue;
+                else if (e.Key.EndsWith(PieceKey, StringComparison.Ordinal)) ints[e.Key] = 1;
+            }
             return ints;
         }
         catch (StoreException ex)
@@ -52,9 +61,30 @@ public sealed record TownLedger(int Start, IReadOnlyDictionary<string, int> Bags
         }
     }
 
+    private const string PieceKey = "_PosX";
+
+    /// <summary>What the pieces bought so far cost: those owned and those built.</summary>
+    private int Spent(IReadOnlyDictionary<string, int> save)
+    {
+        var spent = 0;
+        foreach (var (name, price) in Prices)
+        {
+            var bought = save.GetValueOrDefault(name);
+            foreach (var k in save.Keys)
+                if (k.Length > name.Length + PieceKey.Length && k.StartsWith(name, StringComparison.Ordinal) && k.EndsWith(PieceKey, StringComparison.Ordinal)
+                    && k.AsSpan(name.Length, k.Length - name.Length - PieceKey.Length).IndexOfAnyExceptInRange('0', '9') < 0)
+                    bought++;
+            spent += bought * price;
+        }
+        return spent;
+    }
+
+    /// <summary>The money with what the shop was paid added back: it only grows.</summary>
+    private int Earned(IReadOnlyDictionary<string, int> save) => (save.TryGetValue("Money", out var m) ? m : Start) + Spent(save);
+
     private (int Money, int Bags, int Done) Sums(IReadOnlyDictionary<string, int> save)
     {
-        var money = save.TryGetValue("Money", out var m) ? m : Start;
+        var money = Earned(save);
         var bags = 0;
         foreach (var (k, v) in Bags) if (save.TryGetValue(k, out var st) && st == WorldState.Gone) bags += v;
         var done = 0;
@@ -78,11 +108,12 @@ public sealed record TownLedger(int Start, IReadOnlyDictionary<string, int> Bags
     }
 
     /// <summary>Money, done tasks and world records only ever grow; the first key that went back, or null.</summary>
-    public static string? WentBack(IReadOnlyDictionary<string, int> earlier, IReadOnlyDictionary<string, int> later)
+    public string? WentBack(IReadOnlyDictionary<string, int> earlier, IReadOnlyDictionary<string, int> later)
     {
+        if (Earned(later) < Earned(earlier)) return $"money earned was {Earned(earlier)}, now {Earned(later)}";
         foreach (var (k, v) in earlier)
         {
-            var grows = k is "Money" or "Experience" || k.StartsWith("World", StringComparison.Ordinal)
+            var grows = k is "Experience" || k.StartsWith("World", StringComparison.Ordinal)
                 || k.StartsWith("Task", StringComparison.Ordinal) && char.IsDigit(k[^1]) && !k.StartsWith("TaskPending", StringComparison.Ordinal)
                    && !k.StartsWith("Task_Amount", StringComparison.Ordinal);
             if (!grows) continue;

@@ -22,13 +22,15 @@ public sealed class TownPlay : IDisposable
     private readonly IScriptActions _actions;
     private readonly GameHost _game;
 
-    public TownPlay(KeyValueStore store, float frameDelta = 1f / 60f)
+    /// <param name="loaded">Runs once the Town is built and awake, before anything in it starts.</param>
+    public TownPlay(KeyValueStore store, float frameDelta = 1f / 60f, Action<Engine>? loaded = null)
     {
         _game = GameHost.Create(new GameHostOptions { Seed = 5, Store = store, Inputs = new[] { _keys } });
         Store = store;
         Engine = _game.Engine;
         Host = _game.Headless!;
         Host.FrameDelta = frameDelta;
+        if (loaded != null) Engine.Scenes.SceneLoaded += _ => loaded(Engine);
         Engine.Scenes.LoadScene("Town");
         Host.Step();
         _actions = Engine.GetService<IScriptActions>()
