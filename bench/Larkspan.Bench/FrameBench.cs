@@ -26,9 +26,10 @@ internal static class FrameBench
 
         using var store = KeyValueStore.InMemory();
         var walker = new TownWalker();
-        var engine = walker.CreateEngine(store);
+        using var game = walker.CreateGame(store, new WindowOptions { VSync = false });
+        var engine = game.Engine;
         engine.Time.TargetFrameRate = 0;
-        using var host = new WindowHost(engine, new WindowOptions { VSync = false });
+        var host = (WindowHost)game.Host;
         engine.Scenes.LoadScene("Town");
         var module = engine.Module<RenderModule>();
         var drawers = new List<IWindowDrawer>();

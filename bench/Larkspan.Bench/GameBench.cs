@@ -17,8 +17,9 @@ internal static class GameBench
         const int warmup = 120;
         using var store = KeyValueStore.InMemory();
         var walker = new TownWalker();
-        var engine = walker.CreateEngine(store);
-        using var host = new HeadlessHost(engine);
+        using var game = walker.CreateGame(store);
+        var engine = game.Engine;
+        var host = game.Headless!;
         engine.Scenes.LoadScene("Town");
 
         var times = new double[frames];

@@ -13,11 +13,17 @@ public static class Program
             case "game": return GameBench.Run(rest);
             case "town": return TownBench.Run(rest);
             case "killloop": return KillLoop.Run(rest);
+            case "fuzz": return ContentFuzz.Run(rest);
+            case "fuzz-worker": return ContentFuzz.Worker(rest);
             case "frame": return FrameBench.Run(rest);
             case "startup": return StartupBench.Run(rest);
             case "bare-window": return StartupBench.BareWindow();
+            case "shop-load": return HeadlessBench.ShopLoad(rest);
+            case "placement": return HeadlessBench.Placement(rest);
+            case "path": return HeadlessBench.Path(rest);
+            case "town-frame": return HeadlessBench.TownFrame(rest);
             default:
-                Console.Error.WriteLine("usage: Larkspan.Bench render|physics|game|town|killloop|frame|startup [options]");
+                Console.Error.WriteLine("usage: Larkspan.Bench render|physics|game|town|killloop|fuzz|frame|startup|shop-load|placement|path|town-frame [options]");
                 return 2;
         }
     }

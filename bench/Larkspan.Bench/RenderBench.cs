@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
+using Larkspan.Demo;
 using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Rendering;
-using Larkspan.Platform.Rendering.Demo;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

@@ -24,9 +24,10 @@ internal static class TownBench
 
         using var store = KeyValueStore.InMemory();
         var walker = new TownWalker();
-        var engine = walker.CreateEngine(store);
+        using var game = walker.CreateGame(store, new WindowOptions { VSync = false, Hidden = args.Contains("--hidden") });
+        var engine = game.Engine;
         engine.Time.TargetFrameRate = 0;
-        using var host = new WindowHost(engine, new WindowOptions { VSync = false, Hidden = args.Contains("--hidden") });
+        var host = (WindowHost)game.Host;
         engine.Scenes.LoadScene("Town");
         var module = engine.Module<RenderModule>();
         var drawers = new List<IWindowDrawer>();

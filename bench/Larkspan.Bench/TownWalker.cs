@@ -1,5 +1,6 @@
 using Larkspan.App;
 using Larkspan.Platform;
+using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.Storage;
 
@@ -18,14 +19,7 @@ internal sealed class TownWalker : IInputSource
         frame.AddAxisDelta("Mouse Y", MathF.Sin(Frame * 0.05f) * 0.002f);
     }
 
-    /// <summary>An engine set up as the game sets it up, on the given store, with this walker as its input.</summary>
-    public Engine CreateEngine(KeyValueStore store)
-    {
-        var engine = new Engine(seed: 1);
-        engine.SetService(store);
-        engine.Input.AddSource(this);
-        engine.Scenes.Source = GameApp.CreateSceneSource();
-        GameSetup.Configure(engine);
-        return engine;
-    }
+    /// <summary>The game built as <c>larkspan</c> builds it, on the given store, with this walker as its input.</summary>
+    public GameHost CreateGame(KeyValueStore store, WindowOptions? window = null) =>
+        GameHost.Create(new GameHostOptions { Seed = 1, Store = store, Window = window != null, WindowOptions = window, Inputs = new[] { this } });
 }

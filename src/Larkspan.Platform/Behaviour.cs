@@ -51,11 +51,13 @@ public abstract class Behaviour : Component
         if (active)
         {
             Engine.Track(this);
+            using var hook = Engine.EnterHook(this, "OnEnable");
             try { OnEnable(); }
             catch (Exception ex) { Engine.HookFailed(this, "OnEnable", ex); }
         }
         else
         {
+            using var hook = Engine.EnterHook(this, "OnDisable");
             try { OnDisable(); }
             catch (Exception ex) { Engine.HookFailed(this, "OnDisable", ex); }
         }

@@ -42,8 +42,14 @@ public abstract class Component
     {
         if (_awoken || IsDestroyed) return;
         _awoken = true;
+        if (Engine == null)
+        {
+            OnAwake();
+            return;
+        }
+        using var hook = Engine.EnterHook(this, "Awake");
         try { OnAwake(); }
-        catch (Exception ex) when (Engine != null) { Engine.HookFailed(this, "Awake", ex); }
+        catch (Exception ex) { Engine.HookFailed(this, "Awake", ex); }
     }
 
     internal virtual void OnAwake() { }

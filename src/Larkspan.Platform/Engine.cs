@@ -24,11 +24,11 @@ public sealed class Engine : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private bool _listsDirty;
 
-    [ThreadStatic] private static Engine? current;
+    [ThreadStatic] private static Engine? _current;
 
     public Engine(int seed = 0)
     {
-        current = this;
+        _current = this;
         Random = new GameRandom(seed);
         Scenes = new SceneManager(this);
         Sequences = new SequenceRunner(this);
@@ -41,14 +41,14 @@ public sealed class Engine : IDisposable
     /// <c>Camera.Main</c>, <c>RenderSettings</c>, <c>Layers</c>) resolve through. Null once it is disposed.
     /// </summary>
     /// <remarks>Per thread, so engines on different threads (tests side by side) never see each other.</remarks>
-    public static Engine? Current => current;
+    public static Engine? Current => _current;
 
     /// <summary>The current engine, or an error saying there is none (a static short-hand used outside a running game).</summary>
     public static Engine RequireCurrent() =>
-        current ?? throw new InvalidOperationException("no engine is running on this thread");
+        _current ?? throw new InvalidOperationException("no engine is running on this thread");
 
     /// <summary>Makes this the engine the static short-hands resolve to on this thread.</summary>
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent() => _current = this;
 
     /// <summary>Names of the 32 layers for this engine's scenes.</summary>
     public LayerNames LayerNames { get; } = new();
@@ -108,11 +108,18 @@ public sealed class Engine : IDisposable
         var name = owner is Component comp ? comp.GetType().Name + "." + hook : hook;
         // Bad content found by a component as it starts (a catalogue it reads) stops the load with the file named,
         // whatever the policy: playing on would only hide it.
-        if (ex is Scenes.Data.SceneDataException) throw ex;
+        if (ex is Scenes.Data.SceneDataException data)
+        {
+            // What the component could not say itself: the object it sits on and the scene it came with.
+            if (data.ObjectPath != null || path.Length == 0) throw data;
+            var file = data.File.Length > 0 ? data.File : "scene " + ((owner as Component)?.SceneObject.Scene?.Name ?? "?");
+            throw new Scenes.Data.SceneDataException(file, data.Detail, path, data.ComponentType ?? (owner as Component)?.GetType().Name,
+                data.Field, data.Line, data);
+        }
         if (HookErrors == HookErrorPolicy.Fail)
         {
-            // A failure already named by an inner hook keeps its first name.
-            if (ex is HookException) throw ex;
+            // A failure already named by an inner hook keeps its first name (and its stack).
+            if (ex is HookException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex);
             throw new HookException(path, name, ex);
         }
         Log.Write(LogLevel.Error, $"{path} ({name}): {ex}", handled: true);
@@ -123,10 +130,45 @@ public sealed class Engine : IDisposable
 
     internal void RaiseLogged(LogLevel level, string message) => Logged?.Invoke(level, message);
 
-    /// <summary>An error was logged on this engine's thread.</summary>
+    /// <summary>An error was logged on this engine's thread: under the fail policy, it fails naming the hook that logged it.</summary>
     internal void ErrorLogged(string message)
     {
-        if (HookErrors == HookErrorPolicy.Fail) throw new HookException("", "error log", null, message);
+        if (HookErrors != HookErrorPolicy.Fail) return;
+        if (_hookOwner == null) throw new HookException("", "error log", null, message);
+        var path = _hookOwner.IsAttached ? _hookOwner.SceneObject.Path : "";
+        throw new HookException(path, _hookOwner.GetType().Name + "." + _hookName, null, "logged an error: " + message);
+    }
+
+    private Component? _hookOwner;
+    private string? _hookName;
+
+    /// <summary>Marks the hook running until the scope ends, so an error it logs can name it.</summary>
+    internal HookScope EnterHook(Component owner, string hook)
+    {
+        var scope = new HookScope(this, _hookOwner, _hookName);
+        _hookOwner = owner;
+        _hookName = hook;
+        return scope;
+    }
+
+    internal readonly ref struct HookScope
+    {
+        private readonly Engine _engine;
+        private readonly Component? _owner;
+        private readonly string? _hook;
+
+        public HookScope(Engine engine, Component? owner, string? hook)
+        {
+            _engine = engine;
+            _owner = owner;
+            _hook = hook;
+        }
+
+        public void Dispose()
+        {
+            _engine._hookOwner = _owner;
+            _engine._hookName = _hook;
+        }
     }
 
     // ---- services and modules ----
@@ -164,7 +206,7 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame with the given real (unscaled) frame time in seconds.</summary>
     public void Step(float unscaledDelta)
     {
-        current = this;
+        _current = this;
         Time.Advance(unscaledDelta);
         Input.BeginFrame(unscaledDelta);
         Scenes.Tick();
@@ -176,6 +218,7 @@ public sealed class Engine : IDisposable
         {
             var b = _updaters[i];
             if (!b.IsActiveAndEnabled || !b.Started) continue;
+            using var hook = EnterHook(b, "Update");
             try { b.CallUpdate(); }
             catch (Exception ex) { HookFailed(b, "Update", ex); }
         }
@@ -183,6 +226,7 @@ public sealed class Engine : IDisposable
         {
             var b = _lateUpdaters[i];
             if (!b.IsActiveAndEnabled || !b.Started) continue;
+            using var hook = EnterHook(b, "LateUpdate");
             try { b.CallLateUpdate(); }
             catch (Exception ex) { HookFailed(b, "LateUpdate", ex); }
         }
@@ -191,6 +235,7 @@ public sealed class Engine : IDisposable
         {
             var b = _overlays[i];
             if (!b.IsActiveAndEnabled || !b.Started) continue;
+            using var hook = EnterHook(b, "OnOverlay");
             try { ((IOverlay)b).OnOverlay(); }
             catch (Exception ex) { HookFailed(b, "OnOverlay", ex); }
         }
@@ -215,6 +260,7 @@ public sealed class Engine : IDisposable
             {
                 b.StartQueued = false;
                 if (b.Started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+                using var hook = EnterHook(b, "Start");
                 try { b.CallStart(); }
                 catch (Exception ex) { HookFailed(b, "Start", ex); }
             }
@@ -379,12 +425,12 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
-        current = this;
+        _current = this;
         if (ActiveScene != null) UnloadScene(ActiveScene);
         UnloadScene(PersistentScene);
         foreach (var m in _modules) m.Dispose();
         foreach (var s in _services.Values) if (s is IDisposable d && s is not Engine) d.Dispose();
         _services.Clear();
-        if (current == this) current = null;
+        if (_current == this) _current = null;
     }
 }

@@ -61,6 +61,7 @@ internal sealed class InvokeScheduler
             if (e.Cancelled || e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
             if (now < e.Due - 1e-6) continue;
             // Invokes on a disabled component still fire, as they always have.
+            using var hook = _engine.EnterHook(e.Owner, e.Name);
             try { e.Call(e.Owner); }
             catch (Exception ex) { _engine.HookFailed(e.Owner, e.Name, ex); }
             if (e.Repeat > 0f) e.Due += e.Repeat;

@@ -71,12 +71,15 @@ internal sealed class SequenceRunner
         {
             var top = co.Stack.Peek();
             bool moved;
-            try { moved = top.MoveNext(); }
-            catch (Exception ex)
+            using (_engine.EnterHook(co.Owner, "timed sequence"))
             {
-                co.IsRunning = false;
-                _engine.HookFailed(co.Owner, "timed sequence", ex);
-                return;
+                try { moved = top.MoveNext(); }
+                catch (Exception ex)
+                {
+                    co.IsRunning = false;
+                    _engine.HookFailed(co.Owner, "timed sequence", ex);
+                    return;
+                }
             }
             if (!co.IsRunning) return;
             if (!moved) { co.Stack.Pop(); continue; }

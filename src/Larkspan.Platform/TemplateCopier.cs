@@ -92,23 +92,40 @@ internal static class TemplateCopier
             }
         }
         var type = value.GetType();
-        // Plain data records that scene files fill per object (not shared assets) are copied member by member.
-        if (type.IsClass && type.GetCustomAttribute<SerializableAttribute>() != null && type.Namespace?.StartsWith("Larkspan.Platform", StringComparison.Ordinal) != true)
+        switch (KindOf(type))
         {
-            if (map.TryGetValue(value, out var done)) return done;
-            var copy = Activator.CreateInstance(type)!;
-            map[value] = copy;
-            foreach (var f in FieldsOf(type)) f.SetValue(copy, Remap(f.GetValue(value), map));
-            return copy;
+            case CopyKind.Record:
+            {
+                if (map.TryGetValue(value, out var done)) return done;
+                var copy = Activator.CreateInstance(type)!;
+                map[value] = copy;
+                foreach (var f in FieldsOf(type)) f.SetValue(copy, Remap(f.GetValue(value), map));
+                return copy;
+            }
+            case CopyKind.Struct:
+            {
+                var boxed = RuntimeHelpers.GetObjectValue(value)!;
+                foreach (var f in FieldsOf(type)) f.SetValue(boxed, Remap(f.GetValue(value), map));
+                return boxed;
+            }
+            default:
+                return value;
         }
-        if (type.IsValueType && type.GetCustomAttribute<SerializableAttribute>() != null && !type.IsPrimitive && !type.IsEnum)
-        {
-            var boxed = RuntimeHelpers.GetObjectValue(value)!;
-            foreach (var f in FieldsOf(type)) f.SetValue(boxed, Remap(f.GetValue(value), map));
-            return boxed;
-        }
-        return value;
     }
+
+    private enum CopyKind { Shared, Record, Struct }
+
+    // Attribute look-ups are slow; a copy meets the same few types over and over.
+    private static readonly ConcurrentDictionary<Type, CopyKind> KindCache = new();
+
+    private static CopyKind KindOf(Type type) => KindCache.GetOrAdd(type, static t =>
+    {
+        var serializable = t.GetCustomAttribute<SerializableAttribute>() != null;
+        // Plain data records that scene files fill per object (not shared assets) are copied member by member.
+        if (t.IsClass && serializable && t.Namespace?.StartsWith("Larkspan.Platform", StringComparison.Ordinal) != true) return CopyKind.Record;
+        if (t.IsValueType && serializable && !t.IsPrimitive && !t.IsEnum) return CopyKind.Struct;
+        return CopyKind.Shared;
+    });
 
     private static bool NeedsRemap(Type t) => !t.IsPrimitive && !t.IsEnum && t != typeof(string) && t != typeof(System.Numerics.Vector3);
 

@@ -103,6 +103,10 @@ public static class Program
         var check = new Command("check", "Load every scene of the build list and play it for five seconds; report errors and odd task chains.") { contentDir };
         check.SetAction(r => ContentCheck.Run(r.GetValue(contentDir) ?? GameApp.ContentDirectory, Console.Out, Console.Error));
         content.Subcommands.Add(check);
+        var docsOut = new Option<string>("--output") { Description = $"Where to write the reference (default {ContentDocs.DefaultOutput})." };
+        var docs = new Command("docs", "Write the reference of every component and field a scene file may set.") { docsOut };
+        docs.SetAction(r => ContentDocs.Run(r.GetValue(docsOut) ?? ContentDocs.DefaultOutput, Console.Error));
+        content.Subcommands.Add(docs);
         root.Subcommands.Add(content);
         return root;
     }

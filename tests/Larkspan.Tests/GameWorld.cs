@@ -18,6 +18,7 @@ public sealed class GameWorld : IDisposable
     public readonly KeyValueStore Store;
     public readonly Scene Scene;
     public readonly ScriptedKeys Keys = new();
+    private readonly App.GameHost _game;
     public AdvancedGameManager Manager = null!;
     public AudioManager Audio = null!;
     public GameCanvas Canvas = null!;
@@ -27,12 +28,10 @@ public sealed class GameWorld : IDisposable
 
     public GameWorld(KeyValueStore? store = null, Action<GameWorld>? extra = null)
     {
-        Engine = new Engine(seed: 3);
-        App.GameSetup.Configure(Engine);
-        Store = store ?? KeyValueStore.InMemory();
-        Engine.SetService(Store);
-        Engine.Input.AddSource(Keys);
-        Host = new HeadlessHost(Engine);
+        _game = App.GameHost.Create(new App.GameHostOptions { Seed = 3, Store = store, Inputs = new[] { Keys } });
+        Engine = _game.Engine;
+        Store = _game.Store;
+        Host = _game.Headless!;
         Scene = Engine.Scenes.CreateEmptyScene("Town", 1);
         Build();
         extra?.Invoke(this);
@@ -154,5 +153,5 @@ public sealed class GameWorld : IDisposable
     public void Step(int frames = 1) => Host.Frames(frames);
     public void Seconds(float s) => Host.Seconds(s);
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => _game.Dispose();
 }

@@ -60,6 +60,31 @@ public class ItemDispatchTests
     }
 
     [Fact]
+    public void Medical_kit_heals_up_to_full_says_so_and_is_used_up_but_stays_at_full_health()
+    {
+        using var w = new GameWorld();
+        var kit = w.Item("Medical Kit", ItemType.MedKit);
+        kit.SceneObject.AddComponent(new MedKitScript { amount = 50 });
+        var spare = w.Item("Spare Kit", ItemType.MedKit);
+        spare.SceneObject.AddComponent(new MedKitScript { amount = 50 });
+        w.Seconds(1f);
+        w.Hero.Health = 70f;
+        kit.Interact();
+        Assert.Equal(100f, w.Hero.Health);
+        Assert.Equal(1f, w.Canvas.Image_Health!.fillAmount);
+        Assert.True(w.Canvas.Panel_WarningPanel!.ActiveSelf);
+        Assert.Equal("+30 health", w.Canvas.Panel_WarningPanel.GetComponentInChildren<Platform.UI.Text>()!.text);
+        w.Step();
+        Assert.True(kit.SceneObject.IsDestroyed);
+
+        w.Seconds(1f);
+        spare.Interact();
+        Assert.Equal(MedKitScript.FullMessage, w.Canvas.Text_Info!.text);
+        w.Step();
+        Assert.False(spare.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
     public void Old_paper_is_used_at_once_then_falls_and_goes()
     {
         using var w = new GameWorld();

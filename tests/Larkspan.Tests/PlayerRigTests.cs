@@ -89,6 +89,22 @@ public class PlayerRigTests
         Assert.True(FirstPersonController.Instance.isRunning);
     }
 
+    [Theory]
+    [InlineData(2)] // a tap
+    [InlineData(60)] // a second at full walking speed
+    public void Letting_go_of_the_walk_key_stops_the_player_within_centimetres(int heldFrames)
+    {
+        using var w = RigWorld.Create();
+        w.Seconds(0.5f);
+        w.Keys.Hold(KeyCode.W);
+        w.Step(heldFrames);
+        w.Keys.Release(KeyCode.W);
+        w.Step();
+        var released = w.Hero.Transform.Position;
+        w.Seconds(1f);
+        Assert.InRange((w.Hero.Transform.Position - released).Length(), 0f, 0.03f);
+    }
+
     [Fact]
     public void Tools_stop_the_sprint_but_shift_still_spends()
     {

@@ -1,10 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
+using Larkspan.Demo;
 using Larkspan.Platform;
+using Larkspan.Platform.Audio;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.Rendering;
-using Larkspan.Platform.Rendering.Demo;
 using Larkspan.Platform.UI;
 using Image = Larkspan.Platform.UI.Image;
 
@@ -20,7 +21,7 @@ public static class Program
     {
         if (args.Length != 2)
         {
-            Console.Error.WriteLine("usage: probe town-demo|handedness|broken-shader|ui-widgets OUTDIR");
+            Console.Error.WriteLine("usage: probe town-demo|handedness|broken-shader|ui-widgets|audio OUTDIR");
             return 2;
         }
         var (scenario, outDir) = (args[0], args[1]);
@@ -28,6 +29,13 @@ public static class Program
         var facts = new Dictionary<string, object>();
         var shot = Path.Combine(outDir, scenario + ".png");
         using var engine = new Engine(1);
+        if (scenario == "audio")
+        {
+            // The sound device needs no window, but it is the same library: it too opens only in a child.
+            Audio(engine, facts);
+            File.WriteAllText(Path.Combine(outDir, "facts.json"), JsonSerializer.Serialize(facts));
+            return 0;
+        }
         using (var host = new WindowHost(engine, new WindowOptions { VSync = false }))
         {
             switch (scenario)
@@ -43,6 +51,25 @@ public static class Program
         }
         File.WriteAllText(Path.Combine(outDir, "facts.json"), JsonSerializer.Serialize(facts));
         return 0;
+    }
+
+    /// <summary>A chime and a one-shot through the real device: playing after ten frames, done after 1.2 s.</summary>
+    private static void Audio(Engine engine, Dictionary<string, object> facts)
+    {
+        var host = new HeadlessHost(engine);
+        var scene = engine.Scenes.CreateEmptyScene("S");
+        facts["deviceOpen"] = engine.Module<AudioSystem>().EnableDevice();
+        var o = new SceneObject("Speaker");
+        var source = o.AddComponent<AudioSource>();
+        scene.Add(o);
+        host.Step();
+        source.clip = SoundSynth.Chime();
+        source.Play();
+        source.PlayOneShot(SoundSynth.Thud(), 0.5f);
+        host.Frames(10);
+        facts["playingSoon"] = source.isPlaying;
+        host.Seconds(1.2f);
+        facts["playingLater"] = source.isPlaying;
     }
 
     private static void TownDemoScene(Engine engine, WindowHost host, string shot, Dictionary<string, object> facts)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Larkspan.Platform.Scenes.Data;
 
 namespace Larkspan.Platform.Animation;
 
@@ -54,9 +55,10 @@ public static class AnimationClipLoader
             var list = new List<Keyframe>();
             foreach (var k in keys.EnumerateArray())
             {
-                if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 2 || k[0].ValueKind != JsonValueKind.Number || k[1].ValueKind != JsonValueKind.Number)
-                    throw new AnimationDataException(file, $"{where} ('{prop.GetString()}'): key {k.GetRawText()} is not [time, value]");
-                list.Add(new Keyframe(k[0].GetSingle(), k[1].GetSingle()));
+                if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 2
+                    || !JsonNumbers.TryGetFinite(k[0], out float time) || !JsonNumbers.TryGetFinite(k[1], out float value))
+                    throw new AnimationDataException(file, $"{where} ('{prop.GetString()}'): key {k.GetRawText()} is not [time, value] of finite numbers");
+                list.Add(new Keyframe(time, value));
             }
             try { clip.SetCurve(path, prop.GetString()!, new AnimationCurve(list, interp)); }
             catch (ArgumentException ex) { throw new AnimationDataException(file, $"{where}: {ex.Message}", ex); }
@@ -64,8 +66,8 @@ public static class AnimationClipLoader
         }
         if (root.TryGetProperty("length", out var len))
         {
-            if (len.ValueKind != JsonValueKind.Number || len.GetSingle() < 0) throw new AnimationDataException(file, "'length' must be a number of seconds >= 0");
-            clip.Length = len.GetSingle();
+            if (!JsonNumbers.TryGetFinite(len, out float length) || length < 0) throw new AnimationDataException(file, "'length' must be a finite number of seconds >= 0");
+            clip.Length = length;
         }
         return clip;
     }

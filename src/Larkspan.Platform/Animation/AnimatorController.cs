@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Larkspan.Platform.Scenes.Data;
 
 namespace Larkspan.Platform.Animation;
 
@@ -100,7 +101,7 @@ public sealed class AnimatorController
     }
 
     private static float? Num(JsonElement e, string key) =>
-        e.TryGetProperty(key, out var v) ? (v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw new FormatException($"'{key}' must be a number")) : null;
+        e.TryGetProperty(key, out var v) ? (JsonNumbers.TryGetFinite(v, out float f) ? f : throw new FormatException($"'{key}' must be a finite number")) : null;
 
     private static IEnumerable<JsonElement> Arr(JsonElement e, string key)
     {

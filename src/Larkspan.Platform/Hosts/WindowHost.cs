@@ -35,8 +35,7 @@ public sealed class WindowHost : IHost, IDisplay
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display: set DISPLAY or run under xvfb-run (or use the headless host)");
 
-        // Textures every scene shares are drawn on workers while the window opens.
-        Rendering.ProceduralTextures.Prefetch();
+        // The sky's clouds are drawn on workers while the window opens.
         Rendering.SkyClouds.Prefetch();
         RaylibLog.Install();
         SetTraceLogLevel(TraceLogLevel.Warning);

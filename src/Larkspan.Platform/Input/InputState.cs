@@ -23,6 +23,7 @@ public sealed class InputState
     private readonly float[] _axisSmooth = new float[AxisCount];
     private readonly InputFrame _frame = new();
     private readonly List<IInputSource> _sources = new();
+    private readonly List<IInputSource> _lateSources = new();
 
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     public Vector2 MousePosition { get; private set; }
@@ -34,7 +35,18 @@ public sealed class InputState
 
     public IReadOnlyList<IInputSource> Sources => _sources;
     public void AddSource(IInputSource source) => _sources.Add(source);
-    public void RemoveSource(IInputSource source) => _sources.Remove(source);
+
+    /// <summary>
+    /// A source that reads what the others reported this frame (on-screen controls read the pointer): it is polled
+    /// after every ordinary source, whenever those are added.
+    /// </summary>
+    public void AddLateSource(IInputSource source) => _lateSources.Add(source);
+
+    public void RemoveSource(IInputSource source)
+    {
+        _sources.Remove(source);
+        _lateSources.Remove(source);
+    }
 
     public static int AxisIndex(string name)
     {
@@ -64,7 +76,7 @@ public sealed class InputState
         }
     }
 
-    /// <summary>Axis value with the keyboard's usual ramp (about a fifth of a second to full).</summary>
+    /// <summary>Axis value with the keyboard's usual ramp (about a fifth of a second to full, back to zero at once).</summary>
     public float GetAxis(string name)
     {
         var i = AxisIndex(name);
@@ -89,6 +101,7 @@ public sealed class InputState
         Array.Copy(_held, _prevHeld, KeySlots);
         _frame.Clear();
         for (var i = 0; i < _sources.Count; i++) _sources[i].Poll(_frame, this);
+        for (var i = 0; i < _lateSources.Count; i++) _lateSources[i].Poll(_frame, this);
         Array.Copy(_frame.Held, _held, KeySlots);
         // A tap between two frames is played back as one frame down, then up, each seen by the usual edge checks.
         for (var i = 1; i < KeySlots; i++)
@@ -100,7 +113,7 @@ public sealed class InputState
         }
 
         if (_frame.PointerPosition is { } p) MousePosition = p;
-        if (LockState == CursorLockMode.Locked) MousePosition = ScreenSize / 2f;
+        if (LockState == CursorLockMode.Locked && !TouchMode) MousePosition = ScreenSize / 2f;
 
         _axisRaw[0] = _frame.AxisHeldSet[0] ? Math.Clamp(_frame.AxisHeld[0], -1f, 1f) : KeyAxis(KeyCode.D, KeyCode.RightArrow, KeyCode.A, KeyCode.LeftArrow);
         _axisRaw[1] = _frame.AxisHeldSet[1] ? Math.Clamp(_frame.AxisHeld[1], -1f, 1f) : KeyAxis(KeyCode.W, KeyCode.UpArrow, KeyCode.S, KeyCode.DownArrow);
@@ -111,7 +124,8 @@ public sealed class InputState
         {
             var target = _axisRaw[i];
             var cur = _axisSmooth[i];
-            if (target != 0f && MathF.Sign(target) != MathF.Sign(cur) && cur != 0f) cur = 0f;
+            // Letting go stops at once: a first-person player expects to halt where the key came up, not slide on.
+            if (target == 0f || (MathF.Sign(target) != MathF.Sign(cur) && cur != 0f)) cur = 0f;
             var step = rate * MathF.Max(unscaledDelta, 0f);
             cur = cur < target ? MathF.Min(cur + step, target) : MathF.Max(cur - step, target);
             _axisSmooth[i] = cur;

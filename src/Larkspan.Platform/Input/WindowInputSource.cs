@@ -46,7 +46,8 @@ public sealed class WindowInputSource : IInputSource
             delta = Vector2.Zero;
             _skipDelta = false;
         }
-        if (delta != Vector2.Zero)
+        // In touch mode the mouse stands in for a finger: its movement is a drag on the controls, not a look.
+        if (delta != Vector2.Zero && !input.TouchMode)
         {
             frame.AddAxisDelta("Mouse X", delta.X * InputState.MouseAxisPerPixel);
             frame.AddAxisDelta("Mouse Y", -delta.Y * InputState.MouseAxisPerPixel);
@@ -58,7 +59,8 @@ public sealed class WindowInputSource : IInputSource
 
     private void ApplyCursor(InputState input)
     {
-        var wantLock = input.LockState == CursorLockMode.Locked;
+        // A touch screen has no pointer to lock or hide, and a mouse used as a finger must keep its position.
+        var wantLock = input.LockState == CursorLockMode.Locked && !input.TouchMode;
         if (wantLock != _locked)
         {
             if (wantLock) DisableCursor();
@@ -68,7 +70,7 @@ public sealed class WindowInputSource : IInputSource
             _skipDelta = true;
         }
         if (_locked) return;
-        var wantHidden = !input.CursorVisible;
+        var wantHidden = !input.CursorVisible && !input.TouchMode;
         if (wantHidden == _hidden) return;
         if (wantHidden) HideCursor();
         else ShowCursor();

@@ -15,6 +15,9 @@ public sealed class NavGrid
     private readonly bool[] _walkable;
     private readonly int[] _region;
 
+    // Per cell one bit per direction an agent can step in (see TryStep), worked out once after the bake.
+    private readonly byte[] _steps;
+
     private NavGrid(in NavBakeSettings settings, int width, int depth)
     {
         Settings = settings;
@@ -23,6 +26,7 @@ public sealed class NavGrid
         _height = new float[width * depth];
         _walkable = new bool[width * depth];
         _region = new int[width * depth];
+        _steps = new byte[width * depth];
     }
 
     public NavBakeSettings Settings { get; }
@@ -79,6 +83,7 @@ public sealed class NavGrid
                 }
             }
         }
+        grid.FindSteps();
         grid.LabelRegions();
         return grid;
     }
@@ -156,7 +161,34 @@ public sealed class NavGrid
     /// A diagonal needs both straight cells beside it, so paths never cut a wall's corner.</summary>
     internal bool TryStep(int cell, int k, out int neighbour)
     {
-        neighbour = -1;
+        if ((_steps[cell] & (1 << k)) == 0)
+        {
+            neighbour = -1;
+            return false;
+        }
+        neighbour = cell + Dx[k] + Dz[k] * Width;
+        return true;
+    }
+
+    /// <summary>The directions an agent can step in from a cell, one bit per direction k of <see cref="TryStep"/>.</summary>
+    internal int StepsOf(int cell) => _steps[cell];
+
+    /// <summary>The index offset of a step in direction k.</summary>
+    internal int StepOffset(int k) => Dx[k] + Dz[k] * Width;
+
+    private void FindSteps()
+    {
+        for (var cell = 0; cell < _steps.Length; cell++)
+        {
+            var mask = 0;
+            for (var k = 0; k < 8; k++)
+                if (Steppable(cell, k)) mask |= 1 << k;
+            _steps[cell] = (byte)mask;
+        }
+    }
+
+    private bool Steppable(int cell, int k)
+    {
         var x = cell % Width;
         var z = cell / Width;
         var nx = x + Dx[k];
@@ -164,9 +196,7 @@ public sealed class NavGrid
         if ((uint)nx >= (uint)Width || (uint)nz >= (uint)Depth) return false;
         var nb = nx + nz * Width;
         if (!Connected(cell, nb)) return false;
-        if (k >= 4 && (!Connected(cell, nx + z * Width) || !Connected(cell, x + nz * Width))) return false;
-        neighbour = nb;
-        return true;
+        return k < 4 || (Connected(cell, nx + z * Width) && Connected(cell, x + nz * Width));
     }
 
     internal bool Connected(int a, int b) =>

@@ -200,6 +200,7 @@ public sealed class CharacterController : Collider
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not IControllerColliderHitListener l || comps[i].IsDestroyed) continue;
+            using var hook = Engine.EnterHook(comps[i], "OnControllerColliderHit");
             try { l.OnControllerColliderHit(hit); }
             catch (Exception ex) { Engine.HookFailed(comps[i], "OnControllerColliderHit", ex); }
         }

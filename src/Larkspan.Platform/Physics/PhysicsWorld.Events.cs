@@ -154,6 +154,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not ITriggerListener l || comps[i].IsDestroyed) continue;
+            using var hook = comps[i].Engine.EnterHook(comps[i], kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit");
             try
             {
                 switch (kind)
@@ -251,6 +252,7 @@ public sealed partial class PhysicsWorld
         {
             if (comps[i] is not ICollisionListener l || comps[i].IsDestroyed) continue;
             info ??= new Collision(other, rel);
+            using var hook = comps[i].Engine.EnterHook(comps[i], enter ? "OnCollisionEnter" : "OnCollisionExit");
             try
             {
                 if (enter) l.OnCollisionEnter(info);

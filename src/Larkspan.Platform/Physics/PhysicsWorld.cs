@@ -310,7 +310,7 @@ public sealed partial class PhysicsWorld : EngineModule
         return null;
     }
 
-    private readonly List<RigidBodyShape> ShapeScratch = new();
+    private readonly List<RigidBodyShape> _shapeScratch = new();
 
     private void Attach(Collider c, bool rebuild = false)
     {
@@ -340,15 +340,15 @@ public sealed partial class PhysicsWorld : EngineModule
             offRot = Quaternion.Identity;
             s.OwnsBody = true;
         }
-        ShapeScratch.Clear();
-        try { c.CreateShapes(ShapeScratch, scale, offPos, offRot); }
+        _shapeScratch.Clear();
+        try { c.CreateShapes(_shapeScratch, scale, offPos, offRot); }
         catch (Exception ex)
         {
             Engine.HookFailed(c, "collision shape", ex);
-            ShapeScratch.Clear();
+            _shapeScratch.Clear();
         }
         s.Shapes.Clear();
-        s.Shapes.AddRange(ShapeScratch);
+        s.Shapes.AddRange(_shapeScratch);
         if (s.Shapes.Count > 0)
         {
             body.AddShapes(s.Shapes, MassInertiaUpdateMode.Preserve);

@@ -9,10 +9,26 @@ public sealed class MeshRenderer : Behaviour, ICopyAware
     private Mesh? _mesh;
     private Material? _material;
     private bool _ownMaterial;
+    private bool _overWorld;
 
     /// <summary>Accepted for scene data; shadows are not drawn.</summary>
     public bool CastShadows = true;
     public bool ReceiveShadows = true;
+
+    /// <summary>
+    /// Drawn by the main camera after the world, against its own depth only, so it never sinks into a wall or a
+    /// table however close the view comes (first-person hands and tools).
+    /// </summary>
+    public bool DrawOverWorld
+    {
+        get => _overWorld;
+        set
+        {
+            if (_overWorld == value) return;
+            _overWorld = value;
+            Rebatch();
+        }
+    }
 
     public Mesh? Mesh
     {

@@ -1,192 +1,11 @@
 namespace Larkspan.Platform.Rendering;
 
 /// <summary>
-/// Textures drawn in code at load: brick, plaster, roof tiles, wood, window panes, asphalt with markings, grass.
-/// Most are light and neutral so a material's colour gives the palette; brick and grass keep their own colour.
+/// Tools for drawing textures in code (fill by a pixel function, hashed value noise), and the engine's own soft dot
+/// for particles. The game paints its brick, roofs and decals with these.
 /// </summary>
-public static partial class ProceduralTextures
+public static class ProceduralTextures
 {
-    // One slot per name, each made once: textures of different names are drawn at the same time.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Texture?>> Cache = new(StringComparer.OrdinalIgnoreCase);
-    private static Task? _prefetch;
-
-    /// <summary>Names <see cref="Get"/> knows.</summary>
-    public static readonly IReadOnlyList<string> Names = new[] { "brick", "plaster", "roof", "wood", "window", "asphalt", "road", "grass", "paving", "softdot" };
-
-    /// <summary>The shared texture of that name (made on first use); null for an unknown name.</summary>
-    public static Texture? Get(string name) =>
-        Cache.GetOrAdd(name, static n => new Lazy<Texture?>(() => Make(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
-
-    /// <summary>
-    /// Starts drawing the common textures on worker threads, so a scene loading meanwhile finds them made
-    /// (the window host calls this before it opens the window). Idempotent.
-    /// </summary>
-    public static void Prefetch()
-    {
-        _prefetch ??= Task.Run(() => Parallel.ForEach(Names, n => Get(n)?.Mips()));
-    }
-
-    private static Texture? Make(string name) => name.ToLowerInvariant() switch
-    {
-        "brick" => Brick(),
-        "plaster" => Plaster(),
-        "roof" or "rooftiles" => RoofTiles(),
-        "wood" => Wood(),
-        "window" or "windowpanes" => WindowPanes(),
-        "asphalt" => Asphalt(false),
-        "road" => Asphalt(true),
-        "grass" => Grass(),
-        "paving" => Paving(),
-        "softdot" => SoftDot(),
-        _ => Extra(name),
-    };
-
-    /// <summary>Eight courses of running-bond brick in warm reds, light mortar.</summary>
-    public static Texture Brick(int size = 256)
-    {
-        var tex = new Texture("brick", size, size);
-        const int rows = 8;
-        const int perRow = 4;
-        var rowH = size / rows;
-        var brickW = size / perRow;
-        var mortar = Math.Max(2, size / 96);
-        Fill(tex, (x, y) =>
-        {
-            var row = y / rowH;
-            var shift = row % 2 == 0 ? 0 : brickW / 2;
-            var col = ((x + shift) % size) / brickW;
-            var inX = (x + shift) % brickW;
-            var inY = y % rowH;
-            var n = Noise(x * 0.15f, y * 0.15f) * 0.08f;
-            if (inX < mortar || inY < mortar) return new Color(0.78f + n, 0.74f + n, 0.68f + n);
-            var v = Hash(col * 7 + row * 131) * 0.18f - 0.09f;
-            var edge = inY < mortar + 2 ? -0.05f : 0f;
-            return new Color(0.66f + v + n + edge, 0.33f + v * 0.6f + n + edge, 0.24f + v * 0.4f + n + edge);
-        });
-        return tex;
-    }
-
-    /// <summary>Near-white plaster with soft blotches; tint it with the material colour.</summary>
-    public static Texture Plaster(int size = 128)
-    {
-        var tex = new Texture("plaster", size, size);
-        Fill(tex, (x, y) =>
-        {
-            var n = Noise(x * 0.06f, y * 0.06f) * 0.08f + Noise(x * 0.4f, y * 0.4f) * 0.05f;
-            var v = 0.9f + n - 0.06f;
-            return new Color(v, v, v * 0.98f);
-        });
-        return tex;
-    }
-
-    /// <summary>Rows of rounded clay tiles with a shadow under each row; light, tint for the roof colour.</summary>
-    public static Texture RoofTiles(int size = 128)
-    {
-        var tex = new Texture("roof", size, size);
-        const int rows = 6;
-        const int perRow = 6;
-        var rowH = (float)size / rows;
-        var tileW = (float)size / perRow;
-        Fill(tex, (x, y) =>
-        {
-            var row = (int)(y / rowH);
-            var shift = row % 2 == 0 ? 0f : tileW * 0.5f;
-            var u = ((x + shift) % tileW) / tileW;
-            var v = (y % rowH) / rowH;
-            // The tile's rounded lower edge: darker near the bottom and at the sides.
-            var curve = MathF.Sin(u * MathF.PI);
-            var shade = 0.75f + 0.25f * curve - (v > 0.82f ? 0.35f : 0f) - v * 0.12f;
-            var n = Noise(x * 0.3f, y * 0.3f) * 0.06f + (Hash(row * 31 + (int)((x + shift) / tileW)) - 0.5f) * 0.1f;
-            var s = Math.Clamp(shade + n, 0f, 1f);
-            return new Color(s, s, s);
-        });
-        return tex;
-    }
-
-    /// <summary>Vertical planks with grain; light, tint with a wood colour.</summary>
-    public static Texture Wood(int size = 128)
-    {
-        var tex = new Texture("wood", size, size);
-        const int planks = 5;
-        var plankW = size / planks;
-        Fill(tex, (x, y) =>
-        {
-            var plank = x / plankW;
-            var inX = x % plankW;
-            var grain = MathF.Sin((x * 0.9f + Noise(x * 0.05f, y * 0.02f + plank) * 12f) * 0.8f) * 0.05f;
-            var v = 0.85f + grain + (Hash(plank * 17) - 0.5f) * 0.12f - (inX < 2 ? 0.3f : 0f);
-            return new Color(v, v * 0.97f, v * 0.94f);
-        });
-        return tex;
-    }
-
-    /// <summary>A white-framed window of four panes with a sky reflection; opaque.</summary>
-    public static Texture WindowPanes(int size = 128)
-    {
-        var tex = new Texture("window", size, size);
-        var frame = size / 12;
-        var bar = size / 24;
-        Fill(tex, (x, y) =>
-        {
-            var mid = size / 2;
-            var isFrame = x < frame || y < frame || x >= size - frame || y >= size - frame
-                || Math.Abs(x - mid) < bar || Math.Abs(y - mid) < bar;
-            if (isFrame) return new Color(0.93f, 0.91f, 0.86f);
-            var t = (float)y / size;
-            var diag = ((x + size - y) % size) / (float)size;
-            var glint = diag is > 0.2f and < 0.3f ? 0.12f : 0f;
-            return new Color(0.32f + 0.2f * t + glint, 0.42f + 0.18f * t + glint, 0.52f + 0.12f * t + glint);
-        });
-        return tex;
-    }
-
-    /// <summary>Dark fine-grained asphalt; with markings, a dashed centre line along v and solid edge lines.</summary>
-    public static Texture Asphalt(bool markings, int size = 256)
-    {
-        var tex = new Texture(markings ? "road" : "asphalt", size, size);
-        Fill(tex, (x, y) =>
-        {
-            var n = Noise(x * 0.5f, y * 0.5f) * 0.06f + Noise(x * 0.05f, y * 0.05f) * 0.05f + (Hash(x * 977 + y * 131) - 0.5f) * 0.05f;
-            var v = 0.27f + n;
-            var c = new Color(v, v, v * 1.03f);
-            if (!markings) return c;
-            var u = (float)x / size;
-            var dashOn = y % (size / 2) < size / 4;
-            if ((MathF.Abs(u - 0.5f) < 0.012f && dashOn) || MathF.Abs(u - 0.06f) < 0.008f || MathF.Abs(u - 0.94f) < 0.008f)
-                return new Color(0.9f, 0.88f, 0.8f);
-            return c;
-        });
-        return tex;
-    }
-
-    /// <summary>Grass in warm greens with lighter blades.</summary>
-    public static Texture Grass(int size = 128)
-    {
-        var tex = new Texture("grass", size, size);
-        Fill(tex, (x, y) =>
-        {
-            var n = Noise(x * 0.08f, y * 0.08f) * 0.12f;
-            var blade = Hash(x * 37 + y * 1009) > 0.86f ? 0.08f : 0f;
-            return new Color(0.42f + n + blade, 0.58f + n + blade * 1.2f, 0.28f + n * 0.5f);
-        });
-        return tex;
-    }
-
-    /// <summary>Square paving slabs for pavements; light, tint it.</summary>
-    public static Texture Paving(int size = 128)
-    {
-        var tex = new Texture("paving", size, size);
-        var slab = size / 4;
-        Fill(tex, (x, y) =>
-        {
-            var joint = x % slab < 2 || y % slab < 2;
-            var n = Noise(x * 0.2f, y * 0.2f) * 0.05f + (Hash(x / slab * 13 + y / slab * 71) - 0.5f) * 0.06f;
-            var v = joint ? 0.6f : 0.86f + n;
-            return new Color(v, v, v * 0.97f);
-        });
-        return tex;
-    }
-
     /// <summary>A white dot fading to transparent at its edge (particles).</summary>
     public static Texture SoftDot(int size = 32)
     {
@@ -201,16 +20,16 @@ public static partial class ProceduralTextures
         return tex;
     }
 
-    private static void Fill(Texture tex, Func<int, int, Color> pixel)
+    public static void Fill(Texture tex, Func<int, int, Color> pixel)
     {
         for (var y = 0; y < tex.Height; y++)
         for (var x = 0; x < tex.Width; x++)
             tex.SetPixel(x, y, Clamp(pixel(x, y)));
     }
 
-    private static Color Clamp(Color c) => new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f));
+    public static Color Clamp(Color c) => new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f));
 
-    private static float Hash(int n)
+    public static float Hash(int n)
     {
         unchecked
         {
@@ -223,7 +42,7 @@ public static partial class ProceduralTextures
     }
 
     /// <summary>Value noise in -0.5..0.5, tiling every 64 units so textures repeat without seams at these scales.</summary>
-    private static float Noise(float x, float y)
+    public static float Noise(float x, float y)
     {
         var xi = (int)MathF.Floor(x);
         var yi = (int)MathF.Floor(y);

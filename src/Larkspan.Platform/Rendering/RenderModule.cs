@@ -17,14 +17,18 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
 
     internal sealed class Batch
     {
-        public Batch(Mesh mesh, Material material)
+        public Batch(Mesh mesh, Material material, bool overWorld)
         {
             Mesh = mesh;
             Material = material;
+            OverWorld = overWorld;
         }
 
         public readonly Mesh Mesh;
         public readonly Material Material;
+
+        /// <summary>Drawn by the main camera after the world, over a cleared depth (see <see cref="MeshRenderer.DrawOverWorld"/>).</summary>
+        public readonly bool OverWorld;
         public readonly List<MeshRenderer> Members = new();
 
         /// <summary>World matrices already in raylib's layout (transposed), one per member.</summary>
@@ -65,7 +69,7 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
     /// <summary>This engine's fog, ambient light and sky (what <see cref="RenderSettings"/> reads and writes).</summary>
     public RenderEnvironment Environment { get; } = new();
 
-    private readonly Dictionary<(Mesh, Material), Batch> _batchByKey = new();
+    private readonly Dictionary<(Mesh, Material, bool), Batch> _batchByKey = new();
     private readonly List<Batch> _batches = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
@@ -122,10 +126,10 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
     internal void AddRenderer(MeshRenderer r)
     {
         if (r.Batch != null || r.Mesh == null || r.Material == null) return;
-        var key = (r.Mesh, r.Material);
+        var key = (r.Mesh, r.Material, r.DrawOverWorld);
         if (!_batchByKey.TryGetValue(key, out var batch))
         {
-            batch = new Batch(r.Mesh, r.Material);
+            batch = new Batch(r.Mesh, r.Material, r.DrawOverWorld);
             _batchByKey.Add(key, batch);
             _batches.Add(batch);
         }
@@ -157,7 +161,7 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
         if (batch.Members.Count == 0)
         {
             // Forget empty groups so tinted one-off materials do not pile up.
-            _batchByKey.Remove((batch.Mesh, batch.Material));
+            _batchByKey.Remove((batch.Mesh, batch.Material, batch.OverWorld));
             _batches.Remove(batch);
         }
     }

@@ -12,7 +12,7 @@ namespace Larkspan.Platform.Rendering;
 /// Mesh: "box" | {"shape": "box|bevelledbox|plane|sphere|cylinder|capsule|cone|roof", "size": [x,y,z], "bevel", "radius",
 /// "height", "segments", "uvPerMetre"} | {"file": "models/x.obj"}.
 /// Material: "#rrggbb" | {"color", "emission", "texture", "offset": [u,v], "scale": [u,v], "shader": "lit|unlit", "transparent"}.
-/// Texture: a procedural name ("brick", "plaster", "roof", "wood", "window", "asphalt", "road", "grass", "paving") or an image file under content/.
+/// Texture: a name in the engine's <see cref="TextureLibrary"/> ("softdot", and what the game adds) or an image file under content/.
 /// </remarks>
 /// <remarks>The caches belong to one engine (<c>Engine.Module&lt;RenderingRegistry&gt;()</c>): materials change at run time.</remarks>
 public sealed class RenderingRegistry : EngineModule
@@ -25,112 +25,154 @@ public sealed class RenderingRegistry : EngineModule
     public static void Register(Engine engine)
     {
         var registry = engine.Module<RenderingRegistry>();
-        engine.Converters.Register<Mesh>((e, ctx) => registry.MeshFrom(e, ctx.FullPath, ctx.Error));
-        engine.Converters.Register<Material>((e, ctx) => registry.MaterialFrom(e, ctx.FullPath, ctx.Error));
-        engine.Converters.Register<Texture>((e, ctx) => registry.TextureFrom(e, ctx.FullPath, ctx.Error));
+        engine.Converters.Register<Mesh>(registry.MeshFrom);
+        engine.Converters.Register<Material>(registry.MaterialFrom);
+        engine.Converters.Register<Texture>((e, ctx) => registry.TextureFrom(e, ctx));
     }
 
-    public Mesh MeshFrom(JsonElement e, Func<string, string> fullPath, Func<string, Exception> error)
+    public Mesh MeshFrom(JsonElement e, SceneLoadContext ctx)
     {
         var key = e.GetRawText();
         if (_meshes.TryGetValue(key, out var cached)) return cached;
-        var mesh = BuildMesh(e, fullPath, error);
+        var mesh = BuildMesh(e, ctx);
         _meshes[key] = mesh;
         return mesh;
     }
 
-    private static Mesh BuildMesh(JsonElement e, Func<string, string> fullPath, Func<string, Exception> error)
+    // Generous bounds that still keep a typo from building a mesh the size of a country or with a billion triangles.
+    private const float MaxSize = 10_000f;
+    private const int MaxSegments = 256;
+
+    private static Mesh BuildMesh(JsonElement e, SceneLoadContext ctx)
     {
-        if (e.ValueKind == JsonValueKind.String) return Shape(e.GetString()!, default, error);
-        if (e.ValueKind != JsonValueKind.Object) throw error($"a mesh is a shape name or an object, not {e.ValueKind}");
-        if (e.TryGetProperty("file", out var file))
+        if (e.ValueKind == JsonValueKind.String) return Shape(e.GetString()!, null, ctx);
+        if (e.ValueKind != JsonValueKind.Object) throw ctx.Error($"a mesh is a shape name or an object, not {SpecReader.Describe(e)}");
+        if (e.TryGetProperty("file", out _))
         {
-            var path = fullPath(file.GetString() ?? "");
-            if (!File.Exists(path)) throw error($"mesh file '{file.GetString()}' does not exist");
+            var spec = new SpecReader(e, ctx, "mesh file entry", "file");
+            var file = spec.String("file") ?? "";
+            var path = ctx.FullPath(file);
+            if (!File.Exists(path)) throw spec.Error("file", $"mesh file '{file}' does not exist");
             try { return ObjLoader.Load(path); }
-            catch (FormatException ex) { throw error(ex.Message); }
+            catch (FormatException ex) { throw spec.Error("file", ex.Message); }
         }
         if (!e.TryGetProperty("shape", out var shape) || shape.ValueKind != JsonValueKind.String)
-            throw error("a mesh object needs \"shape\" or \"file\"");
-        return Shape(shape.GetString()!, e, error);
+            throw ctx.Error("a mesh object needs \"shape\" or \"file\"");
+        return Shape(shape.GetString()!, e, ctx);
     }
 
-    private static Mesh Shape(string name, JsonElement spec, Func<string, Exception> error)
+    /// <summary>A built-in shape; <paramref name="e"/> (null for a bare name) may hold only the keys that shape reads.</summary>
+    private static Mesh Shape(string name, JsonElement? e, SceneLoadContext ctx)
     {
-        var has = spec.ValueKind == JsonValueKind.Object;
-        float Num(string prop, float fallback) => has && spec.TryGetProperty(prop, out var p) ? p.GetSingle() : fallback;
-        int Int(string prop, int fallback) => has && spec.TryGetProperty(prop, out var p) ? p.GetInt32() : fallback;
-        var size = has && spec.TryGetProperty("size", out var s) ? Vec3(s, error) : Vector3.One;
-        var uv = Num("uvPerMetre", 0f);
+        var keys = name.ToLowerInvariant() switch
+        {
+            "box" or "cube" or "roof" or "gableroof" => new[] { "shape", "size", "uvPerMetre" },
+            "bevelledbox" or "beveledbox" => new[] { "shape", "size", "bevel", "uvPerMetre" },
+            "plane" => new[] { "shape", "size", "divisions", "uvPerMetre" },
+            "sphere" => new[] { "shape", "radius", "segments", "rings" },
+            "cylinder" or "capsule" or "cone" => new[] { "shape", "radius", "height", "segments" },
+            _ => throw (e == null ? ctx.Error($"unknown mesh shape '{name}' ({ShapeNames})") : ctx.MemberError("shape", $"unknown mesh shape '{name}' ({ShapeNames})")),
+        };
+        if (e == null) e = JsonDocument.Parse("{}").RootElement;
+        var s = new SpecReader(e.Value, ctx, "mesh", keys);
+        var uv = s.Float("uvPerMetre", 0f, 0f, 1000f);
+        var radius = s.Float("radius", 0.5f, float.Epsilon, MaxSize);
+        var segments = s.Int("segments", 16, 3, MaxSegments);
         return name.ToLowerInvariant() switch
         {
-            "box" or "cube" => Mesh.Box(size, uv),
-            "bevelledbox" or "beveledbox" => Mesh.BevelledBox(size, Num("bevel", 0.05f), uv),
-            "plane" => Mesh.Plane(size.X, size.Z, Int("divisions", 1), uv),
-            "sphere" => Mesh.Sphere(Num("radius", 0.5f), Int("segments", 16), Int("rings", 10)),
-            "cylinder" => Mesh.Cylinder(Num("radius", 0.5f), Num("height", 2f), Int("segments", 16)),
-            "capsule" => Mesh.Capsule(Num("radius", 0.5f), Num("height", 2f), Int("segments", 16)),
-            "cone" => Mesh.Cone(Num("radius", 0.5f), Num("height", 1f), Int("segments", 16)),
-            "roof" or "gableroof" => Mesh.GableRoof(size.X, size.Y, size.Z, uv),
-            _ => throw error($"unknown mesh shape '{name}' (box, bevelledbox, plane, sphere, cylinder, capsule, cone, roof)"),
+            "box" or "cube" => Mesh.Box(Size(s, false), uv),
+            "bevelledbox" or "beveledbox" => BevelledBox(s, uv),
+            "plane" => Plane(s, uv),
+            "sphere" => Mesh.Sphere(radius, s.Int("segments", 16, 3, MaxSegments), s.Int("rings", 10, 2, MaxSegments)),
+            "cylinder" => Mesh.Cylinder(radius, s.Float("height", 2f, float.Epsilon, MaxSize), segments),
+            "capsule" => Mesh.Capsule(radius, s.Float("height", 2f, float.Epsilon, MaxSize), segments),
+            "cone" => Mesh.Cone(radius, s.Float("height", 1f, float.Epsilon, MaxSize), segments),
+            _ => RoofOf(Size(s, false), uv),
         };
     }
 
-    public Material MaterialFrom(JsonElement e, Func<string, string> fullPath, Func<string, Exception> error)
+    private const string ShapeNames = "box, bevelledbox, plane, sphere, cylinder, capsule, cone, roof";
+
+    private static Mesh RoofOf(Vector3 size, float uv) => Mesh.GableRoof(size.X, size.Y, size.Z, uv);
+
+    /// <summary>Every side above zero (a plane, being flat, may have a zero height).</summary>
+    private static Vector3 Size(SpecReader s, bool flat)
+    {
+        var size = s.Vector3("size", Vector3.One);
+        var ok = size.X > 0 && size.Z > 0 && (flat ? size.Y >= 0 : size.Y > 0) && size.X <= MaxSize && size.Y <= MaxSize && size.Z <= MaxSize;
+        return ok ? size : throw s.Error("size", $"[{size.X}, {size.Y}, {size.Z}]: every side must be above 0 and at most {MaxSize}");
+    }
+
+    private static Mesh BevelledBox(SpecReader s, float uv)
+    {
+        var size = Size(s, false);
+        var limit = MathF.Min(size.X, MathF.Min(size.Y, size.Z)) / 2f;
+        return Mesh.BevelledBox(size, s.Float("bevel", 0.05f, 0f, limit), uv);
+    }
+
+    private static Mesh Plane(SpecReader s, float uv)
+    {
+        var size = Size(s, true);
+        return Mesh.Plane(size.X, size.Z, s.Int("divisions", 1, 1, MaxSegments), uv);
+    }
+
+    public Material MaterialFrom(JsonElement e, SceneLoadContext ctx)
     {
         var key = e.GetRawText();
         if (_materials.TryGetValue(key, out var cached)) return cached;
-        var m = BuildMaterial(e, fullPath, error);
+        var m = BuildMaterial(e, ctx);
         _materials[key] = m;
         return m;
     }
 
-    private Material BuildMaterial(JsonElement e, Func<string, string> fullPath, Func<string, Exception> error)
+    private Material BuildMaterial(JsonElement e, SceneLoadContext ctx)
     {
-        if (e.ValueKind == JsonValueKind.String) return new Material(e.GetString()!) { Color = Col(e, error) };
-        if (e.ValueKind != JsonValueKind.Object) throw error($"a material is a colour or an object, not {e.ValueKind}");
-        var m = new Material(e.TryGetProperty("name", out var n) ? n.GetString() ?? "material" : "material");
-        foreach (var p in e.EnumerateObject())
+        if (e.ValueKind == JsonValueKind.String) return new Material(e.GetString()!) { Color = Col(e, ctx.Error) };
+        if (e.ValueKind != JsonValueKind.Object) throw ctx.Error($"a material is a colour or an object, not {SpecReader.Describe(e)}");
+        var s = new SpecReader(e, ctx, "material", "name", "color", "emission", "texture", "offset", "scale", "shader", "transparent");
+        var m = new Material(s.String("name") ?? "material");
+        if (s.TryGet("color", out var color)) m.Color = Col(color, d => s.Error("color", d));
+        if (s.TryGet("emission", out var emission))
         {
-            switch (p.Name)
+            m.EmissionColor = Col(emission, d => s.Error("emission", d));
+            m.EnableKeyword(Material.EmissionKeyword);
+        }
+        if (s.TryGet("texture", out var texture)) m.MainTexture = TextureFrom(texture, ctx, "texture");
+        m.MainTextureOffset = s.Vector2("offset", m.MainTextureOffset);
+        m.MainTextureScale = s.Vector2("scale", m.MainTextureScale);
+        m.Transparent = s.Bool("transparent", m.Transparent);
+        if (s.String("shader") is { } shader)
+        {
+            m.Shader = shader.ToLowerInvariant() switch
             {
-                case "name": break;
-                case "color": m.Color = Col(p.Value, error); break;
-                case "emission":
-                    m.EmissionColor = Col(p.Value, error);
-                    m.EnableKeyword(Material.EmissionKeyword);
-                    break;
-                case "texture": m.MainTexture = TextureFrom(p.Value, fullPath, error); break;
-                case "offset": m.MainTextureOffset = Vec2(p.Value, error); break;
-                case "scale": m.MainTextureScale = Vec2(p.Value, error); break;
-                case "transparent": m.Transparent = p.Value.GetBoolean(); break;
-                case "shader":
-                    m.Shader = (p.Value.GetString() ?? "").ToLowerInvariant() switch
-                    {
-                        "lit" => MaterialShader.Lit,
-                        "unlit" => MaterialShader.Unlit,
-                        var other => throw error($"unknown shader '{other}' (lit, unlit)"),
-                    };
-                    break;
-                default: throw error($"unknown material property '{p.Name}'");
-            }
+                "lit" => MaterialShader.Lit,
+                "unlit" => MaterialShader.Unlit,
+                _ => throw s.Error("shader", $"unknown shader '{shader}' (lit, unlit)"),
+            };
         }
         return m;
     }
 
-    public Texture TextureFrom(JsonElement e, Func<string, string> fullPath, Func<string, Exception> error)
+    /// <param name="member">The key of a material that holds the texture, so errors name it ("Material.texture").</param>
+    public Texture TextureFrom(JsonElement e, SceneLoadContext ctx, string? member = null)
     {
-        if (e.ValueKind != JsonValueKind.String) throw error("a texture is a name or a file path");
-        var name = e.GetString()!;
-        var t = ProceduralTextures.Get(name);
+        SceneDataException Error(string detail) => member == null ? ctx.Error(detail) : ctx.MemberError(member, detail);
+        if (e.ValueKind != JsonValueKind.String || e.GetString() is not { Length: > 0 } name)
+            throw Error($"a texture is a name or a file path, not {SpecReader.Describe(e)}");
+        var library = Engine.Module<TextureLibrary>();
+        var t = library.Get(name);
         if (t != null) return t;
-        var path = fullPath(name);
+        var path = ctx.FullPath(name);
         if (_files.TryGetValue(path, out var cached)) return cached;
-        if (!File.Exists(path)) throw error($"texture '{name}' is neither a procedural texture ({string.Join(", ", ProceduralTextures.Names)}) nor a file");
-        var loaded = LoadImageFile(path) ?? throw error($"texture file '{name}' could not be read as an image");
+        if (!IsImageFile(name) || !File.Exists(path))
+            throw Error($"texture '{name}' is neither a procedural texture ({string.Join(", ", library.Names)}) nor an image file under content/");
+        var loaded = LoadImageFile(path) ?? throw Error($"texture file '{name}' could not be read as an image");
         _files[path] = loaded;
         return loaded;
     }
+
+    private static bool IsImageFile(string name) =>
+        Path.GetExtension(name).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg" or ".bmp" or ".tga" or ".gif" or ".qoi";
 
     /// <summary>Reads an image file on the CPU (raylib's decoder needs no window).</summary>
     public static unsafe Texture? LoadImageFile(string path)
@@ -150,28 +192,18 @@ public sealed class RenderingRegistry : EngineModule
         }
     }
 
-    private static Color Col(JsonElement e, Func<string, Exception> error)
+    private static Color Col(JsonElement e, Func<string, SceneDataException> error)
     {
         if (e.ValueKind == JsonValueKind.String && Color.TryParseHex(e.GetString()!, out var c)) return c;
-        if (e.ValueKind == JsonValueKind.Array)
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
         {
-            var a = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
-            if (a.Length is 3 or 4) return new Color(a[0], a[1], a[2], a.Length == 4 ? a[3] : 1f);
+            Span<float> a = stackalloc float[4];
+            a[3] = 1f;
+            var i = 0;
+            var ok = true;
+            foreach (var x in e.EnumerateArray()) ok &= JsonNumbers.TryGetFinite(x, out a[i++]);
+            if (ok) return new Color(a[0], a[1], a[2], a[3]);
         }
-        throw error($"'{e.GetRawText()}' is not a colour (\"#rrggbb\" or [r, g, b])");
-    }
-
-    private static Vector3 Vec3(JsonElement e, Func<string, Exception> error)
-    {
-        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 3)
-            return new Vector3(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
-        if (e.ValueKind == JsonValueKind.Number) return new Vector3(e.GetSingle());
-        throw error($"'{e.GetRawText()}' is not a size ([x, y, z] or one number)");
-    }
-
-    private static Vector2 Vec2(JsonElement e, Func<string, Exception> error)
-    {
-        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 2) return new Vector2(e[0].GetSingle(), e[1].GetSingle());
-        throw error($"'{e.GetRawText()}' is not a pair [u, v]");
+        throw error($"'{e.GetRawText()}' is not a colour (\"#rrggbb\" or [r, g, b] finite numbers)");
     }
 }

@@ -132,6 +132,7 @@ internal static class ShaderSources
         uniform vec2 rotation;
         uniform float sunSize;
         uniform vec3 toSun;
+        uniform vec3 viewForward;
         uniform vec3 sunTint;
         uniform vec4 fogBlend;
         uniform float stars;
@@ -155,7 +156,16 @@ internal static class ShaderSources
                 c = mix(c, mix(horizonColor, vec3(1.0), 0.7), cloud * 0.55);
             }
             float s = max(dot(d, toSun), 0.0);
-            c += sunTint * (smoothstep(1.0 - sunSize * 0.06, 1.0 - sunSize * 0.05, s) * 1.5 + pow(s, 24.0) * 0.25);
+            // The disc is measured on the view plane, not by angle: an angular disc comes out stretched toward the
+            // screen's edges (an egg at the top of the view); on the plane it stays round and one size everywhere.
+            float disc = 0.0;
+            float df = dot(d, viewForward);
+            float sf = dot(toSun, viewForward);
+            if (df > 0.0 && sf > 0.0) {
+                float off = length(d / df - toSun / sf);
+                disc = 1.0 - smoothstep(sqrt(sunSize * 0.1), sqrt(sunSize * 0.12), off);
+            }
+            vec3 sun = sunTint * (disc * 1.5 + pow(s, 24.0) * 0.25);
             c *= max(exposure, 0.0);
             // Stars turn with the sky and fade in as it darkens; they sit above the exposure so night keeps them.
             if (stars > 0.0 && y > 0.02) {
@@ -166,6 +176,9 @@ internal static class ShaderSources
             }
             // Fog covers the horizon band so distant fogged buildings melt into the sky.
             c = mix(c, fogBlend.rgb, fogBlend.a * (1.0 - smoothstep(0.0, 0.22, abs(y))));
+            // The sun goes on after the horizon fog, dimmed by the fog at its own height: fogged pixel by pixel, a
+            // low sun lost its lower half to the band and looked like an egg.
+            c += sun * max(exposure, 0.0) * (1.0 - 0.8 * fogBlend.a * (1.0 - smoothstep(0.0, 0.22, abs(toSun.y))));
             finalColor = vec4(c, 1.0);
         }
         """;

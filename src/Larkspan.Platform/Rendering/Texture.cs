@@ -28,22 +28,34 @@ public sealed class Texture
     internal object? Gpu;
     internal int GpuVersion = -1;
 
-    // The mip chain packed after the picture, kept for the version it was made from (see MipChain).
-    private (byte[] Data, int Levels, int Version)? _mips;
+    // The mip chain packed after the picture, for the version it was made from (see MipChain). One immutable
+    // object, so a worker making it and a copy reading it never see half of it.
+    private sealed record MipLevels(byte[] Data, int Levels, int Version);
+    private MipLevels? _mips;
 
-    /// <summary>This picture's mip levels, made now unless made already for its current pixels (thread-safe to call from a worker).</summary>
+    /// <summary>A copy with its own pixels (and the mip levels made so far, which stay right until the copy's pixels change).</summary>
+    public Texture Copy()
+    {
+        var m = _mips;
+        return new(Name, Width, Height, (byte[])Pixels.Clone()) { Filtered = Filtered, _mips = m != null && m.Version == Version ? m with { Version = 0 } : null };
+    }
+
+    /// <summary>Makes the mip levels now (on a worker, say), so the first draw only uploads them.</summary>
+    public void MakeMips()
+    {
+        if (Filtered) Mips();
+    }
+
+    /// <summary>This picture's mip levels, made now unless made already for its current pixels.</summary>
     internal (byte[] Data, int Levels) Mips()
     {
         var m = _mips;
-        if (m is { } have && have.Version == Version) return (have.Data, have.Levels);
+        if (m != null && m.Version == Version) return (m.Data, m.Levels);
         var v = Version;
         var (data, levels) = MipChain.Build(Pixels, Width, Height);
-        _mips = (data, levels, v);
+        _mips = new MipLevels(data, levels, v);
         return (data, levels);
     }
-
-    /// <summary>Call after changing <see cref="Pixels"/>.</summary>
-    public void MarkChanged() => Version++;
 
     public Color GetPixel(int x, int y)
     {

@@ -60,7 +60,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private readonly LightPicker _picker = new();
     private readonly Shader _sky;
     private readonly RlMaterial _skyMaterial;
-    private readonly int _skyTop, _skyHorizon, _skyGround, _skyExposure, _skyRotation, _skySunSize, _skyToSun, _skySunTint, _skyFog, _skyStars;
+    private readonly int _skyTop, _skyHorizon, _skyGround, _skyExposure, _skyRotation, _skySunSize, _skyToSun, _skySunTint, _skyFog, _skyStars, _skyViewForward;
     private readonly Mesh _skyMesh = Mesh.Sphere(1f, 24, 16);
     private Texture? _clouds;
     private readonly Mesh _quad = Mesh.Quad();
@@ -100,6 +100,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         _skySunSize = GetShaderLocation(_sky, "sunSize");
         _skyStars = GetShaderLocation(_sky, "stars");
         _skyToSun = GetShaderLocation(_sky, "toSun");
+        _skyViewForward = GetShaderLocation(_sky, "viewForward");
         _skySunTint = GetShaderLocation(_sky, "sunTint");
         _skyFog = GetShaderLocation(_sky, "fogBlend");
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -338,8 +339,12 @@ internal sealed unsafe class WindowRenderer : IDisposable
         _picker.GroundLevel = _ground.Level;
 
         var batches = _module.Batches;
+        var overWorld = false;
         for (var i = 0; i < batches.Count; i++)
+        {
+            if (batches[i].OverWorld) { overWorld |= batches[i].DrawnCount > 0; continue; }
             if (!batches[i].Material.Transparent) DrawBatch(batches[i]);
+        }
 
         // The sky goes behind everything: drawn on the far plane once the opaque scene has filled the depth.
         if (cam.ClearFlags == CameraClearFlags.Skybox && sky != null) DrawSky(cam, sky, _sun);
@@ -348,10 +353,23 @@ internal sealed unsafe class WindowRenderer : IDisposable
         DrawSprites(cam);
         Rlgl.DisableDepthMask();
         for (var i = 0; i < batches.Count; i++)
-            if (batches[i].Material.Transparent) DrawBatch(batches[i]);
+            if (batches[i].Material.Transparent && !batches[i].OverWorld) DrawBatch(batches[i]);
         DrawParticles(cam);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+
+        // Hands and tools: the world is done, so they keep only their own depth and never draw inside a wall.
+        if (overWorld && cam == _module.MainCamera)
+        {
+            Rlgl.DrawRenderBatchActive();
+            ClearDepth();
+            for (var i = 0; i < batches.Count; i++)
+                if (batches[i].OverWorld && !batches[i].Material.Transparent) DrawBatch(batches[i]);
+            Rlgl.DisableDepthMask();
+            for (var i = 0; i < batches.Count; i++)
+                if (batches[i].OverWorld && batches[i].Material.Transparent) DrawBatch(batches[i]);
+            Rlgl.EnableDepthMask();
+        }
 
         Rlgl.SetCullFace(CullBack);
         EndMode3D();
@@ -453,6 +471,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         SetShaderValue(_sky, _skyStars, sky.GetFloat("_Stars"), ShaderUniformDataType.Float);
         var toSun = sun != null ? -sun.Transform.Forward : Vector3.UnitY;
         SetShaderValue(_sky, _skyToSun, Vector3.Normalize(toSun), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyViewForward, cam.Transform.Forward, ShaderUniformDataType.Vec3);
         var tint = sun != null ? Rgb(sun.Color) * Math.Clamp(sun.Intensity, 0f, 1.5f) : Vector3.Zero;
         SetShaderValue(_sky, _skySunTint, tint, ShaderUniformDataType.Vec3);
         var fog = _module.Environment.Fog ? new Vector4(Rgb(_module.Environment.FogColor), 1f) : Vector4.Zero;

@@ -148,7 +148,10 @@ public sealed class KeyValueStore : IDisposable
             }
             catch (IOException) when (Environment.TickCount64 < deadline)
             {
+                // Another process holds the lock: this waits on that process, never on the game's frames.
+#pragma warning disable RS0030
                 Thread.Sleep(50);
+#pragma warning restore RS0030
             }
             catch (IOException)
             {

@@ -15,6 +15,8 @@ public sealed class Dropdown : Selectable
     /// <summary>Colours of the open list.</summary>
     public Color listColor = new(0.12f, 0.13f, 0.16f, 0.96f);
     public Color itemHighlightColor = new(0.3f, 0.45f, 0.7f, 1f);
+    /// <summary>The chosen option in the open list, so the list shows where it stands before the pointer moves.</summary>
+    public Color itemSelectedColor = new(0.2f, 0.26f, 0.36f, 1f);
     public Color itemTextColor = Color.White;
 
     public UiEvent<int> onValueChanged { get; } = new();

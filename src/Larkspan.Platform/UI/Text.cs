@@ -185,7 +185,10 @@ public sealed class Text : Graphic
     private void AddLine(ReadOnlySpan<char> line, UiFont f, int size)
     {
         var trimmed = line.TrimEnd(' ');
-        _lines.Add(new TextLine(trimmed.ToString(), 0, 0, f.MeasureWidth(trimmed, size)));
+        // Every line is a piece of the text: one as long as the text is all of it, and needs no string of its own
+        // (a clock or counter changing its one line makes no garbage).
+        var str = trimmed.Length == _text.Length ? _text : trimmed.ToString();
+        _lines.Add(new TextLine(str, 0, 0, f.MeasureWidth(trimmed, size)));
     }
 
     private void Align(UiFont f, int size, Vector2 box)

@@ -348,7 +348,7 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         for (var i = 0; i < dd.options.Count; i++)
         {
             var r = dd.ItemScreenRect(i);
-            UiPainter.FillRect(r, i == dd.HoveredItem ? dd.itemHighlightColor : dd.listColor);
+            UiPainter.FillRect(r, i == dd.HoveredItem ? dd.itemHighlightColor : i == dd.value ? dd.itemSelectedColor : dd.listColor);
             var y = r.Y + (r.Height - font.LineHeight(size) * scale) * 0.5f;
             UiPainter.DrawText(font, dd.options[i], new Vector2(r.X + 12 * scale, y), size * scale, dd.itemTextColor);
         }

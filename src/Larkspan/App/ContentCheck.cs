@@ -59,7 +59,7 @@ public static class ContentCheck
         return results;
     }
 
-    public static SceneCheck CheckScene(JsonSceneSource source, string contentRoot, string scene)
+    public static SceneCheck CheckScene(JsonSceneSource source, string contentRoot, string scene, int frames = FramesPerScene)
     {
         var warnings = new List<string>();
         try
@@ -73,7 +73,7 @@ public static class ContentCheck
             var wasActive = false;
             engine.Scenes.SceneLoaded += s => wasActive |= s.Name == scene;
             engine.Scenes.LoadScene(scene);
-            host.Frames(FramesPerScene);
+            host.Frames(frames);
             if (!wasActive) return new SceneCheck(scene, ContentOutcome.Error, "did not become the active scene", warnings);
             if (TaskManager.Instance is { } tasks && tasks.Engine == engine) warnings.AddRange(TaskChainWarnings(tasks.Tasks));
             return new SceneCheck(scene, ContentOutcome.Clean, "", warnings);

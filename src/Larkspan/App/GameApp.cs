@@ -31,6 +31,7 @@ public static class GameApp
         if (!options.InMemoryStore && Program.CheckDataDir(options.DataDir) is { } badDir) return Refuse(stderr, badDir);
         if (options.Trace != null && TraceProblem(options.Trace) is { } badTrace) return Refuse(stderr, badTrace);
 
+        if (!options.Headless) GameTextures.Prefetch();
         JsonSceneSource source;
         try { source = CreateSceneSource(); }
         catch (SceneDataException ex) { return Refuse(stderr, ex.Message); }
@@ -43,78 +44,44 @@ public static class GameApp
         }
         catch (ArgumentException ex) { return Refuse(stderr, ex.Message); }
 
-        // The save opens on a worker while the engine is set up and the window opens.
+        // The save opens and the first scene is built on workers while the window opens.
         var opening = Task.Run(() => options.InMemoryStore ? KeyValueStore.InMemory() : KeyValueStore.Open(Path.Combine(options.DataDir, KeyValueStore.FileName)));
-
-        var engine = new Engine(options.Seed) { HookErrors = options.HookErrors };
-        engine.Input.TouchMode = options.Touch;
-        KeyValueStore? opened = null;
-        // Everything up to the first scene's objects, without waking them: on a worker while a window opens.
-        void SetUp()
-        {
-            engine.MakeCurrent();
-            engine.Scenes.Source = source;
-            engine.Scenes.SceneLoaded += s => engine.GetService<TraceWriter>()?.Emit("scene", ("name", s.Name), ("index", s.BuildIndex));
-            GameSetup.Configure(engine);
-            engine.Scenes.PrepareAhead = true;
-            engine.Scenes.LoadScene(first);
-            opened = opening.GetAwaiter().GetResult();
-            engine.SetService(opened);
-            engine.Scenes.BuildPending();
-        }
-
-        using var quitOnSignal = QuitOnSignals(engine);
-        IHost host;
+        GameHost game;
         try
         {
-            if (options.Headless)
+            game = GameHost.Create(new GameHostOptions
             {
-                SetUp();
-                host = new HeadlessHost(engine);
-            }
-            else host = CreateWindowHost(engine, SetUp);
+                Seed = options.Seed,
+                StoreOpening = opening,
+                FirstScene = first,
+                OwnsStore = true,
+                Window = !options.Headless,
+                Touch = options.Touch,
+                HookErrors = options.HookErrors,
+                Trace = options.Trace,
+                Script = script,
+                Scenes = source,
+            });
         }
-        catch (InvalidOperationException ex)
-        {
-            CloseQuietly(opening);
-            return Refuse(stderr, ex.Message);
-        }
-        catch (StoreException ex)
-        {
-            return Refuse(stderr, ex.Message);
-        }
+        catch (InvalidOperationException ex) { return Refuse(stderr, ex.Message); }
+        catch (StoreException ex) { return Refuse(stderr, ex.Message); }
         catch (SceneDataException ex)
         {
-            CloseQuietly(opening);
             stderr.WriteLine($"larkspan: {ex.Message}");
             return 2;
         }
-        var store = opened!;
-        TraceWriter? trace = null;
-        if (options.Trace != null)
-        {
-            trace = TraceWriter.Open(engine, options.Trace);
-            engine.SetService(trace);
-        }
-        if (trace != null) store.Saved += () => trace.Emit("save", ("keys", store.Entries().Count()));
+        var store = game.Store;
         string? lastSaveError = null;
         store.SaveFailed += why =>
         {
-            // The player hears of it every time; the terminal once per distinct reason. The writes stay pending.
-            GameCanvas.Instance?.ShowWarningPanel("Progress cannot be saved! " + why, false);
+            // The player is told on screen by the game itself; the terminal hears once per distinct reason.
             if (why != lastSaveError) stderr.WriteLine($"larkspan: {why}");
             lastSaveError = why;
         };
-        ScriptRunner? runner = null;
-        if (script != null)
-        {
-            runner = new ScriptRunner(script, engine) { Screenshot = path => host.RequestScreenshot(path) };
-            engine.Input.AddSource(runner);
-        }
-        host.FrameEnded += e =>
-        {
-            if (runner is { Finished: true } && options.Headless && !e.QuitRequested) e.Quit(runner.Failure == null ? 0 : 1);
-        };
+        var engine = game.Engine;
+        var host = game.Host;
+        var runner = game.Script;
+        using var quitOnSignal = QuitOnSignals(engine);
 
         var exit = 0;
         try
@@ -140,11 +107,9 @@ public static class GameApp
         }
         finally
         {
-            try { host.Dispose(); }
+            // A normal exit keeps every write, saved or not: the store is closed even if the host fails to.
+            try { game.Dispose(); }
             catch (Exception ex) { stderr.WriteLine($"larkspan: while closing: {ex.Message}"); }
-            trace?.Dispose();
-            // A normal exit keeps every write, saved or not.
-            store.Dispose();
         }
         if (store.HasUnsavedChanges)
         {
@@ -164,20 +129,6 @@ public static class GameApp
     }
 
     public static JsonSceneSource CreateSceneSource() => new(ContentDirectory, typeof(GameApp).Assembly);
-
-    private static void CloseQuietly(Task<KeyValueStore> opening)
-    {
-        try { opening.GetAwaiter().GetResult().Dispose(); }
-        catch (StoreException) { }
-    }
-
-    private static IHost CreateWindowHost(Engine engine, Action setUp)
-    {
-        var host = new WindowHost(engine, null, setUp);
-        engine.OpenUrl = WebLinks.OpenInSystemBrowser;
-        engine.Module<Larkspan.Platform.Audio.AudioSystem>().EnableDevice();
-        return host;
-    }
 
     private static int Refuse(TextWriter stderr, string message)
     {

@@ -23,6 +23,7 @@ public static class GameSetup
         TargetPointer.RegisterSprites(engine);
         GameSounds.Register(engine);
         HudSprites.Register(engine);
+        GameTextures.Register(engine);
     }
 
     public static void Configure(Engine engine, string? contentRoot = null)

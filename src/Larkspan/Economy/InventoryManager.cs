@@ -14,8 +14,8 @@ namespace Larkspan;
 /// every built piece, under the equipment's name, its slot number and a suffix.
 /// </summary>
 /// <remarks>
-/// One player action is one save: a purchase's money and owned count, a build's slot keys and owned count,
-/// a take-back's owned count and deleted slot commit together.
+/// One player action is one commit: a purchase's money and owned count, a build's slot keys, owned count and the
+/// task steps it makes, a take-back's owned count and deleted slot each run inside one world-state action.
 /// </remarks>
 public sealed class InventoryManager : Behaviour
 {
@@ -196,7 +196,7 @@ public sealed class InventoryManager : Behaviour
         }
         if (gm.playerValues.Money >= d.Price)
         {
-            // The count is written first so that the money's save commits both.
+            using var action = WorldState.BeginAction(this);
             equipment.WriteCount(equipment.CurrentInStorage + 1);
             gm.Spend(d.Price);
             canvas.ShowWarningPanel(BoughtText, true);
@@ -291,6 +291,8 @@ public sealed class InventoryManager : Behaviour
 
     private void Build(SceneObject piece, ObjectPlacing placing, PhysicalEquipmentDetails details)
     {
+        // The slot, the owned count and the task steps the build makes commit as one.
+        using var action = WorldState.BeginAction(this);
         AdvancedGameManager.Instance.CurrentMode = Mode.Free;
         piece.Transform.SetParent(shop?.Transform, true);
         piece.Layer = 0;

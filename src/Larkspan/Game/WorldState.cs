@@ -83,7 +83,7 @@ public sealed class WorldState : Behaviour
     /// <summary>The item types whose changes the world keeps.</summary>
     public static bool IsRemembered(ItemType type) => type is ItemType.Door or ItemType.Key or ItemType.Note
         or ItemType.Cabinet or ItemType.Drawer or ItemType.Box or ItemType.ItemToMaintain or ItemType.MoneyBag
-        or ItemType.Bin or ItemType.OldPaper or ItemType.Flower;
+        or ItemType.Bin or ItemType.OldPaper or ItemType.Flower or ItemType.MedKit;
 
     public static string IdOf(ItemScript item) => string.IsNullOrEmpty(item.WorldID) ? item.SceneObject.Name : item.WorldID;
 
@@ -125,7 +125,8 @@ public sealed class WorldState : Behaviour
 
     /// <summary>
     /// How many steps the world already shows for an objective name: the remembered items that report it (by
-    /// their name or a task reporter on them) and are done, a bin counting what it took in.
+    /// their name or a task reporter on them) and are done, a bin counting what it took in, and the built pieces
+    /// of the equipment type it names.
     /// </summary>
     public int DoneCount(string objectiveName)
     {
@@ -136,6 +137,21 @@ public sealed class WorldState : Behaviour
             var state = StateOf(id);
             if (state == 0 || Array.IndexOf(_objectives[id], objectiveName) < 0) continue;
             count += item.itemType == ItemType.Bin ? state / BinCountUnit : 1;
+        }
+        return count + BuiltCount(objectiveName);
+    }
+
+    /// <summary>The pieces standing in the world whose equipment type is the objective ("Decoration", "Poster").</summary>
+    private int BuiltCount(string objectiveName)
+    {
+        var inventory = InventoryManager.Instance;
+        if (inventory == null || inventory.IsDestroyed || inventory.Engine != Engine) return 0;
+        var count = 0;
+        foreach (var piece in inventory.CurrentEquipmentList)
+        {
+            if (piece.IsDestroyed) continue;
+            var details = piece.GetComponent<PhysicalEquipmentDetails>();
+            if (details != null && EnumNames<EquipmentType>.Of(details.equipmentType) == objectiveName) count++;
         }
         return count;
     }

@@ -92,6 +92,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 break;
             case ItemType.MedKit:
                 AudioManager.Instance.Play_Item_Grab();
+                GetComponent<MedKitScript>()?.Use();
                 eventToInvokeWhenInteract.Invoke();
                 break;
             case ItemType.Bed:

@@ -150,7 +150,8 @@ public sealed class HeroPlayerScript : Behaviour
             canvas.ShowWarningPanel(InventoryManager.NoMoneyText, false);
             return false;
         }
-        // The health is written first so that the money's save commits both.
+        // The health and the money commit together.
+        using var action = WorldState.BeginAction(this);
         GrableObject.FixWithoutSave();
         FPSHandRotator.Instance.AnimateHand(InteractionType.Repair);
         gm.Spend(price);
@@ -163,9 +164,10 @@ public sealed class HeroPlayerScript : Behaviour
     {
         AudioManager.Instance.Play_Item_Grab();
         var inventory = InventoryManager.Instance;
+        // The owned count, the deleted slot and the task step taken back commit together.
+        using var action = WorldState.BeginAction(this);
         if (!inventory.RecoverWithoutSave(itemDetail.Name)) return;
         inventory.CurrentEquipmentList.Remove(itemDetail.SceneObject);
-        // Deleting the slot saves the count written above with it.
         inventory.RemovefromSystem(itemDetail.Transform, itemDetail.Name);
         GameEvents.Emit(this, "takeback", ("name", itemDetail.Name), ("slot", itemDetail.equipmentIndex));
         TaskManager.Instance.ReverseCheckTask(EnumNames<EquipmentType>.Of(itemDetail.equipmentType));

@@ -16,6 +16,27 @@ public sealed class MechanicSelectionManager : Behaviour
 
     protected override void Awake() => Instance = this;
 
+    // The panel's badges 1-4 are keys too, in the panel or straight from play (the same choice the buttons make).
+    protected override void Update()
+    {
+        var choice = NumberKeyDown();
+        if (choice == 0) return;
+        var gm = AdvancedGameManager.Instance;
+        var canvas = GameCanvas.Instance;
+        if (gm == null || canvas == null || canvas.isGameOver || canvas.isPaused) return;
+        if (canvas.MapPanel is { ActiveSelf: true } || canvas.Panel_Note is { ActiveSelf: true }) return;
+        if (gm.CurrentMode == Mode.Free) Toogle_Panel_MechanicSelection(null);
+        else if (gm.CurrentMode != Mode.InMechanicSelecting || Panel_MechanicSelection is { ActiveSelf: false }) return;
+        Click_Select_Mechanic(choice);
+    }
+
+    private int NumberKeyDown()
+    {
+        for (var i = 1; i <= 4; i++)
+            if (Input.GetKeyDown(KeyCode.Alpha0 + i) || Input.GetKeyDown(KeyCode.Keypad0 + i)) return i;
+        return 0;
+    }
+
     public void Toogle_Panel_MechanicSelection(bool? Forceclose)
     {
         var gm = AdvancedGameManager.Instance;

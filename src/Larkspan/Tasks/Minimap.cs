@@ -1,5 +1,6 @@
 using System.Numerics;
 using Larkspan.Platform;
+using Larkspan.Platform.Input;
 using Larkspan.Platform.Rendering;
 
 namespace Larkspan;
@@ -12,6 +13,13 @@ public sealed class Minimap : Behaviour
     public const float ZoomMax = 70f;
 
     public Transform? player;
+
+    // The mouse steers the view, so the zoom buttons get keys too: + (or =) closer, - farther.
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Equals) || Input.GetKeyDown(KeyCode.KeypadPlus)) Click_ZoomIn();
+        if (Input.GetKeyDown(KeyCode.Minus) || Input.GetKeyDown(KeyCode.KeypadMinus)) Click_ZoomOut();
+    }
 
     protected override void LateUpdate()
     {

@@ -20,6 +20,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
     public SceneObject? PointedTarget;
     public bool hoverOnScreen = true;
     public float distanceAbove = 20f;
+    /// <summary>Kept for scene data; a target behind always gets its side arrow, as a blind spot there only misleads.</summary>
     public float blindSpot = 0.5f;
     public float hoverAngle = 270f;
     private float xCenter;
@@ -55,6 +56,8 @@ public sealed class TargetPointer : Behaviour, IOverlay
     public void OnOverlay()
     {
         if (PointedTarget == null || PointedTarget.IsDestroyed) return;
+        // Over the town map the view's arrow means nothing; the map shows the target itself.
+        if (GameCanvas.Instance is { IsDestroyed: false, MapPanel.ActiveSelf: true } hud && hud.Engine == Engine) return;
         if (Time.TimeScale != 0f) RefreshCamera();
         if (!errorless || cam == null || arrow == null) return;
 
@@ -70,22 +73,21 @@ public sealed class TargetPointer : Behaviour, IOverlay
         var camT = cam.Transform;
         var aim = PointedTarget.Transform.Position + (c * camT.Right + s * camT.Up) * distanceAbove;
         var v = cam.WorldToViewportPoint(aim);
-        if (v.Z < 0f)
+        var overlay = Engine.Module<Overlay>();
+        var square = new Vector2(size, size);
+        if (v.Z <= 0f)
         {
-            // Behind the camera the projection comes out point-mirrored; mirror it back through the centre
-            // so the arrow goes to the side the target is on and a target straight behind meets the blind spot.
-            v.X = 1f - v.X;
-            v.Y = 1f - v.Y;
-            var h = blindSpot * 0.5f;
-            if ((v.X >= 0.5f - h && v.X <= 0.5f + h) || (v.Y >= 0.5f - h && v.Y <= 0.5f + h)) return;
+            // Behind the player the raised aim point projects to the top edge, which reads as "ahead": show
+            // the arrow at the side edge the target lies on instead, so turning that way brings it into view.
+            var side = Vector3.Dot(PointedTarget.Transform.Position - camT.Position, camT.Right);
+            var right = side >= 0f;
+            overlay.DrawTexture(arrow, new Vector2(right ? width - halfSize : halfSize, yCenter), square, right ? 0f : 180f, tint);
+            return;
         }
-        else if (v.Z == 0f) return;
 
         var px = v.X * width;
         var py = height - v.Y * height;
-        var overlay = Engine.Module<Overlay>();
-        var square = new Vector2(size, size);
-        if (v.Z < 0f || px < 0f || py < 0f || px > width || py > height)
+        if (px < 0f || py < 0f || px > width || py > height)
         {
             var angle = CalculateAngle(xCenter, yCenter, px, py);
             var pivot = ProjectToEdge(px, py);
@@ -124,7 +126,10 @@ public sealed class TargetPointer : Behaviour, IOverlay
         return x2 - x1 < 0f ? angle + 180f : angle;
     }
 
-    /// <summary>A white arrow pointing to +x, anti-aliased by 4x4 supersampling.</summary>
+    /// <summary>
+    /// A white arrow pointing to +x with a near-black rim, so it reads on a white wall as on the sky; anti-aliased by
+    /// 4x4 supersampling.
+    /// </summary>
     private static Sprite BuildArrow(string name, int n)
     {
         Vector2[] poly =
@@ -132,16 +137,26 @@ public sealed class TargetPointer : Behaviour, IOverlay
             new(0.94f, 0.5f), new(0.5f, 0.08f), new(0.5f, 0.34f), new(0.06f, 0.34f),
             new(0.06f, 0.66f), new(0.5f, 0.66f), new(0.5f, 0.92f),
         };
+        // The white core is the same arrow drawn smaller about its middle; what lies between is the rim.
+        var core = new Vector2[poly.Length];
+        var mid = new Vector2(0.5f, 0.5f);
+        for (var i = 0; i < poly.Length; i++) core[i] = mid + (poly[i] - mid) * 0.78f;
         var pixels = new byte[n * n * 4];
         for (var py = 0; py < n; py++)
         for (var px = 0; px < n; px++)
         {
-            var hits = 0;
+            int hits = 0, white = 0;
             for (var sy = 0; sy < 4; sy++)
             for (var sx = 0; sx < 4; sx++)
-                if (Inside(poly, new Vector2((px + (sx + 0.5f) / 4f) / n, (py + (sy + 0.5f) / 4f) / n))) hits++;
+            {
+                var p = new Vector2((px + (sx + 0.5f) / 4f) / n, (py + (sy + 0.5f) / 4f) / n);
+                if (!Inside(poly, p)) continue;
+                hits++;
+                if (Inside(core, p)) white++;
+            }
             var i = (py * n + px) * 4;
-            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+            var shade = (byte)(hits == 0 ? 255 : 24 + 231 * white / hits);
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = shade;
             pixels[i + 3] = (byte)(hits * 255 / 16);
         }
         return new Sprite(name, n, n, pixels);

@@ -80,11 +80,7 @@ public sealed class TaskManager : Behaviour
             if (t.isDone || !t.isAssigned) continue;
             CreateRow(t);
             SendMessageTo(t.Starting_GameObject, t.Starting_Event_Name);
-            if (t.ShowMarker && !string.IsNullOrEmpty(t.MarkerName))
-            {
-                var marker = Engine.Find(t.MarkerName);
-                if (marker != null) PointAt(marker);
-            }
+            MarkTask(t);
         }
 
         if (AssignTheTaskOnStart)
@@ -124,10 +120,9 @@ public sealed class TaskManager : Behaviour
     {
         if (stage == PendingUnpaid)
         {
-            Pay(task);
+            PayAndMark(task);
             AudioManager.Instance.Play_ObjectiveCompleted();
             SendMessageTo(task.End_GameObject, task.End_Event_Name);
-            MarkPending(task.ID, PendingPaid);
             yield return Wait.Seconds(SuccessorDelay);
         }
         RequestSuccessor(task);
@@ -163,15 +158,7 @@ public sealed class TaskManager : Behaviour
         task.isAssigned = true;
         GameEvents.Emit(this, "task", ("state", "assigned"), ("id", task.ID), ("description", task.Description),
             ("amount", task.Amount));
-        if (task.ShowMarker && !string.IsNullOrEmpty(task.MarkerName))
-        {
-            var marker = Engine.Find(task.MarkerName);
-            if (marker != null)
-            {
-                Log.Debug($"task {task.ID} marker: {marker.Name}");
-                PointAt(marker);
-            }
-        }
+        MarkTask(task);
         CountWorldProgress(task);
     }
 
@@ -259,14 +246,26 @@ public sealed class TaskManager : Behaviour
         if (row.Description != null) row.Description.color = DoneColor;
         RemoveTarget();
         yield return Wait.Seconds(EndDelay);
-        Pay(task);
+        PayAndMark(task);
         row.SceneObject.SetActive(false);
         LayoutRows();
         AudioManager.Instance.Play_ObjectiveCompleted();
         SendMessageTo(task.End_GameObject, task.End_Event_Name);
-        MarkPending(task.ID, PendingPaid);
         yield return Wait.Seconds(SuccessorDelay);
         RequestSuccessor(task);
+    }
+
+    /// <summary>
+    /// The coins and the stage that says they were paid commit together: with two commits a kill between them paid the
+    /// task again at the next start.
+    /// </summary>
+    private void PayAndMark(TaskItem task)
+    {
+        using (this.Store().BeginTransaction())
+        {
+            Pay(task);
+            MarkPending(task.ID, PendingPaid);
+        }
     }
 
     private void Pay(TaskItem task)
@@ -287,11 +286,92 @@ public sealed class TaskManager : Behaviour
         if (TargetPointer.Instance != null) TargetPointer.Instance.PointedTarget = null;
     }
 
-    private static void PointAt(SceneObject marker)
+    /// <summary>The task the pointer leads to; it keeps a marker until it is done.</summary>
+    public TaskItem? MarkedTask => _marked;
+
+    private TaskItem? _marked;
+    private bool _markerExhausted;
+    private readonly List<ItemScript> _itemScratch = new();
+
+    /// <summary>Points at a task's marker; the lowest-numbered marked task that is not done wins.</summary>
+    private void MarkTask(TaskItem task)
+    {
+        if (!task.ShowMarker || string.IsNullOrEmpty(task.MarkerName)) return;
+        if (_marked != null && !_marked.isDone && _marked.ID < task.ID && _marked != task) return;
+        _marked = task;
+        _markerExhausted = false;
+        var marker = MarkerFor(task);
+        if (marker != null) Log.Debug($"task {task.ID} marker: {marker.Name}");
+        PointAt(marker);
+    }
+
+    protected override void Update()
+    {
+        // Cheap while the marker stands; only a used-up marker (a cleaned window, a taken key) searches.
+        var task = _marked;
+        if (task == null || _markerExhausted) return;
+        if (task.isDone) { _marked = null; return; }
+        var pointer = TargetPointer.Instance;
+        if (pointer == null || pointer.IsDestroyed) return;
+        var target = pointer.PointedTarget;
+        if (target != null && !UsedUp(target)) return;
+        var next = MarkerFor(task);
+        if (next == null) _markerExhausted = true;
+        PointAt(next);
+    }
+
+    /// <summary>
+    /// The task's own marker while it stands, else the nearest usable item the task counts (by its name or its
+    /// interaction type), so that a two-window job still leads to the second window once the first is clean.
+    /// </summary>
+    private SceneObject? MarkerFor(TaskItem task)
+    {
+        var marker = Engine.Find(task.MarkerName);
+        if (marker != null && !UsedUp(marker)) return marker;
+        var scene = Engine.ActiveScene;
+        if (scene == null) return null;
+        var from = HeroPlayerScript.Instance is { IsDestroyed: false } hero ? hero.Transform.Position : Vector3.Zero;
+        SceneObject? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var root in scene.Roots)
+        {
+            _itemScratch.Clear();
+            root.GetComponentsInChildren(_itemScratch);
+            foreach (var item in _itemScratch)
+            {
+                if (!item.Enabled || item.SceneObject == marker || UsedUp(item.SceneObject) || !CountsFor(item, task.ObjectiveName)) continue;
+                var d = Vector3.DistanceSquared(item.Transform.Position, from);
+                if (d < bestDistance) { best = item.SceneObject; bestDistance = d; }
+            }
+        }
+        _itemScratch.Clear();
+        return best;
+    }
+
+    /// <summary>Whether using the item reports the objective: by its name, its interaction type or a reporter on it.</summary>
+    private static bool CountsFor(ItemScript item, string objective)
+    {
+        if (string.Equals(item.Name, objective, StringComparison.Ordinal)) return true;
+        if (string.Equals(EnumNames<InteractionType>.Of(item.interactionType), objective, StringComparison.Ordinal)) return true;
+        foreach (var c in item.SceneObject.Components)
+            if (c is TaskReporter r && string.Equals(r.objectiveName, objective, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private static bool UsedUp(SceneObject o)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return true;
+        var item = o.GetComponent<ItemScript>();
+        if (item != null && (!item.Enabled || item.isInteracted)) return true;
+        // An opened drawer or cabinet has done its part; what it holds is the next thing to take.
+        return o.GetComponent<DrawerScript>() is { isOpened: true } || o.GetComponent<CabinetScript>() is { isOpened: true };
+    }
+
+    private static void PointAt(SceneObject? marker)
     {
         var pointer = TargetPointer.Instance;
-        if (pointer == null) return;
-        pointer.Enabled = true;
+        if (pointer == null || pointer.IsDestroyed) return;
+        if (marker != null) pointer.Enabled = true;
         pointer.PointedTarget = marker;
     }
 

@@ -6,8 +6,8 @@ namespace Larkspan;
 
 /// <summary>
 /// The HUD's own sprites, drawn on the CPU at start-up and registered by name: a soft screen-edge vignette, a left-to-right fade ("FadeRight") and
-/// the four tool icons ("Vignette", "Icon_Hand", "Icon_Hammer", "Icon_Wrench", "Icon_Broom", "Icon_Bolt", "Chevron"). White on clear, so
-/// an image's colour tints them.
+/// the tool and task icons ("Vignette", "Icon_Hand", "Icon_Hammer", "Icon_Wrench", "Icon_Broom", "Icon_Bolt", "Icon_Key", "Icon_Door",
+/// "Chevron"). White on clear, so an image's colour tints them; "Crosshair_Outlined" brings its own dark rim.
 /// </summary>
 public static class HudSprites
 {
@@ -21,7 +21,70 @@ public static class HudSprites
         sprites.Register(Shape("Icon_Wrench", 64, WrenchDistance));
         sprites.Register(Shape("Icon_Broom", 64, BroomDistance));
         sprites.Register(Shape("Icon_Bolt", 64, BoltDistance));
+        sprites.Register(OutlinedCrosshair("Crosshair_Outlined", 40));
+        sprites.Register(Shape("Icon_Key", 64, KeyDistance));
+        sprites.Register(Shape("Icon_Door", 64, DoorDistance));
         sprites.Register(Shape("Chevron", 64, p => MathF.Min(Segment(p, new Vector2(14, 22), new Vector2(32, 42), 5f), Segment(p, new Vector2(32, 42), new Vector2(50, 22), 5f))));
+    }
+
+    /// <summary>
+    /// A white cross with a centre dot, rimmed in near-black, so it reads on a white wall as on the sky. Drawn in its
+    /// own colours: the image's colour should stay white.
+    /// </summary>
+    private static Sprite OutlinedCrosshair(string name, int size)
+    {
+        var c = size * 0.5f;
+        const float rim = 1.6f;
+        float Cross(float x, float y)
+        {
+            var dx = MathF.Abs(x - c);
+            var dy = MathF.Abs(y - c);
+            var dot = new Vector2(dx, dy).Length() - size * 0.06f;
+            var gap = size * 0.17f;
+            var half = size * 0.04f;
+            var reach = c - rim - 1f;
+            var armH = Box(dx - (gap + reach) * 0.5f, dy, (reach - gap) * 0.5f, half);
+            var armV = Box(dy - (gap + reach) * 0.5f, dx, (reach - gap) * 0.5f, half);
+            return MathF.Min(dot, MathF.Min(armH, armV));
+        }
+        var px = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var d = Cross(x + 0.5f, y + 0.5f);
+            var core = Math.Clamp(0.5f - d, 0f, 1f);
+            var all = Math.Clamp(0.5f - (d - rim), 0f, 1f);
+            var shade = (byte)(20f + 235f * (all > 0f ? core / all : 0f));
+            var i = (y * size + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = shade;
+            px[i + 3] = (byte)(all * 235f + 0.5f);
+        }
+        return new Sprite(name, size, size, px);
+    }
+
+    private static float Box(float x, float y, float hx, float hy)
+    {
+        var q = new Vector2(MathF.Abs(x) - hx, MathF.Abs(y) - hy);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f);
+    }
+
+    // A key lying along x: ring bow, shaft, two teeth.
+    private static float KeyDistance(Vector2 p)
+    {
+        var bow = MathF.Abs(Vector2.Distance(p, new Vector2(19, 32)) - 9f) - 3.5f;
+        var shaft = Segment(p, new Vector2(28, 32), new Vector2(55, 32), 3.5f);
+        var tooth1 = Segment(p, new Vector2(45, 32), new Vector2(45, 43), 3f);
+        var tooth2 = Segment(p, new Vector2(53, 32), new Vector2(53, 40), 3f);
+        return MathF.Min(MathF.Min(bow, shaft), MathF.Min(tooth1, tooth2));
+    }
+
+    // A door in its frame with a knob.
+    private static float DoorDistance(Vector2 p)
+    {
+        var frame = MathF.Abs(Box(p.X - 32f, p.Y - 33f, 13f, 22f)) - 2.5f;
+        var knob = Vector2.Distance(p, new Vector2(38.5f, 35f)) - 3.2f;
+        var sill = Segment(p, new Vector2(12, 56), new Vector2(52, 56), 2.5f);
+        return MathF.Min(MathF.Min(frame, knob), sill);
     }
 
     /// <summary>Clear in the middle, opaque towards the edges, with a smooth ramp between.</summary>

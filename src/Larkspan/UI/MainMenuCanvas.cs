@@ -24,11 +24,17 @@ public sealed class MainMenuCanvas : Behaviour
     public Button? Button_Story;
     public string SceneName_Story = "";
 
+    /// <summary>Asks before New Game clears the progress.</summary>
+    public SceneObject? Panel_ConfirmNewGame;
+
+    private SettingsScript? _settings;
+
     protected override void Start()
     {
         Time.TimeScale = 1f;
         MusicSetting.Apply(this);
         DisplaySettings.Apply(this);
+        _settings = Panel_Settings?.GetComponentInChildren<SettingsScript>(includeInactive: true);
         if (Button_Story != null)
             Button_Story.interactable = SceneName_Story.Length > 0 && Engine.Scenes.Source?.BuildList.ByName(SceneName_Story) != null;
     }
@@ -37,6 +43,26 @@ public sealed class MainMenuCanvas : Behaviour
     {
         var sky = RenderSettings.Skybox;
         sky?.SetFloat("_Rotation", sky.GetFloat("_Rotation") + Time.DeltaTime * 0.7f);
+
+        // Escape backs out of what is open, the way a player expects of any menu.
+        if (!Input.GetKeyDown(Platform.Input.KeyCode.Escape)) return;
+        if (Panel_ConfirmNewGame is { ActiveSelf: true }) Click_CancelNewGame();
+        else if (Panel_Settings is { ActiveSelf: true } && _settings is not { IsRebinding: true }) Click_Close_Settings();
+    }
+
+    public void Click_NewGame() => Panel_ConfirmNewGame?.SetActive(true);
+
+    public void Click_CancelNewGame() => Panel_ConfirmNewGame?.SetActive(false);
+
+    /// <summary>Clears the simulation's progress in one save, then loads the game as Play does.</summary>
+    public void Click_ConfirmNewGame()
+    {
+        if (Panel_ConfirmNewGame is { ActiveSelf: false }) return;
+        Panel_ConfirmNewGame?.SetActive(false);
+        var store = this.Store();
+        if (!NewGame.Clear(store)) Log.Warning($"new game: the cleared progress could not be saved ({store.SaveError})");
+        GameEvents.Emit(this, "newgame");
+        Click_PlayGame();
     }
 
     public void Click_PlayGame()

@@ -21,6 +21,8 @@ public sealed class SettingsScript : Behaviour
     public Text? Text_FieldOfView;
     public Toggle? Toggle_InvertLook;
     public Slider? Slider_MasterVolume;
+    public Text? Text_MasterVolume;
+    public Text? Text_Mouse;
     public Text? Text_BindInteract;
     public Text? Text_BindRepair;
     public Text? Text_BindGrab;
@@ -54,7 +56,8 @@ public sealed class SettingsScript : Behaviour
     {
         if (Slider_Mouse == null) return;
         Slider_Mouse.SetValueWithoutNotify(this.Store().GetFloat("MouseSensivity", 1f));
-        Slider_Mouse.onValueChanged.AddListener(_ => ChangeMouse(Slider_Mouse));
+        ShowValues();
+        Slider_Mouse.onValueChanged.AddListener(_ => { ChangeMouse(Slider_Mouse); ShowValues(); });
         // A drag writes on every step; the save waits until the handle is let go.
         Slider_Mouse.onRelease.AddListener(Save);
     }
@@ -143,10 +146,12 @@ public sealed class SettingsScript : Behaviour
             Slider_MasterVolume.minValue = 0f;
             Slider_MasterVolume.maxValue = 1f;
             Slider_MasterVolume.SetValueWithoutNotify(store.GetFloat(MusicSetting.MasterVolumeKey, 1f));
+            ShowValues();
             Slider_MasterVolume.onValueChanged.AddListener(v =>
             {
                 store.SetFloat(MusicSetting.MasterVolumeKey, v);
                 MusicSetting.Apply(this);
+                ShowValues();
             });
             Slider_MasterVolume.onRelease.AddListener(Save);
         }
@@ -158,6 +163,20 @@ public sealed class SettingsScript : Behaviour
         DisplaySettings.Apply(this);
         Save();
     }
+
+    /// <summary>A slider with no number beside it leaves the player guessing what it is set to.</summary>
+    private void ShowValues()
+    {
+        if (Text_MasterVolume != null && Slider_MasterVolume != null)
+            Text_MasterVolume.text = ((int)MathF.Round(Slider_MasterVolume.value * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+        if (Text_Mouse != null && Slider_Mouse != null)
+            Text_Mouse.text = Slider_Mouse.value.ToString("0.0", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>True while the panel waits for the key of a rebind (Escape then cancels the rebind, not the panel).</summary>
+    public bool IsRebinding => _rebinding != null || _rebindEndedFrame == Time.FrameCount;
+
+    private long _rebindEndedFrame = -1;
 
     private void ShowFieldOfView()
     {
@@ -204,6 +223,7 @@ public sealed class SettingsScript : Behaviour
                 if (AdvancedGameManager.Instance is { IsAttached: true } gm && !gm.IsDestroyed) KeyBindings.Apply(gm);
             }
             _rebinding = null;
+            _rebindEndedFrame = Time.FrameCount;
             ShowBindings();
             return;
         }

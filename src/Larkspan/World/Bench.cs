@@ -1,11 +1,13 @@
 using System.Numerics;
 using Larkspan.Platform;
+using Larkspan.Platform.Scenes;
 
 namespace Larkspan;
 
 /// <summary>A park bench: slatted seat and back on iron legs. All benches share one baked mesh per material.</summary>
 public sealed class Bench : Behaviour
 {
+    [DataRange(0.2, 50)]
     public float length = 1.8f;
     public Color woodColor = new(0.62f, 0.42f, 0.26f);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Larkspan.Platform;
 using Larkspan.Platform.Rendering;
+using Larkspan.Platform.Scenes;
 
 namespace Larkspan;
 
@@ -11,9 +12,13 @@ namespace Larkspan;
 /// </summary>
 public sealed class Building : Behaviour
 {
+    [DataRange(0.5, 200)]
     public float width = 8f;
+    [DataRange(0.5, 200)]
     public float depth = 7f;
+    [DataRange(1, 40)]
     public int floors = 2;
+    [DataRange(1, 20)]
     public float floorHeight = 3f;
     public Color wallColor = new(0.95f, 0.86f, 0.70f);
     public string wallTexture = "plaster";
@@ -21,11 +26,15 @@ public sealed class Building : Behaviour
     public Color baseColor = new(0.55f, 0.50f, 0.45f);
     public RoofType roofType = RoofType.Gable;
     public Color roofColor = new(0.70f, 0.30f, 0.20f);
+    [DataRange(0, 50)]
     public float roofHeight = 2.4f;
+    [DataRange(0, 40)]
     public int windowColumns = 3;
+    [DataRange(0, 40)]
     public int sideWindowColumns = 1;
 
     /// <summary>Share of windows that glow warm, chosen by a stable hash of the object's name.</summary>
+    [DataRange(0, 1)]
     public float litWindows = 0.35f;
 
     public bool hasDoor = true;
@@ -170,7 +179,7 @@ public sealed class Building : Behaviour
         // Door: a painted leaf on solid houses; the doorway frame on both.
         if (hasDoor)
         {
-            if (!interior) wood.Box(new Vector3(doorOffset, 1.15f, -hd - 0.04f), new Vector3(1.1f, 2.3f, 0.1f));
+            if (!interior) FrontDoor(new Vector3(doorOffset, 1.15f, -hd - 0.04f));
             var fzz = -hd - 0.05f;
             trim.Box(new Vector3(doorOffset - DoorWidth * 0.5f - 0.08f, DoorHeight * 0.5f, fzz), new Vector3(0.16f, DoorHeight, 0.14f));
             trim.Box(new Vector3(doorOffset + DoorWidth * 0.5f + 0.08f, DoorHeight * 0.5f, fzz), new Vector3(0.16f, DoorHeight, 0.14f));
@@ -192,6 +201,24 @@ public sealed class Building : Behaviour
         _litWindows = lit.Build(so, "WindowsLit", DarkGlass);
         _litWindowsOn = false;
         wood.Build(so, "Door", WorldKit.Lit(doorColor, "wood"));
+    }
+
+    /// <summary>A solid house's door: a leaf with a knob that answers the crosshair, though it never opens.</summary>
+    private void FrontDoor(Vector3 at)
+    {
+        var so = SceneObject;
+        var door = WorldKit.Child(so, "FrontDoor_" + so.Name, at);
+        door.Tag = "Item";
+        door.Layer = App.GameLayers.Interactable;
+        var leaf = door.AddComponent<MeshRenderer>();
+        leaf.Mesh = WorldKit.Bevel(new Vector3(1.1f, 2.3f, 0.1f), 0.02f, 1f);
+        leaf.Material = WorldKit.Lit(doorColor, "wood");
+        WorldKit.Part(door, "Knob", WorldKit.Sphere(0.045f), WorldKit.Lit(new Color(0.88f, 0.69f, 0.25f), "", new Color(0.16f, 0.11f, 0f)),
+            new Vector3(0.38f, -0.1f, -0.07f));
+        WorldKit.Solid(door, Vector3.Zero, new Vector3(1.1f, 2.3f, 0.12f));
+        door.AddComponent(new ItemScript { itemType = ItemType.None, Name = "Front Door", interactionType = InteractionType.None });
+        door.AddComponent<ItemOutline>();
+        door.AddComponent<SealedDoor>();
     }
 
     private void BuildRoof(float h, Material wallMat)

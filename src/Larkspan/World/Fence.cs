@@ -1,13 +1,17 @@
 using System.Numerics;
 using Larkspan.Platform;
+using Larkspan.Platform.Scenes;
 
 namespace Larkspan;
 
 /// <summary>A picket fence along local X from 0 to <see cref="length"/>, baked into one mesh, with one collider.</summary>
 public sealed class Fence : Behaviour
 {
+    [DataRange(0.1, 500)]
     public float length = 6f;
+    [DataRange(0.05, 20)]
     public float height = 1.0f;
+    [DataRange(0.02, 50)]
     public float spacing = 0.22f;
     public Color color = new(0.93f, 0.91f, 0.86f);
 

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Larkspan.Platform;
 using Larkspan.Platform.Rendering;
+using Larkspan.Platform.Scenes;
 
 namespace Larkspan;
 
 /// <summary>A round stone fountain whose water surface scrolls its texture (its own material copy).</summary>
 public sealed class Fountain : Behaviour
 {
+    [DataRange(0.1, 100)]
     public float radius = 2.2f;
     public float scrollSpeed = 0.08f;
     public Color waterColor = new(0.45f, 0.66f, 0.80f, 1f);

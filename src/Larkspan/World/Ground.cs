@@ -1,11 +1,13 @@
 using System.Numerics;
 using Larkspan.Platform;
+using Larkspan.Platform.Scenes;
 
 namespace Larkspan;
 
 /// <summary>The grass the town stands on, with a thick collider under it so nothing falls through.</summary>
 public sealed class Ground : Behaviour
 {
+    [DataRange(1, 20000)]
     public float size = 260f;
     public string texture = "grass";
     public Color color = Color.White;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Larkspan.Platform;
+using Larkspan.Platform.Scenes;
 
 namespace Larkspan;
 
@@ -9,9 +10,13 @@ namespace Larkspan;
 /// </summary>
 public sealed class Park : Behaviour
 {
+    [DataRange(1, 500)]
     public float width = 24f;
+    [DataRange(1, 500)]
     public float depth = 20f;
+    [DataRange(0, 50)]
     public float pathWidth = 2.4f;
+    [DataRange(0, 10)]
     public float hedgeHeight = 0.8f;
     public Color lawnColor = new(0.85f, 1f, 0.8f);
     public Color pathColor = new(0.86f, 0.78f, 0.64f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Larkspan.Platform;
 using Larkspan.Platform.Physics;
 using Larkspan.Platform.Rendering;
+using Larkspan.Platform.Scenes;
 
 namespace Larkspan;
 
@@ -13,8 +14,11 @@ namespace Larkspan;
 /// </summary>
 public sealed class ShopBuilding : Behaviour
 {
+    [DataRange(1, 200)]
     public float width = 10f;
+    [DataRange(1, 200)]
     public float depth = 8f;
+    [DataRange(1, 50)]
     public float height = 3.3f;
     public Color wallColor = new(0.93f, 0.80f, 0.62f);
     public Color innerWallColor = new(0.95f, 0.92f, 0.85f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Larkspan.Platform;
+using Larkspan.Platform.Scenes;
 
 namespace Larkspan;
 
@@ -10,9 +11,13 @@ namespace Larkspan;
 /// </summary>
 public sealed class Street : Behaviour
 {
+    [DataRange(0.5, 2000)]
     public float length = 60f;
+    [DataRange(0.5, 200)]
     public float width = 8f;
+    [DataRange(0, 50)]
     public float pavementWidth = 3f;
+    [DataRange(0, 2)]
     public float kerbHeight = 0.15f;
     public bool leftPavement = true;
     public bool rightPavement = true;

@@ -1,16 +1,20 @@
 using System.Numerics;
 using Larkspan.Platform;
 using Larkspan.Platform.Rendering;
+using Larkspan.Platform.Scenes;
 
 namespace Larkspan;
 
 /// <summary>A lamp post with a warm point light; a day-night clock switches it with <see cref="SetLit"/>.</summary>
 public sealed class StreetLamp : Behaviour
 {
+    [DataRange(0.5, 50)]
     public float height = 4.2f;
     public bool lit = true;
     public Color lightColor = new(1f, 0.78f, 0.48f);
+    [DataRange(0)]
     public float intensity = 1.4f;
+    [DataRange(0, 500)]
     public float range = 11f;
 
     private Light? _light;

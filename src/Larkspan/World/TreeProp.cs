@@ -1,5 +1,6 @@
 using System.Numerics;
 using Larkspan.Platform;
+using Larkspan.Platform.Scenes;
 
 namespace Larkspan;
 
@@ -7,6 +8,7 @@ namespace Larkspan;
 public sealed class TreeProp : Behaviour
 {
     public TreeKind kind = TreeKind.Round;
+    [DataRange(0.05, 50)]
     public float size = 1f;
     public Color leafColor = new(0.42f, 0.60f, 0.28f);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Larkspan.Platform;
 using Larkspan.Platform.Physics;
 using Larkspan.Platform.Rendering;
+using Larkspan.Platform.Scenes.Data;
 
 namespace Larkspan;
 
@@ -70,7 +71,7 @@ public static class WorldKit
             if (materials.TryGetValue(key, out var m)) return m;
             m = new Material(texture.Length > 0 ? texture : "colour") { Color = color };
             if (texture.Length > 0)
-                m.MainTexture = ProceduralTextures.Get(texture) ?? throw new ArgumentException($"unknown procedural texture '{texture}'");
+                m.MainTexture = Engine.RequireCurrent().Module<TextureLibrary>().Get(texture) ?? throw new SceneDataException("", $"unknown procedural texture '{texture}'");
             if (emission is { } e)
             {
                 m.EmissionColor = e;

@@ -1,6 +1,3 @@
-using Larkspan.Platform.Audio;
-using Larkspan.Platform.Hosts;
-
 namespace Larkspan.Platform.Tests.Audio;
 
 /// <summary>Runs only where ALSA's default device is the null sink (CI sets one up), so nothing is heard.</summary>
@@ -16,24 +13,16 @@ internal sealed class NullSinkFactAttribute : FactAttribute
 
 public class AudioDeviceTests
 {
+    /// <summary>The sound device opens in a child process, as windows do: the audio library never runs in the test host.</summary>
     [NullSinkFact]
     public void Sounds_play_through_a_real_device()
     {
-        using var engine = new Engine();
-        var host = new HeadlessHost(engine);
-        var scene = engine.Scenes.CreateEmptyScene("S");
-        var audio = engine.Module<AudioSystem>();
-        Assert.True(audio.EnableDevice());
-        var o = new SceneObject("Speaker");
-        var source = o.AddComponent<AudioSource>();
-        scene.Add(o);
-        host.Step();
-        source.clip = SoundSynth.Chime();
-        source.Play();
-        source.PlayOneShot(SoundSynth.Thud(), 0.5f);
-        host.Frames(10);
-        Assert.True(source.isPlaying);
-        host.Seconds(1.2f);
-        Assert.False(source.isPlaying);
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots", "audio");
+        var run = ChildProcess.RunDll("Larkspan.WindowProbe.dll", new[] { "audio", dir });
+        Assert.True(run.Exit == 0, run.ToString());
+        var facts = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "facts.json"))).RootElement;
+        Assert.True(facts.GetProperty("deviceOpen").GetBoolean(), run.ToString());
+        Assert.True(facts.GetProperty("playingSoon").GetBoolean());
+        Assert.False(facts.GetProperty("playingLater").GetBoolean());
     }
 }

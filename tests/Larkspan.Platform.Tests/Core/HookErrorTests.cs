@@ -122,6 +122,14 @@ public class HookErrorTests
         }
     }
 
+    [Fact]
+    public void An_error_logged_outside_any_hook_still_fails_a_fail_fast_engine()
+    {
+        using var engine = new Engine();
+        var failure = Assert.Throws<HookException>(() => Log.Error("the store is gone"));
+        Assert.Equal(("", "error log"), (failure.ObjectPath, failure.Hook));
+    }
+
     [Theory]
     [InlineData(HookErrorPolicy.Fail, true)]
     [InlineData(HookErrorPolicy.LogAndContinue, false)]
@@ -139,7 +147,8 @@ public class HookErrorTests
             return;
         }
         var failure = Assert.IsType<HookException>(ex);
-        Assert.Contains("the lamp has no bulb", failure.Message);
+        Assert.Equal(("Lamp", "Complainer.Update"), (failure.ObjectPath, failure.Hook));
+        Assert.Equal("Lamp: Complainer.Update: logged an error: the lamp has no bulb", failure.Message);
         Assert.Equal(3, engine.Time.FrameCount);
     }
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using System.Text.Json;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Rendering;
-using Larkspan.Platform.Rendering.Demo;
+using Larkspan.Demo;
+using Larkspan.Platform.Scenes.Data;
 
 namespace Larkspan.Platform.Tests.Rendering;
 
@@ -54,10 +55,9 @@ public class RenderingHeadlessTests
     [InlineData("{\"shape\":\"sphere\",\"radius\":2,\"segments\":8,\"rings\":4}", 45)]
     public void MeshSpecs_BuildMeshes_AndEqualSpecsShareOne(string json, int vertices)
     {
-        var e = JsonDocument.Parse(json).RootElement;
         var registry = Registry();
-        var a = registry.MeshFrom(e, p => p, msg => new InvalidDataException(msg));
-        var b = registry.MeshFrom(JsonDocument.Parse(json).RootElement, p => p, msg => new InvalidDataException(msg));
+        var a = registry.MeshFrom(JsonDocument.Parse(json).RootElement, Context());
+        var b = registry.MeshFrom(JsonDocument.Parse(json).RootElement, Context());
         Assert.Equal(vertices, a.VertexCount);
         Assert.Same(a, b);
     }
@@ -67,61 +67,27 @@ public class RenderingHeadlessTests
     public void EqualMaterialSpecs_InTwoEngines_AreTwoMaterials()
     {
         var e = JsonDocument.Parse("\"#ff8000\"").RootElement;
-        var first = Registry().MaterialFrom(e, p => p, msg => new InvalidDataException(msg));
-        var second = Registry().MaterialFrom(e, p => p, msg => new InvalidDataException(msg));
+        var first = Registry().MaterialFrom(e, Context());
+        var second = Registry().MaterialFrom(e, Context());
         Assert.NotSame(first, second);
     }
 
     [Fact]
     public void MaterialSpecs_ReadColourTextureAndEmission()
     {
-        var e = JsonDocument.Parse("{\"color\":\"#ff8000\",\"texture\":\"brick\",\"emission\":\"#202020\",\"offset\":[0.5,0]}").RootElement;
-        var m = Registry().MaterialFrom(e, p => p, msg => new InvalidDataException(msg));
+        var e = JsonDocument.Parse("{\"color\":\"#ff8000\",\"texture\":\"Stripes\",\"emission\":\"#202020\",\"offset\":[0.5,0]}").RootElement;
+        var registry = Registry();
+        var textures = registry.Engine.Module<TextureLibrary>();
+        textures.AddRecipe("stripes", () => new Texture("stripes", 4, 4));
+        var m = registry.MaterialFrom(e, Context());
         Assert.Equal(1f, m.Color.R, 3);
         Assert.Equal(0.502f, m.Color.G, 2);
-        Assert.Same(ProceduralTextures.Get("brick"), m.MainTexture);
+        Assert.Same(textures.Get("stripes"), m.MainTexture);
         Assert.True(m.EmissionEnabled);
         Assert.Equal(new Vector2(0.5f, 0), m.MainTextureOffset);
     }
 
-    [Theory]
-    [InlineData("{\"shape\":\"teapot\"}", "unknown mesh shape 'teapot'")]
-    [InlineData("{\"size\":[1,1,1]}", "needs \"shape\" or \"file\"")]
-    [InlineData("{\"file\":\"models/none.obj\"}", "does not exist")]
-    public void BadMeshSpecs_SayWhatIsWrong(string json, string expected)
-    {
-        var e = JsonDocument.Parse(json).RootElement;
-        var ex = Assert.Throws<InvalidDataException>(() => Registry().MeshFrom(e, p => Path.Combine("/nonexistent", p), msg => new InvalidDataException(msg)));
-        Assert.Contains(expected, ex.Message);
-    }
-
-    [Theory]
-    [InlineData("{\"colour\":\"#fff\"}", "unknown material property 'colour'")]
-    [InlineData("{\"color\":\"pink-ish\"}", "is not a colour")]
-    [InlineData("{\"texture\":\"marble\"}", "neither a procedural texture")]
-    public void BadMaterialSpecs_SayWhatIsWrong(string json, string expected)
-    {
-        var e = JsonDocument.Parse(json).RootElement;
-        var ex = Assert.Throws<InvalidDataException>(() => Registry().MaterialFrom(e, p => Path.Combine("/nonexistent", p), msg => new InvalidDataException(msg)));
-        Assert.Contains(expected, ex.Message);
-    }
-
-    [Fact]
-    public void ProceduralTextures_AreMadeOnce_AndAreNotFlat()
-    {
-        foreach (var name in ProceduralTextures.Names)
-        {
-            var t = ProceduralTextures.Get(name)!;
-            Assert.Same(t, ProceduralTextures.Get(name));
-            var first = t.GetPixel(0, 0);
-            var differs = false;
-            for (var y = 0; y < t.Height && !differs; y += 3)
-            for (var x = 0; x < t.Width && !differs; x += 3)
-                differs = t.GetPixel(x, y) != first;
-            Assert.True(differs, $"{name} is a flat colour");
-        }
-        Assert.Null(ProceduralTextures.Get("marble"));
-    }
-
     private static RenderingRegistry Registry() => new Engine().Module<RenderingRegistry>();
+
+    private static SceneLoadContext Context() => new("/nonexistent", null, null) { File = "scenes/test.json" };
 }

@@ -74,6 +74,9 @@ public sealed class FixtureCounter : Behaviour
 public sealed class FixtureCrate : Component
 {
     public float Weight = 1f;
+
+    [Larkspan.Platform.Scenes.DataRange(0.01, 500)]
+    public float Size = 1f;
     public string Label = "";
     public FixtureHinge? Hinge;
 }

@@ -36,6 +36,8 @@ public sealed class SceneLoaderErrorTests
             new[] { Town, "object 'Town/Door'", "field 'Sound.Clp'", "DoorSound has no public field 'Clp'" }),
         ["setter refuses the value"] = (new[] { (Town, DoorWith("""{"type": "FixturePicky", "Limit": -1}""")) },
             new[] { Town, "object 'Town/Door'", "field 'Limit'", "must not be negative" }),
+        ["value outside the field's range"] = (new[] { (Town, DoorWith("""{"type": "FixtureCrate", "Size": -3}""")) },
+            new[] { Town, "object 'Town/Door'", "field 'Size'", "-3 is out of range (allowed: 0.01 to 500)" }),
         ["enabled on a plain component"] = (new[] { (Town, DoorWith("""{"type": "FixtureCrate", "enabled": false}""")) },
             new[] { Town, "object 'Town/Door'", "field 'enabled'", "not a Behaviour" }),
         ["unknown layer"] = (new[] { (Town, """{"objects": [{"name": "Town", "children": [{"name": "Door", "layer": "Nowhere"}]}]}""") },

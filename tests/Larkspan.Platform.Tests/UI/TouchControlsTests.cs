@@ -11,6 +11,7 @@ public class TouchControlsTests
         var f = new UiFixture(1920, 1080);
         f.Engine.Input.TouchMode = true;
         var t = TouchControls.Install(f.Engine);
+        t.AddUser();
         return (f, t);
     }
 
@@ -54,6 +55,8 @@ public class TouchControlsTests
     [InlineData(KeyCode.Space)]
     [InlineData(KeyCode.LeftShift)]
     [InlineData(KeyCode.Tab)]
+    [InlineData(KeyCode.M)]
+    [InlineData(KeyCode.Escape)]
     public void Buttons_HoldTheirKeys(KeyCode key)
     {
         var (f, t) = Setup();
@@ -71,16 +74,46 @@ public class TouchControlsTests
         Assert.True(f.Engine.Input.GetKeyUp(key));
     }
 
-    [Fact]
-    public void OffInMouseMode()
+    [Theory]
+    [InlineData(false, true)] // mouse mode
+    [InlineData(true, false)] // touch mode, but no scene with a player asks for them (a menu)
+    public void Off_in_mouse_mode_and_where_no_scene_asks_for_them(bool touchMode, bool asked)
     {
-        var (f, _) = Setup();
+        var (f, t) = Setup();
         using var __ = f;
-        f.Engine.Input.TouchMode = false;
+        f.Engine.Input.TouchMode = touchMode;
+        if (!asked) t.RemoveUser();
+        Assert.False(t.Shown);
         f.PointAt(new Vector2(390, 840));
         f.Pointer.Down = true;
         f.Host.Step();
         Assert.Equal(0f, f.Engine.Input.GetAxisRaw("Horizontal"));
         Assert.True(f.Engine.Input.GetMouseButton(0));
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(2400, 1080)]
+    public void Controls_keep_to_the_edges_and_apart_leaving_the_middle_clear(int w, int h)
+    {
+        var (f, t) = Setup();
+        using var _ = f;
+        f.Engine.Input.ScreenSize = new Vector2(w, h);
+        f.Host.Step();
+        var middle = new Vector2(w * 0.5f, h * 0.5f);
+        var clear = MathF.Min(w, h) * 0.3f;
+        foreach (var b in t.Buttons)
+        {
+            Assert.True(Vector2.Distance(b.Center, middle) - b.ScreenRadius > clear, $"{b.Label} at {b.Center}");
+            Assert.InRange(b.Center.X - b.ScreenRadius, 0, w);
+            Assert.InRange(b.Center.X + b.ScreenRadius, 0, w);
+            Assert.InRange(b.Center.Y - b.ScreenRadius, 0, h);
+            Assert.InRange(b.Center.Y + b.ScreenRadius, 0, h);
+            Assert.True(Vector2.Distance(b.Center, t.StickCenter) > b.ScreenRadius + t.StickRadius, $"{b.Label} on the stick");
+            foreach (var o in t.Buttons)
+                if (o != b) Assert.True(Vector2.Distance(b.Center, o.Center) >= b.ScreenRadius + o.ScreenRadius, $"{b.Label} on {o.Label}");
+        }
+        Assert.True(Vector2.Distance(t.StickCenter, middle) - t.StickRadius > clear);
     }
 }

@@ -148,5 +148,55 @@ public sealed class ShopPlayTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Each_shop_action_is_one_commit_of_everything_it_changes()
+    {
+        using var store = KeyValueStore.Open(StorePath);
+        // The decoration task is next, so a build also completes it: slot keys, owned count and task in one go.
+        for (var id = 1; id <= 14; id++) store.SetInt(TaskManager.DoneKey(id), 1);
+        store.SetInt(SellerScript.MetKey, 1);
+        store.SetInt("Experience", 30);
+        store.SetInt("Money", 2000);
+        store.Save();
+        using var p = new TownPlay(store);
+        p.Wait(TaskManager.AssignDelay + 0.5f);
+        var saves = 0;
+        store.Saved += () => saves++;
+        int Commits(Action act)
+        {
+            saves = 0;
+            act();
+            return saves;
+        }
+
+        Talk(p);
+        Assert.Equal(1, Commits(() => Buy(p, "Reading Lamp")));
+        Assert.Equal(1, store.GetInt("Reading Lamp"));
+        p.Tap(KeyCode.Escape);
+
+        TakeOutAndAim(p, "Reading Lamp", 40f);
+        Assert.Equal(1, Commits(() => p.Tap(KeyCode.Mouse0)));
+        Assert.True(store.HasKey("Reading Lamp0_PosX"));
+        Assert.Equal(1, store.GetInt(TaskManager.DoneKey(15)));
+
+        p.Wait(1.6f);
+        var lamp = Assert.Single(InventoryManager.Instance.CurrentEquipmentList);
+        p.Actions.Face(lamp);
+        p.Wait(0.1f);
+        p.Tap(KeyCode.E);
+        p.Wait(ItemScript.Debounce + 0.1f);
+        Assert.Equal(95, lamp.GetComponent<PhysicalEquipmentDetails>()!.Health);
+
+        p.Tap(KeyCode.Tab);
+        p.Press(TownPlay.Tools + "Button_Fix");
+        p.Goto(lamp.Path, 1.2f);
+        Assert.Equal(1, Commits(() => p.Tap(KeyCode.R)));
+        Assert.Equal(100, store.GetInt("Reading Lamp0_Health"));
+
+        Assert.Equal(1, Commits(() => p.Tap(KeyCode.G)));
+        Assert.False(store.HasKey("Reading Lamp0_PosX"));
+        Assert.Equal(1, store.GetInt("Reading Lamp"));
+    }
+
     private readonly record struct Vector3Like(float X, float Z);
 }

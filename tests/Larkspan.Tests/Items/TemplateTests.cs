@@ -58,7 +58,7 @@ public class TemplateTests
         var shed = Place(w, "items/door_left", new Vector3(3, 0, 5));
         var left = pair.Transform.Find("DoorLeft")!.SceneObject.GetComponent<DoorScript>()!;
         var right = pair.Transform.Find("DoorRight")!.SceneObject.GetComponent<DoorScript>()!;
-        var shedDoor = shed.Transform.Find("Door")!.SceneObject.GetComponent<DoorScript>()!;
+        var shedDoor = shed.GetComponent<DoorScript>()!;
         left.isLocked = right.isLocked = shedDoor.isLocked = true;
         left.KeyID_ToOpen = right.KeyID_ToOpen = 2;
         shedDoor.KeyID_ToOpen = 2; // even the same number: it is not the pair's partner
@@ -68,7 +68,8 @@ public class TemplateTests
         w.Seconds(2f);
         Assert.True(left.isOpened && right.isOpened);
         Assert.True(shedDoor.isLocked);
-        Assert.Equal(95f, left.Transform.LocalEulerAngles.Y, 1f);
+        var swing = left.Transform.LocalEulerAngles.Y; // 95 degrees one way or the other
+        Assert.Equal(95f, MathF.Min(swing, 360f - swing), 1f);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class ChainTraceTests : IDisposable
         return Path.Combine(new[] { dir!.FullName }.Concat(parts).ToArray());
     }
 
-    private static readonly string ChainScript = RepoFile("tests", "Larkspan.Tests", "Playthrough", "scripts", "chain.txt");
+    internal static readonly string ChainScript = RepoFile("tests", "Larkspan.Tests", "Playthrough", "scripts", "chain.txt");
 
     private string[] PlayChain(string name, int seed)
     {

@@ -12,17 +12,12 @@ public sealed class RandomOrderTests : IDisposable
     private static readonly int Orders = int.TryParse(Environment.GetEnvironmentVariable("LARKSPAN_ORDERS"), out var n) ? n : 200;
     private const int Seed = 1409;
 
-    /// <summary>Tasks this test does not play yet; each names why. The shop's are played by its own tests.</summary>
-    private static readonly Dictionary<int, string> NotYetPlayable = new()
-    {
-        [14] = "talking to Nell, played in the shop tests",
-        [15] = "buying and placing a decoration, played in the shop tests",
-        [16] = "buying and hanging a poster, played in the shop tests",
-        [17] = "a bed to sleep in",
-    };
+    /// <summary>One thing a player can do in the Town; done when its object is gone or stands open, or when
+    /// <paramref name="Done"/> says so.</summary>
+    private sealed record Act(string Object, int Gain, Action<TownPlay> Play, Func<TownPlay, bool>? Done = null);
 
-    /// <summary>One thing a player can do in the Town; done when its object is gone or stands open.</summary>
-    private sealed record Act(string Object, int Gain, Action<TownPlay> Play);
+    /// <summary>Coins the shop acts spent in the order being played.</summary>
+    private static int _spent;
 
     private static readonly Act[] Acts =
     {
@@ -47,6 +42,18 @@ public sealed class RandomOrderTests : IDisposable
         new("Broken_Bench_Park", 0, p => Job(p, "Button_Build", "Broken_Bench_Park", 1.5f, 4f)),
         new("Graffiti_TownHall", 0, p => Job(p, "Button_Clean", "Graffiti_TownHall", 1.3f, 3f)),
         new("Graffiti_Workshop", 0, p => Job(p, "Button_Clean", "Graffiti_Workshop", 1.3f, 3f)),
+        // Nell's greeting, one line a talk; the shop acts talk to her too, until she opens the shop.
+        new("Seller_Nell", 0, Talk, p => p.Store.GetInt(SellerScript.MetKey) != 0),
+        new("Decoration", 0, p => BuildPiece(p, "Potted Fern", 40f), p => Built(EquipmentType.Decoration)),
+        new("Poster", 0, p => BuildPiece(p, "Harbour Print", 5f), p => Built(EquipmentType.Poster)),
+        new("Bed_Martha", 0, Sleep, p => p.Store.GetInt(DayNightManager.DayKey) > 0),
+    };
+
+    /// <summary>Acts that count only while their task is assigned: played again, as a player follows the list.</summary>
+    private static readonly Dictionary<int, Action<TownPlay>> Repeat = new()
+    {
+        [14] = Talk,
+        [17] = Sleep,
     };
 
     private readonly string _dir = Directory.CreateTempSubdirectory("larkspan-orders").FullName;
@@ -68,6 +75,7 @@ public sealed class RandomOrderTests : IDisposable
         var play = Start(store);
         var pending = Acts.ToList();
         var log = new List<string>();
+        _spent = 0;
         try
         {
             var start = play.Money;
@@ -79,7 +87,7 @@ public sealed class RandomOrderTests : IDisposable
                 play.Wait(ItemScript.Debounce);
                 // A note the crosshair found on the way is read and put away, as a player would.
                 if (GameCanvas.Instance.Panel_Note!.ActiveSelf) play.Tap(KeyCode.E);
-                if (IsDone(play, act.Object)) pending.Remove(act);
+                if (act.Done?.Invoke(play) ?? IsDone(play, act.Object)) pending.Remove(act);
                 if (random.NextDouble() < 0.2)
                 {
                     // Quit anywhere: in the middle of a completion's pay, before a successor is assigned.
@@ -88,12 +96,18 @@ public sealed class RandomOrderTests : IDisposable
                     Restart(ref play, ref store, file);
                 }
             }
-            Assert.True(pending.Count == 0, $"order {order}: never managed {string.Join(", ", pending.Select(a => a.Object))}");
+            Assert.True(pending.Count == 0, $"order {order}: never managed {string.Join(", ", pending.Select(a => a.Object))} after {string.Join(" > ", log)}; owned fern {store.GetInt("Potted Fern")}, print {store.GetInt("Harbour Print")}, met {store.GetInt(SellerScript.MetKey)}");
 
-            var tasks = TaskManager.Instance.Tasks.Where(t => !NotYetPlayable.ContainsKey(t.ID)).ToList();
+            var tasks = TaskManager.Instance.Tasks.ToList();
             for (var s = 0; s < 200 && !tasks.All(t => store.GetInt(TaskManager.DoneKey(t.ID)) == 1); s++)
             {
                 play.Wait(1f);
+                foreach (var (id, again) in Repeat)
+                    if (store.GetInt(TaskManager.AssignedKey(id)) != 0 && store.GetInt(TaskManager.DoneKey(id)) != 1)
+                    {
+                        log.Add($"again {id}");
+                        again(play);
+                    }
                 if (random.NextDouble() < 0.05) { log.Add("restart"); Restart(ref play, ref store, file); }
             }
             var open = tasks.Where(t => store.GetInt(TaskManager.DoneKey(t.ID)) != 1).Select(t => t.ID).ToList();
@@ -101,10 +115,8 @@ public sealed class RandomOrderTests : IDisposable
 
             // Every task's coins and every bag's gain once: a restart never pays twice.
             play.Wait(TaskManager.EndDelay + TaskManager.SuccessorDelay + TaskManager.AssignDelay + 0.5f);
-            var expected = start + Acts.Sum(a => a.Gain) + tasks.Sum(t => t.CoinAmount);
+            var expected = start + Acts.Sum(a => a.Gain) + tasks.Sum(t => t.CoinAmount) - _spent;
             Assert.True(expected == play.Money, $"order {order}: money {play.Money}, expected {expected} after {string.Join(" > ", log)}");
-            foreach (var (id, why) in NotYetPlayable)
-                Assert.True(TaskManager.Instance.Tasks.Any(t => t.ID == id), $"task {id} ({why}) left the catalogue: drop it from the list");
         }
         finally
         {
@@ -124,10 +136,13 @@ public sealed class RandomOrderTests : IDisposable
     private static TownPlay Start(KeyValueStore store)
     {
         // Physics keeps its own fixed step; bigger frames only make the waits cheaper.
-        var play = new TownPlay(store, 1f / 30f);
-        // The townspeople take no part in the chain; sent home for good, they cost these thousands of frames nothing.
-        play.Engine.Find("Civilians")?.SetActive(false);
-        return play;
+        // The townspeople take no part in the chain: sent home for good before the Town starts, with the walkable
+        // ground they would need left unbaked, they cost these thousands of frames and restarts nothing.
+        return new TownPlay(store, 1f / 30f, engine =>
+        {
+            engine.Find("Civilians")?.SetActive(false);
+            engine.Find("Navigation")?.SetActive(false);
+        });
     }
 
     private static bool IsDone(TownPlay p, string name)
@@ -161,6 +176,58 @@ public sealed class RandomOrderTests : IDisposable
         p.Goto("Bin_Yard", 1.5f);
         p.Tap(KeyCode.E);
         p.Wait(1f);
+    }
+
+    /// <summary>Talks to Nell once; the shop she opens once the greeting is done is closed again.</summary>
+    private static void Talk(TownPlay p)
+    {
+        p.Goto("Seller_Nell", 1.6f);
+        p.Tap(KeyCode.E);
+        p.Wait(ItemScript.Debounce);
+        if (GameCanvas.Instance.Panel_Inventory!.ActiveSelf) p.Tap(KeyCode.Escape);
+    }
+
+    /// <summary>Buys the piece from Nell unless one is owned, takes it out with the hammer and builds it in the shop.</summary>
+    private static void BuildPiece(TownPlay p, string piece, float pitch)
+    {
+        const string tabs = "GameCanvas/Panel_Inventory/Window/List/Content/Tabs/";
+        var tab = pitch < 20f ? tabs + "Tab_Posters" : tabs + "Tab_Decorations";
+        if (p.Store.GetInt(piece) == 0)
+        {
+            p.Goto("Seller_Nell", 1.6f);
+            p.Tap(KeyCode.E);
+            p.Wait(ItemScript.Debounce);
+            // Still greeting: that talk was a line of it.
+            if (!GameCanvas.Instance.Panel_Inventory!.ActiveSelf) return;
+            var before = p.Money;
+            p.Press(tab);
+            p.Press(InventoryManager.Instance.Entry(piece)!.SceneObject);
+            _spent += before - p.Money;
+            p.Tap(KeyCode.Escape);
+            if (p.Store.GetInt(piece) == 0) return;
+        }
+        p.Tap(KeyCode.Tab);
+        p.Press(TownPlay.Tools + "Button_Build");
+        p.Press(tab);
+        p.Press(InventoryManager.Instance.Entry(piece)!.SceneObject);
+        p.Goto("Shop/BuildZone", 0.5f);
+        p.Actions.Look(180f, pitch);
+        p.Wait(ObjectPlacing.UpdateInterval * 3);
+        p.Tap(KeyCode.Mouse0);
+        if (InventoryManager.Instance.CreatedObject != null) p.Tap(KeyCode.Escape);
+        // The hand puts the hammer away.
+        p.Wait(1.6f);
+    }
+
+    private static bool Built(EquipmentType type) =>
+        InventoryManager.Instance.CurrentEquipmentList.Any(o => !o.IsDestroyed && o.GetComponent<PhysicalEquipmentDetails>()!.equipmentType == type);
+
+    private static void Sleep(TownPlay p)
+    {
+        p.Goto("Bed_Martha", 1.2f);
+        p.Tap(KeyCode.E);
+        // The fade out, the night skipped, the fade in.
+        p.Wait(4.6f);
     }
 
     private static void Job(TownPlay p, string tool, string target, float distance, float seconds)

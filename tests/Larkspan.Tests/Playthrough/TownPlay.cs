@@ -20,16 +20,17 @@ public sealed class TownPlay : IDisposable
     public readonly KeyValueStore Store;
     private readonly ScriptedKeys _keys = new();
     private readonly IScriptActions _actions;
+    private readonly GameHost _game;
 
-    public TownPlay(KeyValueStore store, float frameDelta = 1f / 60f)
+    /// <param name="loaded">Runs once the Town is built and awake, before anything in it starts.</param>
+    public TownPlay(KeyValueStore store, float frameDelta = 1f / 60f, Action<Engine>? loaded = null)
     {
+        _game = GameHost.Create(new GameHostOptions { Seed = 5, Store = store, Inputs = new[] { _keys } });
         Store = store;
-        Engine = new Engine(seed: 5);
-        Engine.SetService(Store);
-        Engine.Input.AddSource(_keys);
-        Engine.Scenes.Source = GameApp.CreateSceneSource();
-        GameSetup.Configure(Engine);
-        Host = new HeadlessHost(Engine, frameDelta);
+        Engine = _game.Engine;
+        Host = _game.Headless!;
+        Host.FrameDelta = frameDelta;
+        if (loaded != null) Engine.Scenes.SceneLoaded += _ => loaded(Engine);
         Engine.Scenes.LoadScene("Town");
         Host.Step();
         _actions = Engine.GetService<IScriptActions>()
@@ -85,5 +86,5 @@ public sealed class TownPlay : IDisposable
         if (button == "Button_Build") Tap(KeyCode.Tab);
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => _game.Dispose();
 }

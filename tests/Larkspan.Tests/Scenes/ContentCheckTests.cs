@@ -45,6 +45,35 @@ public sealed class ContentCheckTests : IDisposable
         Assert.DoesNotContain("   at ", run.Err);
     }
 
+    /// <summary>Bad mesh, material and number values in the Town's files stop its load naming file, object and field.</summary>
+    [Theory]
+    [InlineData("templates/items/money_bag.json", "\"radius\": 0.2,", "\"radius\": \"big\",", "MoneyBag_Bakery", "Mesh.radius")]
+    [InlineData("templates/items/money_bag.json", "\"radius\": 0.2,", "\"radious\": 0.2,", "MoneyBag_Bakery", "Mesh.radious")]
+    [InlineData("templates/items/flower.json", "\"height\": 0.5,", "\"height\": -0.5,", "Flower_Park_Red", "Mesh.height")]
+    [InlineData("templates/items/box.json", "\"texture\": \"wood\"", "\"texture\": \"marble\"", "Box_Workshop_1", "Material.texture")]
+    [InlineData("scenes/town/items.json", "\"position\": [0.4, 0.7, 4.2]", "\"position\": [0.4, 1e309, 4.2]", "MoneyBag_Park", "position")]
+    [InlineData("scenes/town/items.json", "\"relativeTo\": \"Town/World/Park\"", "\"relativeTo\": \"Town/World/Parc\"", "MoneyBag_Park", "relativeTo")]
+    [InlineData("scenes/town/world.json", "\"floors\": 3,", "\"floors\": -2,", "Town/World/Buildings", "floors")]
+    public void Bad_values_in_the_towns_files_are_errors_naming_file_object_and_field(string file, string find, string replace, string obj, string field)
+    {
+        var path = Path.Combine(_copy.FullName, file);
+        var text = File.ReadAllText(path);
+        Assert.Contains(find, text);
+        File.WriteAllText(path, ReplaceFirst(text, find, replace));
+        var source = new Platform.Scenes.Data.JsonSceneSource(_copy.FullName, typeof(GameApp).Assembly);
+        var r = ContentCheck.CheckScene(source, _copy.FullName, "Town");
+        Assert.True(r.Outcome == ContentOutcome.Error, r.Message);
+        Assert.Contains(Path.GetFileName(file), r.Message);
+        Assert.Contains(obj, r.Message);
+        Assert.Contains($"field '{field}'", r.Message);
+    }
+
+    private static string ReplaceFirst(string text, string find, string replace)
+    {
+        var at = text.IndexOf(find, StringComparison.Ordinal);
+        return text[..at] + replace + text[(at + find.Length)..];
+    }
+
     [Fact]
     public void Invalid_utf8_in_a_string_is_an_error_naming_the_file()
     {

@@ -11,17 +11,16 @@ public sealed class SceneRun : IDisposable
 {
     public readonly Engine Engine;
     public readonly HeadlessHost Host;
-    public readonly KeyValueStore Store = KeyValueStore.InMemory();
+    public readonly KeyValueStore Store;
     public readonly ScriptedKeys Keys = new();
+    private readonly GameHost _game;
 
     public SceneRun(string scene)
     {
-        Engine = new Engine(seed: 5);
-        Engine.SetService(Store);
-        Engine.Input.AddSource(Keys);
-        Engine.Scenes.Source = GameApp.CreateSceneSource();
-        GameSetup.Configure(Engine);
-        Host = new HeadlessHost(Engine);
+        _game = GameHost.Create(new GameHostOptions { Seed = 5, Inputs = new[] { Keys } });
+        Engine = _game.Engine;
+        Store = _game.Store;
+        Host = _game.Headless!;
         Engine.Scenes.LoadScene(scene);
         Host.Step();
     }
@@ -48,7 +47,6 @@ public sealed class SceneRun : IDisposable
 
     public void Dispose()
     {
-        Engine.Dispose();
-        Store.Dispose();
+        _game.Dispose();
     }
 }

@@ -13,18 +13,14 @@ public class ShippedScenesTests
         var source = GameApp.CreateSceneSource();
         foreach (var entry in source.BuildList.Entries)
         {
-            using var engine = new Engine();
-            engine.SetService(KeyValueStore.InMemory());
-            engine.Scenes.Source = source;
-            GameSetup.Configure(engine);
-            var host = new HeadlessHost(engine);
+            using var game = GameHost.Create(new GameHostOptions { Scenes = source });
             var loaded = new List<string>();
-            engine.Scenes.SceneLoaded += s => loaded.Add(s.Name);
-            engine.Scenes.LoadScene(entry.Name);
-            host.Frames(60);
+            game.Engine.Scenes.SceneLoaded += s => loaded.Add(s.Name);
+            game.Engine.Scenes.LoadScene(entry.Name);
+            game.Headless!.Frames(60);
             Assert.Equal(entry.Name, loaded[0]);
             // Only the loading screen moves on by itself, to the level scene it loads.
-            Assert.Equal(entry.Name == "Loading" ? "GamePlay" : entry.Name, engine.ActiveScene!.Name);
+            Assert.Equal(entry.Name == "Loading" ? "GamePlay" : entry.Name, game.Engine.ActiveScene!.Name);
         }
     }
 }

@@ -49,7 +49,7 @@ public class PointerAndMinimapTests
     }
 
     [Fact]
-    public void Nothing_is_drawn_without_target_camera_or_arrow_on_screen_with_hover_off_or_in_the_blind_spot_behind()
+    public void Nothing_is_drawn_without_target_camera_or_arrow_or_on_screen_with_hover_off()
     {
         var cases = new List<(Func<GameWorld>, Action<TargetPointer>?)>
         {
@@ -57,7 +57,6 @@ public class PointerAndMinimapTests
             (() => Scene(new Vector3(0, -20, 100), camera: false).W, null),
             (() => Scene(new Vector3(0, -20, 100)).W, p => p.hoverOnScreen = false),
             (() => Scene(new Vector3(0, -20, 100)).W, p => p.PointedTarget = null),
-            (() => Scene(new Vector3(0, -20, -100)).W, null), // straight behind
         };
         foreach (var (make, change) in cases)
         {
@@ -68,13 +67,19 @@ public class PointerAndMinimapTests
         }
     }
 
-    [Fact]
-    public void Behind_and_off_to_the_side_diagonally_gives_a_border_arrow_on_that_side()
+    [Theory]
+    [InlineData(60f, -60f, -50f, 1265f, 0f)] // behind, right and low
+    [InlineData(-5f, 30f, -50f, 15f, 180f)] // behind, a little left and high: still the left edge, not the top
+    [InlineData(0f, 0f, -100f, 1265f, 0f)] // straight behind: one side, never nothing
+    [InlineData(-1f, -20f, -3f, 15f, 180f)] // just behind, close: its aim point raised far above must not send it to the top
+    public void A_target_behind_shows_at_the_side_edge_it_lies_on_at_mid_height(float x, float y, float z, float ex, float degrees)
     {
-        var (w, _, _) = Scene(new Vector3(60, -60, -50));
+        var (w, _, _) = Scene(new Vector3(x, y, z));
         using var _w = w;
         var c = Assert.Single(Drawn(w));
-        Assert.True(c.Position.X > 640f, $"arrow at {c.Position}");
+        Assert.Equal(ex, c.Position.X, 0);
+        Assert.Equal(360f, c.Position.Y, 0);
+        Assert.Equal(degrees, c.Degrees, 1);
     }
 
     [Fact]

@@ -52,6 +52,73 @@ public class TaskManagerTests
     }
 
     [Fact]
+    public void The_current_task_keeps_a_marker_until_done_moving_to_its_next_object_when_the_marked_one_is_used_up()
+    {
+        using var w = World(null, () => Task(1, "Dirty Window", total: 3, marker: "Window_A"));
+        ItemScript Put(string name, string itemName, float x, float z)
+        {
+            var item = w.Item(name, ItemType.ItemToMaintain, InteractionType.Clean);
+            item.Name = itemName;
+            item.Transform.Position = new System.Numerics.Vector3(x, 1, z);
+            return item;
+        }
+        var a = Put("Window_A", "Dirty Window", 0, 5);
+        var far = Put("Window_Far", "Broken Pane", 0, 40); // counts through a reporter, not its name
+        far.SceneObject.AddComponent(new TaskReporter { objectiveName = "Dirty Window" });
+        var near = Put("Window_Near", "Dirty Window", 3, 0);
+        Put("Graffiti", "Graffiti", 1, 0);
+        Put("Waiting_Window", "Dirty Window", 0, 1).Enabled = false; // a later task's, switched off until then
+        w.Seconds(3.1f);
+        var pointer = TargetPointer.Instance;
+        Assert.Same(a.SceneObject, pointer.PointedTarget);
+
+        // Another task finishing clears the pointer; the current one takes it back.
+        pointer.PointedTarget = null;
+        w.Step();
+        Assert.Same(a.SceneObject, pointer.PointedTarget);
+
+        // The marked window is cleaned away: the nearest other window of the task, never a graffiti or a switched-off one.
+        w.Tasks.CheckTask("Dirty Window");
+        w.Engine.Destroy(a.SceneObject);
+        w.Step(2);
+        Assert.Same(near.SceneObject, pointer.PointedTarget);
+        w.Tasks.CheckTask("Dirty Window");
+        w.Engine.Destroy(near.SceneObject);
+        w.Step(2);
+        Assert.Same(far.SceneObject, pointer.PointedTarget);
+
+        w.Tasks.CheckTask("Dirty Window");
+        w.Step();
+        Assert.Null(pointer.PointedTarget);
+        w.Seconds(6f);
+        Assert.Null(pointer.PointedTarget);
+    }
+
+    [Fact]
+    public void An_opened_drawer_hands_the_marker_to_the_key_it_holds()
+    {
+        using var w = World(null, () => Task(1, "Martha's Key", marker: "Drawer"));
+        var drawer = w.Item("Drawer", ItemType.Drawer);
+        var script = drawer.SceneObject.AddComponent<DrawerScript>();
+        var key = w.Item("Key_Martha", ItemType.Key);
+        key.Name = "Martha's Key";
+        w.Seconds(3.1f);
+        Assert.Same(drawer.SceneObject, TargetPointer.Instance.PointedTarget);
+        script.isOpened = true;
+        w.Step();
+        Assert.Same(key.SceneObject, TargetPointer.Instance.PointedTarget);
+    }
+
+    [Fact]
+    public void No_town_task_wears_the_done_tick_before_it_is_done()
+    {
+        using var run = new Scenes.SceneRun("Town");
+        var tick = TaskManager.Instance.Sprite_Tick;
+        Assert.NotNull(tick);
+        Assert.All(TaskManager.Instance.Tasks, t => Assert.True(t.Icon != null && t.Icon != tick, $"{t} shows {t.Icon?.Name ?? "no icon"}"));
+    }
+
+    [Fact]
     public void Tasks_count_only_in_order_and_one_report_moves_every_matching_task()
     {
         using var w = World(null, () => Task(1, "Grab"), () => Task(2, "Clean", total: 2), () => Task(3, "Clean", total: 2));

@@ -12,23 +12,22 @@ namespace Larkspan.Tests.Scenery;
 /// <summary>The shipped Town scene, loaded from its files and stepped headlessly.</summary>
 public sealed class TownSceneTests : IDisposable
 {
+    private readonly GameHost _game;
     private readonly Engine _engine;
     private readonly HeadlessHost _host;
     private readonly Scene _scene;
 
     public TownSceneTests()
     {
-        _engine = new Engine(seed: 1);
-        GameSetup.Configure(_engine);
-        _engine.SetService(KeyValueStore.InMemory());
-        _engine.Scenes.Source = GameApp.CreateSceneSource();
-        _host = new HeadlessHost(_engine);
+        _game = GameHost.Create(new GameHostOptions { Seed = 1 });
+        _engine = _game.Engine;
+        _host = _game.Headless!;
         _engine.Scenes.LoadScene("Town");
         _host.Frames(3);
         _scene = _engine.ActiveScene!;
     }
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose() => _game.Dispose();
 
     private IEnumerable<SceneObject> All() => _scene.Roots.SelectMany(Walk);
 

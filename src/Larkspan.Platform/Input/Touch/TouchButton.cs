@@ -2,11 +2,15 @@ using System.Numerics;
 
 namespace Larkspan.Platform.Input.Touch;
 
-/// <summary>An on-screen button that holds a key while pressed. Position and radius in reference pixels (1920x1080, from the bottom-right).</summary>
+/// <summary>
+/// An on-screen button that holds a key while pressed. Position and radius in reference pixels (1920x1080), from the
+/// bottom-right corner, or from the top-right one for a button that belongs at the top edge.
+/// </summary>
 public sealed class TouchButton
 {
-    public TouchButton(string label, KeyCode key, Vector2 fromBottomRight, float radius)
+    public TouchButton(string label, KeyCode key, Vector2 fromBottomRight, float radius, bool fromTop = false)
     {
+        FromTop = fromTop;
         Label = label;
         Key = key;
         FromBottomRight = fromBottomRight;
@@ -17,6 +21,9 @@ public sealed class TouchButton
     public KeyCode Key { get; }
     public Vector2 FromBottomRight { get; }
     public float Radius { get; }
+
+    /// <summary>The offset's y counts down from the top edge instead of up from the bottom.</summary>
+    public bool FromTop { get; }
 
     public bool Held { get; internal set; }
 

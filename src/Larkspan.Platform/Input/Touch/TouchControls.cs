@@ -6,10 +6,12 @@ namespace Larkspan.Platform.Input.Touch;
 /// <summary>
 /// On-screen controls for touch mode: a move stick bottom-left ("Horizontal"/"Vertical"), a look pad on the right
 /// half ("Mouse X"/"Mouse Y", same scale as the mouse) and buttons holding interact (E), jump (Space),
-/// sprint (LeftShift) and the tool panel (Tab). The pointer and its primary button drive them, so a mouse can test them.
+/// sprint (LeftShift), the tool panel (Tab), the map (M) and pause (Escape). The pointer and its primary button drive
+/// them, so a mouse can test them. They show only while a scene that steers a player asks for them (<see cref="AddUser"/>),
+/// never on a menu, and they keep to the edges so the middle of the view stays clear.
 /// </summary>
-/// <remarks>Install after the window's input source: it reads the pointer that source reported this frame.
-/// A press that lands on a control is consumed (the game does not see Mouse0 for it).</remarks>
+/// <remarks>Polled after the ordinary sources (the window's among them, however late it is added): it reads the
+/// pointer they reported this frame. A press that lands on a control is consumed (the game does not see Mouse0 for it).</remarks>
 public sealed class TouchControls : EngineModule, IWindowDrawer, IInputSource
 {
     private enum Capture { None, Stick, Look, Button }
@@ -27,11 +29,26 @@ public sealed class TouchControls : EngineModule, IWindowDrawer, IInputSource
 
     public IReadOnlyList<TouchButton> Buttons { get; } = new[]
     {
-        new TouchButton("E", KeyCode.E, new Vector2(330, 200), 80),
-        new TouchButton("Jump", KeyCode.Space, new Vector2(160, 170), 90),
-        new TouchButton("Run", KeyCode.LeftShift, new Vector2(170, 380), 70),
-        new TouchButton("Tools", KeyCode.Tab, new Vector2(370, 420), 60),
+        new TouchButton("E", KeyCode.E, new Vector2(340, 190), 80),
+        new TouchButton("Jump", KeyCode.Space, new Vector2(140, 150), 85),
+        new TouchButton("Run", KeyCode.LeftShift, new Vector2(150, 350), 65),
+        new TouchButton("Tools", KeyCode.Tab, new Vector2(500, 110), 55),
+        new TouchButton("Map", KeyCode.M, new Vector2(590, 80), 45, fromTop: true),
+        new TouchButton("Pause", KeyCode.Escape, new Vector2(480, 80), 45, fromTop: true),
     };
+
+    private int _users;
+
+    /// <summary>Whether the controls show and take the pointer: touch mode on and a scene that wants them.</summary>
+    public bool Shown => _users > 0 && Engine.Input.TouchMode;
+
+    /// <summary>A scene with a player to steer asks for the controls while it runs; pair with <see cref="RemoveUser"/>.</summary>
+    public void AddUser() => _users++;
+
+    public void RemoveUser()
+    {
+        if (_users > 0) _users--;
+    }
 
     /// <summary>The stick's deflection, x right and y up, length at most 1.</summary>
     public Vector2 Stick { get; private set; }
@@ -46,7 +63,7 @@ public sealed class TouchControls : EngineModule, IWindowDrawer, IInputSource
         var tc = engine.Module<TouchControls>();
         if (tc._installed) return tc;
         tc._installed = true;
-        engine.Input.AddSource(tc);
+        engine.Input.AddLateSource(tc);
         return tc;
     }
 
@@ -58,10 +75,11 @@ public sealed class TouchControls : EngineModule, IWindowDrawer, IInputSource
         StickRadius = StickRadiusRef * scale;
         foreach (var b in Buttons)
         {
-            b.Center = new Vector2(screen.X - b.FromBottomRight.X * scale, screen.Y - b.FromBottomRight.Y * scale);
+            var y = b.FromTop ? b.FromBottomRight.Y * scale : screen.Y - b.FromBottomRight.Y * scale;
+            b.Center = new Vector2(screen.X - b.FromBottomRight.X * scale, y);
             b.ScreenRadius = b.Radius * scale;
         }
-        if (!input.TouchMode) { Release(); return; }
+        if (!input.TouchMode || _users == 0) { Release(); return; }
 
         var pointer = frame.PointerPosition ?? input.MousePosition;
         var down = frame.Held[(int)KeyCode.Mouse0];
@@ -114,7 +132,7 @@ public sealed class TouchControls : EngineModule, IWindowDrawer, IInputSource
 
     public void Draw()
     {
-        if (!Engine.Input.TouchMode) return;
+        if (!Shown) return;
         var circle = SpriteFactory.Find("Circle")!;
         var ring = SpriteFactory.Find("Ring")!;
         var r = StickRadius;

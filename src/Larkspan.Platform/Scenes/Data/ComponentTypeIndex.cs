@@ -24,6 +24,9 @@ internal sealed class ComponentTypeIndex
         }
     }
 
+    /// <summary>Every component type a scene file may name, by name.</summary>
+    public IEnumerable<Type> All => _byName.Values.SelectMany(l => l).OrderBy(t => t.Name, StringComparer.Ordinal);
+
     /// <summary>The type, or an error text when the name matches none or several.</summary>
     public Type? Find(string name, out string? error)
     {

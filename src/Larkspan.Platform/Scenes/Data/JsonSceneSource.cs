@@ -79,6 +79,7 @@ public sealed class JsonSceneSource : ISceneSource
 
         var assets = new TemplateAssets(ContentRoot, target.Engine, scene.Reader, scene.Templates);
         var ctx = new SceneLoadContext(ContentRoot, target.Engine, tree.Roots) { TemplateLoader = assets.Load };
+        tree.PlaceInFrames(ctx);
         for (var c = 0; c < tree.ComponentCount; c++)
         {
             done += tree.BindComponent(c, ctx);
@@ -188,6 +189,7 @@ public sealed class JsonSceneSource : ISceneSource
             // Registered before its fields bind, so a template that names itself gets itself.
             _built[key] = root;
             var ctx = new SceneLoadContext(contentRoot, engine, tree.Roots) { TemplateLoader = Load };
+            tree.PlaceInFrames(ctx);
             for (var c = 0; c < tree.ComponentCount; c++) tree.BindComponent(c, ctx);
             return root;
         }

@@ -13,6 +13,9 @@ internal sealed class ObjectDef
     public Vector3? Position;
     public Vector3? Rotation;
     public Vector3? Scale;
+
+    /// <summary>The object whose frame (position and rotation) <see cref="Position"/> and <see cref="Rotation"/> are given in.</summary>
+    public string? RelativeTo;
     public List<ComponentDef> Components = new();
     public List<ObjectDef> Children = new();
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 
@@ -18,6 +19,7 @@ internal sealed class ObjectTreeBuilder
     private readonly IReadOnlyList<Node> _nodes;
     private readonly SceneObject[] _objects;
     private readonly List<Pending> _pending = new();
+    private readonly Dictionary<SceneObject, int> _index = new(ReferenceEqualityComparer.Instance);
 
     public ObjectTreeBuilder(IReadOnlyList<Node> nodes)
     {
@@ -78,7 +80,77 @@ internal sealed class ObjectTreeBuilder
         // Inactive last: the object is not in a scene yet, so this only sets the flag.
         if (def.Active == false) obj.SetActive(false);
         _objects[i] = obj;
+        _index[obj] = i;
         return obj;
+    }
+
+    /// <summary>
+    /// Places every object written "relativeTo" another: its position and rotation are read in that object's frame
+    /// (its world position and rotation, not its scale) and turned into local values under its own parent, so an item
+    /// written against its building moves with the building. Runs once all objects exist, before any field binds.
+    /// </summary>
+    public void PlaceInFrames(SceneLoadContext ctx)
+    {
+        var state = new byte[_nodes.Count];
+        for (var i = 0; i < _nodes.Count; i++) Place(i, state, ctx);
+        ctx.Owner = null;
+        ctx.ObjectPath = null;
+        ctx.Field = null;
+    }
+
+    // state: 0 not yet placed, 1 being placed (an anchor chain that comes back here is a cycle), 2 placed.
+    private void Place(int i, byte[] state, SceneLoadContext ctx)
+    {
+        if (state[i] == 2) return;
+        var (def, parent, path) = _nodes[i];
+        if (state[i] == 1) throw new SceneDataException(def.File, $"'relativeTo' goes round in a circle back to '{path}'", path, field: "relativeTo");
+        state[i] = 1;
+        // The frame of the parent must be final before ours is worked out from it.
+        if (parent >= 0) Place(parent, state, ctx);
+        if (def.RelativeTo is { } anchorPath)
+        {
+            var obj = _objects[i];
+            ctx.File = def.File;
+            ctx.Owner = obj;
+            ctx.ObjectPath = path;
+            ctx.ComponentType = null;
+            ctx.Field = "relativeTo";
+            var anchor = ctx.ResolveObject(anchorPath);
+            if (anchor == obj || anchor.Transform.IsChildOf(obj.Transform))
+                throw ctx.Error($"an object cannot be placed relative to itself or its own child ('{anchorPath}')");
+            for (var a = anchor.Transform; a != null; a = a.Parent)
+                if (_index.TryGetValue(a.SceneObject, out var n)) Place(n, state, ctx);
+            var (world, rotation) = InFrame(anchor.Transform, def.Position ?? Vector3.Zero, Transform.FromEuler(def.Rotation ?? Vector3.Zero));
+            obj.Transform.SetPositionAndRotation(world, rotation);
+        }
+        state[i] = 2;
+    }
+
+    /// <summary>
+    /// A point and rotation given in a frame, in world terms. Worked in double precision so that a box written to
+    /// rest on the ground in a turned building still rests exactly on it (in floats its height comes out a hair low,
+    /// and physics wakes it to settle).
+    /// </summary>
+    internal static (Vector3 Position, Quaternion Rotation) InFrame(Transform frame, Vector3 local, Quaternion localRotation)
+    {
+        var f = frame.Rotation;
+        double qx = f.X, qy = f.Y, qz = f.Z, qw = f.W;
+        double vx = local.X, vy = local.Y, vz = local.Z;
+        // v + 2w(u x v) + 2u x (u x v), u the vector part of the frame's rotation.
+        double cx = qy * vz - qz * vy, cy = qz * vx - qx * vz, cz = qx * vy - qy * vx;
+        double ccx = qy * cz - qz * cy, ccy = qz * cx - qx * cz, ccz = qx * cy - qy * cx;
+        var origin = frame.Position;
+        var position = new Vector3(
+            (float)(origin.X + vx + 2 * (qw * cx + ccx)),
+            (float)(origin.Y + vy + 2 * (qw * cy + ccy)),
+            (float)(origin.Z + vz + 2 * (qw * cz + ccz)));
+        double lx = localRotation.X, ly = localRotation.Y, lz = localRotation.Z, lw = localRotation.W;
+        var rx = qw * lx + qx * lw + qy * lz - qz * ly;
+        var ry = qw * ly - qx * lz + qy * lw + qz * lx;
+        var rz = qw * lz + qx * ly - qy * lx + qz * lw;
+        var rw = qw * lw - qx * lx - qy * ly - qz * lz;
+        var length = Math.Sqrt(rx * rx + ry * ry + rz * rz + rw * rw);
+        return (position, new Quaternion((float)(rx / length), (float)(ry / length), (float)(rz / length), (float)(rw / length)));
     }
 
     /// <summary>Sets the written field values of the i-th created component; returns how many.</summary>

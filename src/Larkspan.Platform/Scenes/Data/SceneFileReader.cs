@@ -154,6 +154,7 @@ internal sealed class SceneFileReader
                 case "position": def.Position = Vec3(p.Value, file, path, "position"); break;
                 case "rotation": def.Rotation = Vec3(p.Value, file, path, "rotation"); break;
                 case "scale": def.Scale = Vec3(p.Value, file, path, "scale"); break;
+                case "relativeTo": def.RelativeTo = Text(p.Value, file, path, "relativeTo"); break;
                 case "components":
                     foreach (var c in Array(p.Value, file, path, "components")) def.Components.Add(ReadComponent(c, path, file));
                     break;
@@ -242,9 +243,8 @@ internal sealed class SceneFileReader
     private static Vector3 Vec3(JsonElement e, string file, string path, string key)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3) throw new SceneDataException(file, "expected [x, y, z]", path, field: key);
-        var x = e[0]; var y = e[1]; var z = e[2];
-        if (x.ValueKind != JsonValueKind.Number || y.ValueKind != JsonValueKind.Number || z.ValueKind != JsonValueKind.Number)
-            throw new SceneDataException(file, "expected [x, y, z] numbers", path, field: key);
-        return new Vector3(x.GetSingle(), y.GetSingle(), z.GetSingle());
+        if (!JsonNumbers.TryGetFinite(e[0], out float x) || !JsonNumbers.TryGetFinite(e[1], out float y) || !JsonNumbers.TryGetFinite(e[2], out float z))
+            throw new SceneDataException(file, $"expected [x, y, z] finite numbers, got {e.GetRawText()}", path, field: key);
+        return new Vector3(x, y, z);
     }
 }

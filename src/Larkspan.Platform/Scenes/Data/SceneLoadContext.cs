@@ -39,6 +39,10 @@ public sealed class SceneLoadContext
 
     public SceneDataException Error(string detail) => new(File, detail, ObjectPath, ComponentType, Field);
 
+    /// <summary>An error about one key inside the value being converted: field 'Mesh' becomes 'Mesh.radius'.</summary>
+    public SceneDataException MemberError(string member, string detail) =>
+        new(File, detail, ObjectPath, ComponentType, Field == null ? member : Field + "." + member);
+
     internal SceneDataException Error(string detail, Exception inner) => new(File, detail, ObjectPath, ComponentType, Field, inner: inner);
 
     /// <summary>Builds (once per load) the template object a field names with {"template": "path"}; null in catalogues.</summary>

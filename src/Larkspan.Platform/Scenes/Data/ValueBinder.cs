@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -9,7 +10,7 @@ namespace Larkspan.Platform.Scenes.Data;
 /// <summary>Turns JSON values into field values of components and data records.</summary>
 internal static class ValueBinder
 {
-    internal sealed record Member(string Name, Type Type, Action<object, object?> Set);
+    internal sealed record Member(string Name, Type Type, Action<object, object?> Set, DataRangeAttribute? Range = null);
 
     private static readonly ConcurrentDictionary<Type, Dictionary<string, Member>> MemberCache = new();
 
@@ -23,11 +24,11 @@ internal static class ValueBinder
         for (var x = t; x != null && x != typeof(object) && x != typeof(Component) && x != typeof(Behaviour); x = x.BaseType)
         {
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
-                members.TryAdd(f.Name, new Member(f.Name, f.FieldType, f.SetValue));
+                members.TryAdd(f.Name, new Member(f.Name, f.FieldType, f.SetValue, f.GetCustomAttribute<DataRangeAttribute>()));
             foreach (var p in x.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
             {
                 if (p.SetMethod is not { IsPublic: true } || p.GetIndexParameters().Length != 0) continue;
-                members.TryAdd(p.Name, new Member(p.Name, p.PropertyType, p.SetValue));
+                members.TryAdd(p.Name, new Member(p.Name, p.PropertyType, p.SetValue, p.GetCustomAttribute<DataRangeAttribute>()));
             }
         }
         return members;
@@ -55,7 +56,7 @@ internal static class ValueBinder
             };
         if (type == typeof(int)) return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i : throw Wrong(ctx, "an integer", e);
         if (type == typeof(long)) return e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var l) ? l : throw Wrong(ctx, "an integer", e);
-        if (type == typeof(float)) return (float)Number(e, ctx);
+        if (type == typeof(float)) return Single(e, ctx);
         if (type == typeof(double)) return Number(e, ctx);
         if (type.IsEnum) return EnumValue(e, type, ctx);
         if (type == typeof(Vector2)) { var v = Floats(e, 2, ctx); return new Vector2(v[0], v[1]); }
@@ -111,12 +112,28 @@ internal static class ValueBinder
         ctx.Field = field;
     }
 
+    private static string? OutOfRange(object? value, DataRangeAttribute range)
+    {
+        bool Bad(double v) => v < range.Min || v > range.Max;
+        return value switch
+        {
+            int i when Bad(i) => i.ToString(CultureInfo.InvariantCulture),
+            float f when Bad(f) => f.ToString(CultureInfo.InvariantCulture),
+            double d when Bad(d) => d.ToString(CultureInfo.InvariantCulture),
+            System.Numerics.Vector2 v when Bad(v.X) || Bad(v.Y) => v.ToString(),
+            System.Numerics.Vector3 v when Bad(v.X) || Bad(v.Y) || Bad(v.Z) => v.ToString(),
+            _ => null,
+        };
+    }
+
     public static void BindMember(object target, Member member, JsonElement value, SceneLoadContext ctx) =>
         Assign(target, member, Convert(value, member.Type, ctx), ctx);
 
     /// <summary>Sets a member; a throwing property setter becomes a data error at the same place.</summary>
     private static void Assign(object target, Member member, object? value, SceneLoadContext ctx)
     {
+        if (member.Range is { } range && OutOfRange(value, range) is { } bad)
+            throw ctx.Error($"{bad} is out of range (allowed: {range.Min.ToString(CultureInfo.InvariantCulture)} to {(range.Max == double.MaxValue ? "any" : range.Max.ToString(CultureInfo.InvariantCulture))})");
         try { member.Set(target, value); }
         catch (TargetInvocationException ex) when (ex.InnerException != null)
         {
@@ -164,7 +181,10 @@ internal static class ValueBinder
     }
 
     private static double Number(JsonElement e, SceneLoadContext ctx) =>
-        e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Wrong(ctx, "a number", e);
+        JsonNumbers.TryGetFinite(e, out double d) ? d : throw Wrong(ctx, e.ValueKind == JsonValueKind.Number ? "a finite number" : "a number", e);
+
+    private static float Single(JsonElement e, SceneLoadContext ctx) =>
+        JsonNumbers.TryGetFinite(e, out float f) ? f : throw Wrong(ctx, e.ValueKind == JsonValueKind.Number ? "a finite number" : "a number", e);
 
     private static float[] Floats(JsonElement e, int count, SceneLoadContext ctx)
     {
@@ -172,7 +192,7 @@ internal static class ValueBinder
         var v = new float[count];
         var k = 0;
         foreach (var item in e.EnumerateArray())
-            v[k++] = item.ValueKind == JsonValueKind.Number ? item.GetSingle() : throw Wrong(ctx, $"an array of {count} numbers", e);
+            v[k++] = JsonNumbers.TryGetFinite(item, out float f) ? f : throw Wrong(ctx, $"an array of {count} finite numbers", e);
         return v;
     }
 

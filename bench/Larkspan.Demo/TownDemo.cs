@@ -1,11 +1,14 @@
 using System.Numerics;
+using Larkspan.Platform;
+using Larkspan.Platform.Rendering;
 
-namespace Larkspan.Platform.Rendering.Demo;
+namespace Larkspan.Demo;
 
 /// <summary>
 /// A small town built in code: grass, two crossing streets with pavements, coloured houses with roofs,
 /// windows and doors, lamp posts with point lights, trees, a warm afternoon sky with matching fog and a fly camera.
-/// Used by the render benchmark and the window tests until the scene files carry the town.
+/// Built on the engine alone (its surfaces are plain painted noise, not the game's textures), for the render
+/// benchmark and the engine's window probe.
 /// </summary>
 public static class TownDemo
 {
@@ -26,6 +29,7 @@ public static class TownDemo
         var scene = engine.Scenes.CreateEmptyScene("Town", 1);
         var root = new SceneObject("Town");
         var rng = new Random(7);
+        var surface = Surface();
 
 
         RenderSettings.Skybox = Material.CreateSky(SkyTop, SkyHorizon, new Color(0.55f, 0.50f, 0.44f));
@@ -44,13 +48,13 @@ public static class TownDemo
         sunLight.Intensity = 1.05f;
 
         // Ground and streets.
-        var grass = Lit("grass", Color.White, ProceduralTextures.Get("grass"));
+        var grass = Lit("grass", Color.White, surface);
         Prop(root, "Ground", Mesh.Plane(320, 320, 1, 0.25f), grass, Vector3.Zero);
-        var road = Lit("road", Color.White, ProceduralTextures.Get("road"));
+        var road = Lit("road", Color.White, surface);
         var mainRoad = Mesh.Plane(8, 240, 1, 1f / 8f);
         Prop(root, "MainStreet", mainRoad, road, new Vector3(0, 0.01f, 30));
         Prop(root, "CrossStreet", mainRoad, road, new Vector3(0, 0.012f, 40), Transform.FromEuler(0, 90, 0));
-        var paving = Lit("paving", new Color(0.86f, 0.82f, 0.76f), ProceduralTextures.Get("paving"));
+        var paving = Lit("paving", new Color(0.86f, 0.82f, 0.76f), surface);
         var kerbLong = Mesh.BevelledBox(new Vector3(3, 0.15f, 240), 0.04f, 0.5f);
         Prop(root, "PavementWest", kerbLong, paving, new Vector3(-5.5f, 0.075f, 30));
         Prop(root, "PavementEast", kerbLong, paving, new Vector3(5.5f, 0.075f, 30));
@@ -59,16 +63,16 @@ public static class TownDemo
         var houses = Child(root, "Houses");
         var wallMats = new Material[WallColors.Length];
         for (var i = 0; i < wallMats.Length; i++)
-            wallMats[i] = Lit("wall" + i, WallColors[i], ProceduralTextures.Get(i % 3 == 1 ? "brick" : "plaster"));
+            wallMats[i] = Lit("wall" + i, WallColors[i], surface);
         // Brick keeps its own colour: lighten its tint so it stays red-brown.
         for (var i = 1; i < wallMats.Length; i += 3) wallMats[i].Color = new Color(1f, 0.95f, 0.9f);
         var roofMats = new Material[RoofColors.Length];
-        for (var i = 0; i < roofMats.Length; i++) roofMats[i] = Lit("roof" + i, RoofColors[i], ProceduralTextures.Get("roof"));
-        var windowLit = Lit("window-lit", Color.White, ProceduralTextures.Get("window"));
+        for (var i = 0; i < roofMats.Length; i++) roofMats[i] = Lit("roof" + i, RoofColors[i], surface);
+        var windowLit = Lit("window-lit", Color.White, surface);
         windowLit.EmissionColor = new Color(0.55f, 0.40f, 0.18f);
         windowLit.EnableKeyword(Material.EmissionKeyword);
-        var windowDark = Lit("window", Color.White, ProceduralTextures.Get("window"));
-        var door = Lit("door", new Color(0.55f, 0.36f, 0.24f), ProceduralTextures.Get("wood"));
+        var windowDark = Lit("window", Color.White, surface);
+        var door = Lit("door", new Color(0.55f, 0.36f, 0.24f), surface);
         var windowMesh = Mesh.Box(new Vector3(0.12f, 1.3f, 1.1f));
         var doorMesh = Mesh.Box(new Vector3(0.14f, 2.2f, 1.2f));
         var sill = Lit("sill", new Color(0.92f, 0.90f, 0.85f), null);
@@ -140,7 +144,7 @@ public static class TownDemo
 
         // Trees behind the houses and along the cross street.
         var trees = Child(root, "Trees");
-        var bark = Lit("bark", new Color(0.45f, 0.32f, 0.22f), ProceduralTextures.Get("wood"));
+        var bark = Lit("bark", new Color(0.45f, 0.32f, 0.22f), surface);
         var leaves = new[] { Lit("leaves0", new Color(0.42f, 0.62f, 0.30f), null), Lit("leaves1", new Color(0.55f, 0.66f, 0.30f), null), Lit("leaves2", new Color(0.34f, 0.52f, 0.30f), null) };
         var trunkMesh = Mesh.Cylinder(0.2f, 2.4f, 7);
         var crownMesh = Mesh.Sphere(1.6f, 7, 5);
@@ -206,5 +210,17 @@ public static class TownDemo
         mr.Mesh = mesh;
         mr.Material = material;
         return o;
+    }
+
+    /// <summary>A light, finely mottled surface; a material's colour gives it its tint.</summary>
+    private static Texture Surface()
+    {
+        var tex = new Texture("demo-surface", 128, 128);
+        ProceduralTextures.Fill(tex, (x, y) =>
+        {
+            var v = 0.86f + 0.10f * ProceduralTextures.Noise(x * 0.25f, y * 0.25f) + 0.05f * ProceduralTextures.Noise(x, y);
+            return new Color(v, v, v * 0.97f);
+        });
+        return tex;
     }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Larkspan.Platform;
 using Larkspan.Platform.Input;
 
-namespace Larkspan.Platform.Rendering;
+namespace Larkspan.Demo;
 
 /// <summary>Free-look camera for looking around a scene: WASD (or arrows) to move, mouse to look, Shift faster, Q/E down/up.</summary>
 public sealed class FlyCamera : Behaviour

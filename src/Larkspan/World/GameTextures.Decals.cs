@@ -1,20 +1,12 @@
-namespace Larkspan.Platform.Rendering;
+using Larkspan.Platform;
+using Larkspan.Platform.Rendering;
+using static Larkspan.Platform.Rendering.ProceduralTextures;
+
+namespace Larkspan;
 
 /// <summary>Decals with transparent backgrounds: spray-paint tags and window grime, plus a sharper glow dot.</summary>
-public static partial class ProceduralTextures
+public static partial class GameTextures
 {
-    /// <summary>Names of the decal textures, also known to <see cref="Get"/>.</summary>
-    public static readonly IReadOnlyList<string> ExtraNames = new[] { "graffiti", "graffiti2", "grime", "glow" };
-
-    private static Texture? Extra(string name) => name.ToLowerInvariant() switch
-    {
-        "graffiti" => Graffiti(0),
-        "graffiti2" => Graffiti(1),
-        "grime" => Grime(),
-        "glow" => Glow(),
-        _ => null,
-    };
-
     // Letter-like strokes in a 0..1 box (x right, y down), each a polyline; two tags so the two walls differ.
     private static readonly float[][][] Tags =
     {

@@ -1,0 +1,138 @@
+using Larkspan.Platform;
+using Larkspan.Platform.Audio;
+using Larkspan.Platform.Diagnostics;
+using Larkspan.Platform.Hosts;
+using Larkspan.Platform.Scripting;
+using Larkspan.Platform.Storage;
+
+namespace Larkspan.App;
+
+/// <summary>
+/// A running game built one way for <c>larkspan</c>, the test fixtures and the benchmarks: an engine set up as the
+/// game sets it up, on a store, with the shipped scenes, a headless or window host, and the trace and script asked for.
+/// No scene is loaded yet.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly bool _ownsStore;
+
+    private GameHost(Engine engine, KeyValueStore store, bool ownsStore, IHost host, TraceWriter? trace, ScriptRunner? script)
+    {
+        Engine = engine;
+        Store = store;
+        _ownsStore = ownsStore;
+        Host = host;
+        Trace = trace;
+        Script = script;
+        Store.SaveFailed += TellThePlayer;
+    }
+
+    /// <summary>A save the disk refused is the player's business: their progress is at risk until one goes through.</summary>
+    private static void TellThePlayer(string why) => GameCanvas.Instance?.ShowWarningPanel("Progress cannot be saved! " + why, false);
+
+    public Engine Engine { get; }
+    public KeyValueStore Store { get; }
+    public IHost Host { get; }
+
+    /// <summary>The host as a headless one (null in a window), for stepping frames by hand.</summary>
+    public HeadlessHost? Headless => Host as HeadlessHost;
+
+    public TraceWriter? Trace { get; }
+    public ScriptRunner? Script { get; }
+
+    /// <summary>Builds the game; a window that cannot open throws <see cref="InvalidOperationException"/> with nothing left open.</summary>
+    public static GameHost Create(GameHostOptions options)
+    {
+        var ownsStore = options.Store == null || options.OwnsStore;
+        var engine = new Engine(options.Seed) { HookErrors = options.HookErrors };
+        KeyValueStore? store = options.Store;
+        TraceWriter? trace = null;
+
+        // Everything up to the first scene's objects, waking none: a window host runs it on a worker while the
+        // window opens (mostly waiting), so start-up pays for the longer of the two, not both.
+        void SetUp()
+        {
+            engine.MakeCurrent();
+            engine.Input.TouchMode = options.Touch;
+            store ??= options.StoreOpening?.GetAwaiter().GetResult() ?? KeyValueStore.InMemory();
+            engine.SetService(store);
+            if (options.Trace != null)
+            {
+                var t = trace = TraceWriter.Open(engine, options.Trace);
+                var s = store;
+                engine.SetService(t);
+                s.Saved += () => t.Emit("save", ("keys", s.Entries().Count()));
+                engine.Scenes.SceneLoaded += sc => t.Emit("scene", ("name", sc.Name), ("index", sc.BuildIndex));
+            }
+            foreach (var input in options.Inputs) engine.Input.AddSource(input);
+            engine.Scenes.Source = options.Scenes ?? GameApp.CreateSceneSource();
+            GameSetup.Configure(engine);
+            if (options.FirstScene is { } first)
+            {
+                engine.Scenes.PrepareAhead = true;
+                engine.Scenes.LoadScene(first);
+                engine.Scenes.BuildPending();
+            }
+        }
+
+        try
+        {
+            IHost host;
+            if (options.Window)
+            {
+                host = new WindowHost(engine, options.WindowOptions, SetUp);
+                engine.OpenUrl = WebLinks.OpenInSystemBrowser;
+                engine.Module<AudioSystem>().EnableDevice();
+            }
+            else
+            {
+                SetUp();
+                host = new HeadlessHost(engine);
+            }
+
+            ScriptRunner? runner = null;
+            if (options.Script != null)
+            {
+                runner = new ScriptRunner(options.Script, engine) { Screenshot = host.RequestScreenshot };
+                engine.Input.AddSource(runner);
+                if (!options.Window)
+                    host.FrameEnded += e =>
+                    {
+                        if (runner.Finished && !e.QuitRequested) e.Quit(runner.Failure == null ? 0 : 1);
+                    };
+            }
+            return new GameHost(engine, store!, ownsStore, host, trace, runner);
+        }
+        catch
+        {
+            engine.Dispose();
+            trace?.Dispose();
+            if (ownsStore)
+            {
+                if (store != null) store.Dispose();
+                else CloseWhenOpen(options.StoreOpening);
+            }
+            throw;
+        }
+    }
+
+    /// <summary>A save whose opening was cut short by another failure is closed once it opens (a failed open leaves nothing).</summary>
+    private static void CloseWhenOpen(Task<KeyValueStore>? opening)
+    {
+        if (opening == null) return;
+        try { opening.GetAwaiter().GetResult().Dispose(); }
+        catch (StoreException) { }
+    }
+
+    /// <summary>Closes the host and the trace, then the store if it is the host's (a normal exit keeps every write).</summary>
+    public void Dispose()
+    {
+        Store.SaveFailed -= TellThePlayer;
+        try { Host.Dispose(); }
+        finally
+        {
+            Trace?.Dispose();
+            if (_ownsStore) Store.Dispose();
+        }
+    }
+}
