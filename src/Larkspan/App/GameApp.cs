@@ -31,7 +31,6 @@ public static class GameApp
         if (!options.InMemoryStore && Program.CheckDataDir(options.DataDir) is { } badDir) return Refuse(stderr, badDir);
         if (options.Trace != null && TraceProblem(options.Trace) is { } badTrace) return Refuse(stderr, badTrace);
 
-        if (!options.Headless) GameTextures.Prefetch();
         JsonSceneSource source;
         try { source = CreateSceneSource(); }
         catch (SceneDataException ex) { return Refuse(stderr, ex.Message); }

@@ -54,6 +54,16 @@ public sealed class GameHost : IDisposable
         {
             engine.MakeCurrent();
             engine.Input.TouchMode = options.Touch;
+            foreach (var input in options.Inputs) engine.Input.AddSource(input);
+            engine.Scenes.Source = options.Scenes ?? GameApp.CreateSceneSource();
+            GameSetup.Configure(engine);
+            if (options.FirstScene is { } first)
+            {
+                // Built, not woken: nothing reads the save before the first frame.
+                engine.Scenes.PrepareAhead = true;
+                engine.Scenes.LoadScene(first);
+                engine.Scenes.BuildPending();
+            }
             store ??= options.StoreOpening?.GetAwaiter().GetResult() ?? KeyValueStore.InMemory();
             engine.SetService(store);
             if (options.Trace != null)
@@ -63,15 +73,6 @@ public sealed class GameHost : IDisposable
                 engine.SetService(t);
                 s.Saved += () => t.Emit("save", ("keys", s.Entries().Count()));
                 engine.Scenes.SceneLoaded += sc => t.Emit("scene", ("name", sc.Name), ("index", sc.BuildIndex));
-            }
-            foreach (var input in options.Inputs) engine.Input.AddSource(input);
-            engine.Scenes.Source = options.Scenes ?? GameApp.CreateSceneSource();
-            GameSetup.Configure(engine);
-            if (options.FirstScene is { } first)
-            {
-                engine.Scenes.PrepareAhead = true;
-                engine.Scenes.LoadScene(first);
-                engine.Scenes.BuildPending();
             }
         }
 

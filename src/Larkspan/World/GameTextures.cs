@@ -22,7 +22,13 @@ public static partial class GameTextures
     // engine gets its own copy: what one engine does to its texture never reaches another.
     private static readonly ConcurrentDictionary<string, Texture> Painted = new(StringComparer.Ordinal);
 
-    private static Texture CopyOf(string key, Func<Texture> paint) => Painted.GetOrAdd(key, _ => paint()).Copy();
+    // The mip levels are made with the painting, off the draw (a scene builds on a worker at start-up).
+    private static Texture CopyOf(string key, Func<Texture> paint) => Painted.GetOrAdd(key, _ =>
+    {
+        var t = paint();
+        t.MakeMips();
+        return t;
+    }).Copy();
 
     // Recipe name, the painting it copies, and how to paint it.
     private static readonly (string Name, string Key, Func<Texture> Paint)[] Recipes =
@@ -44,21 +50,12 @@ public static partial class GameTextures
         ("glow", "glow", static () => Glow()),
     ];
 
-    private static Task? _prefetch;
-
     /// <summary>Adds every texture to the engine's library as a recipe, made when something first names it.</summary>
     public static void Register(Engine engine)
     {
         var library = engine.Module<TextureLibrary>();
         foreach (var (name, key, paint) in Recipes) library.AddRecipe(name, () => CopyOf(key, paint));
     }
-
-    /// <summary>
-    /// Starts painting every texture, mip levels too, on worker threads: start-up calls this before it opens the
-    /// window, so the first scene finds them painted. Once per process.
-    /// </summary>
-    public static void Prefetch() =>
-        _prefetch ??= Task.Run(() => Parallel.ForEach(Recipes, r => Painted.GetOrAdd(r.Key, _ => r.Paint()).MakeMips()));
 
     /// <summary>Eight courses of running-bond brick in warm reds, light mortar.</summary>
     public static Texture Brick(int size = 256)
