@@ -57,6 +57,9 @@ public sealed class Texture
         return (data, levels);
     }
 
+    /// <summary>Call after changing <see cref="Pixels"/>.</summary>
+    public void MarkChanged() => Version++;
+
     public Color GetPixel(int x, int y)
     {
         var i = (y * Width + x) * 4;

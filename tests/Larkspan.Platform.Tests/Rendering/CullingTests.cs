@@ -86,6 +86,28 @@ public class CullingTests
         Assert.False(Frustum.FromCamera(w.Camera).Contains(point));
     }
 
+    [Theory]
+    [InlineData(true, 0.2f, 10f, false)]  // map, 10 high over 100 px: 0.1 a pixel, so a 0.2 box (bounds 0.35 across) is 3.5 px
+    [InlineData(true, 0.05f, 10f, true)]  // ...and a 0.05 box under one
+    [InlineData(false, 0.2f, 10f, false)] // perspective: 100 px over 11.5 at 10 away, 3 px
+    [InlineData(false, 0.2f, 90f, true)]  // the same box far off is under 2 px
+    public void A_camera_can_drop_renderers_spanning_fewer_pixels_than_its_minimum(bool ortho, float size, float distance, bool dropped)
+    {
+        using var w = new World(ortho);
+        w.Camera.MinPixelSize = 2f;
+        var thing = w.Add(Mesh.Box(1, 1, 1), new Material(), new Vector3(0, 0, distance), size);
+        w.Host.Step();
+        w.Module.RefreshTransforms();
+        var (minRadius, perDistance) = w.Camera.SmallCull(100);
+        w.Module.Cull(Frustum.FromCamera(w.Camera), w.Camera.Transform.Position, minRadius, perDistance);
+        Assert.Equal(!dropped, w.Module.WasVisible(thing));
+
+        w.Camera.MinPixelSize = 0f; // the default draws everything in view
+        (minRadius, perDistance) = w.Camera.SmallCull(100);
+        w.Module.Cull(Frustum.FromCamera(w.Camera), w.Camera.Transform.Position, minRadius, perDistance);
+        Assert.True(w.Module.WasVisible(thing));
+    }
+
     [Fact]
     public void Cull_DropsRendererBehindCamera_AndPacksVisibleInstances()
     {

@@ -59,6 +59,25 @@ public sealed class SceneLoaderTests : IDisposable
         """;
 
     [Fact]
+    public async Task A_scene_built_ahead_on_a_worker_wakes_only_on_the_next_frame_and_a_bad_file_fails_the_build()
+    {
+        content.BuildList("scenes/town.json", "scenes/broken.json").Write("scenes/town.json", TownScene).Write("scenes/broken.json", "{ \"objects\": [ ");
+        engine.Scenes.Source = content.Source();
+        engine.Scenes.PrepareAhead = true;
+        engine.Scenes.LoadScene("town");
+        await Task.Run(engine.Scenes.BuildPending);
+        Assert.Null(engine.ActiveScene); // built, not yet in play
+
+        host.Step();
+        var door = engine.ActiveScene!.Find("Town/Door")!.GetComponent<FixtureDoor>()!;
+        Assert.Equal("Lamp", door.TargetSeenInAwake); // woke on the game thread, references bound first
+
+        engine.Scenes.LoadScene("broken");
+        var error = Assert.Throws<SceneDataException>(engine.Scenes.BuildPending);
+        Assert.Contains("broken.json", error.Message);
+    }
+
+    [Fact]
     public void SceneLoadsThroughTheManagerWithEveryKindOfValueBound()
     {
         content.BuildList("scenes/town.json").Write("scenes/town.json", TownScene);
