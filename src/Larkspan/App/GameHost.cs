@@ -51,6 +51,9 @@ public sealed class GameHost : IDisposable
         {
             engine.Input.TouchMode = options.Touch;
             engine.SetService(store);
+            if (!float.IsFinite(options.ClockSpeed) || options.ClockSpeed <= 0f)
+                throw new ArgumentOutOfRangeException(nameof(options), options.ClockSpeed, "the clock speed must be a positive finite number");
+            engine.SetService(new ClockSettings(options.ClockSpeed));
             if (options.Trace != null)
             {
                 trace = TraceWriter.Open(engine, options.Trace);
