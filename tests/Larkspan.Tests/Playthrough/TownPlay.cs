@@ -81,6 +81,8 @@ public sealed class TownPlay : IDisposable
     /// <summary>Opens the tool panel and takes a tool; the hammer also opens the inventory, which Tab closes.</summary>
     public void TakeTool(string button)
     {
+        // A list left open (nothing was taken out of it) is put away first, as a player would.
+        if (GameCanvas.Instance.Panel_Inventory?.ActiveSelf == true) Tap(KeyCode.Escape);
         Tap(KeyCode.Tab);
         Press(Tools + button);
         if (button == "Button_Build") Tap(KeyCode.Tab);
