@@ -321,6 +321,9 @@ public sealed class Engine : IDisposable
         return copy;
     }
 
+    /// <summary>Deep copy of an object that belongs to no scene and never wakes: a spare to <see cref="Instantiate"/> from later.</summary>
+    public SceneObject CopyDetached(SceneObject obj) => TemplateCopier.Copy(obj);
+
     public void Destroy(SceneObject? obj, float delay = 0f)
     {
         if (obj == null || obj.IsDestroyed) return;

@@ -43,11 +43,23 @@ public static class Program
         var script = new Option<string>("--script") { Description = "Feed scripted input from this file." };
         var trace = new Option<string>("--trace") { Description = "Write what a player would notice as JSON lines to this file." };
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame to this PNG file (window only)." };
+        var clockSpeed = new Option<float>("--clock-speed")
+        {
+            Description = "Run the day-night clock this many times faster (a positive number; 1 is the game's own pace).",
+            DefaultValueFactory = _ => 1f,
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && float.IsFinite(n) && n > 0f) return n;
+                r.AddError($"--clock-speed takes a positive number (not '{token}')");
+                return 1f;
+            },
+        };
         var dump = new Option<bool>("--dump-scene") { Description = "Print the scene as JSON to standard output when the run ends." };
 
         var root = new RootCommand("Larkspan: walk the town, take on jobs, and build it up.")
         {
-            dataDir, scene, headless, frames, seed, touch, script, trace, screenshot, dump,
+            dataDir, scene, headless, frames, seed, touch, script, trace, screenshot, clockSpeed, dump,
         };
         root.SetAction(r =>
         {
@@ -63,6 +75,7 @@ public static class Program
                 Trace = r.GetValue(trace),
                 Screenshot = r.GetValue(screenshot),
                 DumpScene = r.GetValue(dump),
+                ClockSpeed = r.GetValue(clockSpeed),
             };
             return GameApp.Run(options, Console.Out, Console.Error);
         });

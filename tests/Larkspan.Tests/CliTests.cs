@@ -60,6 +60,12 @@ public sealed class CliTests : IDisposable
     [InlineData("--trace", "/tmp")]
     [InlineData("--data-dir", "")]
     [InlineData("--data-dir", "/etc/hostname")]
+    [InlineData("--clock-speed", "0")]
+    [InlineData("--clock-speed", "-4")]
+    [InlineData("--clock-speed", "NaN")]
+    [InlineData("--clock-speed", "Infinity")]
+    [InlineData("--clock-speed", "1e39")]
+    [InlineData("--clock-speed", "fast")]
     public void Bad_flags_are_refused_with_exit_2_naming_the_flag(string flag, string value)
     {
         var args = new List<string> { "--headless", "--frames", "2", flag, value };
@@ -68,6 +74,18 @@ public sealed class CliTests : IDisposable
         Assert.True(r.Exit == 2, r.ToString());
         Assert.Contains(flag == "--scene" ? "Atlantis" : flag, r.Err);
         Assert.DoesNotContain("   at ", r.Err);
+    }
+
+    [Fact]
+    public void Clock_speed_runs_the_town_day_faster_and_a_new_day_is_saved()
+    {
+        // From 08:00 at the Town's 128x, midnight is 7.5 minutes away; 1000 times faster, under half a second.
+        var fast = Run("--headless", "--scene", "Town", "--frames", "60", "--clock-speed", "1000", "--data-dir", _dir.FullName);
+        Assert.True(fast.Exit == 0, fast.ToString());
+        Assert.Equal("1", Run("store", "get", "Day", "--data-dir", _dir.FullName).Out.Trim());
+        var plain = Run("--headless", "--scene", "Town", "--frames", "60", "--clock-speed", "1.5", "--data-dir", _dir.FullName);
+        Assert.True(plain.Exit == 0, plain.ToString());
+        Assert.Equal("1", Run("store", "get", "Day", "--data-dir", _dir.FullName).Out.Trim());
     }
 
     [Fact]

@@ -56,6 +56,7 @@ public static class GameApp
                 OwnsStore = true,
                 Window = !options.Headless,
                 Touch = options.Touch,
+                ClockSpeed = options.ClockSpeed,
                 HookErrors = options.HookErrors,
                 Trace = options.Trace,
                 Script = script,

@@ -54,6 +54,9 @@ public sealed class GameHost : IDisposable
         {
             engine.MakeCurrent();
             engine.Input.TouchMode = options.Touch;
+            if (!float.IsFinite(options.ClockSpeed) || options.ClockSpeed <= 0f)
+                throw new ArgumentOutOfRangeException(nameof(options), options.ClockSpeed, "the clock speed must be a positive finite number");
+            engine.SetService(new ClockSettings(options.ClockSpeed));
             foreach (var input in options.Inputs) engine.Input.AddSource(input);
             engine.Scenes.Source = options.Scenes ?? GameApp.CreateSceneSource();
             GameSetup.Configure(engine);

@@ -36,6 +36,9 @@ public sealed record GameHostOptions
 
     public bool Touch { get; init; }
 
+    /// <summary>Multiplies the day-night clock's speed, to see a day pass quickly.</summary>
+    public float ClockSpeed { get; init; } = 1f;
+
     public HookErrorPolicy HookErrors { get; init; } = HookErrorPolicy.Fail;
 
     /// <summary>Where to write the trace, one JSON object a line; null for none.</summary>

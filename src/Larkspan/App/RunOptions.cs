@@ -16,6 +16,9 @@ public sealed record RunOptions
     public string? Screenshot { get; init; }
     public bool DumpScene { get; init; }
 
+    /// <summary>How many times faster than its own speed the day runs (1: as the scene sets it).</summary>
+    public float ClockSpeed { get; init; } = 1f;
+
     /// <summary>Keep the store in memory only (tests).</summary>
     public bool InMemoryStore { get; init; }
 

@@ -16,11 +16,14 @@ namespace Larkspan;
 /// hierarchy keeps its save; a saved id the content no longer has is ignored with a warning.</para>
 /// <para>Keys: "WorldVersion" (the format, <see cref="Version"/>); "World/" + scene + "/" + id (the object's state:
 /// <see cref="Gone"/>, <see cref="Unlocked"/>, <see cref="Open"/>, or for a bin its count × 16 + its stage bits);
-/// "WorldKeys/" + scene + "/" + key id (1: the player holds that key). A save without "WorldVersion" is from before
+/// "WorldKeys/" + scene + "/" + key id (1: the player holds that key); "WorldDaily/" + scene + "/" + id (how many
+/// times a <see cref="DailyItem"/> was taken or done, all days together). A save without "WorldVersion" is from before
 /// the world was kept and loads as a fresh world; a newer version than this build knows is left untouched.</para>
 /// <para>One player action is one commit: run the action inside <see cref="BeginAction"/> and every save it makes,
 /// the records here and the written keys alike (the money a bag paid, a task step), commits once at its end.
 /// <see cref="Record"/> saves; outside an action that save commits at once.</para>
+/// <para>A daily item's record lasts until the next day: <see cref="NewDay"/> clears it and builds the item again
+/// from a copy taken as the scene loaded, inside the clock's action that saves the new "Day".</para>
 /// <para>Starts after the items (its object sits after them in the scene), so that its restore has the last word
 /// over their own start-up.</para>
 /// </remarks>
@@ -49,6 +52,10 @@ public sealed class WorldState : Behaviour
     private readonly Dictionary<string, string[]> _objectives = new(StringComparer.Ordinal);
     private string _prefix = "";
     private string _keyPrefix = "";
+    private string _dailyPrefix = "";
+
+    // Each daily item's copy as the content has it, and where it hangs, to build it again at the new day.
+    private readonly Dictionary<string, (SceneObject Spare, Transform? Parent)> _daily = new(StringComparer.Ordinal);
     private bool _frozen;
 
     protected override void Awake()
@@ -56,6 +63,7 @@ public sealed class WorldState : Behaviour
         var scene = SceneObject.Scene!;
         _prefix = "World/" + scene.Name + "/";
         _keyPrefix = "WorldKeys/" + scene.Name + "/";
+        _dailyPrefix = "WorldDaily/" + scene.Name + "/";
         var items = scene.FindObjectsOfType<ItemScript>(includeInactive: true);
         foreach (var item in items)
         {
@@ -69,6 +77,12 @@ public sealed class WorldState : Behaviour
                     item.SceneObject.Path, nameof(ItemScript), nameof(ItemScript.WorldID));
             _items.Add(id, item);
             _objectives.Add(id, ObjectivesOf(item));
+            if (item.GetComponent<DailyItem>() == null) continue;
+            if (!ComesBack(item.itemType))
+                throw new SceneDataException(SceneFile(),
+                    $"a {EnumNames<ItemType>.Of(item.itemType)} cannot come back daily; only money bags, jobs and flowers can",
+                    item.SceneObject.Path, nameof(DailyItem), null);
+            _daily.Add(id, (Engine.CopyDetached(item.SceneObject), item.Transform.Parent));
         }
         Instance = this;
     }
@@ -85,6 +99,12 @@ public sealed class WorldState : Behaviour
         or ItemType.Cabinet or ItemType.Drawer or ItemType.Box or ItemType.ItemToMaintain or ItemType.MoneyBag
         or ItemType.Bin or ItemType.OldPaper or ItemType.Flower or ItemType.MedKit;
 
+    /// <summary>The item types that leave the world when taken or done, so a daily one can be built again.</summary>
+    public static bool ComesBack(ItemType type) => type is ItemType.MoneyBag or ItemType.ItemToMaintain or ItemType.Flower;
+
+    /// <summary>Whether the item with this id comes back every day.</summary>
+    public bool IsDaily(string id) => _daily.ContainsKey(id);
+
     public static string IdOf(ItemScript item) => string.IsNullOrEmpty(item.WorldID) ? item.SceneObject.Name : item.WorldID;
 
     /// <summary>The scope of one player action: every save inside it commits together when it ends.</summary>
@@ -98,6 +118,7 @@ public sealed class WorldState : Behaviour
         var item = obj.GetComponent<ItemScript>();
         if (item == null || !world._items.TryGetValue(IdOf(item), out var known) || known != item) return;
         world.Record(IdOf(item), state);
+        if (state == Gone && world._daily.ContainsKey(IdOf(item))) world.CountDaily(IdOf(item));
         if (state == Gone && item.itemType == ItemType.Key && obj.GetComponent<KeyScript>() is { } key)
             world.RecordKey(key.KeyID);
     }
@@ -109,6 +130,44 @@ public sealed class WorldState : Behaviour
         var store = this.Store();
         store.SetInt(_prefix + id, state);
         store.Save();
+    }
+
+    private void CountDaily(string id)
+    {
+        if (_frozen) return;
+        var store = this.Store();
+        store.SetInt(_dailyPrefix + id, store.GetInt(_dailyPrefix + id) + 1);
+        store.Save();
+    }
+
+    /// <summary>
+    /// The new day: every daily item taken or done is forgotten and built again where the content has it. Run it
+    /// inside the action that saves the day, so a restart sees both or neither.
+    /// </summary>
+    public void NewDay()
+    {
+        if (_frozen) return;
+        var store = this.Store();
+        var cleared = 0;
+        foreach (var (id, (spare, parent)) in _daily)
+        {
+            if (store.GetInt(_prefix + id) == 0) continue;
+            store.DeleteKey(_prefix + id);
+            cleared++;
+            var old = _items[id];
+            if (!old.IsDestroyed)
+            {
+                old.SceneObject.SetActive(false);
+                Destroy(old.SceneObject);
+            }
+            // The parent may be gone with a reload half done; then the item comes back at the next scene start.
+            if (parent != null && parent.SceneObject.IsDestroyed) continue;
+            var copy = Instantiate(spare, parent);
+            _items[id] = copy.GetComponent<ItemScript>()!;
+        }
+        if (cleared == 0) return;
+        store.Save();
+        Log.Info($"world state: {cleared} daily item(s) back in scene {SceneObject.Scene!.Name}");
     }
 
     /// <summary>Notes that the player holds a key, so it is held again after a restart.</summary>

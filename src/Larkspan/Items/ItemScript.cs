@@ -111,6 +111,8 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                     imageToFill.fillAmount = 1f;
                     imageToFill.SceneObject.SetActive(false);
                 }
+                // A paid job (the town's daily rounds) pays as it is done, with the job's own record.
+                if (GetComponent<GainScript>() is { } wage) AdvancedGameManager.Instance.Get(wage.type, wage.amount);
                 WorldState.Report(SceneObject, WorldState.Gone);
                 Destroy(SceneObject);
                 break;

@@ -36,6 +36,9 @@ public sealed class DayNightManager : Behaviour
     private static string[]? _clockTexts;
     private int _shownMinute = -1;
 
+    // The run's clock-speed setting over the scene's own speed.
+    private float _speedFactor = 1f;
+
     protected override void Awake() => Instance = this;
 
     protected override void Start()
@@ -43,6 +46,7 @@ public sealed class DayNightManager : Behaviour
         skyboxMaterial ??= RenderSettings.Skybox;
         skyboxMaterial?.SetFloat("_Exposure", 1f);
         RenderSettings.AmbientIntensity = 1f;
+        _speedFactor = Engine.GetService<ClockSettings>()?.SpeedFactor ?? 1f;
         time = sunRiseHour / 24f * DayLength;
         Log.Info($"clock starts at {time} s");
         day = this.Store().GetInt(DayKey, 0);
@@ -54,13 +58,12 @@ public sealed class DayNightManager : Behaviour
     public void ChangeTime()
     {
         var dt = Time.DeltaTime;
-        time += dt * speed;
+        time += dt * speed * _speedFactor;
         if (time > DayLength)
         {
-            day += 1;
+            // A fast clock may pass more than a day in one frame; it is still one new day.
             time = 0f;
-            ShowDay();
-            SaveDay();
+            NewDay();
         }
 
         currenttime = TimeSpan.FromMilliseconds(Math.Round((double)time * 1000.0, MidpointRounding.AwayFromZero));
@@ -111,10 +114,8 @@ public sealed class DayNightManager : Behaviour
     /// <summary>Jumps to the next day's sunrise; the next frame's clock step does the sunrise switch if it was night.</summary>
     public void Sleep()
     {
-        day += 1;
-        SaveDay();
+        NewDay();
         time = sunRiseHour * 3600f;
-        ShowDay();
         ForgetTarget();
     }
 
@@ -125,11 +126,17 @@ public sealed class DayNightManager : Behaviour
         if (hero != null && !hero.isHoldingBox) hero.InteractableObject = null;
     }
 
-    private void SaveDay()
+    /// <summary>The day counter rises and is saved, and the daily jobs and collectables come back, in one commit.</summary>
+    private void NewDay()
     {
+        using var action = WorldState.BeginAction(this);
+        day += 1;
         var store = this.Store();
         store.SetInt(DayKey, day);
         store.Save();
+        var world = WorldState.Instance;
+        if (world != null && !world.IsDestroyed && world.Engine == Engine) world.NewDay();
+        ShowDay();
     }
 
     private void ShowDay()

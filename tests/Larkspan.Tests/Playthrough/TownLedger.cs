@@ -6,13 +6,13 @@ using Larkspan.Platform.Storage;
 namespace Larkspan.Tests.Playthrough;
 
 /// <summary>
-/// What the Town pays, read from its content: the start money, each money bag's amount by world-state key and each
-/// task's coins; and what the shop charges for each piece, bought pieces being the owned count plus the built ones.
+/// What the Town pays, read from its content: the start money, each money bag's amount by world-state key, each
+/// daily bag's or paid job's amount by the key that counts how often it was taken, and each task's coins; and what the shop charges for each piece, bought pieces being the owned count plus the built ones.
 /// Against a save it tells whether anything was paid twice, or taken without its pay. Shared by the tests and the
 /// kill-loop benchmark.
 /// </summary>
-public sealed record TownLedger(int Start, IReadOnlyDictionary<string, int> Bags, IReadOnlyDictionary<int, int> Coins,
-    IReadOnlyDictionary<string, int> Prices)
+public sealed record TownLedger(int Start, IReadOnlyDictionary<string, int> Bags, IReadOnlyDictionary<string, int> Daily,
+    IReadOnlyDictionary<int, int> Coins, IReadOnlyDictionary<string, int> Prices)
 {
     public static TownLedger FromTown()
     {
@@ -24,17 +24,20 @@ public sealed record TownLedger(int Start, IReadOnlyDictionary<string, int> Bags
         engine.Scenes.LoadScene("Town");
         host.Frames(3);
         var bags = new Dictionary<string, int>();
+        var daily = new Dictionary<string, int>();
         foreach (var item in engine.ActiveScene!.FindObjectsOfType<ItemScript>(includeInactive: true))
         {
             var gain = item.SceneObject.GetComponent<GainScript>();
-            if (gain is { type: CollactableType.Money })
-                bags["World/Town/" + (string.IsNullOrEmpty(item.WorldID) ? item.SceneObject.Name : item.WorldID)] = gain.amount;
+            if (gain is not { type: CollactableType.Money }) continue;
+            var id = string.IsNullOrEmpty(item.WorldID) ? item.SceneObject.Name : item.WorldID;
+            if (item.SceneObject.GetComponent<DailyItem>() != null) daily[DailyRecord + id] = gain.amount;
+            else bags["World/Town/" + id] = gain.amount;
         }
         var coins = new Dictionary<int, int>();
         foreach (var t in TaskManager.Instance.Tasks) coins[t.ID] = t.CoinAmount;
         var prices = new Dictionary<string, int>();
         foreach (var e in InventoryManager.Instance.Equipments) prices[e.Name] = e.Price;
-        return new TownLedger(AdvancedGameManager.Instance.StartingMoneyAmount, bags, coins, prices);
+        return new TownLedger(AdvancedGameManager.Instance.StartingMoneyAmount, bags, daily, coins, prices);
     }
 
     /// <summary>The integer keys of a save file, and 1 for each built piece's position key (a float); null with the
@@ -62,6 +65,7 @@ public sealed record TownLedger(int Start, IReadOnlyDictionary<string, int> Bags
     }
 
     private const string PieceKey = "_PosX";
+    private const string DailyRecord = "WorldDaily/Town/";
 
     /// <summary>What the pieces bought so far cost: those owned and those built.</summary>
     private int Spent(IReadOnlyDictionary<string, int> save)
@@ -87,6 +91,7 @@ public sealed record TownLedger(int Start, IReadOnlyDictionary<string, int> Bags
         var money = Earned(save);
         var bags = 0;
         foreach (var (k, v) in Bags) if (save.TryGetValue(k, out var st) && st == WorldState.Gone) bags += v;
+        foreach (var (k, v) in Daily) bags += v * save.GetValueOrDefault(k);
         var done = 0;
         foreach (var (id, c) in Coins) if (save.TryGetValue(TaskManager.DoneKey(id), out var d) && d == 1) done += c;
         return (money, bags, done);
@@ -116,7 +121,8 @@ public sealed record TownLedger(int Start, IReadOnlyDictionary<string, int> Bags
             var grows = k is "Experience" || k.StartsWith("World", StringComparison.Ordinal)
                 || k.StartsWith("Task", StringComparison.Ordinal) && char.IsDigit(k[^1]) && !k.StartsWith("TaskPending", StringComparison.Ordinal)
                    && !k.StartsWith("Task_Amount", StringComparison.Ordinal);
-            if (!grows) continue;
+            // A daily item's record is cleared at each new day; its count of takings under "WorldDaily/" grows instead.
+            if (!grows || k.StartsWith("World/Town/", StringComparison.Ordinal) && Daily.ContainsKey(DailyRecord + k["World/Town/".Length..])) continue;
             if (!later.TryGetValue(k, out var now) || now < v) return $"{k} was {v}, now {(later.ContainsKey(k) ? now : "gone")}";
         }
         return null;
