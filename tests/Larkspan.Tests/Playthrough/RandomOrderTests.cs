@@ -70,7 +70,8 @@ public sealed class RandomOrderTests : IDisposable
     [Fact]
     public async Task Every_playable_task_finishes_whatever_the_order_and_the_restarts()
     {
-        var parts = Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
+        // This assembly's tests run one at a time, so the children may take every core but one.
+        var parts = Math.Clamp(Environment.ProcessorCount - 1, 1, 14);
         var children = new List<(System.Diagnostics.Process Process, Task<string> Out, Task<string> Err)>();
         for (var k = 0; k < parts; k++)
         {
