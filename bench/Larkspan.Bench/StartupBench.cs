@@ -12,7 +12,9 @@ internal static class StartupBench
     public static int Run(string[] args)
     {
         var rounds = BenchArgs.Int(args, "--rounds", 6);
-        var game = Path.Combine(AppContext.BaseDirectory, "larkspan.dll");
+        // --game names a player build's folder (dotnet publish, as the README shows); by default the build beside us.
+        var gameDir = BenchArgs.String(args, "--game");
+        var game = Path.Combine(gameDir ?? AppContext.BaseDirectory, "larkspan.dll");
         var self = Path.Combine(AppContext.BaseDirectory, "Larkspan.Bench.dll");
         var data = Directory.CreateTempSubdirectory("larkspan-startup-").FullName;
         var gameTimes = new List<double>();
@@ -21,7 +23,11 @@ internal static class StartupBench
         {
             for (var r = 0; r < rounds; r++)
             {
-                gameTimes.Add(Time("dotnet", $"\"{game}\" --frames 1 --data-dir \"{data}\""));
+                // A self-contained build runs through its own launcher, as a player starts it.
+                var launcher = Path.Combine(Path.GetDirectoryName(game)!, "larkspan");
+                gameTimes.Add(gameDir != null && File.Exists(launcher)
+                    ? Time(launcher, $"--frames 1 --data-dir \"{data}\"")
+                    : Time("dotnet", $"\"{game}\" --frames 1 --data-dir \"{data}\""));
                 bareTimes.Add(Time("dotnet", $"\"{self}\" bare-window"));
             }
         }
@@ -33,7 +39,7 @@ internal static class StartupBench
         var g = gameTimes.Skip(1).ToArray();
         var b = bareTimes.Skip(1).ToArray();
         var ratios = g.Zip(b, (x, y) => x / y).ToArray();
-        Console.WriteLine($"start-up to the first frame and exit, {g.Length} rounds after one warm-up pair:");
+        Console.WriteLine($"start-up to the first frame and exit, {g.Length} rounds after one warm-up pair, game from {Path.GetDirectoryName(game)}:");
         Console.WriteLine($"game (main menu): mean_s={g.Average():F3} ({g.Min():F3}-{g.Max():F3})");
         Console.WriteLine($"bare window:      mean_s={b.Average():F3} ({b.Min():F3}-{b.Max():F3})");
         Console.WriteLine($"ratio: mean={ratios.Average():F2} ({ratios.Min():F2}-{ratios.Max():F2})");
