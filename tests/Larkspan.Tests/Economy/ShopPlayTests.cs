@@ -61,6 +61,10 @@ public sealed class ShopPlayTests : IDisposable
             Buy(p, "Velvet Sofa");
             Assert.Equal(InventoryManager.NoExperienceText, Warning());
             Assert.Equal(1000, p.Money);
+            // A refusal given while the shop is open must not be hidden under it.
+            var panels = GameCanvas.Instance.Panel_WarningPanel!.Transform.Parent!.Children.ToList();
+            Assert.True(panels.IndexOf(GameCanvas.Instance.Panel_WarningPanel.Transform) > panels.IndexOf(GameCanvas.Instance.Panel_Inventory.Transform),
+                "the warning draws under the shop panel");
             Buy(p, "Reading Lamp");
             Assert.Equal(InventoryManager.NoExperienceText, Warning());
             store.SetInt("Experience", 30);
