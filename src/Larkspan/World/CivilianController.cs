@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Larkspan.Platform;
 using Larkspan.Platform.Animation;
@@ -30,8 +29,11 @@ public sealed class CivilianController : Behaviour, ITriggerListener
     {
         agent = GetComponent<NavMeshAgent>();
         animator = GetComponent<Animator>();
-        StartCoroutine(SetTargetAndWalk());
+        SetTargetAndWalk();
     }
+
+    // Deactivation ends every pending walk, as it would end a coroutine.
+    protected override void OnDisable() => _pendingWalks = 0;
 
     protected override void Start()
     {
@@ -44,6 +46,7 @@ public sealed class CivilianController : Behaviour, ITriggerListener
     protected override void Update()
     {
         if (agent == null) return;
+        RunDueWalks();
         animator?.SetFloat("Speed", agent.velocity.Length());
         var now = Time.Elapsed;
         var talking = now < LastTimeSpeking + TalkWindow;
@@ -65,7 +68,7 @@ public sealed class CivilianController : Behaviour, ITriggerListener
         if (Vector3.Distance(Transform.Position, target.Position) >= agent.stoppingDistance) return;
         lastCheckTime = now;
         hasPath = false;
-        if (!isGoingHome) StartCoroutine(SetTargetAndWalk());
+        if (!isGoingHome) SetTargetAndWalk();
         else
         {
             agent.isStopped = true;
@@ -98,21 +101,49 @@ public sealed class CivilianController : Behaviour, ITriggerListener
         isGoingHome = false;
         hasPath = false;
         if (wasInside) GameEvents.Emit(this, "civilian", ("name", Name), ("home", false));
-        StartCoroutine(SetTargetAndWalk());
+        SetTargetAndWalk();
     }
 
-    public IEnumerator SetTargetAndWalk()
+    /// <summary>
+    /// Starts a walk: a stroller stops, waits 3–9 s and then heads for a random town point; one going home walks on to
+    /// its door at once. Several may be pending at once (coming out, the player passing); the last to end decides.
+    /// Kept as due times rather than coroutines, so a day of strolling allocates nothing.
+    /// </summary>
+    public void SetTargetAndWalk()
     {
-        if (!SceneObject.ActiveInHierarchy || agent == null) yield break;
-        if (!isGoingHome)
+        if (!SceneObject.ActiveInHierarchy || agent == null) return;
+        if (isGoingHome)
         {
-            var n = Engine.Random.Range(3, 10);
-            agent.isStopped = true;
-            yield return Wait.Seconds(n);
-            agent.isStopped = false;
-            target = CityPointsManager.Instance.GetRandomTargetPoint();
+            WalkToTarget();
+            return;
         }
-        if (target == null) yield break;
+        var n = Engine.Random.Range(3, 10);
+        agent.isStopped = true;
+        if (_pendingWalks == _walkDue.Length) Array.Resize(ref _walkDue, _walkDue.Length * 2);
+        _walkDue[_pendingWalks++] = Time.Elapsed + n;
+    }
+
+    private float[] _walkDue = new float[4];
+    private int _pendingWalks;
+
+    /// <summary>The walks whose pause is over, in the order they were started.</summary>
+    private void RunDueWalks()
+    {
+        var now = Time.Elapsed;
+        for (var i = 0; i < _pendingWalks;)
+        {
+            if (_walkDue[i] > now) { i++; continue; }
+            Array.Copy(_walkDue, i + 1, _walkDue, i, _pendingWalks - i - 1);
+            _pendingWalks--;
+            agent!.isStopped = false;
+            target = CityPointsManager.Instance.GetRandomTargetPoint();
+            WalkToTarget();
+        }
+    }
+
+    private void WalkToTarget()
+    {
+        if (target == null || agent == null) return;
         agent.speed = Engine.Random.Range(1.1f, 1.2f);
         agent.isStopped = false;
         agent.SetDestination(target.Position);
@@ -136,6 +167,6 @@ public sealed class CivilianController : Behaviour, ITriggerListener
 
     public void OnTriggerExit(Collider other)
     {
-        if (other.SceneObject.CompareTag("Player")) StartCoroutine(SetTargetAndWalk());
+        if (other.SceneObject.CompareTag("Player")) SetTargetAndWalk();
     }
 }
