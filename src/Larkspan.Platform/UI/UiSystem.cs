@@ -159,6 +159,9 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         return best;
     }
 
+    /// <summary>Whether a press at a screen point would land on a widget that answers it (touch controls leave those be).</summary>
+    public bool TakesPressAt(Vector2 point) => OwnerOf(HitTest(point)) is { } s && s.IsInteractable();
+
     private static void HitNode(SceneObject o, Vector2 point, bool blocks, ref Graphic? best)
     {
         if (!o.ActiveSelf) return;
@@ -197,7 +200,8 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         var input = Engine.Input;
         if (Hovered is { IsDestroyed: true }) Hovered = null;
         if (Pressed is { IsDestroyed: true }) Pressed = null;
-        if (input.LockState == CursorLockMode.Locked || _canvases.Count == 0)
+        // A locked mouse steers the view; a finger (touch mode) has no lock and may still press what it touches.
+        if ((input.LockState == CursorLockMode.Locked && !input.TouchMode) || _canvases.Count == 0)
         {
             SetHovered(null);
             if (Pressed != null) { var p = Pressed; Pressed = null; p.PointerUp(input.MousePosition, false); }

@@ -50,6 +50,27 @@ public class TouchControlsTests
         Assert.Equal(20 * InputState.MouseAxisPerPixel, f.Engine.Input.GetAxisRaw("Mouse Y"), 5);
     }
 
+    [Fact]
+    public void A_button_on_the_look_pad_keeps_its_press()
+    {
+        var (f, t) = Setup();
+        using var _ = f;
+        // In play the game locks the cursor; a finger has none to lock.
+        f.Engine.Input.LockState = CursorLockMode.Locked;
+        var zoom = f.ButtonAt("Zoom", new Vector2(1800, 700), new Vector2(60, 60));
+        var clicks = 0;
+        zoom.GetComponent<Platform.UI.Button>()!.onClick.AddListener(() => clicks++);
+        f.Click(new Vector2(1800, 1080 - 700));
+        Assert.Equal(1, clicks);
+        Assert.False(t.Looking);
+
+        // Beside it the pad still turns the view.
+        f.PointAt(new Vector2(1400, 500));
+        f.Pointer.Down = true;
+        f.Host.Step();
+        Assert.True(t.Looking);
+    }
+
     [Theory]
     [InlineData(KeyCode.E)]
     [InlineData(KeyCode.Space)]

@@ -119,7 +119,8 @@ public sealed class TouchControls : EngineModule, IWindowDrawer, IInputSource
             return;
         }
         if (Vector2.Distance(p, StickCenter) <= StickRadius * 1.3f) { _capture = Capture.Stick; return; }
-        if (p.X > screen.X * 0.5f) { _capture = Capture.Look; _lastPointer = p; }
+        // The look pad lies under the right half; a widget there (the minimap's zoom) keeps its press.
+        if (p.X > screen.X * 0.5f && Engine.FindModule<UI.UiSystem>()?.TakesPressAt(p) != true) { _capture = Capture.Look; _lastPointer = p; }
     }
 
     private void Release()
