@@ -10,7 +10,7 @@ namespace Larkspan.Tests.Scenes;
 public class TouchLayoutTests
 {
     [Fact]
-    public void Touch_controls_show_only_in_the_town_hiding_the_key_hints_and_leave_the_menu_clear()
+    public void Touch_controls_show_only_in_game_scenes_hiding_the_key_hints_and_leave_the_menu_clear()
     {
         using var engine = new Engine(seed: 5);
         using var store = KeyValueStore.InMemory();
@@ -31,6 +31,12 @@ public class TouchLayoutTests
         host.Frames(3);
         Assert.True(controls.Shown);
         Assert.False(engine.Find("GameCanvas/Panel_GameUI/Text_ControlsHint")!.ActiveSelf);
+
+        // A story level too, where the touch Pause takes the place of the corner pause button.
+        engine.Scenes.LoadScene("GamePlay");
+        host.Frames(3);
+        Assert.True(controls.Shown);
+        Assert.False(engine.Find("LevelCanvas/Button_Pause")!.ActiveSelf);
 
         engine.Scenes.LoadScene("Scene_MainMenu");
         host.Frames(3);
