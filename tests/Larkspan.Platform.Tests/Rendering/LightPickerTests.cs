@@ -1,57 +1,16 @@
 using System.Numerics;
-using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Rendering;
 
 namespace Larkspan.Platform.Tests.Rendering;
 
 public class LightPickerTests
 {
-    private sealed class World : IDisposable
-    {
-        public readonly Engine Engine = new();
-        public readonly Scene Scene;
-        public readonly HeadlessHost Host;
-        public readonly Camera Camera;
-
-        public World()
-        {
-            Scene = Engine.Scenes.CreateEmptyScene("lights");
-            var o = new SceneObject("cam");
-            Camera = o.AddComponent<Camera>();
-            Camera.FarClipPlane = 200f;
-            Camera.ScreenSizeOverride = new Vector2(1280, 720);
-            Scene.Add(o);
-            Host = new HeadlessHost(Engine);
-        }
-
-        public Light Lamp(Vector3 at, float range, float intensity = 1f)
-        {
-            var o = new SceneObject("lamp");
-            o.Transform.LocalPosition = at;
-            var l = o.AddComponent<Light>();
-            l.Range = range;
-            l.Intensity = intensity;
-            Scene.Add(o);
-            return l;
-        }
-
-        public LightPicker Pick(bool pointLights = true)
-        {
-            Host.Step();
-            var p = new LightPicker();
-            p.Begin(Engine.Module<RenderModule>(), Frustum.FromCamera(Camera), Camera.Transform.Position, pointLights);
-            return p;
-        }
-
-        public void Dispose() => Engine.Dispose();
-    }
-
     private static Vector4 Sphere(float x, float y, float z, float r) => new(x, y, z, r);
 
     [Fact]
     public void A_draw_gets_only_the_lamps_whose_range_touches_its_bounds()
     {
-        using var w = new World();
+        using var w = new LampWorld(Vector3.Zero, 200f);
         var near = w.Lamp(new Vector3(0, 3, 10), 5);
         var far = w.Lamp(new Vector3(40, 3, 60), 5);
         w.Lamp(new Vector3(0, 3, 20), 5, intensity: 0f); // switched off: never a candidate
@@ -85,7 +44,7 @@ public class LightPickerTests
     [Fact]
     public void Fill_takes_the_nearest_lights_and_pads_with_black()
     {
-        using var w = new World();
+        using var w = new LampWorld(Vector3.Zero, 200f);
         for (var i = 0; i < 12; i++) w.Lamp(new Vector3(0, 3, 10 + i * 2), 30, intensity: 1f + i);
         var p = w.Pick();
         var mask = p.MaskFor(Sphere(0, 0, 20, 1));

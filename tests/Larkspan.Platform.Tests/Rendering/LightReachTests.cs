@@ -1,5 +1,4 @@
 using System.Numerics;
-using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Rendering;
 
 namespace Larkspan.Platform.Tests.Rendering;
@@ -7,52 +6,7 @@ namespace Larkspan.Platform.Tests.Rendering;
 /// <summary>Which lamps a draw's box gets: rooms that keep a lamp indoors, and the ground light map that takes lamps off flat ground.</summary>
 public class LightReachTests
 {
-    private sealed class World : IDisposable
-    {
-        public readonly Engine Engine = new();
-        public readonly Scene Scene;
-        public readonly HeadlessHost Host;
-        public readonly Camera Camera;
-
-        public World()
-        {
-            Scene = Engine.Scenes.CreateEmptyScene("reach");
-            var o = new SceneObject("cam");
-            o.Transform.LocalPosition = new Vector3(0, 2, -30);
-            Camera = o.AddComponent<Camera>();
-            Camera.FarClipPlane = 300f;
-            Camera.ScreenSizeOverride = new Vector2(1280, 720);
-            Scene.Add(o);
-            Host = new HeadlessHost(Engine);
-        }
-
-        public Light Lamp(Vector3 at, float range, float yaw = 0f)
-        {
-            var o = new SceneObject("lamp");
-            o.Transform.LocalPosition = at;
-            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
-            var l = o.AddComponent<Light>();
-            l.Range = range;
-            l.Intensity = 1.5f;
-            Scene.Add(o);
-            return l;
-        }
-
-        public LightPicker Pick(GroundLightMap? map = null)
-        {
-            Host.Step();
-            var p = new LightPicker();
-            p.Begin(Engine.Module<RenderModule>(), Frustum.FromCamera(Camera), Camera.Transform.Position, true);
-            if (map != null)
-            {
-                p.GroundMap = map.Active;
-                p.GroundLevel = map.Level;
-            }
-            return p;
-        }
-
-        public void Dispose() => Engine.Dispose();
-    }
+    private static LampWorld Street() => new(new Vector3(0, 2, -30), 300f, lampIntensity: 1.5f);
 
     /// <summary>A unit box's draw: bounds centre 0, half size 0.5, scaled and placed by <paramref name="world"/> (raylib's transposed layout).</summary>
     private static ulong MaskOfBox(LightPicker p, Vector3 centre, Vector3 size, float yaw = 0f)
@@ -68,7 +22,7 @@ public class LightReachTests
     [InlineData(30f)]
     public void A_lamp_shut_in_a_room_lights_what_is_inside_and_nothing_of_the_walls_or_street(float yaw)
     {
-        using var w = new World();
+        using var w = Street();
         // A room 8 x 3 x 6 whose lamp hangs 0.6 under the ceiling; the room's floor at y = 0.
         var lamp = w.Lamp(new Vector3(0, 2.4f, 0), 10f, yaw);
         lamp.RoomCenter = new Vector3(0, -0.9f, 0);
@@ -88,7 +42,7 @@ public class LightReachTests
     [Fact]
     public void A_lamp_reaches_a_long_wall_only_where_its_box_comes_near()
     {
-        using var w = new World();
+        using var w = Street();
         w.Lamp(new Vector3(0, 3, 0), 5f);
         var p = w.Pick();
         // A wall 40 long, 0.3 thick: its bounding sphere (radius 20) holds the lamp, its box is 6 away.
@@ -99,7 +53,7 @@ public class LightReachTests
     [Fact]
     public void The_ground_map_holds_each_still_lamp_as_the_shader_lights_an_upward_face()
     {
-        using var w = new World();
+        using var w = Street();
         var a = w.Lamp(new Vector3(0, 4.2f, 0), 11f);
         var b = w.Lamp(new Vector3(6, 4.2f, 2), 11f);
         var map = new GroundLightMap();
@@ -122,7 +76,7 @@ public class LightReachTests
     [Fact]
     public void A_moving_lamp_is_lit_per_pixel_until_it_stands_still_and_a_switched_off_lamp_leaves_the_map()
     {
-        using var w = new World();
+        using var w = Street();
         var lamp = w.Lamp(new Vector3(0, 4, 0), 8f);
         var lights = w.Engine.Module<RenderModule>().Lights;
         var map = new GroundLightMap();
@@ -149,7 +103,7 @@ public class LightReachTests
     [Fact]
     public void A_draw_lying_on_the_ground_reads_the_map_instead_of_the_baked_lamps_and_keeps_the_rest()
     {
-        using var w = new World();
+        using var w = Street();
         var street = w.Lamp(new Vector3(0, 4, 0), 10f);
         var indoor = w.Lamp(new Vector3(3, 2.5f, 0), 6f);
         indoor.RoomCenter = new Vector3(0, -1f, 0);
@@ -158,7 +112,7 @@ public class LightReachTests
         for (var i = 0; i <= GroundLightMap.StillFrames; i++) map.Update(w.Engine.Module<RenderModule>().Lights, 0f);
         Assert.True(street.InGroundMap);
         Assert.False(indoor.InGroundMap); // a room's lamp never goes into the map
-        var p = w.Pick(map);
+        var p = w.Pick(map: map);
         var streetBit = p[0] == street ? 1UL : 2UL;
         var indoorBit = 3UL ^ streetBit;
 
