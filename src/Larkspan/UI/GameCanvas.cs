@@ -40,6 +40,8 @@ public sealed class GameCanvas : Behaviour
     public Image? Image_Sprite_Blood;
     public SceneObject? MapPanel;
     public SceneObject? MapPanelCamera;
+    /// <summary>HUD pieces the town map's frame would overlap; hidden while it is open.</summary>
+    public SceneObject[] HiddenWithMap = Array.Empty<SceneObject>();
     public NoteScript? CurrentNote;
     public bool isGameOver;
     public bool isPaused;
@@ -430,6 +432,7 @@ public sealed class GameCanvas : Behaviour
                 SetPanel(MapPanel, true);
                 FreePointer();
                 MapPanelCamera?.SetActive(true);
+                foreach (var o in HiddenWithMap) o.SetActive(false);
                 RenderSettings.Fog = false;
                 HeroPlayerScript.Instance.DeactivatePlayer();
                 SetCameraRig(false);
@@ -442,6 +445,7 @@ public sealed class GameCanvas : Behaviour
     {
         SetPanel(MapPanel, false);
         MapPanelCamera?.SetActive(false);
+        foreach (var o in HiddenWithMap) o.SetActive(true);
         if (capture) CapturePointer();
         RenderSettings.Fog = true;
         HeroPlayerScript.Instance.ActivatePlayer();

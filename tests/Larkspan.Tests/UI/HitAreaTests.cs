@@ -61,6 +61,19 @@ public class HitAreaTests
     }
 
     [Fact]
+    public void The_town_map_hides_the_clock_its_frame_would_overlap_and_brings_it_back()
+    {
+        using var run = new SceneRun("Town");
+        run.Host.Frames(2);
+        var clock = run.Find("ClockCanvas/Panel_Clock");
+        run.Tap(Platform.Input.KeyCode.M);
+        Assert.True(run.Find("GameCanvas/MapPanel").ActiveSelf);
+        Assert.False(clock.ActiveSelf);
+        run.Tap(Platform.Input.KeyCode.M);
+        Assert.True(clock.ActiveSelf);
+    }
+
+    [Fact]
     public void The_minimap_plus_zooms_in_and_the_minus_zooms_out()
     {
         using var run = new SceneRun("Town");
