@@ -33,6 +33,9 @@ public sealed class TargetPointer : Behaviour, IOverlay
 
     public Color tint = Color.White;
 
+    /// <summary>Where the arrow was drawn last: its centre, its turn, how it is placed, and on which frame.</summary>
+    public PointerMark Mark { get; private set; }
+
     /// <summary>Registers the right-pointing arrow sprite so the engine's scene data can name it; call once per engine.</summary>
     public static void RegisterSprites(Engine engine)
     {
@@ -55,6 +58,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
 
     public void OnOverlay()
     {
+        Mark = default;
         if (PointedTarget == null || PointedTarget.IsDestroyed) return;
         // Over the town map the view's arrow means nothing; the map shows the target itself.
         if (GameCanvas.Instance is { IsDestroyed: false, MapPanel.ActiveSelf: true } hud && hud.Engine == Engine) return;
@@ -81,7 +85,9 @@ public sealed class TargetPointer : Behaviour, IOverlay
             // the arrow at the side edge the target lies on instead, so turning that way brings it into view.
             var side = Vector3.Dot(PointedTarget.Transform.Position - camT.Position, camT.Right);
             var right = side >= 0f;
-            overlay.DrawTexture(arrow, new Vector2(right ? width - halfSize : halfSize, yCenter), square, right ? 0f : 180f, tint);
+            var at = new Vector2(right ? width - halfSize : halfSize, yCenter);
+            overlay.DrawTexture(arrow, at, square, right ? 0f : 180f, tint);
+            Mark = new PointerMark(PointerPlacement.Side, at, right ? 0f : 180f, halfSize, Time.FrameCount);
             return;
         }
 
@@ -92,6 +98,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
             var angle = CalculateAngle(xCenter, yCenter, px, py);
             var pivot = ProjectToEdge(px, py);
             overlay.DrawTexture(arrow, pivot, square, angle, tint);
+            Mark = new PointerMark(PointerPlacement.Edge, pivot, angle, halfSize, Time.FrameCount);
             return;
         }
         if (!hoverOnScreen) return;
@@ -102,6 +109,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
         var rad = turn * MathF.PI / 180f;
         var centre = new Vector2(x + halfSize * MathF.Cos(rad), y + halfSize * MathF.Sin(rad));
         overlay.DrawTexture(arrow, centre, square, turn, tint);
+        Mark = new PointerMark(PointerPlacement.Over, centre, turn, halfSize, Time.FrameCount);
     }
 
     private Vector2 ProjectToEdge(float x2, float y2)
