@@ -116,10 +116,17 @@ public sealed class BotScreen
         var world = _engine.Module<PhysicsWorld>();
         var solid = ~((1 << App.GameLayers.Player) | (1 << App.GameLayers.Ground));
         var best = float.PositiveInfinity;
-        for (var i = 0; i <= 8; i++)
+        var f = Focal;
+        for (var i = 0; i <= 12; i++)
         {
-            var ray = cam.ScreenPointToRay(tip + new Vector2(0, depth * i / 8f));
-            if (world.Raycast(ray, out var hit, 30f, solid, QueryTriggerInteraction.Ignore) && hit.distance < best) best = hit.distance;
+            var below = depth * i / 12f;
+            var ray = cam.ScreenPointToRay(tip + new Vector2(0, below));
+            if (!world.Raycast(ray, out var hit, 30f, solid, QueryTriggerInteraction.Ignore) || hit.distance >= best) continue;
+            // Only what could be the thing the arrow hangs over: at most a little more than its height below the tip.
+            if (below * hit.distance / f > 1.4f) continue;
+            // The floor under the player's feet is not a thing to walk up to.
+            if (hit.normal.Y > 0.8f && hit.point.Y < Feet.Y + 0.25f) continue;
+            best = hit.distance;
         }
         return best;
     }

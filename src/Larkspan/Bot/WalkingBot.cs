@@ -173,7 +173,8 @@ public sealed class WalkingBot : IInputSource
         var (dyaw, dpitch) = AnglesOf(tip);
         // The arrow a little above the middle: the target is on the screen's column below it.
         Turn(dyaw, dpitch + 12f);
-        var near = s.DistanceUnder(tip, s.Focal * 1.2f) < (plan == BotPlan.Carry && s.Carrying ? 1.7f : NearDistance);
+        var settled = MathF.Abs(dpitch + 12f) < 6f;
+        var near = settled && s.DistanceUnder(tip, s.Focal * 1.2f) < (plan == BotPlan.Carry && s.Carrying ? 1.7f : NearDistance);
         if (plan == BotPlan.Carry && s.Carrying)
         {
             // No prompt shows while a box is carried: throw it once the bin is in front, close.
@@ -218,18 +219,20 @@ public sealed class WalkingBot : IInputSource
         var s = _screen;
         var m = s.Pointer;
         KeepStill();
-        if (m.Placement != PointerPlacement.Over) { SetMode(Mode.Seek); return; }
         if (plan == BotPlan.Carry && s.Carrying) { SetMode(Mode.Seek); return; }
+        // Looked down so far that the arrow left the top: the column is done.
+        var over = m.Placement == PointerPlacement.Over;
+        if (!over && !(m.Placement == PointerPlacement.Edge && m.Centre.Y < s.ScreenSize.Y * 0.1f)) { SetMode(Mode.Seek); return; }
         if (Usable(s.Prompt, m)) { Act(plan, s.Prompt); return; }
-        var (dyaw, _) = AnglesOf(m.Tip);
+        var (dyaw, _) = over ? AnglesOf(m.Tip) : AnglesOf(m.Centre);
         // The view settles, then the ray looks again next frame before the next step.
         if (_scanWait-- > 0) { Turn(dyaw, 0f); return; }
-        if (_scanPitch >= MaxPitch)
+        if (_scanPitch >= MaxPitch || !over)
         {
             _scanFails++;
-            var d = s.DistanceUnder(m.Tip, s.Focal * 1.2f);
-            if (_scanFails > 6) { _scanFails = 0; StartDetour(); }
-            else if (d < 0.9f) SetMode(Mode.Back);
+            Turn(0f, -20f);
+            if (_scanFails >= 3) { _scanFails = 0; StartDetour(); }
+            else if (over && s.DistanceUnder(m.Tip, s.Focal * 1.2f) < 0.9f) SetMode(Mode.Back);
             else SetMode(Mode.Creep);
             return;
         }
@@ -248,6 +251,7 @@ public sealed class WalkingBot : IInputSource
             if (Usable(_screen.Prompt, m)) { Act(BotPlans.Of(_task), _screen.Prompt); return; }
         }
         Walk(true);
+        if (Stalled(BotPlans.Of(_task), detour: false)) { StartDetour(); return; }
         if (_now - _modeSince > seconds) StartScan(m.Placement == PointerPlacement.Over ? m.Tip : _screen.Crosshair);
     }
 
@@ -264,7 +268,23 @@ public sealed class WalkingBot : IInputSource
         if (prompt.Length == 0 || _usedUp.Contains(prompt) || prompt.EndsWith("Needed!", StringComparison.Ordinal)) return false;
         if (m.Placement != PointerPlacement.Over) return false;
         var cross = _screen.Crosshair;
-        return MathF.Abs(m.Tip.X - cross.X) < _screen.ScreenSize.X * 0.12f && m.Tip.Y < cross.Y + 4f;
+        if (MathF.Abs(m.Tip.X - cross.X) > _screen.ScreenSize.X * 0.06f || m.Tip.Y > cross.Y + 4f) return false;
+        // A box's prompt only says to pick it up; anything else must be what the task's words speak of.
+        return BotPlans.Of(_task) == BotPlan.Carry || Mentions(_task, prompt);
+    }
+
+    private static readonly string[] NotNames = { "the", "and", "with", "from", "off", "for", "her", "his" };
+
+    /// <summary>Whether the task's text names the thing: one of the prompt's words is in it.</summary>
+    public static bool Mentions(string task, string prompt)
+    {
+        foreach (var raw in prompt.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var word = raw.Trim('.', ',', '!', '?').ToLowerInvariant();
+            if (word.Length < 3 || Array.IndexOf(NotNames, word) >= 0) continue;
+            if (task.Contains(word, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
     }
 
     // ---- using what the crosshair names ----
@@ -475,6 +495,7 @@ public sealed class WalkingBot : IInputSource
 
     private void SetMode(Mode mode)
     {
+        Log.Debug($"bot [{_now:0.0}] {_mode}->{mode} feet={_screen.Feet} yaw={_screen.Yaw:0} pitch={_screen.Pitch:0} mark={_screen.Pointer.Placement} tip={_screen.Pointer.Tip} prompt='{_screen.Prompt}' task='{_task}'");
         _mode = mode;
         _modeSince = _now;
         _trail.Clear();
