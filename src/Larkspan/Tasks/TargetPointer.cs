@@ -36,6 +36,57 @@ public sealed class TargetPointer : Behaviour, IOverlay
     /// <summary>Where the arrow was drawn last: its centre, its turn, how it is placed, and on which frame.</summary>
     public PointerMark Mark { get; private set; }
 
+    private SceneObject? _roomFor;
+    private Building? _room;
+    private readonly List<DoorScript> _waysIn = new();
+
+    /// <summary>
+    /// The shut door the arrow leads to instead of the target: while the target stands in a building whose doors
+    /// are all shut and the player is not inside it, a straight line to it only ends at a wall.
+    /// </summary>
+    public DoorScript? WayIn
+    {
+        get
+        {
+            var target = PointedTarget;
+            if (target == null || target.IsDestroyed) return null;
+            if (target != _roomFor) FindRoom(target);
+            if (_room == null || _room.IsDestroyed || _waysIn.Count == 0) return null;
+            foreach (var door in _waysIn)
+                if (door.IsDestroyed || door.isOpened) return null;
+            return _room.Contains(Transform.Position) ? null : _waysIn[0];
+        }
+    }
+
+    /// <summary>Where the arrow leads: the target, or the doorway of the building it is shut in.</summary>
+    public Vector3 LeadPosition
+    {
+        get
+        {
+            if (WayIn != null && _room != null) return _room.Doorway + Vector3.UnitY;
+            return PointedTarget is { IsDestroyed: false } t ? t.Transform.Position : Transform.Position;
+        }
+    }
+
+    /// <summary>The building the target stands in and the doors that open into it; searched once per target.</summary>
+    private void FindRoom(SceneObject target)
+    {
+        _roomFor = target;
+        _room = null;
+        _waysIn.Clear();
+        var scene = Engine.ActiveScene;
+        // A door is its own way in.
+        if (scene == null || target.GetComponent<DoorScript>() != null) return;
+        var at = target.Transform.Position;
+        var doors = new List<DoorScript>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(doors);
+        foreach (var door in doors)
+            if (door.opensInto is { IsDestroyed: false } room && room.Contains(at)) { _room = room; break; }
+        if (_room == null) return;
+        foreach (var door in doors)
+            if (door.opensInto == _room) _waysIn.Add(door);
+    }
+
     /// <summary>Registers the right-pointing arrow sprite so the engine's scene data can name it; call once per engine.</summary>
     public static void RegisterSprites(Engine engine)
     {
@@ -75,7 +126,8 @@ public sealed class TargetPointer : Behaviour, IOverlay
         var c = MathF.Cos(a);
         var s = MathF.Sin(a);
         var camT = cam.Transform;
-        var aim = PointedTarget.Transform.Position + (c * camT.Right + s * camT.Up) * distanceAbove;
+        var lead = LeadPosition;
+        var aim = lead + (c * camT.Right + s * camT.Up) * distanceAbove;
         var v = cam.WorldToViewportPoint(aim);
         var overlay = Engine.Module<Overlay>();
         var square = new Vector2(size, size);
@@ -83,7 +135,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
         {
             // Behind the player the raised aim point projects to the top edge, which reads as "ahead": show
             // the arrow at the side edge the target lies on instead, so turning that way brings it into view.
-            var side = Vector3.Dot(PointedTarget.Transform.Position - camT.Position, camT.Right);
+            var side = Vector3.Dot(lead - camT.Position, camT.Right);
             var right = side >= 0f;
             var at = new Vector2(right ? width - halfSize : halfSize, yCenter);
             overlay.DrawTexture(arrow, at, square, right ? 0f : 180f, tint);

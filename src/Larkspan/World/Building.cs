@@ -60,6 +60,16 @@ public sealed class Building : Behaviour
 
     public float Height => floors * floorHeight;
 
+    /// <summary>The middle of the doorway on the ground, in the world.</summary>
+    public Vector3 Doorway => Transform.TransformPoint(new Vector3(doorOffset, 0f, -depth * 0.5f + Wall * 0.5f));
+
+    /// <summary>Whether a world point is within the ground floor's walls.</summary>
+    public bool Contains(Vector3 world)
+    {
+        var p = Transform.InverseTransformPoint(world);
+        return MathF.Abs(p.X) < width * 0.5f - Wall && MathF.Abs(p.Z) < depth * 0.5f - Wall && p.Y > -0.5f && p.Y < floorHeight;
+    }
+
     private bool _built;
     private MeshRenderer? _litWindows;
     private bool _litWindowsOn;
