@@ -17,6 +17,8 @@ public sealed class BotRun
     public BotRun(GameHost game)
     {
         _engine = game.Engine;
+        // The bot's every step, for finding where it goes wrong.
+        if (Environment.GetEnvironmentVariable("LARKSPAN_BOT_LOG") == "1") Log.MinimumLevel = LogLevel.Debug;
         Bot = new WalkingBot(_engine);
         // Added after the window's own devices, so a click lands where the bot puts the pointer.
         _engine.Input.AddSource(Bot);

@@ -37,6 +37,7 @@ public sealed class WalkingBot : IInputSource
     private string _task = "";
     private double _taskSince;
     private string _actedOn = "";
+    private bool _actChecked;
     private PointerMark _actMark;
     private string _actTask = "";
     private int _scanFails;
@@ -113,6 +114,7 @@ public sealed class WalkingBot : IInputSource
         var plan = BotPlans.Of(task);
         if (_mode == Mode.Hold) { Hold(); return; }
         if (_mode == Mode.After && _now - _modeSince < 1.0) { KeepStill(); return; }
+        if (_mode == Mode.After) UsedWhenArrowMoved();
         if (NeedsTool(plan) is { } tool && s.Hand != tool) { KeepStill(); TakeTool(tool); return; }
 
         switch (_mode)
@@ -123,6 +125,18 @@ public sealed class WalkingBot : IInputSource
             case Mode.Detour: Detour(); return;
             default: Seek(plan); return;
         }
+    }
+
+    /// <summary>
+    /// Standing still after a use, the arrow moved on: what was used (a door opened, a drawer pulled out) is done
+    /// with, and using it again would only shut it.
+    /// </summary>
+    private void UsedWhenArrowMoved()
+    {
+        if (_actChecked || _actedOn.Length == 0 || BotPlans.Of(_actTask) != BotPlan.Use || IsSeller(_actedOn)) return;
+        _actChecked = true;
+        var m = _screen.Pointer;
+        if (m.Placement != _actMark.Placement || Vector2.Distance(m.Centre, _actMark.Centre) > 6f) _usedUp.Add(_actedOn);
     }
 
     private static Hand_Type? NeedsTool(BotPlan plan) => plan switch
@@ -149,6 +163,7 @@ public sealed class WalkingBot : IInputSource
     {
         var s = _screen;
         var m = s.Pointer;
+        if (_engine.Time.FrameCount % 60 == 0) Log.Debug($"DBG seek {m.Placement} {m.Centre} {m.Angle} yaw={s.Yaw:0} pitch={s.Pitch:0} until={_until - _now:0.0} feet={s.Feet} ts={_engine.Time.TimeScale} held={string.Join(",", _held)}");
         switch (m.Placement)
         {
             case PointerPlacement.None:
@@ -293,6 +308,7 @@ public sealed class WalkingBot : IInputSource
     {
         KeepStill();
         _actedOn = name;
+        _actChecked = false;
         _actMark = _screen.Pointer;
         _actTask = _task;
         _scanFails = 0;

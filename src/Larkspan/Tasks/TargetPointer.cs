@@ -38,53 +38,63 @@ public sealed class TargetPointer : Behaviour, IOverlay
 
     private SceneObject? _roomFor;
     private Building? _room;
-    private readonly List<DoorScript> _waysIn = new();
+    private List<DoorScript>? _doors;
 
     /// <summary>
-    /// The shut door the arrow leads to instead of the target: while the target stands in a building whose doors
-    /// are all shut and the player is not inside it, a straight line to it only ends at a wall.
+    /// The building whose doorway the arrow leads to instead of the target: the one the player is in while the
+    /// target is elsewhere, else the one the target stands in while the player is outside and its doors are shut.
+    /// A straight line to the target would only end at a wall.
     /// </summary>
-    public DoorScript? WayIn
+    public Building? Doorway
     {
         get
         {
             var target = PointedTarget;
             if (target == null || target.IsDestroyed) return null;
             if (target != _roomFor) FindRoom(target);
-            if (_room == null || _room.IsDestroyed || _waysIn.Count == 0) return null;
-            foreach (var door in _waysIn)
-                if (door.IsDestroyed || door.isOpened) return null;
-            return _room.Contains(Transform.Position) ? null : _waysIn[0];
+            var inside = RoomOf(Transform.Position);
+            if (inside != null && inside != _room) return inside;
+            if (_room == null || _room.IsDestroyed || inside == _room) return null;
+            foreach (var door in _doors!)
+                if (door.opensInto == _room && (door.IsDestroyed || door.isOpened)) return null;
+            return _room;
         }
     }
 
-    /// <summary>Where the arrow leads: the target, or the doorway of the building it is shut in.</summary>
+    /// <summary>
+    /// Where the arrow leads: the target; or, from inside, out through the doorway; or, from outside, at the shut door.
+    /// </summary>
     public Vector3 LeadPosition
     {
         get
         {
-            if (WayIn != null && _room != null) return _room.Doorway + Vector3.UnitY;
+            if (Doorway is { } way)
+                return way.Contains(Transform.Position) ? way.WayOut(Transform.Position) : way.Doorway + Vector3.UnitY;
             return PointedTarget is { IsDestroyed: false } t ? t.Transform.Position : Transform.Position;
         }
     }
 
-    /// <summary>The building the target stands in and the doors that open into it; searched once per target.</summary>
+    /// <summary>The building a door opens into that holds this point, or null.</summary>
+    private Building? RoomOf(Vector3 at)
+    {
+        if (_doors == null) return null;
+        foreach (var door in _doors)
+            if (door.opensInto is { IsDestroyed: false } room && room.Contains(at)) return room;
+        return null;
+    }
+
+    /// <summary>The building the target stands in; the doors are gathered once.</summary>
     private void FindRoom(SceneObject target)
     {
         _roomFor = target;
-        _room = null;
-        _waysIn.Clear();
-        var scene = Engine.ActiveScene;
+        if (_doors == null && Engine.ActiveScene is { } scene)
+        {
+            _doors = new List<DoorScript>();
+            foreach (var root in scene.Roots) root.GetComponentsInChildren(_doors);
+            _doors.RemoveAll(d => d.opensInto == null);
+        }
         // A door is its own way in.
-        if (scene == null || target.GetComponent<DoorScript>() != null) return;
-        var at = target.Transform.Position;
-        var doors = new List<DoorScript>();
-        foreach (var root in scene.Roots) root.GetComponentsInChildren(doors);
-        foreach (var door in doors)
-            if (door.opensInto is { IsDestroyed: false } room && room.Contains(at)) { _room = room; break; }
-        if (_room == null) return;
-        foreach (var door in doors)
-            if (door.opensInto == _room) _waysIn.Add(door);
+        _room = target.GetComponent<DoorScript>() != null ? null : RoomOf(target.Transform.Position);
     }
 
     /// <summary>Registers the right-pointing arrow sprite so the engine's scene data can name it; call once per engine.</summary>

@@ -63,6 +63,21 @@ public sealed class Building : Behaviour
     /// <summary>The middle of the doorway on the ground, in the world.</summary>
     public Vector3 Doorway => Transform.TransformPoint(new Vector3(doorOffset, 0f, -depth * 0.5f + Wall * 0.5f));
 
+    /// <summary>A step out in front of the doorway, on the ground, in the world.</summary>
+    public Vector3 DoorStep => Transform.TransformPoint(new Vector3(doorOffset, 0f, -depth * 0.5f - 0.8f));
+
+    /// <summary>
+    /// The way out from a point inside: first to a spot just inside the doorway, so that the leaves standing open
+    /// are passed straight rather than met edge on, then to <see cref="DoorStep"/>.
+    /// </summary>
+    public Vector3 WayOut(Vector3 from)
+    {
+        var p = Transform.InverseTransformPoint(from);
+        var front = -depth * 0.5f;
+        var lined = MathF.Abs(p.X - doorOffset) < 0.5f && p.Z < front + 1.5f;
+        return lined ? DoorStep : Transform.TransformPoint(new Vector3(doorOffset, 0f, front + 1.2f));
+    }
+
     /// <summary>Whether a world point is within the ground floor's walls.</summary>
     public bool Contains(Vector3 world)
     {
