@@ -26,6 +26,7 @@ public sealed class WalkingBot : IInputSource
     private readonly List<KeyCode> _held = new();
     private readonly List<KeyCode> _tapNow = new();
     private readonly List<Vector3> _path = new();
+    private readonly List<Vector3> _trial = new();
     private InputFrame _frame = null!;
     private float _mouseX, _mouseY;
     private Vector2? _pointerAt;
@@ -469,17 +470,31 @@ public sealed class WalkingBot : IInputSource
         var bearing = _screen.Yaw + (m.Placement == PointerPlacement.Side ? (m.Angle < 90f ? 90f : -90f) : AnglesOf(m.Placement == PointerPlacement.Over ? m.Tip : m.Centre).Yaw);
         var feet = _screen.Feet;
         var dir = Forward(bearing);
-        for (var d = 12f; d >= 3f; d -= 1.5f)
+        // The way that walks least beyond the ground it gains: the far side of a wall in the same house, rather
+        // than a point past the house that a walk round the block reaches.
+        var best = float.MaxValue;
+        for (var d = 12f; d >= 2f; d -= 1f)
         {
             var goal = feet + dir * d;
-            var cell = grid.FindNearest(goal, 2f);
+            var cell = grid.FindNearest(goal, 1f);
             if (cell < 0) continue;
-            if (nav.CalculatePath(feet, grid.CellPoint(cell), _path) != NavPathStatus.Complete || _path.Count < 2) continue;
-            _pathIndex = 1;
-            SetMode(Mode.Detour);
-            return;
+            if (nav.CalculatePath(feet, grid.CellPoint(cell), _trial) != NavPathStatus.Complete || _trial.Count < 2) continue;
+            var extra = Length(_trial) - d;
+            if (extra >= best - 0.5f) continue;
+            best = extra;
+            _path.Clear();
+            _path.AddRange(_trial);
         }
-        SideStep();
+        if (best == float.MaxValue) { SideStep(); return; }
+        _pathIndex = 1;
+        SetMode(Mode.Detour);
+    }
+
+    private static float Length(List<Vector3> path)
+    {
+        var sum = 0f;
+        for (var i = 1; i < path.Count; i++) sum += Vector3.Distance(path[i - 1], path[i]);
+        return sum;
     }
 
     private void SideStep()

@@ -42,8 +42,8 @@ public sealed class TargetPointer : Behaviour, IOverlay
 
     /// <summary>
     /// The building whose doorway the arrow leads to instead of the target: the one the player is in while the
-    /// target is elsewhere, else the one the target stands in while the player is outside and its doors are shut.
-    /// A straight line to the target would only end at a wall.
+    /// target is elsewhere, else the one the target stands in while the player is outside. A straight line to the
+    /// target would only end at a wall.
     /// </summary>
     public Building? Doorway
     {
@@ -54,22 +54,32 @@ public sealed class TargetPointer : Behaviour, IOverlay
             if (target != _roomFor) FindRoom(target);
             var inside = RoomOf(Transform.Position);
             if (inside != null && inside != _room) return inside;
-            if (_room == null || _room.IsDestroyed || inside == _room) return null;
-            foreach (var door in _doors!)
-                if (door.opensInto == _room && (door.IsDestroyed || door.isOpened)) return null;
-            return _room;
+            return _room == null || _room.IsDestroyed || inside == _room ? null : _room;
         }
     }
 
+    /// <summary>Whether a door into the building stands open.</summary>
+    private bool Open(Building room)
+    {
+        foreach (var door in _doors!)
+            if (door.opensInto == room && !door.IsDestroyed && door.isOpened) return true;
+        return false;
+    }
+
     /// <summary>
-    /// Where the arrow leads: the target; or, from inside, out through the doorway; or, from outside, at the shut door.
+    /// Where the arrow leads: the target; or, from inside, out through the doorway; or, from outside, at the shut
+    /// door, and once it is open, to the step in front of it and in.
     /// </summary>
     public Vector3 LeadPosition
     {
         get
         {
             if (Doorway is { } way)
-                return way.Contains(Transform.Position) ? way.WayOut(Transform.Position) : way.Doorway + Vector3.UnitY;
+            {
+                var from = Transform.Position;
+                if (way.Contains(from)) return way.WayOut(from);
+                return Open(way) ? way.WayIn(from) : way.Doorway + Vector3.UnitY;
+            }
             return PointedTarget is { IsDestroyed: false } t ? t.Transform.Position : Transform.Position;
         }
     }

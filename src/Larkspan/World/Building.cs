@@ -66,6 +66,15 @@ public sealed class Building : Behaviour
     /// <summary>A step out in front of the doorway, on the ground, in the world.</summary>
     public Vector3 DoorStep => Transform.TransformPoint(new Vector3(doorOffset, 0f, -depth * 0.5f - 0.8f));
 
+    /// <summary>From a point outside: to <see cref="DoorStep"/>, then straight through the doorway to a spot inside.</summary>
+    public Vector3 WayIn(Vector3 from)
+    {
+        var p = Transform.InverseTransformPoint(from);
+        var front = -depth * 0.5f;
+        var lined = MathF.Abs(p.X - doorOffset) < 0.5f && p.Z > front - 1.5f && p.Z < front + 0.5f;
+        return Transform.TransformPoint(new Vector3(doorOffset, 0f, lined ? front + 1.2f : front - 0.8f));
+    }
+
     /// <summary>
     /// The way out from a point inside: first to a spot just inside the doorway, so that the leaves standing open
     /// are passed straight rather than met edge on, then to <see cref="DoorStep"/>.

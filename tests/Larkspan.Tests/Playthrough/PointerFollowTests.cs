@@ -29,7 +29,8 @@ public class PointerFollowTests
 
     /// <summary>
     /// The drawer stands in the library behind its shut door: from the street the arrow and the map lead to the
-    /// library's doorway, from inside (or once the door stands open) to the drawer; inside, a task outside leads out.
+    /// library's door (once it is open, to the step in front and in), from inside to the drawer; inside, a task
+    /// out in the town leads out through the doorway.
     /// </summary>
     [Fact]
     public void A_target_behind_a_shut_door_leads_to_the_doorway_until_the_player_is_in()
@@ -47,10 +48,12 @@ public class PointerFollowTests
         Assert.Equal(library, pointer.Doorway);
         Assert.True(Vector3.Distance(library.Doorway + Vector3.UnitY, pointer.LeadPosition) < 0.01f);
 
-        // The door opened from the street: straight to the drawer.
+        // The door standing open: to the step in front of it, and from there straight in.
         var door = play.Find("Items/Doors/Frame_Library/Door_Library_Left").GetComponent<DoorScript>()!;
         door.isOpened = true;
-        Assert.Null(pointer.Doorway);
+        Assert.Equal(library.DoorStep, pointer.LeadPosition);
+        Assert.False(library.Contains(library.DoorStep));
+        Assert.True(library.Contains(library.WayIn(library.DoorStep)));
         door.isOpened = false;
 
         play.Goto(drawer.Path, 1.4f);
