@@ -42,6 +42,10 @@ public sealed class WalkingBot : IInputSource
     private PointerMark _actMark;
     private string _actTask = "";
     private int _scanFails;
+    private int _orbits;
+    private bool _hidden;
+    private int _pastTop;
+    private float _orbitSide = 1f;
     private float _scanPitch;
     private int _scanWait;
     private int _pathIndex;
@@ -63,7 +67,7 @@ public sealed class WalkingBot : IInputSource
     /// <summary>Game seconds the bot has been on its current task.</summary>
     public double TaskSeconds => _now - _taskSince;
 
-    private enum Mode { Seek, Scan, Creep, Back, Detour, Hold, After, Tool, Shop, Place }
+    private enum Mode { Seek, Scan, Creep, Back, Detour, Hold, After, Tool, Shop, Place, Orbit }
 
     public void Poll(InputFrame frame, InputState input)
     {
@@ -94,6 +98,7 @@ public sealed class WalkingBot : IInputSource
             _task = task;
             _taskSince = _now;
             _scanFails = 0;
+            _orbits = 0;
             _shopStep = 0;
             if (_mode is not (Mode.Shop or Mode.Place)) SetMode(Mode.Seek);
         }
@@ -122,6 +127,7 @@ public sealed class WalkingBot : IInputSource
         {
             case Mode.Scan: Scan(plan); return;
             case Mode.Creep: Creep(0.5f); return;
+            case Mode.Orbit: Orbit(); return;
             case Mode.Back: Back(); return;
             case Mode.Detour: Detour(); return;
             default: Seek(plan); return;
@@ -226,6 +232,8 @@ public sealed class WalkingBot : IInputSource
         var (_, dpitch) = AnglesOf(tip);
         _scanPitch = Math.Clamp(_screen.Pitch + dpitch - 4f, -60f, MaxPitch);
         _scanWait = 0;
+        _hidden = false;
+        _pastTop = 0;
         SetMode(Mode.Scan);
     }
 
@@ -240,11 +248,16 @@ public sealed class WalkingBot : IInputSource
         var over = m.Placement == PointerPlacement.Over;
         if (!over && !(m.Placement == PointerPlacement.Edge && m.Centre.Y < s.ScreenSize.Y * 0.1f)) { SetMode(Mode.Seek); return; }
         if (Usable(s.Prompt, m)) { Act(plan, s.Prompt); return; }
+        if (Hides(s.Prompt, m)) _hidden = true;
         var (dyaw, _) = over ? AnglesOf(m.Tip) : AnglesOf(m.Centre);
         // The view settles, then the ray looks again next frame before the next step.
         if (_scanWait-- > 0) { Turn(dyaw, 0f); return; }
-        if (_scanPitch >= MaxPitch || !over)
+        // The arrow hovers above what it marks: close by (in something already opened), that is still a few steps
+        // below once the arrow is off the top.
+        if (!over) _pastTop += _hidden ? 1 : 5;
+        if (_scanPitch >= MaxPitch || _pastTop > 4)
         {
+            if (_hidden && _orbits < 6) { _orbits++; _orbitSide = -_orbitSide; SetMode(Mode.Orbit); return; }
             _scanFails++;
             Turn(0f, -20f);
             if (_scanFails >= 3) { _scanFails = 0; StartDetour(); }
@@ -278,13 +291,37 @@ public sealed class WalkingBot : IInputSource
         if (_now - _modeSince > 0.35) { Release(KeyCode.S); StartScan(_screen.Pointer.Tip); }
     }
 
+    /// <summary>Something already opened stands in the crosshair where the arrow points: what it holds is behind its side.</summary>
+    private bool Hides(string prompt, PointerMark m) =>
+        prompt.Length > 0 && _usedUp.Contains(prompt) && m.Placement == PointerPlacement.Over
+        && MathF.Abs(m.Tip.X - _screen.Crosshair.X) < _screen.ScreenSize.X * 0.06f;
+
+    /// <summary>Steps sideways round it, facing the arrow, to look in from another side.</summary>
+    private void Orbit()
+    {
+        var m = _screen.Pointer;
+        if (m.Placement == PointerPlacement.Over)
+        {
+            var (dyaw, dpitch) = AnglesOf(m.Tip);
+            Turn(dyaw, dpitch + 12f);
+            if (Usable(_screen.Prompt, m)) { Act(BotPlans.Of(_task), _screen.Prompt); return; }
+        }
+        Hold(_orbitSide > 0 ? KeyCode.D : KeyCode.A);
+        if (_now - _modeSince > 0.6) { KeepStill(); StartScan(m.Placement == PointerPlacement.Over ? m.Tip : _screen.Crosshair); }
+    }
+
     /// <summary>A name on the prompt that the arrow stands over and that is not something already opened.</summary>
     private bool Usable(string prompt, PointerMark m)
     {
         if (prompt.Length == 0 || _usedUp.Contains(prompt) || prompt.EndsWith("Needed!", StringComparison.Ordinal)) return false;
-        if (m.Placement != PointerPlacement.Over) return false;
         var cross = _screen.Crosshair;
-        if (MathF.Abs(m.Tip.X - cross.X) > _screen.ScreenSize.X * 0.06f || m.Tip.Y > cross.Y + 4f) return false;
+        if (m.Placement == PointerPlacement.Edge)
+        {
+            // Close by and looking down, the arrow above the thing has gone off the top, straight above the crosshair.
+            if (m.Centre.Y > _screen.ScreenSize.Y * 0.1f || MathF.Abs(m.Centre.X - cross.X) > _screen.ScreenSize.X * 0.06f) return false;
+        }
+        else if (m.Placement != PointerPlacement.Over || MathF.Abs(m.Tip.X - cross.X) > _screen.ScreenSize.X * 0.06f || m.Tip.Y > cross.Y + 4f)
+            return false;
         // A box's prompt only says to pick it up; anything else must be what the task's words speak of.
         return BotPlans.Of(_task) == BotPlan.Carry || Mentions(_task, prompt);
     }
