@@ -323,7 +323,8 @@ public sealed class WalkingBot : IInputSource
         else if (m.Placement != PointerPlacement.Over || MathF.Abs(m.Tip.X - cross.X) > _screen.ScreenSize.X * 0.06f || m.Tip.Y > cross.Y + 4f)
             return false;
         // A box's prompt only says to pick it up; anything else must be what the task's words speak of.
-        return BotPlans.Of(_task) == BotPlan.Carry || Mentions(_task, prompt);
+        if (BotPlans.Of(_task) == BotPlan.Carry) return prompt.Contains("pick", StringComparison.OrdinalIgnoreCase);
+        return Mentions(_task, prompt);
     }
 
     private static readonly string[] NotNames = { "the", "and", "with", "from", "off", "for", "her", "his" };
