@@ -170,7 +170,6 @@ public sealed class WalkingBot : IInputSource
     {
         var s = _screen;
         var m = s.Pointer;
-        if (_engine.Time.FrameCount % 60 == 0) Log.Debug($"DBG seek {m.Placement} {m.Centre} {m.Angle} yaw={s.Yaw:0} pitch={s.Pitch:0} until={_until - _now:0.0} feet={s.Feet} ts={_engine.Time.TimeScale} held={string.Join(",", _held)}");
         switch (m.Placement)
         {
             case PointerPlacement.None:
