@@ -177,7 +177,8 @@ public sealed class WalkingBot : IInputSource
                 return;
             case PointerPlacement.Side:
                 Release(KeyCode.W);
-                Turn(m.Angle < 90f ? 90f : -90f, 0f);
+                // Level the view too: looking steeply up or down, a target ahead counts as behind.
+                Turn(m.Angle < 90f ? 90f : -90f, -s.Pitch);
                 return;
             case PointerPlacement.Edge:
             {

@@ -7,22 +7,22 @@ namespace Larkspan.Tests.Bot;
 public class WalkingBotTests
 {
     /// <summary>
-    /// From a new save the bot walks the first tasks of the chain by the arrow and the prompt alone: the money bag, the
-    /// note (opened and closed), both windows with the broom, the small key. It cannot yet find its way into the library
-    /// for the drawer, so the slice stops there.
+    /// From a new save the bot plays the whole chain by the arrow, the task rows and the prompt alone: into the library
+    /// by its door for the drawer, Martha's house and letter, the bakery cabinet, the shed, the boxes, the repairs,
+    /// the graffiti, Nell's shop with a decoration and a print, and Martha's bed.
     /// </summary>
     [Fact]
-    public void The_bot_walks_the_first_tasks_of_the_chain_from_a_new_save()
+    public void The_bot_walks_the_whole_chain_from_a_new_save()
     {
         using var store = KeyValueStore.InMemory();
         using var game = GameHost.Create(new GameHostOptions { Seed = 5, Store = store });
         var host = game.Headless!;
-        host.FrameDelta = 1f / 30f;
-        var run = new BotRun(game) { TaskLimit = 120 };
+        host.FrameDelta = 1f / 60f;
+        var run = new BotRun(game) { TaskLimit = 150 };
         game.Engine.Scenes.LoadScene("Town");
-        for (var frame = 0; frame < 30 * 200 && run.Finished == null && run.Progress.Done < 4; frame++) host.Step();
-        Assert.True(run.Progress.Done >= 4, run.Report());
-        for (var id = 1; id <= 4; id++) Assert.Equal(1, store.GetInt(TaskManager.DoneKey(id)));
+        for (var frame = 0; frame < 60 * 900 && run.Finished == null; frame++) host.Step();
+        Assert.True(run.Finished == true, run.Report());
+        for (var id = 1; id <= 17; id++) Assert.Equal(1, store.GetInt(TaskManager.DoneKey(id)));
     }
 
     [Theory]
