@@ -17,6 +17,9 @@ public sealed class WalkingBot : IInputSource
     public const float NearDistance = 2.6f;
 
     private const float TurnPerSecond = 360f;
+
+    /// <summary>Within this of the thing under the arrow, a scan that names nothing steps round it instead.</summary>
+    private const float NearOrbit = 1.1f;
     private const float ScanStep = 6f;
     private const float MaxPitch = 75f;
 
@@ -44,6 +47,7 @@ public sealed class WalkingBot : IInputSource
     private int _scanFails;
     private int _orbits;
     private bool _hidden;
+    private float _scanNear;
     private int _pastTop;
     private float _orbitSide = 1f;
     private float _scanPitch;
@@ -233,6 +237,7 @@ public sealed class WalkingBot : IInputSource
         _scanPitch = Math.Clamp(_screen.Pitch + dpitch - 4f, -60f, MaxPitch);
         _scanWait = 0;
         _hidden = false;
+        _scanNear = _screen.Pointer.Placement == PointerPlacement.Over ? _screen.DistanceUnder(_screen.Pointer.Tip, _screen.Focal * 1.2f) : float.MaxValue;
         _pastTop = 0;
         SetMode(Mode.Scan);
     }
@@ -254,10 +259,11 @@ public sealed class WalkingBot : IInputSource
         if (_scanWait-- > 0) { Turn(dyaw, 0f); return; }
         // The arrow hovers above what it marks: close by (in something already opened), that is still a few steps
         // below once the arrow is off the top.
-        if (!over) _pastTop += _hidden ? 1 : 5;
+        if (!over) _pastTop += _hidden || _scanNear < NearOrbit ? 1 : 5;
         if (_scanPitch >= MaxPitch || _pastTop > 4)
         {
-            if (_hidden && _orbits < 6) { _orbits++; _orbitSide = -_orbitSide; SetMode(Mode.Orbit); return; }
+            // Close by and nothing named again: it faces another way, or something opened stands before it; look from aside.
+            if ((_hidden || (_scanNear < NearOrbit && _scanFails >= 1)) && _orbits < 6) { _orbits++; _orbitSide = -_orbitSide; SetMode(Mode.Orbit); return; }
             _scanFails++;
             Turn(0f, -20f);
             if (_scanFails >= 3) { _scanFails = 0; StartDetour(); }
@@ -305,6 +311,11 @@ public sealed class WalkingBot : IInputSource
             var (dyaw, dpitch) = AnglesOf(m.Tip);
             Turn(dyaw, dpitch + 12f);
             if (Usable(_screen.Prompt, m)) { Act(BotPlans.Of(_task), _screen.Prompt); return; }
+        }
+        else if (m.Placement == PointerPlacement.Edge)
+        {
+            // Off the top: keep facing it while looking up until it shows again.
+            Turn(AnglesOf(m.Centre).Yaw, -10f);
         }
         Hold(_orbitSide > 0 ? KeyCode.D : KeyCode.A);
         if (_now - _modeSince > 0.6) { KeepStill(); StartScan(m.Placement == PointerPlacement.Over ? m.Tip : _screen.Crosshair); }

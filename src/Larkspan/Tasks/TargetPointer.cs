@@ -37,15 +37,16 @@ public sealed class TargetPointer : Behaviour, IOverlay
     public PointerMark Mark { get; private set; }
 
     private SceneObject? _roomFor;
-    private Building? _room;
+    private IDoorwayRoom? _room;
     private List<DoorScript>? _doors;
+    private readonly List<IDoorwayRoom> _rooms = new();
 
     /// <summary>
-    /// The building whose doorway the arrow leads to instead of the target: the one the player is in while the
-    /// target is elsewhere, else the one the target stands in while the player is outside. A straight line to the
-    /// target would only end at a wall.
+    /// The room whose doorway the arrow leads to instead of the target: the one the player is in while the target
+    /// is elsewhere, else the one the target stands in while the player is outside. A straight line to the target
+    /// would only end at a wall.
     /// </summary>
-    public Building? Doorway
+    public IDoorwayRoom? Doorway
     {
         get
         {
@@ -58,12 +59,17 @@ public sealed class TargetPointer : Behaviour, IOverlay
         }
     }
 
-    /// <summary>Whether a door into the building stands open.</summary>
-    private bool Open(Building room)
+    /// <summary>Whether the way in stands open: a doorway with no door, or a door into the room that is open.</summary>
+    private bool Open(IDoorwayRoom room)
     {
+        var doors = 0;
         foreach (var door in _doors!)
-            if (door.opensInto == room && !door.IsDestroyed && door.isOpened) return true;
-        return false;
+        {
+            if (door.opensInto != room || door.IsDestroyed) continue;
+            doors++;
+            if (door.isOpened) return true;
+        }
+        return doors == 0;
     }
 
     /// <summary>
@@ -84,24 +90,31 @@ public sealed class TargetPointer : Behaviour, IOverlay
         }
     }
 
-    /// <summary>The building a door opens into that holds this point, or null.</summary>
-    private Building? RoomOf(Vector3 at)
+    /// <summary>The room that holds this point, or null.</summary>
+    private IDoorwayRoom? RoomOf(Vector3 at)
     {
-        if (_doors == null) return null;
-        foreach (var door in _doors)
-            if (door.opensInto is { IsDestroyed: false } room && room.Contains(at)) return room;
+        foreach (var room in _rooms)
+            if (!room.IsDestroyed && room.Contains(at)) return room;
         return null;
     }
 
-    /// <summary>The building the target stands in; the doors are gathered once.</summary>
+    /// <summary>The room the target stands in; the rooms (what doors open into, and open shops) are gathered once.</summary>
     private void FindRoom(SceneObject target)
     {
         _roomFor = target;
         if (_doors == null && Engine.ActiveScene is { } scene)
         {
             _doors = new List<DoorScript>();
-            foreach (var root in scene.Roots) root.GetComponentsInChildren(_doors);
+            var shops = new List<ShopBuilding>();
+            foreach (var root in scene.Roots)
+            {
+                root.GetComponentsInChildren(_doors);
+                root.GetComponentsInChildren(shops);
+            }
             _doors.RemoveAll(d => d.opensInto == null);
+            foreach (var door in _doors)
+                if (!_rooms.Contains(door.opensInto!)) _rooms.Add(door.opensInto!);
+            _rooms.AddRange(shops);
         }
         // A door is its own way in.
         _room = target.GetComponent<DoorScript>() != null ? null : RoomOf(target.Transform.Position);

@@ -10,7 +10,7 @@ namespace Larkspan;
 /// when <see cref="interior"/> is set, a hollow ground floor with a doorway gap, floor, ceiling, an inner wall,
 /// furniture and a lamp. The origin is the middle of the footprint on the ground; the front faces local -Z.
 /// </summary>
-public sealed class Building : Behaviour
+public sealed class Building : Behaviour, IDoorwayRoom
 {
     [DataRange(0.5, 200)]
     public float width = 8f;
@@ -60,39 +60,13 @@ public sealed class Building : Behaviour
 
     public float Height => floors * floorHeight;
 
-    /// <summary>The middle of the doorway on the ground, in the world.</summary>
-    public Vector3 Doorway => Transform.TransformPoint(new Vector3(doorOffset, 0f, -depth * 0.5f + Wall * 0.5f));
+    private DoorwayShape Shape => new(Transform, width, depth, Wall, doorOffset);
 
-    /// <summary>A step out in front of the doorway, on the ground, in the world.</summary>
-    public Vector3 DoorStep => Transform.TransformPoint(new Vector3(doorOffset, 0f, -depth * 0.5f - 0.8f));
-
-    /// <summary>From a point outside: to <see cref="DoorStep"/>, then straight through the doorway to a spot inside.</summary>
-    public Vector3 WayIn(Vector3 from)
-    {
-        var p = Transform.InverseTransformPoint(from);
-        var front = -depth * 0.5f;
-        var lined = MathF.Abs(p.X - doorOffset) < 0.5f && p.Z > front - 1.5f && p.Z < front + 0.5f;
-        return Transform.TransformPoint(new Vector3(doorOffset, 0f, lined ? front + 1.2f : front - 0.8f));
-    }
-
-    /// <summary>
-    /// The way out from a point inside: first to a spot just inside the doorway, so that the leaves standing open
-    /// are passed straight rather than met edge on, then to <see cref="DoorStep"/>.
-    /// </summary>
-    public Vector3 WayOut(Vector3 from)
-    {
-        var p = Transform.InverseTransformPoint(from);
-        var front = -depth * 0.5f;
-        var lined = MathF.Abs(p.X - doorOffset) < 0.5f && p.Z < front + 1.5f;
-        return lined ? DoorStep : Transform.TransformPoint(new Vector3(doorOffset, 0f, front + 1.2f));
-    }
-
-    /// <summary>Whether a world point is within the ground floor's walls.</summary>
-    public bool Contains(Vector3 world)
-    {
-        var p = Transform.InverseTransformPoint(world);
-        return MathF.Abs(p.X) < width * 0.5f - Wall && MathF.Abs(p.Z) < depth * 0.5f - Wall && p.Y > -0.5f && p.Y < floorHeight;
-    }
+    public bool Contains(Vector3 world) => Shape.Contains(world);
+    public Vector3 Doorway => Shape.Doorway;
+    public Vector3 DoorStep => Shape.DoorStep;
+    public Vector3 WayIn(Vector3 from) => Shape.WayIn(from);
+    public Vector3 WayOut(Vector3 from) => Shape.WayOut(from);
 
     private bool _built;
     private MeshRenderer? _litWindows;

@@ -45,7 +45,7 @@ public class PointerFollowTests
         Assert.Equal(drawer, pointer.PointedTarget);
         var library = play.Find("Town/World/Buildings/Library").GetComponent<Building>()!;
         Assert.False(library.Contains(HeroPlayerScript.Instance.Transform.Position));
-        Assert.Equal(library, pointer.Doorway);
+        Assert.Same(library, pointer.Doorway);
         Assert.True(Vector3.Distance(library.Doorway + Vector3.UnitY, pointer.LeadPosition) < 0.01f);
 
         // The door standing open: to the step in front of it, and from there straight in.
@@ -63,7 +63,7 @@ public class PointerFollowTests
 
         // Inside, a target out in the town leads out through the doorway first.
         pointer.PointedTarget = play.Find("Items/Doors/Frame_Martha/Door_Martha");
-        Assert.Equal(library, pointer.Doorway);
+        Assert.Same(library, pointer.Doorway);
         Assert.Equal(library.WayOut(pointer.Transform.Position), pointer.LeadPosition);
     }
 }
