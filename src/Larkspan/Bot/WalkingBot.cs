@@ -85,7 +85,9 @@ public sealed class WalkingBot : IInputSource
         foreach (var k in _tapNow) frame.HoldKey(k);
         if (_mouseX != 0f) frame.AddAxisDelta("Mouse X", _mouseX);
         if (_mouseY != 0f) frame.AddAxisDelta("Mouse Y", _mouseY);
-        if (_pointerAt is { } p) frame.PointerPosition = p;
+        // The window's mouse reports its own place every frame: while a list is open the bot's pointer stays where
+        // it clicked, so the button's release lands on the same card.
+        if (_pointerAt is { } p && (_tapNow.Contains(KeyCode.Mouse0) || _screen.ListOpen)) frame.PointerPosition = p;
     }
 
     // ---- deciding ----
@@ -602,11 +604,7 @@ public sealed class WalkingBot : IInputSource
         else Release(KeyCode.W);
     }
 
-    private void KeepStill()
-    {
-        _pointerAt = null;
-        _held.Clear();
-    }
+    private void KeepStill() => _held.Clear();
 
     private void KeepStillButKeys()
     {
