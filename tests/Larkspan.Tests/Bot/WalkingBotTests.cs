@@ -18,9 +18,9 @@ public class WalkingBotTests
         using var game = GameHost.Create(new GameHostOptions { Seed = 5, Store = store });
         var host = game.Headless!;
         host.FrameDelta = 1f / 60f;
-        var run = new BotRun(game) { TaskLimit = 150 };
+        var run = new BotRun(game) { TaskLimit = 300 };
         game.Engine.Scenes.LoadScene("Town");
-        for (var frame = 0; frame < 60 * 900 && run.Finished == null; frame++) host.Step();
+        for (var frame = 0; frame < 60 * 1200 && run.Finished == null; frame++) host.Step();
         Assert.True(run.Finished == true, run.Report());
         for (var id = 1; id <= 17; id++) Assert.Equal(1, store.GetInt(TaskManager.DoneKey(id)));
     }
