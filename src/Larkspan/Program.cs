@@ -55,11 +55,12 @@ public static class Program
                 return 1f;
             },
         };
+        var bot = new Option<bool>("--bot") { Description = "Let a walking bot play the Town's task chain by what the screen shows; exit 0 when every task is done." };
         var dump = new Option<bool>("--dump-scene") { Description = "Print the scene as JSON to standard output when the run ends." };
 
         var root = new RootCommand("Larkspan: walk the town, take on jobs, and build it up.")
         {
-            dataDir, scene, headless, frames, seed, touch, script, trace, screenshot, clockSpeed, dump,
+            dataDir, scene, headless, frames, seed, touch, script, trace, screenshot, clockSpeed, bot, dump,
         };
         root.SetAction(r =>
         {
@@ -76,6 +77,7 @@ public static class Program
                 Screenshot = r.GetValue(screenshot),
                 DumpScene = r.GetValue(dump),
                 ClockSpeed = r.GetValue(clockSpeed),
+                Bot = r.GetValue(bot),
             };
             return GameApp.Run(options, Console.Out, Console.Error);
         });

@@ -88,7 +88,8 @@ public sealed class NavGrid
         return grid;
     }
 
-    private static bool IsStatic(Collider c) => c.attachedRigidbody == null && c is not CharacterController && !c.isTrigger;
+    private static bool IsStatic(Collider c) =>
+        c.attachedRigidbody == null && c is not CharacterController && !c.isTrigger && c.SceneObject.GetComponent<NavOpening>() == null;
 
     private static bool Blocked(PhysicsWorld physics, Vector3 centre, float radius, Collider[] buffer, int mask)
     {

@@ -29,6 +29,7 @@ public static class GameApp
         if (options.Screenshot != null && options.Headless)
             return Refuse(stderr, "--screenshot needs a window: it cannot be used with --headless");
         if (!options.InMemoryStore && Program.CheckDataDir(options.DataDir) is { } badDir) return Refuse(stderr, badDir);
+        if (options.Bot && script != null) return Refuse(stderr, "--bot plays by itself: it cannot be used with --script");
         if (options.Trace != null && TraceProblem(options.Trace) is { } badTrace) return Refuse(stderr, badTrace);
 
         JsonSceneSource source;
@@ -81,6 +82,7 @@ public static class GameApp
         var engine = game.Engine;
         var host = game.Host;
         var runner = game.Script;
+        var bot = options.Bot ? new Bot.BotRun(game) : null;
         using var quitOnSignal = QuitOnSignals(engine);
 
         var exit = 0;
@@ -88,6 +90,11 @@ public static class GameApp
         {
             exit = host.Run(options.Frames);
             if (runner?.Failure != null) exit = 1;
+            if (bot != null)
+            {
+                stdout.WriteLine(bot.Report());
+                if (bot.Finished != true) exit = exit == 0 ? 1 : exit;
+            }
             if (options.Screenshot != null && !host.SaveScreenshot(options.Screenshot))
             {
                 stderr.WriteLine($"larkspan: could not save a screenshot to {options.Screenshot}");

@@ -16,6 +16,9 @@ public sealed record RunOptions
     public string? Screenshot { get; init; }
     public bool DumpScene { get; init; }
 
+    /// <summary>A walking bot plays the task chain; the run ends when it is done or the bot gives up.</summary>
+    public bool Bot { get; init; }
+
     /// <summary>How many times faster than its own speed the day runs (1: as the scene sets it).</summary>
     public float ClockSpeed { get; init; } = 1f;
 

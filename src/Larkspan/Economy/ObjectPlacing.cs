@@ -125,6 +125,6 @@ public sealed class ObjectPlacing : Behaviour, ITriggerListener
         }
     }
 
-    /// <summary>True while the verdict shown is green (for tests and the trace).</summary>
-    public bool ShowsGreen => _tintKnown && _tintGreen;
+    /// <summary>True while the verdict shown is green: the parts' glow, or a poster's own picture tint.</summary>
+    public bool ShowsGreen => Kind == EquipmentType.Poster ? spriteRenderer != null && spriteRenderer.Color == Green : _tintKnown && _tintGreen;
 }

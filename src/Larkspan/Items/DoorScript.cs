@@ -25,6 +25,9 @@ public sealed class DoorScript : Behaviour
     public bool leftDoor;
     private float LastTimeTry;
 
+    /// <summary>The building this door lets into; the objective arrow leads to it while the door is shut.</summary>
+    public Building? opensInto;
+
     /// <summary>The other leaf of a pair, when the scene names it; otherwise the nearby search decides.</summary>
     public DoorScript? partnerDoor;
 

@@ -41,7 +41,7 @@ public sealed class MapMarkers : Behaviour, IOverlay
         var target = pointer != null && !pointer.IsDestroyed ? pointer.PointedTarget : null;
         if (target != null && !target.IsDestroyed && targetMarker != null)
         {
-            var p = ToScreen(cam, target.Transform.Position);
+            var p = ToScreen(cam, pointer!.LeadPosition);
             var inset = size * 0.6f;
             if (Inside(rect, p, inset))
             {

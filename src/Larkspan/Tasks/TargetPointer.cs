@@ -33,6 +33,93 @@ public sealed class TargetPointer : Behaviour, IOverlay
 
     public Color tint = Color.White;
 
+    /// <summary>Where the arrow was drawn last: its centre, its turn, how it is placed, and on which frame.</summary>
+    public PointerMark Mark { get; private set; }
+
+    private SceneObject? _roomFor;
+    private IDoorwayRoom? _room;
+    private List<DoorScript>? _doors;
+    private readonly List<IDoorwayRoom> _rooms = new();
+
+    /// <summary>
+    /// The room whose doorway the arrow leads to instead of the target: the one the player is in while the target
+    /// is elsewhere, else the one the target stands in while the player is outside. A straight line to the target
+    /// would only end at a wall.
+    /// </summary>
+    public IDoorwayRoom? Doorway
+    {
+        get
+        {
+            var target = PointedTarget;
+            if (target == null || target.IsDestroyed) return null;
+            if (target != _roomFor) FindRoom(target);
+            var inside = RoomOf(Transform.Position);
+            if (inside != null && inside != _room) return inside;
+            return _room == null || _room.IsDestroyed || inside == _room ? null : _room;
+        }
+    }
+
+    /// <summary>Whether the way in stands open: a doorway with no door, or a door into the room that is open.</summary>
+    private bool Open(IDoorwayRoom room)
+    {
+        var doors = 0;
+        foreach (var door in _doors!)
+        {
+            if (door.opensInto != room || door.IsDestroyed) continue;
+            doors++;
+            if (door.isOpened) return true;
+        }
+        return doors == 0;
+    }
+
+    /// <summary>
+    /// Where the arrow leads: the target; or, from inside, out through the doorway; or, from outside, at the shut
+    /// door, and once it is open, to the step in front of it and in.
+    /// </summary>
+    public Vector3 LeadPosition
+    {
+        get
+        {
+            if (Doorway is { } way)
+            {
+                var from = Transform.Position;
+                if (way.Contains(from)) return way.WayOut(from);
+                return Open(way) ? way.WayIn(from) : way.Doorway + Vector3.UnitY;
+            }
+            return PointedTarget is { IsDestroyed: false } t ? t.Transform.Position : Transform.Position;
+        }
+    }
+
+    /// <summary>The room that holds this point, or null.</summary>
+    private IDoorwayRoom? RoomOf(Vector3 at)
+    {
+        foreach (var room in _rooms)
+            if (!room.IsDestroyed && room.Contains(at)) return room;
+        return null;
+    }
+
+    /// <summary>The room the target stands in; the rooms (what doors open into, and open shops) are gathered once.</summary>
+    private void FindRoom(SceneObject target)
+    {
+        _roomFor = target;
+        if (_doors == null && Engine.ActiveScene is { } scene)
+        {
+            _doors = new List<DoorScript>();
+            var shops = new List<ShopBuilding>();
+            foreach (var root in scene.Roots)
+            {
+                root.GetComponentsInChildren(_doors);
+                root.GetComponentsInChildren(shops);
+            }
+            _doors.RemoveAll(d => d.opensInto == null);
+            foreach (var door in _doors)
+                if (!_rooms.Contains(door.opensInto!)) _rooms.Add(door.opensInto!);
+            _rooms.AddRange(shops);
+        }
+        // A door is its own way in.
+        _room = target.GetComponent<DoorScript>() != null ? null : RoomOf(target.Transform.Position);
+    }
+
     /// <summary>Registers the right-pointing arrow sprite so the engine's scene data can name it; call once per engine.</summary>
     public static void RegisterSprites(Engine engine)
     {
@@ -55,6 +142,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
 
     public void OnOverlay()
     {
+        Mark = default;
         if (PointedTarget == null || PointedTarget.IsDestroyed) return;
         // Over the town map the view's arrow means nothing; the map shows the target itself.
         if (GameCanvas.Instance is { IsDestroyed: false, MapPanel.ActiveSelf: true } hud && hud.Engine == Engine) return;
@@ -71,7 +159,8 @@ public sealed class TargetPointer : Behaviour, IOverlay
         var c = MathF.Cos(a);
         var s = MathF.Sin(a);
         var camT = cam.Transform;
-        var aim = PointedTarget.Transform.Position + (c * camT.Right + s * camT.Up) * distanceAbove;
+        var lead = LeadPosition;
+        var aim = lead + (c * camT.Right + s * camT.Up) * distanceAbove;
         var v = cam.WorldToViewportPoint(aim);
         var overlay = Engine.Module<Overlay>();
         var square = new Vector2(size, size);
@@ -79,9 +168,11 @@ public sealed class TargetPointer : Behaviour, IOverlay
         {
             // Behind the player the raised aim point projects to the top edge, which reads as "ahead": show
             // the arrow at the side edge the target lies on instead, so turning that way brings it into view.
-            var side = Vector3.Dot(PointedTarget.Transform.Position - camT.Position, camT.Right);
+            var side = Vector3.Dot(lead - camT.Position, camT.Right);
             var right = side >= 0f;
-            overlay.DrawTexture(arrow, new Vector2(right ? width - halfSize : halfSize, yCenter), square, right ? 0f : 180f, tint);
+            var at = new Vector2(right ? width - halfSize : halfSize, yCenter);
+            overlay.DrawTexture(arrow, at, square, right ? 0f : 180f, tint);
+            Mark = new PointerMark(PointerPlacement.Side, at, right ? 0f : 180f, halfSize, Time.FrameCount);
             return;
         }
 
@@ -92,6 +183,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
             var angle = CalculateAngle(xCenter, yCenter, px, py);
             var pivot = ProjectToEdge(px, py);
             overlay.DrawTexture(arrow, pivot, square, angle, tint);
+            Mark = new PointerMark(PointerPlacement.Edge, pivot, angle, halfSize, Time.FrameCount);
             return;
         }
         if (!hoverOnScreen) return;
@@ -102,6 +194,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
         var rad = turn * MathF.PI / 180f;
         var centre = new Vector2(x + halfSize * MathF.Cos(rad), y + halfSize * MathF.Sin(rad));
         overlay.DrawTexture(arrow, centre, square, turn, tint);
+        Mark = new PointerMark(PointerPlacement.Over, centre, turn, halfSize, Time.FrameCount);
     }
 
     private Vector2 ProjectToEdge(float x2, float y2)

@@ -314,6 +314,17 @@ public sealed class TaskManager : Behaviour
         var pointer = TargetPointer.Instance;
         if (pointer == null || pointer.IsDestroyed) return;
         var target = pointer.PointedTarget;
+        if (_binMarker)
+        {
+            // A bin job leads to a box while the hands are empty and to the bin while one is carried; the search
+            // runs when the hands change, the box is gone, or now and then for a box that rolled away.
+            var holding = HeroPlayerScript.Instance is { IsDestroyed: false, isHoldingBox: true };
+            if (holding == _wasHolding && target != null && !UsedUp(target) && Time.FrameCount % 30 != 0) return;
+            _wasHolding = holding;
+            var wanted = MarkerFor(task);
+            if (wanted != target) PointAt(wanted);
+            return;
+        }
         if (target != null && !UsedUp(target)) return;
         var next = MarkerFor(task);
         if (next == null) _markerExhausted = true;
@@ -327,6 +338,8 @@ public sealed class TaskManager : Behaviour
     private SceneObject? MarkerFor(TaskItem task)
     {
         var marker = Engine.Find(task.MarkerName);
+        _binMarker = marker != null && marker.GetComponent<BinScript>() != null;
+        if (_binMarker && HeroPlayerScript.Instance is { IsDestroyed: false, isHoldingBox: false } && NearestBox(marker!) is { } box) return box;
         if (marker != null && !UsedUp(marker)) return marker;
         var scene = Engine.ActiveScene;
         if (scene == null) return null;
@@ -341,6 +354,36 @@ public sealed class TaskManager : Behaviour
             {
                 if (!item.Enabled || item.SceneObject == marker || UsedUp(item.SceneObject) || !CountsFor(item, task.ObjectiveName)) continue;
                 var d = Vector3.DistanceSquared(item.Transform.Position, from);
+                if (d < bestDistance) { best = item.SceneObject; bestDistance = d; }
+            }
+        }
+        _itemScratch.Clear();
+        return best;
+    }
+
+    /// <summary>How far from its bin a loose box still belongs to that bin's job.</summary>
+    public const float BoxReach = 15f;
+
+    private bool _binMarker;
+    private bool _wasHolding;
+
+    /// <summary>The loose box or bag nearest the bin, within <see cref="BoxReach"/>; null when none is left.</summary>
+    private SceneObject? NearestBox(SceneObject bin)
+    {
+        var scene = Engine.ActiveScene;
+        if (scene == null) return null;
+        var at = bin.Transform.Position;
+        SceneObject? best = null;
+        var bestDistance = BoxReach * BoxReach;
+        foreach (var root in scene.Roots)
+        {
+            _itemScratch.Clear();
+            root.GetComponentsInChildren(_itemScratch);
+            foreach (var item in _itemScratch)
+            {
+                if (item.itemType != ItemType.Box || UsedUp(item.SceneObject)) continue;
+                if (item.GetComponent<BoxScript>() is not { isHolding: false }) continue;
+                var d = Vector3.DistanceSquared(item.Transform.Position, at);
                 if (d < bestDistance) { best = item.SceneObject; bestDistance = d; }
             }
         }

@@ -10,7 +10,7 @@ namespace Larkspan;
 /// when <see cref="interior"/> is set, a hollow ground floor with a doorway gap, floor, ceiling, an inner wall,
 /// furniture and a lamp. The origin is the middle of the footprint on the ground; the front faces local -Z.
 /// </summary>
-public sealed class Building : Behaviour
+public sealed class Building : Behaviour, IDoorwayRoom
 {
     [DataRange(0.5, 200)]
     public float width = 8f;
@@ -59,6 +59,14 @@ public sealed class Building : Behaviour
     public const float DoorHeight = 2.4f;
 
     public float Height => floors * floorHeight;
+
+    private DoorwayShape Shape => new(Transform, width, depth, Wall, doorOffset);
+
+    public bool Contains(Vector3 world) => Shape.Contains(world);
+    public Vector3 Doorway => Shape.Doorway;
+    public Vector3 DoorStep => Shape.DoorStep;
+    public Vector3 WayIn(Vector3 from) => Shape.WayIn(from);
+    public Vector3 WayOut(Vector3 from) => Shape.WayOut(from);
 
     private bool _built;
     private MeshRenderer? _litWindows;

@@ -12,7 +12,7 @@ namespace Larkspan;
 /// and each inner wall is its own object tagged "Wall" whose local -Z faces into the room, so a poster hung
 /// on it takes its orientation and faces the room.
 /// </summary>
-public sealed class ShopBuilding : Behaviour
+public sealed class ShopBuilding : Behaviour, IDoorwayRoom
 {
     [DataRange(1, 200)]
     public float width = 10f;
@@ -31,6 +31,14 @@ public sealed class ShopBuilding : Behaviour
 
     /// <summary>Top of the floor slab, above the street.</summary>
     public const float FloorTop = 0.08f;
+
+    private DoorwayShape Shape => new(Transform, width, depth, Wall, 0f);
+
+    public bool Contains(Vector3 world) => Shape.Contains(world);
+    public Vector3 Doorway => Shape.Doorway;
+    public Vector3 DoorStep => Shape.DoorStep;
+    public Vector3 WayIn(Vector3 from) => Shape.WayIn(from);
+    public Vector3 WayOut(Vector3 from) => Shape.WayOut(from);
 
     protected override void Awake()
     {

@@ -77,6 +77,29 @@ public class NavGridTests
 
     private static int Cell(NavGrid g, float x, float z) { g.TryCell(new Vector3(x, 0, z), out var c); return c; }
 
+    /// <summary>A hut whose only doorway is shut by a leaf: the grid runs through it only when the leaf is a NavOpening.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_door_leaf_marked_as_an_opening_joins_the_room_to_the_outside(bool opening)
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        f.Box("North", new Vector3(0, 1.5f, 3), new Vector3(6.3f, 3, 0.3f));
+        f.Box("West", new Vector3(-3, 1.5f, 0), new Vector3(0.3f, 3, 6.3f));
+        f.Box("East", new Vector3(3, 1.5f, 0), new Vector3(0.3f, 3, 6.3f));
+        f.Box("SouthW", new Vector3(-1.85f, 1.5f, -3), new Vector3(2.3f, 3, 0.3f)); // a 1.4 m doorway from -0.7 to 0.7
+        f.Box("SouthE", new Vector3(1.85f, 1.5f, -3), new Vector3(2.3f, 3, 0.3f));
+        var leaf = f.Box("Leaf", new Vector3(0, 1.2f, -3), new Vector3(1.4f, 2.4f, 0.06f));
+        if (opening) leaf.SceneObject.AddComponent(new NavOpening());
+        var o = f.Object("Surface", Vector3.Zero);
+        o.AddComponent(new NavMeshSurface { boundsMin = new Vector3(-10, -1, -10), boundsMax = new Vector3(10, 6, 10) });
+        f.Scene.Add(o);
+        f.Frames(1);
+        var g = f.Engine.Module<NavigationModule>().Grid!;
+        Assert.Equal(opening, g.RegionOf(Cell(g, 0, 0)) == g.RegionOf(Cell(g, 0, -6)));
+    }
+
     public static TheoryData<string, Vector3, Vector3, NavPathStatus> Paths => new()
     {
         { "round the wall", new Vector3(0, 0, 5), new Vector3(0, 0, -5), NavPathStatus.Complete },

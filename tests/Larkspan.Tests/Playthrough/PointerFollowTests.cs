@@ -1,3 +1,4 @@
+using System.Numerics;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.Storage;
 
@@ -24,5 +25,45 @@ public class PointerFollowTests
         play.Wait(0.5f);
         Assert.Equal(1, store.GetInt(TaskManager.AmountKey(task))); // one part left
         Assert.Equal(second, TargetPointer.Instance.PointedTarget?.Name);
+    }
+
+    /// <summary>
+    /// The drawer stands in the library behind its shut door: from the street the arrow and the map lead to the
+    /// library's door (once it is open, to the step in front and in), from inside to the drawer; inside, a task
+    /// out in the town leads out through the doorway.
+    /// </summary>
+    [Fact]
+    public void A_target_behind_a_shut_door_leads_to_the_doorway_until_the_player_is_in()
+    {
+        using var store = KeyValueStore.InMemory();
+        for (var id = 1; id < 5; id++) store.SetInt(TaskManager.DoneKey(id), 1);
+        store.SetInt(TaskManager.AssignedKey(5), 1);
+        using var play = new TownPlay(store);
+        play.Wait(0.5f);
+        var pointer = TargetPointer.Instance;
+        var drawer = play.Find("Items/Furniture/Chest_Library/Drawer_Library");
+        Assert.Equal(drawer, pointer.PointedTarget);
+        var library = play.Find("Town/World/Buildings/Library").GetComponent<Building>()!;
+        Assert.False(library.Contains(HeroPlayerScript.Instance.Transform.Position));
+        Assert.Same(library, pointer.Doorway);
+        Assert.True(Vector3.Distance(library.Doorway + Vector3.UnitY, pointer.LeadPosition) < 0.01f);
+
+        // The door standing open: to the step in front of it, and from there straight in.
+        var door = play.Find("Items/Doors/Frame_Library/Door_Library_Left").GetComponent<DoorScript>()!;
+        door.isOpened = true;
+        Assert.Equal(library.DoorStep, pointer.LeadPosition);
+        Assert.False(library.Contains(library.DoorStep));
+        Assert.True(library.Contains(library.WayIn(library.DoorStep)));
+        door.isOpened = false;
+
+        play.Goto(drawer.Path, 1.4f);
+        Assert.True(library.Contains(HeroPlayerScript.Instance.Transform.Position));
+        Assert.Null(pointer.Doorway);
+        Assert.Equal(drawer.Transform.Position, pointer.LeadPosition);
+
+        // Inside, a target out in the town leads out through the doorway first.
+        pointer.PointedTarget = play.Find("Items/Doors/Frame_Martha/Door_Martha");
+        Assert.Same(library, pointer.Doorway);
+        Assert.Equal(library.WayOut(pointer.Transform.Position), pointer.LeadPosition);
     }
 }

@@ -1,0 +1,90 @@
+using System.Globalization;
+using Larkspan.App;
+using Larkspan.Platform;
+
+namespace Larkspan.Bot;
+
+/// <summary>
+/// A walking bot on a running game: ends the run when every task of the chain is done (exit 0), or gives up on a task
+/// that took longer than <see cref="TaskLimit"/> game seconds (exit 1, naming it).
+/// </summary>
+public sealed class BotRun
+{
+    private readonly Engine _engine;
+    private double _startGame = double.NaN;
+    private double _startReal;
+
+    public BotRun(GameHost game)
+    {
+        _engine = game.Engine;
+        // The bot's every step, for finding where it goes wrong.
+        if (Environment.GetEnvironmentVariable("LARKSPAN_BOT_LOG") == "1") Log.MinimumLevel = LogLevel.Debug;
+        Bot = new WalkingBot(_engine);
+        // Added after the window's own devices, so a click lands where the bot puts the pointer.
+        _engine.Input.AddSource(Bot);
+        game.Host.FrameEnded += Check;
+    }
+
+    public WalkingBot Bot { get; }
+
+    /// <summary>Game seconds one task may take before the bot gives up.</summary>
+    public double TaskLimit { get; init; } = 300.0;
+
+    /// <summary>Null while playing; then true when the chain was finished.</summary>
+    public bool? Finished { get; private set; }
+
+    public string? Failure { get; private set; }
+    public double GameSeconds { get; private set; }
+    public TimeSpan WallTime { get; private set; }
+
+    /// <summary>The tasks done so far and how many the Town has.</summary>
+    public (int Done, int Total) Progress
+    {
+        get
+        {
+            var tm = TaskManager.Instance;
+            if (tm == null || tm.IsDestroyed || tm.Engine != _engine) return (0, 0);
+            var done = 0;
+            foreach (var t in tm.Tasks) if (t.isDone) done++;
+            return (done, tm.Tasks.Count);
+        }
+    }
+
+    private void Check(Engine engine)
+    {
+        if (Finished != null || engine != _engine) return;
+        var tm = TaskManager.Instance;
+        if (tm == null || tm.IsDestroyed || tm.Engine != engine || engine.ActiveScene is not { IsLoaded: true }) return;
+        if (double.IsNaN(_startGame))
+        {
+            _startGame = engine.Time.Elapsed;
+            _startReal = engine.Time.UnscaledTime;
+        }
+        GameSeconds = engine.Time.Elapsed - _startGame;
+        // In a window the unscaled clock is the frames' real durations added up; headless it is the fixed steps.
+        WallTime = TimeSpan.FromSeconds(engine.Time.UnscaledTime - _startReal);
+        var (done, total) = Progress;
+        if (total > 0 && done == total)
+        {
+            Finished = true;
+            engine.Quit(0);
+            return;
+        }
+        if (Bot.Task.Length > 0 && Bot.TaskSeconds > TaskLimit)
+        {
+            Finished = false;
+            Failure = $"the bot gave up on task {done + 1} \"{Bot.Task}\" after {Bot.TaskSeconds:0} s";
+            engine.Quit(1);
+        }
+    }
+
+    /// <summary>One line for the terminal: how long the chain took, or where it stuck.</summary>
+    public string Report()
+    {
+        var (done, total) = Progress;
+        var times = string.Create(CultureInfo.InvariantCulture, $"game time {GameSeconds:0.0} s, wall time {WallTime.TotalSeconds:0.0} s");
+        return Finished == true
+            ? $"bot: all {total} tasks done; {times}"
+            : $"bot: {done} of {total} tasks done; {Failure ?? "the run ended first"}; {times}";
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Larkspan.Platform;
+
+namespace Larkspan;
+
+/// <summary>A room the objective arrow leads into and out of by its doorway: a house behind its door, the open shop.</summary>
+public interface IDoorwayRoom
+{
+    bool IsDestroyed { get; }
+
+    /// <summary>Whether a world point is within the ground floor's walls.</summary>
+    bool Contains(Vector3 world);
+
+    /// <summary>The middle of the doorway on the ground, in the world.</summary>
+    Vector3 Doorway { get; }
+
+    /// <summary>A step out in front of the doorway, on the ground, in the world.</summary>
+    Vector3 DoorStep { get; }
+
+    /// <summary>From a point outside: to <see cref="DoorStep"/>, then straight through the doorway to a spot inside.</summary>
+    Vector3 WayIn(Vector3 from);
+
+    /// <summary>
+    /// The way out from a point inside: first to a spot just inside the doorway, so that door leaves standing open
+    /// are passed straight rather than met edge on, then to <see cref="DoorStep"/>.
+    /// </summary>
+    Vector3 WayOut(Vector3 from);
+}
+
+/// <summary>The doorway geometry of a box-shaped room whose door is in its front wall (local -Z).</summary>
+internal readonly record struct DoorwayShape(Transform At, float Width, float Depth, float Wall, float DoorOffset)
+{
+    private float Front => -Depth * 0.5f;
+
+    public bool Contains(Vector3 world)
+    {
+        var p = At.InverseTransformPoint(world);
+        return MathF.Abs(p.X) < Width * 0.5f - Wall && MathF.Abs(p.Z) < Depth * 0.5f - Wall && p.Y > -0.5f && p.Y < 3f;
+    }
+
+    public Vector3 Doorway => At.TransformPoint(new Vector3(DoorOffset, 0f, Front + Wall * 0.5f));
+    public Vector3 DoorStep => At.TransformPoint(new Vector3(DoorOffset, 0f, Front - 0.8f));
+
+    public Vector3 WayIn(Vector3 from)
+    {
+        var p = At.InverseTransformPoint(from);
+        var lined = MathF.Abs(p.X - DoorOffset) < 0.5f && p.Z > Front - 1.5f && p.Z < Front + 0.5f;
+        return At.TransformPoint(new Vector3(DoorOffset, 0f, lined ? Front + 1.2f : Front - 0.8f));
+    }
+
+    public Vector3 WayOut(Vector3 from)
+    {
+        var p = At.InverseTransformPoint(from);
+        var lined = MathF.Abs(p.X - DoorOffset) < 0.5f && p.Z < Front + 1.5f;
+        return lined ? DoorStep : At.TransformPoint(new Vector3(DoorOffset, 0f, Front + 1.2f));
+    }
+}
