@@ -3,7 +3,9 @@ namespace Larkspan.TestSupport;
 /// <summary>
 /// Managed bytes a repeated piece of work allocates once it is warm. The first passes pay for one-time set-up,
 /// lazily grown buffers and the JIT's tier-up, and how much of that shows depends on what ran before; so passes
-/// repeat until two in a row allocate the same, and the pass after that is the one measured.
+/// repeat until two in a row allocate the same. Then the least of three more passes is the answer: work that allocates
+/// in its steady state does so every pass, while a pass that refills a pool the runtime trimmed under a busy machine
+/// allocates once.
 /// </summary>
 public static class Allocations
 {
@@ -16,7 +18,9 @@ public static class Allocations
             if (bytes == previous) break;
             previous = bytes;
         }
-        return Measure(pass);
+        var least = Measure(pass);
+        for (var i = 0; i < 2 && least > 0; i++) least = Math.Min(least, Measure(pass));
+        return least;
     }
 
     private static long Measure(Action pass)
