@@ -4,8 +4,8 @@ namespace Larkspan.TestSupport;
 /// Managed bytes a repeated piece of work allocates once it is warm. The first passes pay for one-time set-up,
 /// lazily grown buffers and the JIT's tier-up, and how much of that shows depends on what ran before; so passes
 /// repeat until two in a row allocate the same. Then the least of three more passes is the answer: work that allocates
-/// in its steady state does so every pass, while a pass that refills a pool the runtime trimmed under a busy machine
-/// allocates once.
+/// in its steady state does so every pass, while a one-off (seen once on a busy machine: 4 KB in one pass of physics
+/// queries that allocate nothing before and after) does not.
 /// </summary>
 public static class Allocations
 {
