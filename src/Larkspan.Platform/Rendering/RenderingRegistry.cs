@@ -5,7 +5,7 @@ using Larkspan.Platform.Scenes.Data;
 namespace Larkspan.Platform.Rendering;
 
 /// <summary>
-/// Teaches the scene loader meshes, materials and textures. Equal specs give the same instance, so renderers
+/// Teaches the scene loader meshes, materials and textures. Equal descriptions give the same instance, so renderers
 /// written alike in scene files share a mesh and material and are drawn in one instanced call.
 /// </summary>
 /// <remarks>
@@ -21,7 +21,7 @@ public sealed class RenderingRegistry : EngineModule
     private readonly Dictionary<string, Material> _materials = new();
     private readonly Dictionary<string, Texture> _files = new();
 
-    /// <summary>Registers the converters on an engine; call once, before loading scenes. Files in specs are relative to content/.</summary>
+    /// <summary>Registers the converters on an engine; call once, before loading scenes. Files in descriptions are relative to content/.</summary>
     public static void Register(Engine engine)
     {
         var registry = engine.Module<RenderingRegistry>();
@@ -46,15 +46,15 @@ public sealed class RenderingRegistry : EngineModule
     private static Mesh BuildMesh(JsonElement e, SceneLoadContext ctx)
     {
         if (e.ValueKind == JsonValueKind.String) return Shape(e.GetString()!, null, ctx);
-        if (e.ValueKind != JsonValueKind.Object) throw ctx.Error($"a mesh is a shape name or an object, not {SpecReader.Describe(e)}");
+        if (e.ValueKind != JsonValueKind.Object) throw ctx.Error($"a mesh is a shape name or an object, not {StrictObjectReader.Describe(e)}");
         if (e.TryGetProperty("file", out _))
         {
-            var spec = new SpecReader(e, ctx, "mesh file entry", "file");
-            var file = spec.String("file") ?? "";
+            var entry = new StrictObjectReader(e, ctx, "mesh file entry", "file");
+            var file = entry.String("file") ?? "";
             var path = ctx.FullPath(file);
-            if (!File.Exists(path)) throw spec.Error("file", $"mesh file '{file}' does not exist");
+            if (!File.Exists(path)) throw entry.Error("file", $"mesh file '{file}' does not exist");
             try { return ObjLoader.Load(path); }
-            catch (FormatException ex) { throw spec.Error("file", ex.Message); }
+            catch (FormatException ex) { throw entry.Error("file", ex.Message); }
         }
         if (!e.TryGetProperty("shape", out var shape) || shape.ValueKind != JsonValueKind.String)
             throw ctx.Error("a mesh object needs \"shape\" or \"file\"");
@@ -74,7 +74,7 @@ public sealed class RenderingRegistry : EngineModule
             _ => throw (e == null ? ctx.Error($"unknown mesh shape '{name}' ({ShapeNames})") : ctx.MemberError("shape", $"unknown mesh shape '{name}' ({ShapeNames})")),
         };
         if (e == null) e = JsonDocument.Parse("{}").RootElement;
-        var s = new SpecReader(e.Value, ctx, "mesh", keys);
+        var s = new StrictObjectReader(e.Value, ctx, "mesh", keys);
         var uv = s.Float("uvPerMetre", 0f, 0f, 1000f);
         var radius = s.Float("radius", 0.5f, float.Epsilon, MaxSize);
         var segments = s.Int("segments", 16, 3, MaxSegments);
@@ -96,21 +96,21 @@ public sealed class RenderingRegistry : EngineModule
     private static Mesh RoofOf(Vector3 size, float uv) => Mesh.GableRoof(size.X, size.Y, size.Z, uv);
 
     /// <summary>Every side above zero (a plane, being flat, may have a zero height).</summary>
-    private static Vector3 Size(SpecReader s, bool flat)
+    private static Vector3 Size(StrictObjectReader s, bool flat)
     {
         var size = s.Vector3("size", Vector3.One);
         var ok = size.X > 0 && size.Z > 0 && (flat ? size.Y >= 0 : size.Y > 0) && size.X <= MaxSize && size.Y <= MaxSize && size.Z <= MaxSize;
         return ok ? size : throw s.Error("size", $"[{size.X}, {size.Y}, {size.Z}]: every side must be above 0 and at most {MaxSize}");
     }
 
-    private static Mesh BevelledBox(SpecReader s, float uv)
+    private static Mesh BevelledBox(StrictObjectReader s, float uv)
     {
         var size = Size(s, false);
         var limit = MathF.Min(size.X, MathF.Min(size.Y, size.Z)) / 2f;
         return Mesh.BevelledBox(size, s.Float("bevel", 0.05f, 0f, limit), uv);
     }
 
-    private static Mesh Plane(SpecReader s, float uv)
+    private static Mesh Plane(StrictObjectReader s, float uv)
     {
         var size = Size(s, true);
         return Mesh.Plane(size.X, size.Z, s.Int("divisions", 1, 1, MaxSegments), uv);
@@ -128,8 +128,8 @@ public sealed class RenderingRegistry : EngineModule
     private Material BuildMaterial(JsonElement e, SceneLoadContext ctx)
     {
         if (e.ValueKind == JsonValueKind.String) return new Material(e.GetString()!) { Color = Col(e, ctx.Error) };
-        if (e.ValueKind != JsonValueKind.Object) throw ctx.Error($"a material is a colour or an object, not {SpecReader.Describe(e)}");
-        var s = new SpecReader(e, ctx, "material", "name", "color", "emission", "texture", "offset", "scale", "shader", "transparent");
+        if (e.ValueKind != JsonValueKind.Object) throw ctx.Error($"a material is a colour or an object, not {StrictObjectReader.Describe(e)}");
+        var s = new StrictObjectReader(e, ctx, "material", "name", "color", "emission", "texture", "offset", "scale", "shader", "transparent");
         var m = new Material(s.String("name") ?? "material");
         if (s.TryGet("color", out var color)) m.Color = Col(color, d => s.Error("color", d));
         if (s.TryGet("emission", out var emission))
@@ -158,7 +158,7 @@ public sealed class RenderingRegistry : EngineModule
     {
         SceneDataException Error(string detail) => member == null ? ctx.Error(detail) : ctx.MemberError(member, detail);
         if (e.ValueKind != JsonValueKind.String || e.GetString() is not { Length: > 0 } name)
-            throw Error($"a texture is a name or a file path, not {SpecReader.Describe(e)}");
+            throw Error($"a texture is a name or a file path, not {StrictObjectReader.Describe(e)}");
         var library = Engine.Module<TextureLibrary>();
         var t = library.Get(name);
         if (t != null) return t;

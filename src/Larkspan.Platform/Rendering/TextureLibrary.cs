@@ -2,7 +2,7 @@ namespace Larkspan.Platform.Rendering;
 
 /// <summary>
 /// One engine's textures by name (case-insensitive): recipes painted on first use. The engine knows "softdot"; the
-/// game adds its own at set-up. Scene data names them in material specs.
+/// game adds its own at set-up. Scene data names them in material descriptions.
 /// </summary>
 public sealed class TextureLibrary : EngineModule
 {

@@ -53,7 +53,7 @@ public class RenderingHeadlessTests
     [InlineData("\"box\"", 24)]
     [InlineData("{\"shape\":\"box\",\"size\":[1,2,1]}", 24)]
     [InlineData("{\"shape\":\"sphere\",\"radius\":2,\"segments\":8,\"rings\":4}", 45)]
-    public void MeshSpecs_BuildMeshes_AndEqualSpecsShareOne(string json, int vertices)
+    public void MeshData_BuildMeshes_AndEqualDataShareOne(string json, int vertices)
     {
         var registry = Registry();
         var a = registry.MeshFrom(JsonDocument.Parse(json).RootElement, Context());
@@ -64,7 +64,7 @@ public class RenderingHeadlessTests
 
     /// <summary>A material recoloured at run time (lamps at dusk) must not recolour another engine's scene.</summary>
     [Fact]
-    public void EqualMaterialSpecs_InTwoEngines_AreTwoMaterials()
+    public void EqualMaterialData_InTwoEngines_AreTwoMaterials()
     {
         var e = JsonDocument.Parse("\"#ff8000\"").RootElement;
         var first = Registry().MaterialFrom(e, Context());
@@ -73,7 +73,7 @@ public class RenderingHeadlessTests
     }
 
     [Fact]
-    public void MaterialSpecs_ReadColourTextureAndEmission()
+    public void MaterialData_ReadColourTextureAndEmission()
     {
         var e = JsonDocument.Parse("{\"color\":\"#ff8000\",\"texture\":\"Stripes\",\"emission\":\"#202020\",\"offset\":[0.5,0]}").RootElement;
         var registry = Registry();

@@ -8,37 +8,37 @@ namespace Larkspan.Platform.Scenes.Data;
 /// as the loader reads components: a key it does not know, a value of the wrong type, and a number that is not finite
 /// or out of range are <see cref="SceneDataException"/>s naming the file, object, component and <c>Field.key</c>.
 /// </summary>
-public readonly struct SpecReader
+public readonly struct StrictObjectReader
 {
-    private readonly JsonElement _spec;
+    private readonly JsonElement _obj;
     private readonly SceneLoadContext _ctx;
 
-    /// <param name="spec">A JSON object; anything else is an error naming <paramref name="what"/>.</param>
+    /// <param name="obj">A JSON object; anything else is an error naming <paramref name="what"/>.</param>
     /// <param name="what">What the object describes, for messages ("mesh", "material").</param>
     /// <param name="keys">The keys it may hold.</param>
-    public SpecReader(JsonElement spec, SceneLoadContext ctx, string what, params string[] keys)
+    public StrictObjectReader(JsonElement obj, SceneLoadContext ctx, string what, params string[] keys)
     {
-        if (spec.ValueKind != JsonValueKind.Object) throw ctx.Error($"a {what} here is an object, not {Describe(spec)}");
-        _spec = spec;
+        if (obj.ValueKind != JsonValueKind.Object) throw ctx.Error($"a {what} here is an object, not {Describe(obj)}");
+        _obj = obj;
         _ctx = ctx;
-        foreach (var p in spec.EnumerateObject())
+        foreach (var p in obj.EnumerateObject())
             if (Array.IndexOf(keys, p.Name) < 0)
                 throw ctx.MemberError(p.Name, $"unknown {what} key '{p.Name}' (a {what} here has {string.Join(", ", keys)})");
     }
 
-    public bool Has(string key) => _spec.TryGetProperty(key, out _);
+    public bool Has(string key) => _obj.TryGetProperty(key, out _);
 
     public SceneDataException Error(string key, string detail) => _ctx.MemberError(key, detail);
 
     public string? String(string key)
     {
-        if (!_spec.TryGetProperty(key, out var v)) return null;
+        if (!_obj.TryGetProperty(key, out var v)) return null;
         return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Wrong(key, "a string", v);
     }
 
     public bool Bool(string key, bool fallback)
     {
-        if (!_spec.TryGetProperty(key, out var v)) return fallback;
+        if (!_obj.TryGetProperty(key, out var v)) return fallback;
         return v.ValueKind switch
         {
             JsonValueKind.True => true,
@@ -50,14 +50,14 @@ public readonly struct SpecReader
     /// <summary>A finite number in <paramref name="min"/>..<paramref name="max"/>; <paramref name="fallback"/> when absent.</summary>
     public float Float(string key, float fallback, float min, float max)
     {
-        if (!_spec.TryGetProperty(key, out var v)) return fallback;
+        if (!_obj.TryGetProperty(key, out var v)) return fallback;
         if (!JsonNumbers.TryGetFinite(v, out float f)) throw Wrong(key, "a finite number", v);
         return f >= min && f <= max ? f : throw Error(key, $"{f} is out of range ({Range(min, max)})");
     }
 
     public int Int(string key, int fallback, int min, int max)
     {
-        if (!_spec.TryGetProperty(key, out var v)) return fallback;
+        if (!_obj.TryGetProperty(key, out var v)) return fallback;
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i)) throw Wrong(key, "a whole number", v);
         return i >= min && i <= max ? i : throw Error(key, $"{i} is out of range ({min} to {max})");
     }
@@ -65,7 +65,7 @@ public readonly struct SpecReader
     /// <summary>[x, y] of finite numbers.</summary>
     public Vector2 Vector2(string key, Vector2 fallback)
     {
-        if (!_spec.TryGetProperty(key, out var v)) return fallback;
+        if (!_obj.TryGetProperty(key, out var v)) return fallback;
         Span<float> f = stackalloc float[2];
         return Floats(v, f) ? new Vector2(f[0], f[1]) : throw Wrong(key, "[u, v] finite numbers", v);
     }
@@ -73,13 +73,13 @@ public readonly struct SpecReader
     /// <summary>[x, y, z] of finite numbers, or one number for all three.</summary>
     public Vector3 Vector3(string key, Vector3 fallback)
     {
-        if (!_spec.TryGetProperty(key, out var v)) return fallback;
+        if (!_obj.TryGetProperty(key, out var v)) return fallback;
         if (JsonNumbers.TryGetFinite(v, out float one)) return new Vector3(one);
         Span<float> f = stackalloc float[3];
         return Floats(v, f) ? new Vector3(f[0], f[1], f[2]) : throw Wrong(key, "[x, y, z] finite numbers or one finite number", v);
     }
 
-    public bool TryGet(string key, out JsonElement value) => _spec.TryGetProperty(key, out value);
+    public bool TryGet(string key, out JsonElement value) => _obj.TryGetProperty(key, out value);
 
     private static bool Floats(JsonElement e, Span<float> into)
     {

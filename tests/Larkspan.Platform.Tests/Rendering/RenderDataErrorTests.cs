@@ -8,7 +8,7 @@ namespace Larkspan.Platform.Tests.Rendering;
 /// Mesh and material values, and numbers anywhere in scene data, are checked as strictly as component fields:
 /// each fault stops the load naming the file, the object and the field, never a stack trace from deep inside.
 /// </summary>
-public sealed class RenderSpecErrorTests
+public sealed class RenderDataErrorTests
 {
     private const string Town = "scenes/town.json";
 
@@ -60,7 +60,7 @@ public sealed class RenderSpecErrorTests
     }
 
     [Fact]
-    public void GoodSpecs_StillLoad()
+    public void GoodData_StillLoads()
     {
         using var content = new ContentFolder();
         content.BuildList(Town).Write(Town, Renderer("""
