@@ -102,9 +102,6 @@ public sealed class WorldState : Behaviour
     /// <summary>The item types that leave the world when taken or done, so a daily one can be built again.</summary>
     public static bool ComesBack(ItemType type) => type is ItemType.MoneyBag or ItemType.ItemToMaintain or ItemType.Flower;
 
-    /// <summary>Whether the item with this id comes back every day.</summary>
-    public bool IsDaily(string id) => _daily.ContainsKey(id);
-
     public static string IdOf(ItemScript item) => string.IsNullOrEmpty(item.WorldID) ? item.SceneObject.Name : item.WorldID;
 
     /// <summary>The scope of one player action: every save inside it commits together when it ends.</summary>
@@ -116,9 +113,12 @@ public sealed class WorldState : Behaviour
         var world = Instance;
         if (world == null || world.IsDestroyed || obj.Engine != world.Engine) return;
         var item = obj.GetComponent<ItemScript>();
-        if (item == null || !world._items.TryGetValue(IdOf(item), out var known) || known != item) return;
-        world.Record(IdOf(item), state);
-        if (state == Gone && world._daily.ContainsKey(IdOf(item))) world.CountDaily(IdOf(item));
+        if (item == null) return;
+        var id = IdOf(item);
+        if (!world._items.TryGetValue(id, out var known) || known != item) return;
+        // The daily count is written first, so that the record's save commits both.
+        if (state == Gone && world._daily.ContainsKey(id)) world.CountDaily(id);
+        world.Record(id, state);
         if (state == Gone && item.itemType == ItemType.Key && obj.GetComponent<KeyScript>() is { } key)
             world.RecordKey(key.KeyID);
     }
@@ -137,7 +137,6 @@ public sealed class WorldState : Behaviour
         if (_frozen) return;
         var store = this.Store();
         store.SetInt(_dailyPrefix + id, store.GetInt(_dailyPrefix + id) + 1);
-        store.Save();
     }
 
     /// <summary>
