@@ -83,8 +83,9 @@ public sealed class TargetPointer : Behaviour, IOverlay
             if (Doorway is { } way)
             {
                 var from = Transform.Position;
-                if (way.Contains(from)) return way.WayOut(from);
-                return Open(way) ? way.WayIn(from) : way.Doorway + Vector3.UnitY;
+                var shape = way.Shape;
+                if (shape.Contains(from)) return shape.WayOut(from);
+                return Open(way) ? shape.WayIn(from) : shape.Doorway + Vector3.UnitY;
             }
             return PointedTarget is { IsDestroyed: false } t ? t.Transform.Position : Transform.Position;
         }
@@ -94,7 +95,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
     private IDoorwayRoom? RoomOf(Vector3 at)
     {
         foreach (var room in _rooms)
-            if (!room.IsDestroyed && room.Contains(at)) return room;
+            if (!room.IsDestroyed && room.Shape.Contains(at)) return room;
         return null;
     }
 

@@ -60,13 +60,7 @@ public sealed class Building : Behaviour, IDoorwayRoom
 
     public float Height => floors * floorHeight;
 
-    private DoorwayShape Shape => new(Transform, width, depth, Wall, doorOffset);
-
-    public bool Contains(Vector3 world) => Shape.Contains(world);
-    public Vector3 Doorway => Shape.Doorway;
-    public Vector3 DoorStep => Shape.DoorStep;
-    public Vector3 WayIn(Vector3 from) => Shape.WayIn(from);
-    public Vector3 WayOut(Vector3 from) => Shape.WayOut(from);
+    public DoorwayShape Shape => new(Transform, width, depth, Wall, doorOffset);
 
     private bool _built;
     private MeshRenderer? _litWindows;

@@ -32,13 +32,7 @@ public sealed class ShopBuilding : Behaviour, IDoorwayRoom
     /// <summary>Top of the floor slab, above the street.</summary>
     public const float FloorTop = 0.08f;
 
-    private DoorwayShape Shape => new(Transform, width, depth, Wall, 0f);
-
-    public bool Contains(Vector3 world) => Shape.Contains(world);
-    public Vector3 Doorway => Shape.Doorway;
-    public Vector3 DoorStep => Shape.DoorStep;
-    public Vector3 WayIn(Vector3 from) => Shape.WayIn(from);
-    public Vector3 WayOut(Vector3 from) => Shape.WayOut(from);
+    public DoorwayShape Shape => new(Transform, width, depth, Wall, 0f);
 
     protected override void Awake()
     {

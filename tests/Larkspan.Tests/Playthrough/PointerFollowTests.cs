@@ -44,26 +44,26 @@ public class PointerFollowTests
         var drawer = play.Find("Items/Furniture/Chest_Library/Drawer_Library");
         Assert.Equal(drawer, pointer.PointedTarget);
         var library = play.Find("Town/World/Buildings/Library").GetComponent<Building>()!;
-        Assert.False(library.Contains(HeroPlayerScript.Instance.Transform.Position));
+        Assert.False(library.Shape.Contains(HeroPlayerScript.Instance.Transform.Position));
         Assert.Same(library, pointer.Doorway);
-        Assert.True(Vector3.Distance(library.Doorway + Vector3.UnitY, pointer.LeadPosition) < 0.01f);
+        Assert.True(Vector3.Distance(library.Shape.Doorway + Vector3.UnitY, pointer.LeadPosition) < 0.01f);
 
         // The door standing open: to the step in front of it, and from there straight in.
         var door = play.Find("Items/Doors/Frame_Library/Door_Library_Left").GetComponent<DoorScript>()!;
         door.isOpened = true;
-        Assert.Equal(library.DoorStep, pointer.LeadPosition);
-        Assert.False(library.Contains(library.DoorStep));
-        Assert.True(library.Contains(library.WayIn(library.DoorStep)));
+        Assert.Equal(library.Shape.DoorStep, pointer.LeadPosition);
+        Assert.False(library.Shape.Contains(library.Shape.DoorStep));
+        Assert.True(library.Shape.Contains(library.Shape.WayIn(library.Shape.DoorStep)));
         door.isOpened = false;
 
         play.Goto(drawer.Path, 1.4f);
-        Assert.True(library.Contains(HeroPlayerScript.Instance.Transform.Position));
+        Assert.True(library.Shape.Contains(HeroPlayerScript.Instance.Transform.Position));
         Assert.Null(pointer.Doorway);
         Assert.Equal(drawer.Transform.Position, pointer.LeadPosition);
 
         // Inside, a target out in the town leads out through the doorway first.
         pointer.PointedTarget = play.Find("Items/Doors/Frame_Martha/Door_Martha");
         Assert.Same(library, pointer.Doorway);
-        Assert.Equal(library.WayOut(pointer.Transform.Position), pointer.LeadPosition);
+        Assert.Equal(library.Shape.WayOut(pointer.Transform.Position), pointer.LeadPosition);
     }
 }
