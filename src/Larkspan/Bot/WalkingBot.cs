@@ -281,12 +281,7 @@ public sealed class WalkingBot : IInputSource
     private void Creep(float seconds)
     {
         var m = _screen.Pointer;
-        if (m.Placement == PointerPlacement.Over)
-        {
-            var (dyaw, dpitch) = AnglesOf(m.Tip);
-            Turn(dyaw, dpitch + 12f);
-            if (Usable(_screen.Prompt, m)) { Act(BotPlans.Of(_task), _screen.Prompt); return; }
-        }
+        if (FaceAndUse(m)) return;
         Walk(true);
         if (Stalled(BotPlans.Of(_task), detour: false)) { StartDetour(); return; }
         if (_now - _modeSince > seconds) StartScan(m.Placement == PointerPlacement.Over ? m.Tip : _screen.Crosshair);
@@ -308,19 +303,25 @@ public sealed class WalkingBot : IInputSource
     private void Orbit()
     {
         var m = _screen.Pointer;
-        if (m.Placement == PointerPlacement.Over)
-        {
-            var (dyaw, dpitch) = AnglesOf(m.Tip);
-            Turn(dyaw, dpitch + 12f);
-            if (Usable(_screen.Prompt, m)) { Act(BotPlans.Of(_task), _screen.Prompt); return; }
-        }
-        else if (m.Placement == PointerPlacement.Edge)
+        if (FaceAndUse(m)) return;
+        if (m.Placement == PointerPlacement.Edge)
         {
             // Off the top: keep facing it while looking up until it shows again.
             Turn(AnglesOf(m.Centre).Yaw, -10f);
         }
         Hold(_orbitSide > 0 ? KeyCode.D : KeyCode.A);
         if (_now - _modeSince > 0.6) { KeepStill(); StartScan(m.Placement == PointerPlacement.Over ? m.Tip : _screen.Crosshair); }
+    }
+
+    /// <summary>With the arrow over something: faces the screen column under it, and uses what the prompt names there.</summary>
+    private bool FaceAndUse(PointerMark m)
+    {
+        if (m.Placement != PointerPlacement.Over) return false;
+        var (dyaw, dpitch) = AnglesOf(m.Tip);
+        Turn(dyaw, dpitch + 12f);
+        if (!Usable(_screen.Prompt, m)) return false;
+        Act(BotPlans.Of(_task), _screen.Prompt);
+        return true;
     }
 
     /// <summary>A name on the prompt that the arrow stands over and that is not something already opened.</summary>
