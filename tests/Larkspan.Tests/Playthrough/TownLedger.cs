@@ -7,7 +7,8 @@ namespace Larkspan.Tests.Playthrough;
 
 /// <summary>
 /// What the Town pays, read from its content: the start money, each money bag's amount by world-state key, each
-/// daily bag's or paid job's amount by the key that counts how often it was taken, and each task's coins; and what the shop charges for each piece, bought pieces being the owned count plus the built ones.
+/// daily bag's or paid job's amount by the key that counts how often it was taken, and each task's coins; and what
+/// the shop charges for each piece, bought pieces being the owned count plus the built ones.
 /// Against a save it tells whether anything was paid twice, or taken without its pay. Shared by the tests and the
 /// kill-loop benchmark.
 /// </summary>
@@ -29,7 +30,7 @@ public sealed record TownLedger(int Start, IReadOnlyDictionary<string, int> Bags
         {
             var gain = item.SceneObject.GetComponent<GainScript>();
             if (gain is not { type: CollactableType.Money }) continue;
-            var id = string.IsNullOrEmpty(item.WorldID) ? item.SceneObject.Name : item.WorldID;
+            var id = WorldState.IdOf(item);
             if (item.SceneObject.GetComponent<DailyItem>() != null) daily[DailyRecord + id] = gain.amount;
             else bags["World/Town/" + id] = gain.amount;
         }
