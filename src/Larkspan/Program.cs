@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Larkspan.App;
+using Larkspan.Platform.Diagnostics;
 using Larkspan.Platform.Storage;
 
 namespace Larkspan;
@@ -9,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupMarks.Mark("main");
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var parsed = BuildCommand().Parse(args);
@@ -19,7 +21,9 @@ public static class Program
             Console.Error.WriteLine("larkspan: see --help");
             return 2;
         }
-        return parsed.Invoke();
+        var rc = parsed.Invoke();
+        StartupMarks.Mark("exit");
+        return rc;
     }
 
     internal static RootCommand BuildCommand()

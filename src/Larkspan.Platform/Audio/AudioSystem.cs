@@ -32,19 +32,46 @@ public sealed class AudioSystem : EngineModule
 
     public IReadOnlyList<AudioSource> Sources => _sources;
 
+    private static readonly object AheadLock = new();
+    private static Task? _openingAhead;
+    private static bool _announced;
+
+    /// <summary>
+    /// Starts opening the process's audio device on a worker (it takes several milliseconds and needs nothing from
+    /// the window); <see cref="EnableDevice"/> waits for it. Once per process.
+    /// </summary>
+    public static void OpenDeviceAhead()
+    {
+        lock (AheadLock)
+        {
+            _openingAhead ??= Task.Run(() =>
+            {
+                Hosts.RaylibLog.Install();
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
+            });
+        }
+    }
+
     /// <summary>Opens the audio device (tried once per engine). The window host calls this; headless never does.</summary>
     public bool EnableDevice()
     {
         if (_deviceTried) return _deviceReady;
         _deviceTried = true;
-        if (Raylib.IsAudioDeviceReady()) _deviceReady = true;
-        else
+        Task? ahead;
+        lock (AheadLock) ahead = _openingAhead;
+        ahead?.GetAwaiter().GetResult();
+        if (!Raylib.IsAudioDeviceReady() && ahead == null)
         {
             Hosts.RaylibLog.Install();
             Raylib.InitAudioDevice();
-            _deviceReady = Raylib.IsAudioDeviceReady();
-            if (_deviceReady) Log.Info("audio: device open");
-            else Log.Warning("audio: no playback device could be opened; running silent");
+        }
+        _deviceReady = Raylib.IsAudioDeviceReady();
+        lock (AheadLock)
+        {
+            if (_deviceReady && !_announced) Log.Info("audio: device open");
+            else if (!_deviceReady) Log.Warning("audio: no playback device could be opened; running silent");
+            _announced |= _deviceReady;
         }
         return _deviceReady;
     }

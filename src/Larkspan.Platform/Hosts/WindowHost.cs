@@ -32,8 +32,13 @@ public sealed class WindowHost : IHost, IDisplay
     {
         Engine = engine;
         Options = options ?? new WindowOptions();
+        var work = alongside != null ? Task.Run(alongside) : null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // A set-up that fails says more (a broken content file) than the missing display does.
+            work?.GetAwaiter().GetResult();
             throw new InvalidOperationException("no display: set DISPLAY or run under xvfb-run (or use the headless host)");
+        }
 
         // The sky's clouds are drawn on workers while the window opens.
         Rendering.SkyClouds.Prefetch();
@@ -43,17 +48,21 @@ public sealed class WindowHost : IHost, IDisplay
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        if (Options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        // Kept hidden until the set-up has gone through, so that a failing one never flashes a window.
+        if (Options.Hidden || work != null) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
-        var work = alongside != null ? Task.Run(alongside) : null;
+        Diagnostics.StartupMarks.Mark("window opening");
         InitWindow(Options.Width, Options.Height, Options.Title);
+        Diagnostics.StartupMarks.Mark("window open");
         try { work?.GetAwaiter().GetResult(); }
         catch
         {
             if (IsWindowReady()) CloseWindow();
             throw;
         }
+        Diagnostics.StartupMarks.Mark("set-up joined");
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3 context?)");
+        if (work != null && !Options.Hidden) ClearWindowState(ConfigFlags.HiddenWindow);
         // A window keeps drawing while a scene loads: parse on a worker, build in time slices.
         engine.Scenes.TimedBackgroundLoads = true;
         engine.MakeCurrent();
@@ -126,15 +135,18 @@ public sealed class WindowHost : IHost, IDisplay
         var dt = FrameCount == 0 ? 1f / 60f : GetFrameTime();
         LastFrameTime = dt;
         Engine.Step(dt);
+        if (FrameCount == 0) Diagnostics.StartupMarks.Mark("first step");
 
         BeginDrawing();
         DrawModules();
+        if (FrameCount == 0) Diagnostics.StartupMarks.Mark("first frame drawn");
         if (_requestedScreenshot != null)
         {
             Capture(_requestedScreenshot);
             _requestedScreenshot = null;
         }
         EndDrawing();
+        if (FrameCount == 0) Diagnostics.StartupMarks.Mark("first frame shown");
         _drewOnce = true;
         FrameCount++;
         FrameEnded?.Invoke(Engine);
@@ -214,6 +226,7 @@ public sealed class WindowHost : IHost, IDisplay
     {
         if (_disposed) return;
         _disposed = true;
+        Diagnostics.StartupMarks.Mark("closing");
         Engine.Input.RemoveSource(_input);
         // Modules free their GPU resources while the context still exists.
         Engine.Dispose();

@@ -38,6 +38,9 @@ public sealed class UiFont
     public string Name { get; }
     public string? Path { get; }
 
+    /// <summary>The TTF file's bytes, kept for the window's atlases (null for the fallback).</summary>
+    internal byte[]? Data { get; private set; }
+
     /// <summary>True when the TTF was missing and raylib's built-in bitmap font stands in.</summary>
     public bool IsFallback { get; }
 
@@ -92,6 +95,7 @@ public sealed class UiFont
         try { data = File.ReadAllBytes(path); }
         catch (IOException) { return false; }
         if (!ReadVerticalMetrics(data)) return false;
+        Data = data;
 
         GlyphInfo* glyphs;
         fixed (byte* d = data)

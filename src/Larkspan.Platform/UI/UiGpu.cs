@@ -45,7 +45,7 @@ internal sealed class UiGpu : IDisposable
         if (font.IsFallback) atlas = Raylib.GetFontDefault();
         else
         {
-            atlas = Raylib.LoadFontEx(font.Path!, pixelSize, UiFont.Codepoints, UiFont.Codepoints.Length);
+            atlas = font.Data != null ? Rasterise(font.Data, pixelSize) : default;
             if (!Raylib.IsFontValid(atlas) || atlas.GlyphCount == 0)
             {
                 Log.Warning($"font '{font.Path}' failed to load at {pixelSize}px; using raylib's default font");
@@ -55,6 +55,63 @@ internal sealed class UiGpu : IDisposable
         }
         _atlases[(font, pixelSize)] = atlas;
         return atlas;
+    }
+
+    // Glyphs are rasterised in this many slices side by side: a title's large atlas alone took most of the menu's
+    // first UI draw.
+    private static readonly int Slices = Math.Clamp(Environment.ProcessorCount, 1, 8);
+
+    /// <summary>
+    /// The font's atlas at that size, as raylib's own loader builds it (same glyphs, padding and packing), with the
+    /// glyphs rasterised on several threads; the atlas is packed and uploaded here, on the window's thread.
+    /// </summary>
+    private static unsafe Font Rasterise(byte[] ttf, int pixelSize)
+    {
+        var cps = UiFont.Codepoints;
+        var per = (cps.Length + Slices - 1) / Slices;
+        var parts = new nint[Slices];
+        int From(int k) => Math.Min(k * per, cps.Length);
+        int Count(int k) => From(k + 1) - From(k);
+        Parallel.For(0, Slices, k =>
+        {
+            if (Count(k) == 0) return;
+            fixed (byte* d = ttf)
+            fixed (int* c = cps)
+                parts[k] = (nint)Raylib.LoadFontData(d, ttf.Length, pixelSize, c + From(k), Count(k), FontType.Default);
+        });
+        var failed = false;
+        for (var k = 0; k < Slices; k++) failed |= Count(k) > 0 && parts[k] == 0;
+        if (failed)
+        {
+            // One slice failing fails the font (the caller falls back to the built-in one).
+            for (var k = 0; k < Slices; k++)
+                if (parts[k] != 0) Raylib.UnloadFontData((GlyphInfo*)parts[k], Count(k));
+            return default;
+        }
+        // One glyph array in codepoint order, as the loader would have made it; the slices' arrays are freed, not
+        // their glyph images, which the font now owns.
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(cps.Length * sizeof(GlyphInfo)));
+        for (var k = 0; k < Slices; k++)
+        {
+            if (Count(k) == 0) continue;
+            var bytes = Count(k) * sizeof(GlyphInfo);
+            Buffer.MemoryCopy((void*)parts[k], glyphs + From(k), bytes, bytes);
+            Raylib.MemFree((void*)parts[k]);
+        }
+        const int padding = 4; // raylib's default glyph padding for TTF atlases
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, pixelSize, padding, 0);
+        var font = new Font
+        {
+            BaseSize = pixelSize,
+            GlyphCount = cps.Length,
+            GlyphPadding = padding,
+            Texture = Raylib.LoadTextureFromImage(image),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        Raylib.UnloadImage(image);
+        return font;
     }
 
     public void Dispose()

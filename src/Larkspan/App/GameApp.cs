@@ -32,19 +32,15 @@ public static class GameApp
         if (options.Bot && script != null) return Refuse(stderr, "--bot plays by itself: it cannot be used with --script");
         if (options.Trace != null && TraceProblem(options.Trace) is { } badTrace) return Refuse(stderr, badTrace);
 
-        JsonSceneSource source;
-        try { source = CreateSceneSource(); }
-        catch (SceneDataException ex) { return Refuse(stderr, ex.Message); }
-        BuildEntry first;
-        try
+        // The content is read, the save opened and the first scene built on workers while the window opens.
+        var content = Task.Run(() =>
         {
-            first = options.Scene == null
-                ? source.BuildList.ByIndex(0) ?? throw new ArgumentException("the build list has no scene with index 0")
-                : source.BuildList.ByName(options.Scene) ?? throw new ArgumentException($"--scene: no scene named '{options.Scene}' (known: {string.Join(", ", source.BuildList.Entries.Select(e => e.Name))})");
-        }
-        catch (ArgumentException ex) { return Refuse(stderr, ex.Message); }
-
-        // The save opens and the first scene is built on workers while the window opens.
+            var source = CreateSceneSource();
+            var first = options.Scene == null
+                ? source.BuildList.ByIndex(0) ?? throw new SceneChoiceException("the build list has no scene with index 0")
+                : source.BuildList.ByName(options.Scene) ?? throw new SceneChoiceException($"--scene: no scene named '{options.Scene}' (known: {string.Join(", ", source.BuildList.Entries.Select(e => e.Name))})");
+            return (source, first);
+        });
         var opening = Task.Run(() => options.InMemoryStore ? KeyValueStore.InMemory() : KeyValueStore.Open(Path.Combine(options.DataDir, KeyValueStore.FileName)));
         GameHost game;
         try
@@ -53,7 +49,6 @@ public static class GameApp
             {
                 Seed = options.Seed,
                 StoreOpening = opening,
-                FirstScene = first,
                 OwnsStore = true,
                 Window = !options.Headless,
                 Touch = options.Touch,
@@ -61,11 +56,12 @@ public static class GameApp
                 HookErrors = options.HookErrors,
                 Trace = options.Trace,
                 Script = script,
-                Scenes = source,
+                ContentOpening = content,
             });
         }
         catch (InvalidOperationException ex) { return Refuse(stderr, ex.Message); }
         catch (StoreException ex) { return Refuse(stderr, ex.Message); }
+        catch (SceneChoiceException ex) { return Refuse(stderr, ex.Message); }
         catch (SceneDataException ex)
         {
             stderr.WriteLine($"larkspan: {ex.Message}");
@@ -157,6 +153,9 @@ public static class GameApp
         }
         return new Disposer(regs);
     }
+
+    /// <summary>The command line named a first scene the build list does not have.</summary>
+    private sealed class SceneChoiceException(string message) : Exception(message);
 
     private sealed class Disposer(List<PosixSignalRegistration> regs) : IDisposable
     {

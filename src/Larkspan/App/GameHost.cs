@@ -58,9 +58,12 @@ public sealed class GameHost : IDisposable
                 throw new ArgumentOutOfRangeException(nameof(options), options.ClockSpeed, "the clock speed must be a positive finite number");
             engine.SetService(new ClockSettings(options.ClockSpeed));
             foreach (var input in options.Inputs) engine.Input.AddSource(input);
-            engine.Scenes.Source = options.Scenes ?? GameApp.CreateSceneSource();
+            var (scenes, firstScene) = options.ContentOpening is { } content
+                ? content.GetAwaiter().GetResult()
+                : (options.Scenes ?? GameApp.CreateSceneSource(), options.FirstScene);
+            engine.Scenes.Source = scenes;
             GameSetup.Configure(engine);
-            if (options.FirstScene is { } first)
+            if (firstScene is { } first)
             {
                 // Built, not woken: nothing reads the save before the first frame.
                 engine.Scenes.PrepareAhead = true;
@@ -84,6 +87,8 @@ public sealed class GameHost : IDisposable
             IHost host;
             if (options.Window)
             {
+                // The sound device opens on a worker too; it shares nothing with the window.
+                AudioSystem.OpenDeviceAhead();
                 host = new WindowHost(engine, options.WindowOptions, SetUp);
                 engine.OpenUrl = WebLinks.OpenInSystemBrowser;
                 engine.Module<AudioSystem>().EnableDevice();

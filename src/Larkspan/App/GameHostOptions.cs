@@ -52,4 +52,11 @@ public sealed record GameHostOptions
 
     /// <summary>Where scenes come from; null for the content shipped with the game.</summary>
     public JsonSceneSource? Scenes { get; init; }
+
+    /// <summary>
+    /// The scenes and the first scene still being read on a worker, in place of <see cref="Scenes"/> and
+    /// <see cref="FirstScene"/>: the game starts reading its content before the window opens. A failure comes out of
+    /// <see cref="GameHost.Create"/>.
+    /// </summary>
+    public Task<(JsonSceneSource Scenes, BuildEntry First)>? ContentOpening { get; init; }
 }

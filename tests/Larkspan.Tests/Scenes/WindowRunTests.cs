@@ -47,4 +47,14 @@ public class WindowRunTests : IDisposable
         Assert.True(px.Count((r, g, b) => r > 220 && g > 220 && b > 220, 130, 180, 320, 345) > 20, "no Play label");
         Assert.True(px.Count((r, g, b) => r < 60 && b > r, 100, 390, 310, 360, step: 2) > 1000, "no Play button panel");
     }
+
+    [WindowFact]
+    public void A_first_scene_that_does_not_exist_is_refused_from_a_window_run_too()
+    {
+        // The content is read while the window opens; its errors still come out as the command's own.
+        var run = ChildProcess.RunDll("larkspan.dll", new[] { "--scene", "Atlantis", "--frames", "2", "--data-dir", _dir.FullName }, needsDisplay: true);
+        Assert.True(run.Exit == 2, run.ToString());
+        Assert.Contains("--scene: no scene named 'Atlantis'", run.Err);
+        Assert.DoesNotContain("   at ", run.Err);
+    }
 }
