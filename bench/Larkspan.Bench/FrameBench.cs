@@ -12,7 +12,7 @@ namespace Larkspan.Bench;
 /// The real Town frame in the window against a bare raylib loop drawing the Town's own meshes and transforms
 /// (copied out of the loaded scene) with a one-light shader, both along one recorded camera path, in
 /// alternating rounds A B A B. Prints wall and CPU time (all threads) per frame, their ratios and spread, and
-/// the engine's managed allocations per frame.
+/// the engine's managed allocations per frame (--alloc-report: each allocating frame, split into the step and each drawer).
 /// </summary>
 internal static class FrameBench
 {
@@ -81,6 +81,7 @@ internal static class FrameBench
         var proc = Process.GetCurrentProcess();
         var sw = new Stopwatch();
         long allocated = 0, allocatingFrames = 0;
+        var report = args.Contains("--alloc-report");
         for (var r = 0; r < rounds; r++)
         {
             // A: the engine, the camera put on the path after each step.
@@ -95,6 +96,11 @@ internal static class FrameBench
                 var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 allocated += bytes;
                 if (bytes > 0) allocatingFrames++;
+                if (report && bytes > 0)
+                {
+                    Console.WriteLine($"frame {r}:{i} allocated {bytes} B: step {StepBytes}" +
+                                      string.Concat(drawers.Select((d, k) => DrawBytes[k] > 0 ? $", {d.GetType().Name} {DrawBytes[k]}" : "")));
+                }
             }
             sw.Stop();
             proc.Refresh();
@@ -155,6 +161,9 @@ internal static class FrameBench
     }
 
     private static double StepMs, DrawMs;
+    // What the last frame's step and each window drawer allocated (--alloc-report).
+    private static long StepBytes;
+    private static readonly long[] DrawBytes = new long[16];
 
     private readonly record struct Round(double Wall, double Cpu);
 
@@ -177,8 +186,10 @@ internal static class FrameBench
     {
         engine.Input.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
         var t0 = Stopwatch.GetTimestamp();
+        var b0 = GC.GetAllocatedBytesForCurrentThread();
         engine.Step(1f / 60f);
         var t1 = Stopwatch.GetTimestamp();
+        StepBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
         if (pose is { } p) Camera.Main!.Transform.SetPositionAndRotation(p.Pos, p.Rot);
         if (drawers.Count == 0)
         {
@@ -187,7 +198,13 @@ internal static class FrameBench
             drawers.Sort(static (a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
         }
         BeginDrawing();
-        for (var i = 0; i < drawers.Count; i++) drawers[i].Draw();
+        for (var i = 0; i < drawers.Count; i++)
+        {
+            var d0 = GC.GetAllocatedBytesForCurrentThread();
+            drawers[i].Draw();
+            var d1 = GC.GetAllocatedBytesForCurrentThread() - d0;
+            if (i < DrawBytes.Length) DrawBytes[i] = d1;
+        }
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         var t2 = Stopwatch.GetTimestamp();
         StepMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;

@@ -281,13 +281,13 @@ public sealed class LocalAdService : EngineModule, IAdService
 
     private void Later(int frames, Action run) => _pending.Add((Math.Max(1, frames), run));
 
-    private void Trace(string action, params (string Name, object? Value)[] fields)
+    private void Trace(string action, params ReadOnlySpan<TraceField> fields)
     {
         var trace = Engine.GetService<TraceWriter>();
         if (trace == null) return;
-        var all = new (string, object?)[fields.Length + 1];
+        var all = new TraceField[fields.Length + 1];
         all[0] = ("action", action);
-        Array.Copy(fields, 0, all, 1, fields.Length);
+        fields.CopyTo(all.AsSpan(1));
         trace.Emit("ad", all);
     }
 

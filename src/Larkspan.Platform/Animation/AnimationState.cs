@@ -7,6 +7,9 @@ public sealed class AnimationState
     {
         this.name = name;
         this.clip = clip;
+        // Sized now rather than at the first play, which may come mid-game (a walker's first stroll).
+        Channels = clip.Curves.Count == 0 ? Array.Empty<int>() : new int[clip.Curves.Count];
+        Array.Fill(Channels, -1);
     }
 
     public string name { get; }
@@ -39,7 +42,7 @@ public sealed class AnimationState
     // Cross-fade: weight moves towards FadeTarget at FadeRate per second.
     internal float FadeTarget = 1f;
     internal float FadeRate;
-    internal int[] Channels = Array.Empty<int>();
+    internal int[] Channels;
     internal bool Bound;
 
     /// <summary>Clip time to sample at the current <see cref="time"/>, after wrapping.</summary>

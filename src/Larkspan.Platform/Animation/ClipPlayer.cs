@@ -227,7 +227,7 @@ internal sealed class ClipPlayer
         if (s.Bound) return;
         s.Bound = true;
         var curves = s.clip.Curves;
-        s.Channels = new int[curves.Count];
+        if (s.Channels.Length != curves.Count) s.Channels = new int[curves.Count];
         for (var k = 0; k < curves.Count; k++)
         {
             s.Channels[k] = -1;

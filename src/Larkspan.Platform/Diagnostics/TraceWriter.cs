@@ -29,8 +29,8 @@ public sealed class TraceWriter : IDisposable
         return new TraceWriter(engine, new StreamWriter(path, false, new UTF8Encoding(false)) { AutoFlush = true });
     }
 
-    /// <summary>Writes an event; fields are name/value pairs (strings, numbers, bools, null).</summary>
-    public void Emit(string kind, params (string Name, object? Value)[] fields)
+    /// <summary>Writes an event; fields are name/value pairs (strings, numbers, bools, null, or objects by their text).</summary>
+    public void Emit(string kind, params ReadOnlySpan<TraceField> fields)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, WriterOptions))
@@ -39,35 +39,21 @@ public sealed class TraceWriter : IDisposable
             w.WriteNumber("frame", _engine.Time.FrameCount);
             w.WriteNumber("time", Math.Round(_engine.Time.ElapsedAsDouble, 4));
             w.WriteString("event", kind);
-            foreach (var (name, value) in fields) WriteValue(w, name, value);
+            foreach (var f in fields) f.WriteTo(w);
             w.WriteEndObject();
         }
         _out.WriteLine(Encoding.UTF8.GetString(buffer.ToArray()));
     }
 
     /// <summary>Writes the event only when its text differs from the last one written under the same key.</summary>
-    public void EmitIfChanged(string key, string kind, params (string Name, object? Value)[] fields)
+    public void EmitIfChanged(string key, string kind, params ReadOnlySpan<TraceField> fields)
     {
-        var sig = string.Join("\u001f", fields.Select(f => f.Value?.ToString() ?? ""));
+        var texts = new string[fields.Length];
+        for (var i = 0; i < fields.Length; i++) texts[i] = fields[i].ToString();
+        var sig = string.Join("\u001f", texts);
         if (_lastByKey.TryGetValue(key, out var last) && last == sig) return;
         _lastByKey[key] = sig;
         Emit(kind, fields);
-    }
-
-    private static void WriteValue(Utf8JsonWriter w, string name, object? value)
-    {
-        switch (value)
-        {
-            case null: w.WriteNull(name); break;
-            case string s: w.WriteString(name, s); break;
-            case bool b: w.WriteBoolean(name, b); break;
-            case int i: w.WriteNumber(name, i); break;
-            case long l: w.WriteNumber(name, l); break;
-            case float f: w.WriteNumber(name, Math.Round(f, 4)); break;
-            case double d: w.WriteNumber(name, Math.Round(d, 4)); break;
-            case Enum e: w.WriteString(name, e.ToString()); break;
-            default: w.WriteString(name, value.ToString()); break;
-        }
     }
 
     public void Dispose() => _out.Dispose();

@@ -22,7 +22,8 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Stands still (braking) while set; the path is kept.</summary>
     public bool isStopped;
 
-    internal readonly List<Vector3> Corners = new();
+    // Room for a long walk across town up front: a path found mid-game then never grows the list.
+    internal readonly List<Vector3> Corners = new(32);
     internal int CornerIndex;
     internal Vector3 Velocity;
     internal Vector3 Destination;

@@ -27,7 +27,7 @@ public sealed class NavPathfinder
     private readonly int[] _pos;
     private readonly int[] _inHeap;
     private readonly float[] _heapF;
-    private readonly List<int> _cells = new();
+    private readonly int[] _route;
     private readonly int[] _offsets = new int[8];
     private int _heapCount;
     private int _stamp;
@@ -44,6 +44,7 @@ public sealed class NavPathfinder
         _pos = new int[n];
         _inHeap = new int[n];
         _heapF = new float[n];
+        _route = new int[n];
         for (var k = 0; k < 8; k++) _offsets[k] = grid.StepOffset(k);
     }
 
@@ -81,18 +82,20 @@ public sealed class NavPathfinder
         }
         if (!Search(from, to)) return NavPathStatus.Invalid;
 
-        _cells.Clear();
-        for (var c = to; c != from; c = _parent[c]) _cells.Add(c);
-        _cells.Add(from);
-        _cells.Reverse();
+        // The cells from start to goal, read back along the parents.
+        var count = 1;
+        for (var c = to; c != from; c = _parent[c]) count++;
+        var at = count;
+        for (var c = to; c != from; c = _parent[c]) _route[--at] = c;
+        _route[0] = from;
         // String-pulling: from each corner, go as far along the cells as stays in straight walkable sight.
         // A goal in plain sight of the start is one straight walk, whichever cells the search went by.
         var anchor = 0;
-        var i = _grid.LineOfSight(from, to) ? _cells.Count : 1;
-        while (i < _cells.Count - 1)
+        var i = _grid.LineOfSight(from, to) ? count : 1;
+        while (i < count - 1)
         {
-            if (_grid.LineOfSight(_cells[anchor], _cells[i + 1])) { i++; continue; }
-            corners.Add(_grid.CellPoint(_cells[i]));
+            if (_grid.LineOfSight(_route[anchor], _route[i + 1])) { i++; continue; }
+            corners.Add(_grid.CellPoint(_route[i]));
             anchor = i;
             i++;
         }

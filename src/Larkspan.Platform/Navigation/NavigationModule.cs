@@ -43,7 +43,13 @@ public sealed class NavigationModule : EngineModule
         _finder = null;
     }
 
-    internal void AddAgent(NavMeshAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }
+    internal void AddAgent(NavMeshAgent a)
+    {
+        if (_agents.Contains(a)) return;
+        _agents.Add(a);
+        // Everyone may ask at once (a whole town heading home), and a cancelled ask keeps its place until dequeued.
+        _requests.EnsureCapacity(2 * _agents.Count);
+    }
     internal void RemoveAgent(NavMeshAgent a) => _agents.Remove(a);
     internal void AddObstacle(NavObstacle o) { if (!_obstacles.Contains(o)) _obstacles.Add(o); }
     internal void RemoveObstacle(NavObstacle o) => _obstacles.Remove(o);

@@ -33,15 +33,17 @@ public sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => List.Add(item);
     }
 
-    private readonly List<(RigidBody A, RigidBody B, bool Begin)> _contactEvents = new();
-    private readonly List<ContactPair> _contacts = new();
-    private readonly HashSet<(ulong, ulong)> _contactKeys = new();
+    // Sized for a busy moment up front: the first time more pairs touch than ever before is mid-game.
+    private const int PairRoom = 64;
+    private readonly List<(RigidBody A, RigidBody B, bool Begin)> _contactEvents = new(PairRoom);
+    private readonly List<ContactPair> _contacts = new(PairRoom);
+    private readonly HashSet<(ulong, ulong)> _contactKeys = new(PairRoom);
     private readonly List<(Collider Self, Collider Other, Vector3 RelVel, bool Enter)> _collisionOut = new();
 
-    private List<TriggerPair> _triggerPairs = new();
-    private List<TriggerPair> _nextPairs = new();
-    private HashSet<long> _triggerKeys = new();
-    private HashSet<long> _nextKeys = new();
+    private List<TriggerPair> _triggerPairs = new(PairRoom);
+    private List<TriggerPair> _nextPairs = new(PairRoom);
+    private HashSet<long> _triggerKeys = new(PairRoom);
+    private HashSet<long> _nextKeys = new(PairRoom);
     private readonly HashSet<long> _seenThisStep = new();
     private readonly List<TriggerPair> _pendingExits = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();

@@ -9,9 +9,9 @@ public static class GameEvents
     public static void Wallet(Component c, PlayerValues v) =>
         Trace(c)?.EmitIfChanged("wallet", "wallet", ("money", v.Money), ("experience", v.Experience));
 
-    public static void Emit(Component c, string kind, params (string Key, object? Value)[] fields) => Trace(c)?.Emit(kind, fields);
+    public static void Emit(Component c, string kind, params ReadOnlySpan<TraceField> fields) => Trace(c)?.Emit(kind, fields);
 
-    public static void EmitIfChanged(Component c, string kind, params (string Key, object? Value)[] fields) =>
+    public static void EmitIfChanged(Component c, string kind, params ReadOnlySpan<TraceField> fields) =>
         Trace(c)?.EmitIfChanged(kind, kind, fields);
 
     private static TraceWriter? Trace(Component c) => c.IsAttached ? c.Engine?.GetService<TraceWriter>() : null;

@@ -37,7 +37,7 @@ public sealed class CabinetScript : Behaviour
         var sphere = GetComponent<SphereCollider>();
         if (sphere != null) sphere.Enabled = false;
         StartCoroutine(ActivateInsideCollider());
-        GameEvents.Emit(this, "cabinet", ("cabinet", SceneObject.Path), ("state", "opened"));
+        GameEvents.Emit(this, "cabinet", ("cabinet", SceneObject), ("state", "opened"));
         WorldState.Report(SceneObject, WorldState.Open);
     }
 

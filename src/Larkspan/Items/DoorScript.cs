@@ -86,7 +86,7 @@ public sealed class DoorScript : Behaviour
             {
                 isLocked = false;
                 AudioManager.Instance.Play_Door_UnLock();
-                GameEvents.Emit(this, "door", ("door", SceneObject.Path), ("state", "unlocked"), ("key", KeyID_ToOpen));
+                GameEvents.Emit(this, "door", ("door", SceneObject), ("state", "unlocked"), ("key", KeyID_ToOpen));
                 var partner = FindPartner();
                 if (partner != null)
                 {
@@ -99,7 +99,7 @@ public sealed class DoorScript : Behaviour
             }
             AudioManager.Instance.Play_Door_TryOpen();
             if (giveLockMessage) GameCanvas.Instance.ShowWarningPanel(LockedMessage, false);
-            GameEvents.Emit(this, "door", ("door", SceneObject.Path), ("state", "refused"), ("key", KeyID_ToOpen));
+            GameEvents.Emit(this, "door", ("door", SceneObject), ("state", "refused"), ("key", KeyID_ToOpen));
             return false;
         }
 
@@ -112,7 +112,7 @@ public sealed class DoorScript : Behaviour
             isOpened = false;
             AudioManager.Instance.Play_Door_Close();
             PlaySwing(backwards: true);
-            GameEvents.Emit(this, "door", ("door", SceneObject.Path), ("state", "closed"));
+            GameEvents.Emit(this, "door", ("door", SceneObject), ("state", "closed"));
             WorldState.Report(SceneObject, WorldState.Unlocked);
             return false;
         }
@@ -121,7 +121,7 @@ public sealed class DoorScript : Behaviour
             PlaySwing(backwards: false);
             isOpened = true;
             AudioManager.Instance.Play_Door_Wooden_Open();
-            GameEvents.Emit(this, "door", ("door", SceneObject.Path), ("state", "opened"));
+            GameEvents.Emit(this, "door", ("door", SceneObject), ("state", "opened"));
             WorldState.Report(SceneObject, WorldState.Open);
             return true;
         }

@@ -37,7 +37,7 @@ public sealed class DrawerScript : Behaviour
             isOpened = false;
             AudioManager.Instance.Play_Audio_Drawer_Open();
             PlayClip(this, CloseClip);
-            GameEvents.Emit(this, "drawer", ("drawer", SceneObject.Path), ("state", "closed"));
+            GameEvents.Emit(this, "drawer", ("drawer", SceneObject), ("state", "closed"));
             WorldState.Report(SceneObject, WorldState.Unlocked);
             return false;
         }
@@ -51,7 +51,7 @@ public sealed class DrawerScript : Behaviour
             {
                 AudioManager.Instance.Play_Door_TryOpen();
                 GameCanvas.Instance.Show_WarningShort(LockedMessage);
-                GameEvents.Emit(this, "drawer", ("drawer", SceneObject.Path), ("state", "refused"), ("key", KeyID_ToOpen));
+                GameEvents.Emit(this, "drawer", ("drawer", SceneObject), ("state", "refused"), ("key", KeyID_ToOpen));
                 return false;
             }
             isLocked = false;
@@ -62,7 +62,7 @@ public sealed class DrawerScript : Behaviour
         AudioManager.Instance.Play_Audio_Drawer_Open();
         PlayClip(this, OpenClip);
         StartCoroutine(ActivateInsideCollider());
-        GameEvents.Emit(this, "drawer", ("drawer", SceneObject.Path), ("state", "opened"));
+        GameEvents.Emit(this, "drawer", ("drawer", SceneObject), ("state", "opened"));
         WorldState.Report(SceneObject, WorldState.Open);
         return true;
     }
