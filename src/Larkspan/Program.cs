@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Larkspan.App;
 using Larkspan.Platform.Diagnostics;
+using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Storage;
 
 namespace Larkspan;
@@ -13,7 +14,13 @@ public static class Program
         StartupMarks.Mark("main");
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        var parsed = BuildCommand().Parse(args);
+        var rc = MayOpenWindow(args) ? RunWithWindowAhead(args) : Invoke(BuildCommand().Parse(args));
+        StartupMarks.Mark("exit");
+        return rc;
+    }
+
+    private static int Invoke(ParseResult parsed)
+    {
         if (parsed.Errors.Count > 0)
         {
             // A bad command line is the caller's error, reported as such (exit 2), never a stack trace.
@@ -21,12 +28,50 @@ public static class Program
             Console.Error.WriteLine("larkspan: see --help");
             return 2;
         }
-        var rc = parsed.Invoke();
-        StartupMarks.Mark("exit");
-        return rc;
+        return parsed.Invoke();
     }
 
-    internal static RootCommand BuildCommand()
+    /// <summary>The subcommands, which never open a window.</summary>
+    internal static readonly string[] Subcommands = { "store", "content" };
+
+    private static readonly string[] WindowlessFlags = { "--headless", "--help", "-h", "-?", "/?", "/h", "--version" };
+
+    /// <summary>Whether the command line looks like a game in a window (a guess from the words alone; a wrong one costs time only).</summary>
+    internal static bool MayOpenWindow(string[] args) =>
+        !(args.Length > 0 && Subcommands.Contains(args[0])) && !args.Any(a => WindowlessFlags.Contains(a) || a.StartsWith("--headless", StringComparison.Ordinal));
+
+    /// <summary>
+    /// Opening the window is most of a game's start-up, so this thread opens it (hidden) while a worker reads the
+    /// command line and starts setting the game up; anything else the command line turns out to ask for closes the
+    /// window unseen and goes on as usual.
+    /// </summary>
+    private static int RunWithWindowAhead(string[] args)
+    {
+        RunOptions? options = null;
+        GameApp.PreparedRun? prepared = null;
+        ParseResult? notAGame = null;
+        var reading = Task.Run(() =>
+        {
+            var root = BuildCommand(o =>
+            {
+                options = o;
+                prepared = GameApp.Prepare(o, Console.Error);
+                return 0;
+            });
+            var parsed = root.Parse(args);
+            if (parsed.Errors.Count > 0 || parsed.Action != root.Action) notAGame = parsed;
+            else parsed.Invoke();
+        });
+        WindowHost.OpenAhead(new WindowOptions());
+        reading.GetAwaiter().GetResult();
+        if (options is { Headless: false } && prepared?.Game is { } game) return GameApp.Play(game, options, Console.Out, Console.Error);
+        WindowHost.CloseAhead();
+        if (prepared?.Game is { } headless) return GameApp.Play(headless, options!, Console.Out, Console.Error);
+        return prepared != null ? GameApp.Refused : Invoke(notAGame!);
+    }
+
+    /// <summary>The command line; a game run goes to <paramref name="runGame"/> (by default the game itself).</summary>
+    internal static RootCommand BuildCommand(Func<RunOptions, int>? runGame = null)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Where the save lives (default $XDG_DATA_HOME/larkspan or ~/.local/share/larkspan).", Recursive = true };
         var scene = new Option<string>("--scene") { Description = "Start in this scene (name from the build list)." };
@@ -83,7 +128,7 @@ public static class Program
                 ClockSpeed = r.GetValue(clockSpeed),
                 Bot = r.GetValue(bot),
             };
-            return GameApp.Run(options, Console.Out, Console.Error);
+            return runGame != null ? runGame(options) : GameApp.Run(options, Console.Out, Console.Error);
         });
 
         var store = new Command("store", "Read and edit the save.");

@@ -9,3 +9,13 @@ public sealed class WindowFactAttribute : FactAttribute
         else if (!VirtualDisplay.CanProvide(out var reason)) Skip = reason;
     }
 }
+
+/// <summary>A table of window cases, skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "window tests run on Linux under X11";
+        else if (!VirtualDisplay.CanProvide(out var reason)) Skip = reason;
+    }
+}

@@ -22,6 +22,16 @@ public sealed class CliTests : IDisposable
     }
 
     [Fact]
+    public void Only_a_game_run_is_guessed_to_want_a_window()
+    {
+        // The guess names the subcommands itself (it must not build the command line): they must agree.
+        Assert.Equal(Program.BuildCommand().Subcommands.Select(c => c.Name).Order(), Program.Subcommands.Order());
+        Assert.True(Program.MayOpenWindow(new[] { "--scene", "Town", "--frames", "3" }));
+        foreach (var args in new[] { new[] { "store", "list" }, new[] { "content", "check" }, new[] { "--headless" }, new[] { "--frames", "2", "--help" } })
+            Assert.False(Program.MayOpenWindow(args), string.Join(' ', args));
+    }
+
+    [Fact]
     public void Store_commands_round_trip_and_report_an_absent_key()
     {
         var d = _dir.FullName;

@@ -21,7 +21,7 @@ public sealed class WindowHost : IHost, IDisplay
     private bool _disposed;
     private bool _drewOnce;
 
-    public WindowHost(Engine engine, WindowOptions? options = null) : this(engine, options, null) { }
+    public WindowHost(Engine engine, WindowOptions? options = null) : this(engine, options, (Task?)null) { }
 
     /// <summary>
     /// Opens the window while <paramref name="alongside"/> runs on a worker (setting up the engine, loading the
@@ -29,31 +29,32 @@ public sealed class WindowHost : IHost, IDisplay
     /// engine only once that work is done; an exception from it closes the window and comes out of here.
     /// </summary>
     public WindowHost(Engine engine, WindowOptions? options, Action? alongside)
+        : this(engine, options, alongside != null ? Task.Run(alongside) : null)
+    {
+    }
+
+    /// <summary>
+    /// As above with the work already under way; the window is the one <see cref="OpenAhead"/> opened on this thread
+    /// when it was opened with the same options.
+    /// </summary>
+    public WindowHost(Engine engine, WindowOptions? options, Task? alongside)
     {
         Engine = engine;
         Options = options ?? new WindowOptions();
-        var work = alongside != null ? Task.Run(alongside) : null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        var work = alongside;
+        var ahead = TakeOpenedAhead();
+        if (!HasDisplay)
         {
             // A set-up that fails says more (a broken content file) than the missing display does.
             work?.GetAwaiter().GetResult();
             throw new InvalidOperationException("no display: set DISPLAY or run under xvfb-run (or use the headless host)");
         }
-
-        // The sky's clouds are drawn on workers while the window opens.
-        Rendering.SkyClouds.Prefetch();
-        RaylibLog.Install();
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = (ConfigFlags)0;
-        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        // Kept hidden until the set-up has gone through, so that a failing one never flashes a window.
-        if (Options.Hidden || work != null) flags |= ConfigFlags.HiddenWindow;
-        SetConfigFlags(flags);
-        Diagnostics.StartupMarks.Mark("window opening");
-        InitWindow(Options.Width, Options.Height, Options.Title);
-        Diagnostics.StartupMarks.Mark("window open");
+        if (ahead != null && ahead != Options)
+        {
+            CloseWindow();
+            ahead = null;
+        }
+        if (ahead == null) Open(Options, hidden: Options.Hidden || work != null);
         try { work?.GetAwaiter().GetResult(); }
         catch
         {
@@ -62,7 +63,7 @@ public sealed class WindowHost : IHost, IDisplay
         }
         Diagnostics.StartupMarks.Mark("set-up joined");
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3 context?)");
-        if (work != null && !Options.Hidden) ClearWindowState(ConfigFlags.HiddenWindow);
+        if (!Options.Hidden && IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
         // A window keeps drawing while a scene loads: parse on a worker, build in time slices.
         engine.Scenes.TimedBackgroundLoads = true;
         engine.MakeCurrent();
@@ -73,6 +74,59 @@ public sealed class WindowHost : IHost, IDisplay
         engine.SetService<IDisplay>(this);
         _vsync = Options.VSync;
         engine.Input.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
+    }
+
+    private static WindowOptions? _openedAhead;
+    private static int _openedAheadThread;
+
+    private static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>
+    /// Opens the window, hidden, on this thread before its host is made, so the process can read its command line
+    /// and set up the game on workers meanwhile; the host made next on this thread with the same options takes it
+    /// and shows it once the set-up has gone through. Nothing happens without a display (the host reports that).
+    /// </summary>
+    public static void OpenAhead(WindowOptions options)
+    {
+        if (_openedAhead != null || !HasDisplay) return;
+        Open(options, hidden: true);
+        _openedAhead = options;
+        _openedAheadThread = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Closes a window <see cref="OpenAhead"/> opened that no host took (the run turned out not to need one).</summary>
+    public static void CloseAhead()
+    {
+        if (TakeOpenedAhead() != null) CloseWindow();
+    }
+
+    private static WindowOptions? TakeOpenedAhead()
+    {
+        var ahead = _openedAhead;
+        _openedAhead = null;
+        if (ahead == null || !IsWindowReady()) return null;
+        if (_openedAheadThread != Environment.CurrentManagedThreadId)
+            throw new InvalidOperationException("the window opened ahead belongs to another thread");
+        return ahead;
+    }
+
+    private static void Open(WindowOptions options, bool hidden)
+    {
+        // The sky's clouds are drawn on workers while the window opens.
+        Rendering.SkyClouds.Prefetch();
+        RaylibLog.Install();
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // Kept hidden until the set-up has gone through, so that a failing one never flashes a window.
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        SetConfigFlags(flags);
+        Diagnostics.StartupMarks.Mark("window opening");
+        InitWindow(options.Width, options.Height, options.Title);
+        Diagnostics.StartupMarks.Mark("window open");
     }
 
     public Engine Engine { get; }

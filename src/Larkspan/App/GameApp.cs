@@ -14,23 +14,36 @@ public static class GameApp
 {
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
+    public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr) =>
+        Prepare(options, stderr) is { Game: { } game } ? Play(game, options, stdout, stderr) : Refused;
+
+    /// <summary>Exit code of a run refused before it began (its reason already written).</summary>
+    internal const int Refused = 2;
+
+    /// <summary>A run checked and its game being set up (<see cref="Game"/> null when it was refused).</summary>
+    internal sealed record PreparedRun(GameHost.Pending? Game);
+
+    /// <summary>
+    /// Checks the command line's files and starts setting the game up: no window or sound yet, so this may run on a
+    /// worker while the main thread opens the window.
+    /// </summary>
+    internal static PreparedRun Prepare(RunOptions options, TextWriter stderr)
     {
         InputScript? script = null;
         try
         {
             if (options.Script != null)
             {
-                if (!File.Exists(options.Script)) return Refuse(stderr, $"--script: no such file '{options.Script}'");
+                if (!File.Exists(options.Script)) return Refusal(stderr, $"--script: no such file '{options.Script}'");
                 script = InputScript.Load(options.Script);
             }
         }
-        catch (ScriptException ex) { return Refuse(stderr, ex.Message); }
+        catch (ScriptException ex) { return Refusal(stderr, ex.Message); }
         if (options.Screenshot != null && options.Headless)
-            return Refuse(stderr, "--screenshot needs a window: it cannot be used with --headless");
-        if (!options.InMemoryStore && Program.CheckDataDir(options.DataDir) is { } badDir) return Refuse(stderr, badDir);
-        if (options.Bot && script != null) return Refuse(stderr, "--bot plays by itself: it cannot be used with --script");
-        if (options.Trace != null && TraceProblem(options.Trace) is { } badTrace) return Refuse(stderr, badTrace);
+            return Refusal(stderr, "--screenshot needs a window: it cannot be used with --headless");
+        if (!options.InMemoryStore && Program.CheckDataDir(options.DataDir) is { } badDir) return Refusal(stderr, badDir);
+        if (options.Bot && script != null) return Refusal(stderr, "--bot plays by itself: it cannot be used with --script");
+        if (options.Trace != null && TraceProblem(options.Trace) is { } badTrace) return Refusal(stderr, badTrace);
 
         // The content is read, the save opened and the first scene built on workers while the window opens.
         var content = Task.Run(() =>
@@ -42,31 +55,30 @@ public static class GameApp
             return (source, first);
         });
         var opening = Task.Run(() => options.InMemoryStore ? KeyValueStore.InMemory() : KeyValueStore.Open(Path.Combine(options.DataDir, KeyValueStore.FileName)));
-        GameHost game;
-        try
+        return new PreparedRun(GameHost.Prepare(new GameHostOptions
         {
-            game = GameHost.Create(new GameHostOptions
-            {
-                Seed = options.Seed,
-                StoreOpening = opening,
-                OwnsStore = true,
-                Window = !options.Headless,
-                Touch = options.Touch,
-                ClockSpeed = options.ClockSpeed,
-                HookErrors = options.HookErrors,
-                Trace = options.Trace,
-                Script = script,
-                ContentOpening = content,
-            });
-        }
+            Seed = options.Seed,
+            StoreOpening = opening,
+            OwnsStore = true,
+            Window = !options.Headless,
+            Touch = options.Touch,
+            ClockSpeed = options.ClockSpeed,
+            HookErrors = options.HookErrors,
+            Trace = options.Trace,
+            Script = script,
+            ContentOpening = content,
+        }));
+    }
+
+    /// <summary>Opens the prepared game's host on this thread, runs it and closes it so that the save is kept.</summary>
+    internal static int Play(GameHost.Pending pending, RunOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        GameHost game;
+        try { game = pending.Open(); }
         catch (InvalidOperationException ex) { return Refuse(stderr, ex.Message); }
         catch (StoreException ex) { return Refuse(stderr, ex.Message); }
         catch (SceneChoiceException ex) { return Refuse(stderr, ex.Message); }
-        catch (SceneDataException ex)
-        {
-            stderr.WriteLine($"larkspan: {ex.Message}");
-            return 2;
-        }
+        catch (SceneDataException ex) { return Refuse(stderr, ex.Message); }
         var store = game.Store;
         string? lastSaveError = null;
         store.SaveFailed += why =>
@@ -136,7 +148,13 @@ public static class GameApp
     private static int Refuse(TextWriter stderr, string message)
     {
         stderr.WriteLine($"larkspan: {message}");
-        return 2;
+        return Refused;
+    }
+
+    private static PreparedRun Refusal(TextWriter stderr, string message)
+    {
+        Refuse(stderr, message);
+        return new PreparedRun(null);
     }
 
     private static IDisposable QuitOnSignals(Engine engine)

@@ -41,17 +41,45 @@ public sealed class GameHost : IDisposable
     public ScriptRunner? Script { get; }
 
     /// <summary>Builds the game; a window that cannot open throws <see cref="InvalidOperationException"/> with nothing left open.</summary>
-    public static GameHost Create(GameHostOptions options)
-    {
-        var ownsStore = options.Store == null || options.OwnsStore;
-        var engine = new Engine(options.Seed) { HookErrors = options.HookErrors };
-        KeyValueStore? store = options.Store;
-        TraceWriter? trace = null;
+    public static GameHost Create(GameHostOptions options) => Prepare(options).Open();
 
-        // Everything up to the first scene's objects, waking none: a window host runs it on a worker while the
-        // window opens (mostly waiting), so start-up pays for the longer of the two, not both.
-        void SetUp()
+    /// <summary>
+    /// The game as far as it goes without its host: the engine made and, for a window, its set-up (content, first
+    /// scene, save) under way on a worker. Touches neither the window nor the sound device, so it may run on any
+    /// thread while the one that will run the frames opens the window (<see cref="WindowHost.OpenAhead"/>).
+    /// </summary>
+    public static Pending Prepare(GameHostOptions options) => new(options);
+
+    /// <summary>A game being set up; <see cref="Open"/> it on the thread that runs its frames.</summary>
+    public sealed class Pending
+    {
+        private readonly GameHostOptions _options;
+        private readonly Engine _engine;
+        private readonly bool _ownsStore;
+        private readonly Task? _setUp;
+        private KeyValueStore? _store;
+        private TraceWriter? _trace;
+
+        internal Pending(GameHostOptions options)
         {
+            _options = options;
+            _ownsStore = options.Store == null || options.OwnsStore;
+            _engine = new Engine(options.Seed) { HookErrors = options.HookErrors };
+            _store = options.Store;
+            if (options.Window)
+            {
+                // The set-up and the sound device run on workers while the window opens (mostly waiting), so
+                // start-up pays for the longest of the three, not all of them.
+                _setUp = Task.Run(SetUp);
+                AudioSystem.OpenDeviceAhead();
+            }
+        }
+
+        // Everything up to the first scene's objects, waking none.
+        private void SetUp()
+        {
+            var options = _options;
+            var engine = _engine;
             engine.MakeCurrent();
             engine.Input.TouchMode = options.Touch;
             if (!float.IsFinite(options.ClockSpeed) || options.ClockSpeed <= 0f)
@@ -70,58 +98,62 @@ public sealed class GameHost : IDisposable
                 engine.Scenes.LoadScene(first);
                 engine.Scenes.BuildPending();
             }
-            store ??= options.StoreOpening?.GetAwaiter().GetResult() ?? KeyValueStore.InMemory();
-            engine.SetService(store);
+            _store ??= options.StoreOpening?.GetAwaiter().GetResult() ?? KeyValueStore.InMemory();
+            engine.SetService(_store);
             if (options.Trace != null)
             {
-                var t = trace = TraceWriter.Open(engine, options.Trace);
-                var s = store;
+                var t = _trace = TraceWriter.Open(engine, options.Trace);
+                var s = _store;
                 engine.SetService(t);
                 s.Saved += () => t.Emit("save", ("keys", s.Entries().Count()));
                 engine.Scenes.SceneLoaded += sc => t.Emit("scene", ("name", sc.Name), ("index", sc.BuildIndex));
             }
         }
 
-        try
+        /// <summary>Makes the host (opening the window unless it was opened ahead) once the set-up is done.</summary>
+        public GameHost Open()
         {
-            IHost host;
-            if (options.Window)
+            var options = _options;
+            var engine = _engine;
+            try
             {
-                // The sound device opens on a worker too; it shares nothing with the window.
-                AudioSystem.OpenDeviceAhead();
-                host = new WindowHost(engine, options.WindowOptions, SetUp);
-                engine.OpenUrl = WebLinks.OpenInSystemBrowser;
-                engine.Module<AudioSystem>().EnableDevice();
-            }
-            else
-            {
-                SetUp();
-                host = new HeadlessHost(engine);
-            }
+                IHost host;
+                if (_setUp != null)
+                {
+                    host = new WindowHost(engine, options.WindowOptions, _setUp);
+                    engine.OpenUrl = WebLinks.OpenInSystemBrowser;
+                    engine.Module<AudioSystem>().EnableDevice();
+                }
+                else
+                {
+                    SetUp();
+                    host = new HeadlessHost(engine);
+                }
 
-            ScriptRunner? runner = null;
-            if (options.Script != null)
-            {
-                runner = new ScriptRunner(options.Script, engine) { Screenshot = host.RequestScreenshot };
-                engine.Input.AddSource(runner);
-                if (!options.Window)
-                    host.FrameEnded += e =>
-                    {
-                        if (runner.Finished && !e.QuitRequested) e.Quit(runner.Failure == null ? 0 : 1);
-                    };
+                ScriptRunner? runner = null;
+                if (options.Script != null)
+                {
+                    runner = new ScriptRunner(options.Script, engine) { Screenshot = host.RequestScreenshot };
+                    engine.Input.AddSource(runner);
+                    if (!options.Window)
+                        host.FrameEnded += e =>
+                        {
+                            if (runner.Finished && !e.QuitRequested) e.Quit(runner.Failure == null ? 0 : 1);
+                        };
+                }
+                return new GameHost(engine, _store!, _ownsStore, host, _trace, runner);
             }
-            return new GameHost(engine, store!, ownsStore, host, trace, runner);
-        }
-        catch
-        {
-            engine.Dispose();
-            trace?.Dispose();
-            if (ownsStore)
+            catch
             {
-                if (store != null) store.Dispose();
-                else CloseWhenOpen(options.StoreOpening);
+                engine.Dispose();
+                _trace?.Dispose();
+                if (_ownsStore)
+                {
+                    if (_store != null) _store.Dispose();
+                    else CloseWhenOpen(options.StoreOpening);
+                }
+                throw;
             }
-            throw;
         }
     }
 

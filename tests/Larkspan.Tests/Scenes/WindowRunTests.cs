@@ -57,4 +57,15 @@ public class WindowRunTests : IDisposable
         Assert.Contains("--scene: no scene named 'Atlantis'", run.Err);
         Assert.DoesNotContain("   at ", run.Err);
     }
+
+    [WindowTheory]
+    [InlineData(0, "Description:", "--help")]
+    [InlineData(2, "--frames takes a whole number", "--frames", "x")]
+    public void With_a_display_a_command_line_that_is_not_a_game_in_a_window_still_does_what_it_says(int exit, string said, params string[] args)
+    {
+        // The game opens its window ahead while it reads the command line; these close it unseen.
+        var run = ChildProcess.RunDll("larkspan.dll", args.Concat(new[] { "--data-dir", _dir.FullName }).ToArray(), needsDisplay: true);
+        Assert.True(run.Exit == exit, run.ToString());
+        Assert.Contains(said, run.Out + run.Err);
+    }
 }
