@@ -256,6 +256,7 @@ public sealed class WindowHost : IHost, IDisplay
         if (_drawers.Count == 0 || _drawers[0].DrawOrder > 0) ClearBackground(Raylib_cs.Color.Black);
         for (var i = 0; i < _drawers.Count; i++)
         {
+            if (FrameCount == 0) Diagnostics.StartupMarks.Mark("draw " + _drawers[i].GetType().Name);
             try { _drawers[i].Draw(); }
             catch (Rendering.ShaderCompileException) { throw; }
             catch (Exception ex) { Log.Error($"{_drawers[i].GetType().Name}.Draw: {ex}"); }

@@ -66,6 +66,9 @@ public sealed class SceneManager
         if (_pending is { Built: false } op) BuildNow(op);
     }
 
+    /// <summary>The objects of the scene <see cref="BuildPending"/> built, not yet woken (none otherwise).</summary>
+    public IReadOnlyList<SceneObject> BuiltAheadRoots => _pending is { Built: true, Builder: { } b } ? b.Roots : Array.Empty<SceneObject>();
+
     /// <summary>Parse scenes given to <see cref="LoadScene(BuildEntry)"/> on a worker even without <see cref="TimedBackgroundLoads"/> (start-up, before the window exists).</summary>
     public bool PrepareAhead { get; set; }
 

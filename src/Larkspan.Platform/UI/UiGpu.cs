@@ -45,7 +45,8 @@ internal sealed class UiGpu : IDisposable
         if (font.IsFallback) atlas = Raylib.GetFontDefault();
         else
         {
-            atlas = font.Data != null ? Rasterise(font.Data, pixelSize) : default;
+            atlas = font.Data == null ? default
+                : Upload(Prefetched.TryRemove((font, pixelSize), out var ahead) ? ahead.GetAwaiter().GetResult() : Pack(font.Data, pixelSize));
             if (!Raylib.IsFontValid(atlas) || atlas.GlyphCount == 0)
             {
                 Log.Warning($"font '{font.Path}' failed to load at {pixelSize}px; using raylib's default font");
@@ -61,11 +62,25 @@ internal sealed class UiGpu : IDisposable
     // first UI draw.
     private static readonly int Slices = Math.Clamp(Environment.ProcessorCount, 1, 8);
 
+    // Atlases packed ahead on workers (while the window opens), waiting for their first draw to upload them.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(UiFont Font, int Size), Task<PackedAtlas>> Prefetched = new();
+
+    /// <summary>An atlas made on the CPU, not yet uploaded: raylib's glyph array, their places, and the picture.</summary>
+    internal readonly record struct PackedAtlas(nint Glyphs, nint Recs, Raylib_cs.Image Image, int Size, int Count);
+
+    /// <summary>Starts packing the atlas of that font and pixel size on a worker, for the window's first draw of it to take.</summary>
+    internal static void Prefetch(UiFont font, int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 4, 256);
+        if (font.IsFallback || font.Data is not { } ttf) return;
+        Prefetched.GetOrAdd((font, pixelSize), static (k, data) => Task.Run(() => Pack(data, k.Size)), ttf);
+    }
+
     /// <summary>
-    /// The font's atlas at that size, as raylib's own loader builds it (same glyphs, padding and packing), with the
-    /// glyphs rasterised on several threads; the atlas is packed and uploaded here, on the window's thread.
+    /// The font's atlas at that size as raylib's own loader builds it (same glyphs, padding and packing), with the
+    /// glyphs rasterised on several threads. Any thread: nothing here touches the GPU.
     /// </summary>
-    private static unsafe Font Rasterise(byte[] ttf, int pixelSize)
+    private static unsafe PackedAtlas Pack(byte[] ttf, int pixelSize)
     {
         var cps = UiFont.Codepoints;
         var per = (cps.Length + Slices - 1) / Slices;
@@ -86,7 +101,7 @@ internal sealed class UiGpu : IDisposable
             // One slice failing fails the font (the caller falls back to the built-in one).
             for (var k = 0; k < Slices; k++)
                 if (parts[k] != 0) Raylib.UnloadFontData((GlyphInfo*)parts[k], Count(k));
-            return default;
+            return new PackedAtlas(0, 0, default, pixelSize, 0);
         }
         // One glyph array in codepoint order, as the loader would have made it; the slices' arrays are freed, not
         // their glyph images, which the font now owns.
@@ -98,19 +113,27 @@ internal sealed class UiGpu : IDisposable
             Buffer.MemoryCopy((void*)parts[k], glyphs + From(k), bytes, bytes);
             Raylib.MemFree((void*)parts[k]);
         }
-        const int padding = 4; // raylib's default glyph padding for TTF atlases
         Rectangle* recs = null;
-        var image = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, pixelSize, padding, 0);
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, pixelSize, GlyphPadding, 0);
+        return new PackedAtlas((nint)glyphs, (nint)recs, image, pixelSize, cps.Length);
+    }
+
+    private const int GlyphPadding = 4; // raylib's default for TTF atlases
+
+    /// <summary>The packed atlas as a font with its texture (the window's thread); default when packing failed.</summary>
+    private static unsafe Font Upload(PackedAtlas a)
+    {
+        if (a.Count == 0) return default;
         var font = new Font
         {
-            BaseSize = pixelSize,
-            GlyphCount = cps.Length,
-            GlyphPadding = padding,
-            Texture = Raylib.LoadTextureFromImage(image),
-            Recs = recs,
-            Glyphs = glyphs,
+            BaseSize = a.Size,
+            GlyphCount = a.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(a.Image),
+            Recs = (Rectangle*)a.Recs,
+            Glyphs = (GlyphInfo*)a.Glyphs,
         };
-        Raylib.UnloadImage(image);
+        Raylib.UnloadImage(a.Image);
         return font;
     }
 

@@ -310,6 +310,33 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
 
     // ---- drawing ----
 
+    /// <summary>
+    /// Starts packing, on workers, the font atlases the texts under these built but not yet woken objects will be
+    /// drawn with at that screen size, so the window's first frame of them only uploads. Texts that fit their size to
+    /// their box are left to their first draw.
+    /// </summary>
+    public static void PrefetchAtlases(IReadOnlyList<SceneObject> roots, Vector2 screen)
+    {
+        var canvases = new List<Canvas>();
+        var texts = new List<Text>();
+        foreach (var root in roots)
+        {
+            canvases.Clear();
+            root.GetComponentsInChildren(canvases);
+            foreach (var canvas in canvases)
+            {
+                // Nested canvases draw at their root's scale and are walked with it.
+                if (canvas.SceneObject.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() != null) continue;
+                var scale = Canvas.ComputeScale(screen, canvas.referenceResolution, canvas.matchWidthOrHeight);
+                texts.Clear();
+                canvas.SceneObject.GetComponentsInChildren(texts);
+                foreach (var t in texts)
+                    if (t.Enabled && !t.resizeTextForBestFit && t.text.Length > 0)
+                        UiGpu.Prefetch(t.ResolvedFont, (int)MathF.Round(t.fontSize * scale));
+            }
+        }
+    }
+
     public void Draw()
     {
         EnsureLayout();

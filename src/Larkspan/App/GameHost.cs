@@ -3,6 +3,8 @@ using Larkspan.Platform.Audio;
 using Larkspan.Platform.Diagnostics;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Scripting;
+using Larkspan.Platform.UI;
+using System.Numerics;
 using Larkspan.Platform.Storage;
 
 namespace Larkspan.App;
@@ -97,6 +99,11 @@ public sealed class GameHost : IDisposable
                 engine.Scenes.PrepareAhead = true;
                 engine.Scenes.LoadScene(first);
                 engine.Scenes.BuildPending();
+                if (options.Window)
+                {
+                    var w = options.WindowOptions ?? new WindowOptions();
+                    UiSystem.PrefetchAtlases(engine.Scenes.BuiltAheadRoots, new Vector2(w.Width, w.Height));
+                }
             }
             _store ??= options.StoreOpening?.GetAwaiter().GetResult() ?? KeyValueStore.InMemory();
             engine.SetService(_store);
