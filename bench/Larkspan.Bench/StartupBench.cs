@@ -25,6 +25,7 @@ internal static class StartupBench
         var gameExit = new List<double>();
         var bareExit = new List<double>();
         var marks = new Dictionary<string, List<double>>();
+        var bareMarks = new Dictionary<string, List<double>>();
         try
         {
             for (var r = 0; r < rounds; r++)
@@ -41,11 +42,8 @@ internal static class StartupBench
                 bareExit.Add(bExit);
                 game1.Add(gMarks.Single(m => m.What == "first frame shown").Ms / 1000);
                 bare1.Add(bMarks.Single(m => m.What == "first frame shown").Ms / 1000);
-                foreach (var (what, ms) in gMarks)
-                {
-                    if (!marks.TryGetValue(what, out var l)) marks[what] = l = new List<double>();
-                    l.Add(ms);
-                }
+                Collect(marks, gMarks);
+                Collect(bareMarks, bMarks);
             }
         }
         finally
@@ -57,7 +55,18 @@ internal static class StartupBench
         Report("to the process's exit", gameExit, bareExit);
         Console.WriteLine("the game's milestones (mean ms since it was started):");
         foreach (var (what, l) in marks) Console.WriteLine($"  {l.Average(),7:F1}  {what}");
+        Console.WriteLine("the bare window's:");
+        foreach (var (what, l) in bareMarks) Console.WriteLine($"  {l.Average(),7:F1}  {what}");
         return 0;
+    }
+
+    private static void Collect(Dictionary<string, List<double>> into, List<(string What, double Ms)> marks)
+    {
+        foreach (var (what, ms) in marks)
+        {
+            if (!into.TryGetValue(what, out var l)) into[what] = l = new List<double>();
+            l.Add(ms);
+        }
     }
 
     private static void Report(string what, List<double> game, List<double> bare)
@@ -97,15 +106,20 @@ internal static class StartupBench
     /// <summary>The bare window: open, one frame with a line of text, close.</summary>
     public static int BareWindow()
     {
+        // The same lines the game prints (written once the frame is shown), so that the bare window loads nothing of ours.
+        var marks = new List<(string, DateTime)> { ("main", DateTime.UtcNow) };
         SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        marks.Add(("window opening", DateTime.UtcNow));
         InitWindow(1280, 720, "bare");
+        marks.Add(("window open", DateTime.UtcNow));
         BeginDrawing();
         ClearBackground(new Raylib_cs.Color(40, 48, 60, 255));
         DrawText("Play", 100, 300, 32, Raylib_cs.Color.White);
         EndDrawing();
-        // The same line the game prints, written here so that the bare window loads nothing of ours.
+        marks.Add(("first frame shown", DateTime.UtcNow));
         if (Environment.GetEnvironmentVariable("LARKSPAN_STARTUP_MARKS") == "1")
-            Console.Error.WriteLine($"startup-mark 0 @{(DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds:F3} first frame shown");
+            foreach (var (what, at) in marks)
+                Console.Error.WriteLine($"startup-mark 0 @{(at - DateTime.UnixEpoch).TotalMilliseconds:F3} {what}");
         CloseWindow();
         return 0;
     }

@@ -50,7 +50,8 @@ public static class Program
         RunOptions? options = null;
         GameApp.PreparedRun? prepared = null;
         ParseResult? notAGame = null;
-        var reading = Task.Run(() =>
+        // A thread of its own: the thread pool's start-up would otherwise come first on this thread.
+        var reading = Task.Factory.StartNew(() =>
         {
             var root = BuildCommand(o =>
             {
@@ -61,7 +62,7 @@ public static class Program
             var parsed = root.Parse(args);
             if (parsed.Errors.Count > 0 || parsed.Action != root.Action) notAGame = parsed;
             else parsed.Invoke();
-        });
+        }, TaskCreationOptions.LongRunning);
         WindowHost.OpenAhead(new WindowOptions());
         reading.GetAwaiter().GetResult();
         if (options is { Headless: false } && prepared?.Game is { } game) return GameApp.Play(game, options, Console.Out, Console.Error);

@@ -12,8 +12,11 @@ internal static class SkyClouds
 
     private static Task<Texture>? _shared;
 
-    /// <summary>Starts making the shared cloud texture on a worker (the window host does before opening its window).</summary>
-    public static void Prefetch() => _shared ??= Task.Run(() => Generate());
+    /// <summary>
+    /// Starts making the shared cloud texture on a thread of its own (the window host does before opening its window;
+    /// the thread pool's own start-up would come first on the caller's thread).
+    /// </summary>
+    public static void Prefetch() => _shared ??= Task.Factory.StartNew(() => Generate(), TaskCreationOptions.LongRunning);
 
     /// <summary>The shared cloud texture, waiting for a prefetch under way or making it now.</summary>
     public static Texture Shared()
