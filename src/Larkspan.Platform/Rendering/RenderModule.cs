@@ -120,6 +120,33 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
     /// <summary>Renderers that passed the frustum test in the last drawn frame, summed over its cameras.</summary>
     public int LastVisibleRenderers { get; internal set; }
 
+    /// <summary>
+    /// The opaque world groups with something in view, as indices into <paramref name="batches"/> ordered by their
+    /// nearest visible member's centre from <paramref name="eye"/>; returns how many. <paramref name="order"/> and
+    /// <paramref name="keys"/> hold at least one entry per group.
+    /// </summary>
+    internal static int OpaqueNearestFirst(List<Batch> batches, Vector3 eye, int[] order, float[] keys)
+    {
+        var n = 0;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.OverWorld || b.Material.Transparent || b.DrawnCount == 0) continue;
+            var near = float.MaxValue;
+            for (var k = 0; k < b.Members.Count; k++)
+                if (b.Visible[k])
+                {
+                    var sp = b.Spheres[k];
+                    near = MathF.Min(near, Vector3.DistanceSquared(eye, new Vector3(sp.X, sp.Y, sp.Z)));
+                }
+            order[n] = i;
+            keys[n] = near;
+            n++;
+        }
+        Array.Sort(keys, order, 0, n);
+        return n;
+    }
+
     /// <summary>Renderers kept by the last <see cref="Cull(Camera)"/> (one camera).</summary>
     public int VisibleCount { get; private set; }
 

@@ -73,6 +73,8 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private readonly Vector4[] _lightPosRange = new Vector4[LightPicker.MaxPerDraw];
     private readonly Vector4[] _lightColorType = new Vector4[LightPicker.MaxPerDraw];
     private readonly Vector4[] _lightDirCos = new Vector4[LightPicker.MaxPerDraw];
+    private int[] _order = new int[64];
+    private float[] _orderKeys = new float[64];
     private ulong[] _masks = new ulong[64];
     private int[] _members = new int[64];
     private int[] _runEnds = new int[64];
@@ -341,10 +343,16 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var batches = _module.Batches;
         var overWorld = false;
         for (var i = 0; i < batches.Count; i++)
+            if (batches[i].OverWorld) overWorld |= batches[i].DrawnCount > 0;
+        // Opaque groups nearest first: software GL shades a block only where it passes the depth test, so what a
+        // near wall hides is never shaded.
+        if (_order.Length < batches.Count)
         {
-            if (batches[i].OverWorld) { overWorld |= batches[i].DrawnCount > 0; continue; }
-            if (!batches[i].Material.Transparent) DrawBatch(batches[i]);
+            _order = new int[batches.Count * 2];
+            _orderKeys = new float[batches.Count * 2];
         }
+        var order = RenderModule.OpaqueNearestFirst(batches, _camPos, _order, _orderKeys);
+        for (var i = 0; i < order; i++) DrawBatch(batches[_order[i]]);
 
         // The sky goes behind everything: drawn on the far plane once the opaque scene has filled the depth.
         if (cam.ClearFlags == CameraClearFlags.Skybox && sky != null) DrawSky(cam, sky, _sun);

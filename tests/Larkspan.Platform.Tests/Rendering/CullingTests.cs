@@ -234,4 +234,28 @@ public class CullingTests
         w.Module.PickLights(f, Vector3.Zero, lights, dist);
         Assert.Contains(lights, l => l.Transform.Position.Z == -30f); // nearer than the far ones ahead
     }
+
+    [Fact]
+    public void OpaqueGroups_GoNearestFirst_WithoutTransparentOrUnseenOnes()
+    {
+        using var w = new World();
+        var far = w.Add(Mesh.Box(1, 1, 1), new Material(), new Vector3(0, 0, 40));
+        var near = w.Add(Mesh.Box(1, 2, 1), new Material(), new Vector3(0, 0, 5));
+        // A group with one member far off and one near counts as near.
+        var pair = new Material();
+        var pairMesh = Mesh.Box(2, 1, 1);
+        w.Add(pairMesh, pair, new Vector3(1, 0, 60));
+        var pairNear = w.Add(pairMesh, pair, new Vector3(-1, 0, 10));
+        w.Add(Mesh.Box(1, 1, 2), new Material { Transparent = true }, new Vector3(0, 0, 2));
+        w.Add(Mesh.Box(2, 2, 2), new Material(), new Vector3(0, 0, -20)); // behind the camera
+        w.Host.Step();
+        w.Module.Cull(w.Camera);
+
+        var batches = w.Module.Batches;
+        var order = new int[batches.Count];
+        var n = RenderModule.OpaqueNearestFirst(batches, w.Camera.Transform.Position, order, new float[batches.Count]);
+
+        Assert.Equal(3, n);
+        Assert.Equal(new[] { near.Batch, pairNear.Batch, far.Batch }, order.Take(n).Select(i => batches[i]));
+    }
 }
