@@ -21,7 +21,7 @@ public static class Program
     {
         if (args.Length != 2)
         {
-            Console.Error.WriteLine("usage: probe town-demo|handedness|broken-shader|ui-widgets|audio OUTDIR");
+            Console.Error.WriteLine("usage: probe town-demo|handedness|offscreen|broken-shader|ui-widgets|audio OUTDIR");
             return 2;
         }
         var (scenario, outDir) = (args[0], args[1]);
@@ -42,6 +42,7 @@ public static class Program
             {
                 case "town-demo": TownDemoScene(engine, host, shot, facts); break;
                 case "handedness": Handedness(engine, host, shot, facts); break;
+                case "offscreen": Offscreen(engine, host, shot); break;
                 case "broken-shader": BrokenShader(facts); break;
                 case "ui-widgets": UiWidgets(engine, host, shot, facts); break;
                 default:
@@ -107,6 +108,47 @@ public static class Program
         var s = cam.WorldToScreenPoint(new Vector3(2.5f, 0, 8));
         facts["redX"] = s.X;
         facts["redY"] = s.Y;
+    }
+
+    /// <summary>
+    /// The three boxes seen only by a camera drawn into its own half-size picture every third frame, shown in the
+    /// top-right quarter; the main camera looks the other way at nothing.
+    /// </summary>
+    private static void Offscreen(Engine engine, WindowHost host, string shot)
+    {
+        var scene = engine.Scenes.CreateEmptyScene("offscreen");
+        void Add(Color c, Vector3 at)
+        {
+            var o = new SceneObject("box");
+            o.Transform.LocalPosition = at;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.BevelledBox(Vector3.One, 0.1f);
+            r.Material = new Material { Color = c, Shader = MaterialShader.Unlit };
+            scene.Add(o);
+        }
+        Add(Color.Red, new Vector3(2.5f, 0, 8));
+        Add(Color.Blue, new Vector3(-2.5f, 0, 8));
+        Add(Color.Green, new Vector3(0, 2.5f, 8));
+        var main = new SceneObject("main");
+        main.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var mainCam = main.AddComponent<Camera>();
+        mainCam.ClearFlags = CameraClearFlags.SolidColor;
+        mainCam.BackgroundColor = Color.Black;
+        scene.Add(main);
+        var side = new SceneObject("side");
+        var cam = side.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        cam.Depth = 5;
+        cam.ViewportPosition = new Vector2(0.5f, 0.5f);
+        cam.ViewportSize = new Vector2(0.5f, 0.5f);
+        cam.RenderScale = 0.5f;
+        cam.RedrawInterval = 3;
+        scene.Add(side);
+
+        host.Run(7);
+        host.RequestScreenshot(shot);
+        host.Run(1);
     }
 
     private static void BrokenShader(Dictionary<string, object> facts)

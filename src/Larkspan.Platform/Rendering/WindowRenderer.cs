@@ -30,11 +30,17 @@ internal sealed unsafe class WindowRenderer : IDisposable
         public Texture2D Texture;
     }
 
-    /// <summary>A camera drawn into its own smaller picture, stretched into its viewport and redrawn every few frames.</summary>
+    /// <summary>
+    /// A camera drawn into its own smaller picture, stretched into its viewport and redrawn every few frames. The
+    /// window shows a plain copy of the picture, taken at the start of the frame after each redraw: software GL makes a
+    /// frame that reads a render target wait for everything queued before it, a whole view's shading each time.
+    /// </summary>
     private sealed class Offscreen
     {
         public WindowRenderer? Owner;
         public RenderTexture2D Target;
+        public Texture2D Shown;
+        public bool Fresh, HasPicture;
         public int Width, Height;
         public int Age = int.MaxValue - 1;
     }
@@ -198,6 +204,9 @@ internal sealed unsafe class WindowRenderer : IDisposable
         _module.RefreshTransforms();
         UpdateGroundMap();
 
+        for (var i = 0; i < _offscreens.Count; i++)
+            if (_offscreens[i].Fresh) Publish(_offscreens[i]);
+
         var cams = _module.Cameras;
         _sortedCameras.Clear();
         for (var i = 0; i < cams.Count; i++)
@@ -267,6 +276,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         BeginTextureMode(target.Target);
         DrawView(cam, 0, 0, w, h);
         EndTextureMode();
+        target.Fresh = true;
     }
 
     private void DrawCamera(Camera cam, int screenW, int screenH)
@@ -274,9 +284,9 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var (vx, vy, vw, vh) = ViewportOf(cam, screenW, screenH);
         if (DrawsOffscreen(cam))
         {
-            if (cam.Offscreen is not Offscreen target || target.Owner != this) return;
+            if (cam.Offscreen is not Offscreen { HasPicture: true } target || target.Owner != this) return;
             // Render targets are stored bottom row first: flip while stretching the picture into the viewport.
-            DrawTexturePro(target.Target.Texture, new Rectangle(0, 0, target.Width, -target.Height), new Rectangle(vx, screenH - vy - vh, vw, vh), Vector2.Zero, 0f, RlColor.White);
+            DrawTexturePro(target.Shown, new Rectangle(0, 0, target.Width, -target.Height), new Rectangle(vx, screenH - vy - vh, vw, vh), Vector2.Zero, 0f, RlColor.White);
             Rlgl.DrawRenderBatchActive();
             return;
         }
@@ -293,15 +303,34 @@ internal sealed unsafe class WindowRenderer : IDisposable
         if (cam.Offscreen is Offscreen o && o.Owner == this)
         {
             if (o.Width == w && o.Height == h) return o;
-            UnloadRenderTexture(o.Target);
+            Unload(o);
             _offscreens.Remove(o);
         }
         var target = LoadRenderTexture(w, h);
-        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        var made = new Offscreen { Owner = this, Target = target, Width = w, Height = h };
+        var blank = GenImageColor(w, h, RlColor.Blank);
+        var shown = LoadTextureFromImage(blank);
+        UnloadImage(blank);
+        SetTextureFilter(shown, TextureFilter.Bilinear);
+        var made = new Offscreen { Owner = this, Target = target, Shown = shown, Width = w, Height = h };
         cam.Offscreen = made;
         _offscreens.Add(made);
         return made;
+    }
+
+    /// <summary>Copies a redrawn picture into the texture the window shows (at the frame's start, when nothing is queued to wait for).</summary>
+    private static void Publish(Offscreen o)
+    {
+        var image = LoadImageFromTexture(o.Target.Texture);
+        UpdateTexture(o.Shown, image.Data);
+        UnloadImage(image);
+        o.Fresh = false;
+        o.HasPicture = true;
+    }
+
+    private static void Unload(Offscreen o)
+    {
+        UnloadRenderTexture(o.Target);
+        UnloadTexture(o.Shown);
     }
 
     private void DrawView(Camera cam, int vx, int vy, int vw, int vh)
@@ -757,7 +786,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         if (!IsWindowReady()) return;
         foreach (var m in _uploadedMeshes) UnloadMesh(m.Mesh);
         foreach (var t in _uploadedTextures) UnloadTexture(t.Texture);
-        foreach (var o in _offscreens) UnloadRenderTexture(o.Target);
+        foreach (var o in _offscreens) Unload(o);
         if (_groundTexture.Id != 0) UnloadTexture(_groundTexture);
         foreach (var v in _variants)
             if (v != null) UnloadShader(v.Shader);

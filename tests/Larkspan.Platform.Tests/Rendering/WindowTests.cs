@@ -54,6 +54,22 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_camera_drawn_into_its_own_picture_shows_it_the_right_way_up_in_its_viewport()
+    {
+        var (png, _) = Probe("offscreen");
+        var px = png!;
+        int w = px.Width, h = px.Height;
+        // The viewport is the top-right quarter; the boxes are laid out in it as the handedness probe lays them on screen.
+        bool Blue(byte r, byte g, byte b) => b > 200 && r < 60 && g < 60;
+        bool Green(byte r, byte g, byte b) => g > 200 && r < 60 && b < 60;
+        Assert.True(px.Count(Red, w * 3 / 4, w, 0, h / 2) > 300, "red (+X) is not on the right of the viewport");
+        Assert.True(px.Count(Blue, w / 2, w * 3 / 4, 0, h / 2) > 300, "blue (-X) is not on the left of the viewport");
+        Assert.True(px.Count(Green, w / 2, w, 0, h / 4) > 300, "green (+Y) is not at the top of the viewport");
+        Assert.Equal(0, px.Count((r, g, b) => Red(r, g, b) || Blue(r, g, b) || Green(r, g, b), 0, w / 2, 0, h));
+        Assert.Equal(0, px.Count((r, g, b) => Red(r, g, b) || Blue(r, g, b) || Green(r, g, b), w / 2, w, h / 2, h));
+    }
+
+    [WindowFact]
     public void BrokenShader_IsAnErrorNamingIt()
     {
         var (_, facts) = Probe("broken-shader");
