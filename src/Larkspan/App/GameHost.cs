@@ -88,11 +88,12 @@ public sealed class GameHost : IDisposable
                 throw new ArgumentOutOfRangeException(nameof(options), options.ClockSpeed, "the clock speed must be a positive finite number");
             engine.SetService(new ClockSettings(options.ClockSpeed));
             foreach (var input in options.Inputs) engine.Input.AddSource(input);
+            // The engine is configured while the content is still being read (it needs none of it).
+            GameSetup.Configure(engine);
             var (scenes, firstScene) = options.ContentOpening is { } content
                 ? content.GetAwaiter().GetResult()
                 : (options.Scenes ?? GameApp.CreateSceneSource(), options.FirstScene);
             engine.Scenes.Source = scenes;
-            GameSetup.Configure(engine);
             if (firstScene is { } first)
             {
                 // Built, not woken: nothing reads the save before the first frame.
