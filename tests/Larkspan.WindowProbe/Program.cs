@@ -81,9 +81,10 @@ public static class Program
         facts["drawCalls"] = engine.Module<RenderModule>().LastDrawCalls;
     }
 
-    private static void Handedness(Engine engine, WindowHost host, string shot, Dictionary<string, object> facts)
+    /// <summary>Red at +X, blue at -X and green at +Y, unlit, eight metres in front of a camera at the origin.</summary>
+    private static Scene ThreeBoxes(Engine engine, string name)
     {
-        var scene = engine.Scenes.CreateEmptyScene("handedness");
+        var scene = engine.Scenes.CreateEmptyScene(name);
         void Add(Color c, Vector3 at)
         {
             var o = new SceneObject("box");
@@ -96,6 +97,12 @@ public static class Program
         Add(Color.Red, new Vector3(2.5f, 0, 8));
         Add(Color.Blue, new Vector3(-2.5f, 0, 8));
         Add(Color.Green, new Vector3(0, 2.5f, 8));
+        return scene;
+    }
+
+    private static void Handedness(Engine engine, WindowHost host, string shot, Dictionary<string, object> facts)
+    {
+        var scene = ThreeBoxes(engine, "handedness");
         var camObj = new SceneObject("cam");
         var cam = camObj.AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;
@@ -116,19 +123,7 @@ public static class Program
     /// </summary>
     private static void Offscreen(Engine engine, WindowHost host, string shot)
     {
-        var scene = engine.Scenes.CreateEmptyScene("offscreen");
-        void Add(Color c, Vector3 at)
-        {
-            var o = new SceneObject("box");
-            o.Transform.LocalPosition = at;
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = Mesh.BevelledBox(Vector3.One, 0.1f);
-            r.Material = new Material { Color = c, Shader = MaterialShader.Unlit };
-            scene.Add(o);
-        }
-        Add(Color.Red, new Vector3(2.5f, 0, 8));
-        Add(Color.Blue, new Vector3(-2.5f, 0, 8));
-        Add(Color.Green, new Vector3(0, 2.5f, 8));
+        var scene = ThreeBoxes(engine, "offscreen");
         var main = new SceneObject("main");
         main.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var mainCam = main.AddComponent<Camera>();
