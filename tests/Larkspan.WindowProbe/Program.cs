@@ -21,7 +21,7 @@ public static class Program
     {
         if (args.Length != 2)
         {
-            Console.Error.WriteLine("usage: probe town-demo|handedness|offscreen|broken-shader|ui-widgets|audio OUTDIR");
+            Console.Error.WriteLine("usage: probe town-demo|handedness|offscreen|broken-shader|ui-widgets|audio|audio-soon OUTDIR");
             return 2;
         }
         var (scenario, outDir) = (args[0], args[1]);
@@ -29,10 +29,11 @@ public static class Program
         var facts = new Dictionary<string, object>();
         var shot = Path.Combine(outDir, scenario + ".png");
         using var engine = new Engine(1);
-        if (scenario == "audio")
+        if (scenario is "audio" or "audio-soon")
         {
             // The sound device needs no window, but it is the same library: it too opens only in a child.
-            Audio(engine, facts);
+            if (scenario == "audio") Audio(engine, facts);
+            else AudioSoon(engine, facts);
             File.WriteAllText(Path.Combine(outDir, "facts.json"), JsonSerializer.Serialize(facts));
             return 0;
         }
@@ -71,6 +72,30 @@ public static class Program
         facts["playingSoon"] = source.isPlaying;
         host.Seconds(1.2f);
         facts["playingLater"] = source.isPlaying;
+    }
+
+    /// <summary>A looping chime set playing before the device is asked for without waiting: it sounds once the device is open.</summary>
+    private static void AudioSoon(Engine engine, Dictionary<string, object> facts)
+    {
+        var host = new HeadlessHost(engine);
+        var scene = engine.Scenes.CreateEmptyScene("S");
+        var o = new SceneObject("Speaker");
+        var source = o.AddComponent<AudioSource>();
+        source.loop = true;
+        scene.Add(o);
+        host.Step();
+        source.clip = SoundSynth.Chime();
+        source.Play();
+        var audio = engine.Module<AudioSystem>();
+        audio.EnableDeviceSoon();
+        facts["readyAtOnce"] = audio.DeviceReady;
+        // The device opens on a worker in its own time; the frames go on meanwhile.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!audio.DeviceReady && waited.Elapsed < TimeSpan.FromSeconds(5)) host.Step();
+        host.Frames(2);
+        facts["deviceOpen"] = audio.DeviceReady;
+        // Started on the device, not only running its clock (whether it is still sounding depends on the sink's pace).
+        facts["startedOnDevice"] = source.OnDevice;
     }
 
     private static void TownDemoScene(Engine engine, WindowHost host, string shot, Dictionary<string, object> facts)

@@ -76,6 +76,17 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>A source that began playing before the device was open starts sounding now (from the clip's start).</summary>
+    internal void StartOnDevice()
+    {
+        if (!_playing || clip == null || !IsActiveAndEnabled || !EnsureAlias()) return;
+        Apply(_alias, EffectiveVolume);
+        Raylib.PlaySound(_alias);
+    }
+
+    /// <summary>Whether this source has its sound on the device (it was started there, not just its clock running).</summary>
+    internal bool OnDevice => _hasAlias;
+
     public void PlayOneShot(AudioClip? shot, float volumeScale = 1f)
     {
         if (shot == null) return;

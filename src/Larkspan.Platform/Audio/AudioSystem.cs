@@ -53,7 +53,7 @@ public sealed class AudioSystem : EngineModule
         }
     }
 
-    /// <summary>Opens the audio device (tried once per engine). The window host calls this; headless never does.</summary>
+    /// <summary>Opens the audio device (tried once per engine) and waits for it. Headless runs never do.</summary>
     public bool EnableDevice()
     {
         if (_deviceTried) return _deviceReady;
@@ -66,6 +66,27 @@ public sealed class AudioSystem : EngineModule
             Hosts.RaylibLog.Install();
             Raylib.InitAudioDevice();
         }
+        DeviceOpened();
+        return _deviceReady;
+    }
+
+    /// <summary>
+    /// Opens the audio device on a worker without waiting (tried once per engine): the engine plays silently until it
+    /// is open, then the sources still playing start on it. The game asks for this once its first frame is on screen,
+    /// so that the device's start-up, and the thread it runs, do not compete with the window's.
+    /// </summary>
+    public void EnableDeviceSoon()
+    {
+        if (_deviceTried) return;
+        _deviceTried = true;
+        OpenDeviceAhead();
+        lock (AheadLock) _opening = _openingAhead;
+    }
+
+    private Task? _opening;
+
+    private void DeviceOpened()
+    {
         _deviceReady = Raylib.IsAudioDeviceReady();
         lock (AheadLock)
         {
@@ -73,7 +94,6 @@ public sealed class AudioSystem : EngineModule
             else if (!_deviceReady) Log.Warning("audio: no playback device could be opened; running silent");
             _announced |= _deviceReady;
         }
-        return _deviceReady;
     }
 
     internal void Register(AudioSource s)
@@ -85,6 +105,18 @@ public sealed class AudioSystem : EngineModule
 
     public override void AfterLateUpdate()
     {
+        if (_opening is { IsCompleted: true } opened)
+        {
+            _opening = null;
+            opened.GetAwaiter().GetResult();
+            DeviceOpened();
+            if (_deviceReady)
+                for (var i = 0; i < _sources.Count; i++)
+                {
+                    _sources[i].StartOnDevice();
+                    if (_wasPaused) _sources[i].SetDevicePaused(true);
+                }
+        }
         var paused = Paused;
         if (paused != _wasPaused)
         {

@@ -70,10 +70,9 @@ public sealed class GameHost : IDisposable
             _store = options.Store;
             if (options.Window)
             {
-                // The set-up and the sound device run on workers while the window opens (mostly waiting), so
-                // start-up pays for the longest of the three, not all of them.
+                // The set-up runs on a worker while the window opens (mostly waiting), so start-up pays for the
+                // longer of the two, not both.
                 _setUp = Task.Run(SetUp);
-                AudioSystem.OpenDeviceAhead();
             }
         }
 
@@ -130,7 +129,13 @@ public sealed class GameHost : IDisposable
                 {
                     host = new WindowHost(engine, options.WindowOptions, _setUp);
                     engine.OpenUrl = WebLinks.OpenInSystemBrowser;
-                    engine.Module<AudioSystem>().EnableDevice();
+                    // The sound device opens once the first frame is on screen; until then the game plays silently.
+                    void OpenSound(Engine e)
+                    {
+                        host.FrameEnded -= OpenSound;
+                        e.Module<AudioSystem>().EnableDeviceSoon();
+                    }
+                    host.FrameEnded += OpenSound;
                 }
                 else
                 {

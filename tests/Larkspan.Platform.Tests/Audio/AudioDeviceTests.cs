@@ -25,4 +25,15 @@ public class AudioDeviceTests
         Assert.True(facts.GetProperty("playingSoon").GetBoolean());
         Assert.False(facts.GetProperty("playingLater").GetBoolean());
     }
+
+    [NullSinkFact]
+    public void A_source_playing_before_the_device_opens_sounds_once_it_is_open()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots", "audio-soon");
+        var run = ChildProcess.RunDll("Larkspan.WindowProbe.dll", new[] { "audio-soon", dir });
+        Assert.True(run.Exit == 0, run.ToString());
+        var facts = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "facts.json"))).RootElement;
+        Assert.True(facts.GetProperty("deviceOpen").GetBoolean(), run.ToString());
+        Assert.True(facts.GetProperty("startedOnDevice").GetBoolean(), "the looping chime was never started on the device");
+    }
 }
