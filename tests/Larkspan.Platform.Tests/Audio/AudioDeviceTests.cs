@@ -14,14 +14,20 @@ internal sealed class NullSinkFactAttribute : FactAttribute
 public class AudioDeviceTests
 {
     /// <summary>The sound device opens in a child process, as windows do: the audio library never runs in the test host.</summary>
-    [NullSinkFact]
-    public void Sounds_play_through_a_real_device()
+    private static System.Text.Json.JsonElement Probe(string scenario)
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots", "audio");
-        var run = ChildProcess.RunDll("Larkspan.WindowProbe.dll", new[] { "audio", dir });
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots", scenario);
+        var run = ChildProcess.RunDll("Larkspan.WindowProbe.dll", new[] { scenario, dir });
         Assert.True(run.Exit == 0, run.ToString());
         var facts = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "facts.json"))).RootElement;
         Assert.True(facts.GetProperty("deviceOpen").GetBoolean(), run.ToString());
+        return facts;
+    }
+
+    [NullSinkFact]
+    public void Sounds_play_through_a_real_device()
+    {
+        var facts = Probe("audio");
         Assert.True(facts.GetProperty("playingSoon").GetBoolean());
         Assert.False(facts.GetProperty("playingLater").GetBoolean());
     }
@@ -29,11 +35,7 @@ public class AudioDeviceTests
     [NullSinkFact]
     public void A_source_playing_before_the_device_opens_sounds_once_it_is_open()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots", "audio-soon");
-        var run = ChildProcess.RunDll("Larkspan.WindowProbe.dll", new[] { "audio-soon", dir });
-        Assert.True(run.Exit == 0, run.ToString());
-        var facts = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "facts.json"))).RootElement;
-        Assert.True(facts.GetProperty("deviceOpen").GetBoolean(), run.ToString());
+        var facts = Probe("audio-soon");
         Assert.True(facts.GetProperty("startedOnDevice").GetBoolean(), "the looping chime was never started on the device");
     }
 }
