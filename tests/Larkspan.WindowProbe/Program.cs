@@ -21,7 +21,7 @@ public static class Program
     {
         if (args.Length != 2)
         {
-            Console.Error.WriteLine("usage: probe town-demo|handedness|offscreen|broken-shader|ui-widgets|audio|audio-soon OUTDIR");
+            Console.Error.WriteLine("usage: probe town-demo|handedness|offscreen|map-light|broken-shader|ui-widgets|audio|audio-soon OUTDIR");
             return 2;
         }
         var (scenario, outDir) = (args[0], args[1]);
@@ -44,6 +44,7 @@ public static class Program
                 case "town-demo": TownDemoScene(engine, host, shot, facts); break;
                 case "handedness": Handedness(engine, host, shot, facts); break;
                 case "offscreen": Offscreen(engine, host, shot); break;
+                case "map-light": MapLight(engine, host, shot); break;
                 case "broken-shader": BrokenShader(facts); break;
                 case "ui-widgets": UiWidgets(engine, host, shot, facts); break;
                 default:
@@ -167,6 +168,49 @@ public static class Program
         scene.Add(side);
 
         host.Run(7);
+        host.RequestScreenshot(shot);
+        host.Run(1);
+    }
+
+    /// <summary>
+    /// A lit white box at night in thick fog (no sun, black ambient), seen by two cameras side by side: the left one
+    /// as the scene has it, the right one as a map camera with no fog and an ambient floor.
+    /// </summary>
+    private static void MapLight(Engine engine, WindowHost host, string shot)
+    {
+        var scene = engine.Scenes.CreateEmptyScene("map-light");
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Exponential;
+        RenderSettings.FogDensity = 0.2f;
+        RenderSettings.FogColor = new Color(0.05f, 0.05f, 0.1f);
+        RenderSettings.AmbientLight = Color.Black;
+        RenderSettings.Skybox = null;
+        var box = new SceneObject("box");
+        box.Transform.LocalPosition = new Vector3(0, 0, 20);
+        var r = box.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.BevelledBox(new Vector3(6, 6, 1), 0.1f);
+        r.Material = new Material { Color = Color.White };
+        scene.Add(box);
+        Camera Eye(string name, float x, bool map)
+        {
+            var o = new SceneObject(name);
+            var cam = o.AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            cam.ViewportPosition = new Vector2(x, 0);
+            cam.ViewportSize = new Vector2(0.5f, 1);
+            cam.Depth = x;
+            if (map)
+            {
+                cam.Fog = false;
+                cam.AmbientFloor = new Color(0.5f, 0.5f, 0.5f);
+            }
+            scene.Add(o);
+            return cam;
+        }
+        Eye("scene", 0f, false);
+        Eye("map", 0.5f, true);
+        host.Run(2);
         host.RequestScreenshot(shot);
         host.Run(1);
     }

@@ -43,6 +43,15 @@ public sealed class Camera : Behaviour, ICopyAware
     public bool PointLights = true;
 
     /// <summary>
+    /// The least ambient light in this camera's view, per channel (black: the scene's own): a map stays readable at
+    /// night, when the scene's ambient is low and its point lights are left out.
+    /// </summary>
+    public Color AmbientFloor = Color.Black;
+
+    /// <summary>Whether the scene's fog shows in this camera's view (a map seen from high above would be all fog).</summary>
+    public bool Fog = true;
+
+    /// <summary>
     /// Renderers whose bounds would span fewer pixels than this in the camera's picture are not drawn (0 draws
     /// all): on a map a townsman's hand is not a pixel, yet costs as much to draw as one.
     /// </summary>

@@ -89,6 +89,8 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private Matrix4x4[] _particleBuffer = new Matrix4x4[256];
     private Light? _sun;
     private Vector3 _camPos;
+    private Vector3 _ambientFloor;
+    private bool _viewFog = true;
     private int _stamp;
     private int _drawCalls;
     private int _instances;
@@ -364,6 +366,8 @@ internal sealed unsafe class WindowRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         _camPos = cam.Transform.Position;
+        _ambientFloor = Rgb(cam.AmbientFloor);
+        _viewFog = cam.Fog;
         _sun = _module.FindSun();
         _picker.Begin(_module, frustum, _camPos, cam.PointLights);
         _picker.GroundMap = cam.PointLights && _ground.Active && _groundTexture.Id != 0;
@@ -438,11 +442,13 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var sunCol = sun != null ? Rgb(sun.Color) * MathF.Max(0f, sun.Intensity) : Vector3.Zero;
         SetShaderValue(sh, s.SunDirection, Vector3.Normalize(sunDir), ShaderUniformDataType.Vec3);
         SetShaderValue(sh, s.SunColor, sunCol, ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, s.AmbientColor, Rgb(_module.Environment.AmbientLight) * MathF.Max(0f, _module.Environment.AmbientIntensity), ShaderUniformDataType.Vec3);
+        var ambient = Rgb(_module.Environment.AmbientLight) * MathF.Max(0f, _module.Environment.AmbientIntensity);
+        SetShaderValue(sh, s.AmbientColor, Vector3.Max(ambient, _ambientFloor), ShaderUniformDataType.Vec3);
 
         var env = _module.Environment;
-        SetShaderValue(sh, s.FogLinear, env.Fog && env.FogMode == FogMode.Linear ? 1f : 0f, ShaderUniformDataType.Float);
-        SetShaderValue(sh, s.FogParams, FogParams(_module.Environment), ShaderUniformDataType.Vec4);
+        var fog = env.Fog && _viewFog;
+        SetShaderValue(sh, s.FogLinear, fog && env.FogMode == FogMode.Linear ? 1f : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(sh, s.FogParams, fog ? FogParams(env) : Vector4.Zero, ShaderUniformDataType.Vec4);
         SetShaderValue(sh, s.FogColor, Rgb(_module.Environment.FogColor), ShaderUniformDataType.Vec3);
         if (s.Ground) SetShaderValue(sh, s.GroundRect, _ground.Rect, ShaderUniformDataType.Vec4);
     }

@@ -70,6 +70,17 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_map_camera_sees_through_night_fog_by_its_ambient_floor()
+    {
+        var px = Probe("map-light").Shot!;
+        int w = px.Width, h = px.Height;
+        var (r, g, b) = px.At(w * 3 / 4, h / 2);
+        Assert.True(r > 90 && g > 90 && b > 90, $"the map camera's box is dark ({r},{g},{b})");
+        var (sr, sg, sb) = px.At(w / 4, h / 2);
+        Assert.True(sr < 40 && sg < 40 && sb < 60, $"the scene camera's box should be lost in the night fog ({sr},{sg},{sb})");
+    }
+
+    [WindowFact]
     public void BrokenShader_IsAnErrorNamingIt()
     {
         var (_, facts) = Probe("broken-shader");
