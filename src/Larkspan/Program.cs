@@ -65,9 +65,9 @@ public static class Program
         }, TaskCreationOptions.LongRunning);
         WindowHost.OpenAhead(new WindowOptions());
         reading.GetAwaiter().GetResult();
-        if (options is { Headless: false } && prepared?.Game is { } game) return GameApp.Play(game, options, Console.Out, Console.Error);
-        WindowHost.CloseAhead();
-        if (prepared?.Game is { } headless) return GameApp.Play(headless, options!, Console.Out, Console.Error);
+        var game = prepared?.Game;
+        if (game == null || options!.Headless) WindowHost.CloseAhead();
+        if (game != null) return GameApp.Play(game, options!, Console.Out, Console.Error);
         return prepared != null ? GameApp.Refused : Invoke(notAGame!);
     }
 

@@ -37,14 +37,14 @@ public sealed class AudioSystem : EngineModule
     private static bool _announced;
 
     /// <summary>
-    /// Starts opening the process's audio device on a worker (it takes several milliseconds and needs nothing from
-    /// the window); <see cref="EnableDevice"/> waits for it. Once per process.
+    /// Opening the process's audio device on a worker (it takes several milliseconds and needs nothing from the
+    /// window), started once per process; <see cref="EnableDevice"/> waits for one under way.
     /// </summary>
-    public static void OpenDeviceAhead()
+    private static Task OpenDeviceAhead()
     {
         lock (AheadLock)
         {
-            _openingAhead ??= Task.Run(() =>
+            return _openingAhead ??= Task.Run(() =>
             {
                 Hosts.RaylibLog.Install();
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -79,8 +79,7 @@ public sealed class AudioSystem : EngineModule
     {
         if (_deviceTried) return;
         _deviceTried = true;
-        OpenDeviceAhead();
-        lock (AheadLock) _opening = _openingAhead;
+        _opening = OpenDeviceAhead();
     }
 
     private Task? _opening;

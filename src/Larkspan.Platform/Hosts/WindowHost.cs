@@ -41,12 +41,11 @@ public sealed class WindowHost : IHost, IDisplay
     {
         Engine = engine;
         Options = options ?? new WindowOptions();
-        var work = alongside;
         var ahead = TakeOpenedAhead();
         if (!HasDisplay)
         {
             // A set-up that fails says more (a broken content file) than the missing display does.
-            work?.GetAwaiter().GetResult();
+            alongside?.GetAwaiter().GetResult();
             throw new InvalidOperationException("no display: set DISPLAY or run under xvfb-run (or use the headless host)");
         }
         if (ahead != null && ahead != Options)
@@ -54,8 +53,8 @@ public sealed class WindowHost : IHost, IDisplay
             CloseWindow();
             ahead = null;
         }
-        if (ahead == null) Open(Options, hidden: Options.Hidden || work != null);
-        try { work?.GetAwaiter().GetResult(); }
+        if (ahead == null) Open(Options, hidden: Options.Hidden || alongside != null);
+        try { alongside?.GetAwaiter().GetResult(); }
         catch
         {
             if (IsWindowReady()) CloseWindow();

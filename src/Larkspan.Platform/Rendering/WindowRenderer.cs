@@ -442,14 +442,14 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var sunCol = sun != null ? Rgb(sun.Color) * MathF.Max(0f, sun.Intensity) : Vector3.Zero;
         SetShaderValue(sh, s.SunDirection, Vector3.Normalize(sunDir), ShaderUniformDataType.Vec3);
         SetShaderValue(sh, s.SunColor, sunCol, ShaderUniformDataType.Vec3);
-        var ambient = Rgb(_module.Environment.AmbientLight) * MathF.Max(0f, _module.Environment.AmbientIntensity);
+        var env = _module.Environment;
+        var ambient = Rgb(env.AmbientLight) * MathF.Max(0f, env.AmbientIntensity);
         SetShaderValue(sh, s.AmbientColor, Vector3.Max(ambient, _ambientFloor), ShaderUniformDataType.Vec3);
 
-        var env = _module.Environment;
         var fog = env.Fog && _viewFog;
         SetShaderValue(sh, s.FogLinear, fog && env.FogMode == FogMode.Linear ? 1f : 0f, ShaderUniformDataType.Float);
         SetShaderValue(sh, s.FogParams, fog ? FogParams(env) : Vector4.Zero, ShaderUniformDataType.Vec4);
-        SetShaderValue(sh, s.FogColor, Rgb(_module.Environment.FogColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, s.FogColor, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
         if (s.Ground) SetShaderValue(sh, s.GroundRect, _ground.Rect, ShaderUniformDataType.Vec4);
     }
 

@@ -40,7 +40,7 @@ internal sealed class UiGpu : IDisposable
     /// <summary>The atlas rasterised at exactly that pixel size, so glyphs map 1:1 to pixels.</summary>
     public Font Atlas(UiFont font, int pixelSize)
     {
-        pixelSize = Math.Clamp(pixelSize, 4, 256);
+        pixelSize = AtlasSize(pixelSize);
         if (_atlases.TryGetValue((font, pixelSize), out var atlas)) return atlas;
         if (font.IsFallback) atlas = Raylib.GetFontDefault();
         else
@@ -58,6 +58,8 @@ internal sealed class UiGpu : IDisposable
         return atlas;
     }
 
+    private static int AtlasSize(int pixelSize) => Math.Clamp(pixelSize, 4, 256);
+
     // Glyphs are rasterised in this many slices side by side: a title's large atlas alone took most of the menu's
     // first UI draw.
     private static readonly int Slices = Math.Clamp(Environment.ProcessorCount, 1, 8);
@@ -71,7 +73,7 @@ internal sealed class UiGpu : IDisposable
     /// <summary>Starts packing the atlas of that font and pixel size on a worker, for the window's first draw of it to take.</summary>
     internal static void Prefetch(UiFont font, int pixelSize)
     {
-        pixelSize = Math.Clamp(pixelSize, 4, 256);
+        pixelSize = AtlasSize(pixelSize);
         if (font.IsFallback || font.Data is not { } ttf) return;
         Prefetched.GetOrAdd((font, pixelSize), static (k, data) => Task.Run(() => Pack(data, k.Size)), ttf);
     }

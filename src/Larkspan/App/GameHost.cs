@@ -1,11 +1,11 @@
+using System.Numerics;
 using Larkspan.Platform;
 using Larkspan.Platform.Audio;
 using Larkspan.Platform.Diagnostics;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Scripting;
-using Larkspan.Platform.UI;
-using System.Numerics;
 using Larkspan.Platform.Storage;
+using Larkspan.Platform.UI;
 
 namespace Larkspan.App;
 
