@@ -91,6 +91,9 @@ public sealed class BotScreen
     public bool Placing => AdvancedGameManager.Instance.CurrentMode == Mode.InInventoryLocating;
 
     public Vector3 Feet => HeroPlayerScript.Instance.Transform.Position;
+
+    /// <summary>Where the view looks as drawn (the rig eases toward its yaw and pitch).</summary>
+    public Vector3 ViewForward => Camera.Main!.Transform.Forward;
     public float Yaw => CameraScript.Instance.h;
     public float Pitch => CameraScript.Instance.v;
     public Vector2 ScreenSize => _engine.Input.ScreenSize;

@@ -53,11 +53,13 @@ public sealed class WalkingBot : IInputSource
     private float _scanPitch;
     private int _scanWait;
     private int _pathIndex;
-    private float _detourSide = 1f;
+    private int _sideSteps;
     private readonly Queue<(double Time, Vector3 Feet)> _trail = new();
     private int _shopStep;
     private int _cardTried;
     private float _placeTurned;
+    private Vector3 _lastView;
+    private bool _viewSettled;
 
     public WalkingBot(Engine engine)
     {
@@ -80,6 +82,10 @@ public sealed class WalkingBot : IInputSource
         _mouseX = _mouseY = 0f;
         if (!_screen.Ready) return;
         _now = _engine.Time.Elapsed;
+        LayCrumb();
+        var view = _screen.ViewForward;
+        _viewSettled = Vector3.Dot(view, _lastView) > 0.999999f;
+        _lastView = view;
         Think();
         foreach (var k in _held) frame.HoldKey(k);
         foreach (var k in _tapNow) frame.HoldKey(k);
@@ -360,6 +366,10 @@ public sealed class WalkingBot : IInputSource
     private void Act(BotPlan plan, string name)
     {
         KeepStill();
+        // A hand on the mouse stops before it clicks: the key acts on its release, a frame later, on whatever the
+        // crosshair shows then, and the view still eases on after a turn.
+        _mouseX = _mouseY = 0f;
+        if (!_viewSettled) return;
         _actedOn = name;
         _actChecked = false;
         _actMark = _screen.Pointer;
@@ -537,10 +547,40 @@ public sealed class WalkingBot : IInputSource
             _path.Clear();
             _path.AddRange(_trial);
         }
-        if (best == float.MaxValue) { SideStep(); return; }
+        if (best == float.MaxValue) { WalkBack(); return; }
         _pathIndex = 1;
         SetMode(Mode.Detour);
     }
+
+    /// <summary>
+    /// No way on from here (a pocket behind a counter, a corner the grid does not reach): go back the way it came,
+    /// as a player would, a few steps along its own track, then follow the arrow again.
+    /// </summary>
+    private void WalkBack()
+    {
+        if (_crumbs.Count == 0) { SideStep(); return; }
+        _path.Clear();
+        _path.Add(_screen.Feet);
+        for (var i = _crumbs.Count - 1; i >= 0 && _path.Count <= 4; i--) _path.Add(_crumbs[i]);
+        // Those steps are used up: a second walk back goes farther back still.
+        _crumbs.RemoveRange(Math.Max(0, _crumbs.Count - 4), Math.Min(4, _crumbs.Count));
+        _pathIndex = 1;
+        SetMode(Mode.Detour);
+    }
+
+    /// <summary>Every metre walked, where the feet were; the way back out of a dead end.</summary>
+    private void LayCrumb()
+    {
+        // Not on a detour: walking back along the track must not lay it again the wrong way round.
+        if (_mode == Mode.Detour) return;
+        var feet = _screen.Feet;
+        if (_crumbs.Count > 0 && Flat(feet - _crumbs[^1]).Length() < 1f) return;
+        if (_crumbs.Count == MaxCrumbs) _crumbs.RemoveAt(0);
+        _crumbs.Add(feet);
+    }
+
+    private const int MaxCrumbs = 64;
+    private readonly List<Vector3> _crumbs = new(MaxCrumbs);
 
     private static float Length(List<Vector3> path)
     {
@@ -553,12 +593,18 @@ public sealed class WalkingBot : IInputSource
     {
         _path.Clear();
         var feet = _screen.Feet;
-        var side = Forward(_screen.Yaw + 90f * _detourSide);
-        _detourSide = -_detourSide;
+        // Right, left, back right, back left in turn: two ways that are both blocked are not tried for ever.
+        var turn = _sideSteps++ % 4;
+        var side = Forward(_screen.Yaw + (turn % 2 == 0 ? 90f : -90f));
+        var back = turn < 2 ? 1f : 2.5f;
         _path.Add(feet);
-        _path.Add(feet + side * 2f - Forward(_screen.Yaw) * 1f);
+        _path.Add(feet + side * 2f - Forward(_screen.Yaw) * back);
         _pathIndex = 1;
+        // Still one detour: it gives up at its time limit however often it steps aside.
+        var since = _modeSince;
+        var was = _mode;
         SetMode(Mode.Detour);
+        if (was == Mode.Detour) _modeSince = since;
     }
 
     private void Detour()
