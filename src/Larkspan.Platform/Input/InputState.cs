@@ -8,7 +8,7 @@ namespace Larkspan.Platform.Input;
 /// </summary>
 public sealed class InputState
 {
-    internal const int KeySlots = 340;
+    internal const int KeySlots = 360;
     internal const int AxisCount = 5;
 
     /// <summary>Axis units per pointer pixel: with a 250°/unit camera and sensitivity 1, a pixel turns ~0.25°.</summary>
@@ -19,6 +19,7 @@ public sealed class InputState
     private readonly bool[] _held = new bool[KeySlots];
     private readonly bool[] _prevHeld = new bool[KeySlots];
     private readonly int[] _pendingTaps = new int[KeySlots];
+    private readonly bool[] _consumed = new bool[KeySlots];
     private readonly float[] _axisRaw = new float[AxisCount];
     private readonly float[] _axisSmooth = new float[AxisCount];
     private readonly InputFrame _frame = new();
@@ -74,9 +75,25 @@ public sealed class InputState
 
     internal static bool IsDeltaAxis(int index) => index >= 2;
 
-    public bool GetKey(KeyCode key) => Slot(key, _held);
-    public bool GetKeyDown(KeyCode key) => Slot(key, _held) && !Slot(key, _prevHeld);
-    public bool GetKeyUp(KeyCode key) => !Slot(key, _held) && Slot(key, _prevHeld);
+    public bool GetKey(KeyCode key) => Slot(key, _held) && !Slot(key, _consumed);
+    public bool GetKeyDown(KeyCode key) => Slot(key, _held) && !Slot(key, _prevHeld) && !Slot(key, _consumed);
+    public bool GetKeyUp(KeyCode key) => !Slot(key, _held) && Slot(key, _prevHeld) && !Slot(key, _consumed);
+
+    /// <summary>
+    /// Takes a key that a menu acted on away from everything else until it is let go, so the press that closed the
+    /// pause menu does not also jump or open something behind it.
+    /// </summary>
+    public void Consume(KeyCode key)
+    {
+        var i = (int)key;
+        if (i > 0 && i < KeySlots && (_held[i] || _prevHeld[i])) _consumed[i] = true;
+    }
+
+    /// <summary>Whether the window has the keyboard (always true without one).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>True the one frame the window lost the keyboard (alt-tab): a game pauses then.</summary>
+    public bool FocusLost { get; private set; }
 
     public bool GetMouseButton(int button) => GetKey(KeyCode.Mouse0 + button);
     public bool GetMouseButtonDown(int button) => GetKeyDown(KeyCode.Mouse0 + button);
@@ -120,6 +137,8 @@ public sealed class InputState
         for (var i = 0; i < _sources.Count; i++) _sources[i].Poll(_frame, this);
         for (var i = 0; i < _lateSources.Count; i++) _lateSources[i].Poll(_frame, this);
         Array.Copy(_frame.Held, _held, KeySlots);
+        for (var i = 1; i < KeySlots; i++)
+            if (_consumed[i] && !_prevHeld[i]) _consumed[i] = false; // the taken press ended last frame
         // A tap between two frames is played back as one frame down, then up, each seen by the usual edge checks.
         for (var i = 1; i < KeySlots; i++)
         {
@@ -128,6 +147,10 @@ public sealed class InputState
             _held[i] = true;
             _pendingTaps[i]--;
         }
+
+        var had = HasFocus;
+        if (_frame.Focused is { } f) HasFocus = f;
+        FocusLost = had && !HasFocus;
 
         if (_frame.PointerPosition is { } p) MousePosition = p;
         if (_pointerMove is { } moved)

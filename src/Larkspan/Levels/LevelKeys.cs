@@ -23,6 +23,7 @@ public sealed class LevelKeys : Behaviour
             var cut = CutScenePlayer.Current;
             if (cut == null || cut.IsDestroyed || !cut.IsPlaying) PlayerControls.Set(!screen);
         }
+        if (Input.FocusLost && !screen) ui.PauseWithoutAd();
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
         var playing = CutScenePlayer.Current;
         if (playing != null && !playing.IsDestroyed && playing.IsPlaying)
