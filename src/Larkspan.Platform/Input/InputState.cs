@@ -30,6 +30,23 @@ public sealed class InputState
     public CursorLockMode LockState { get; set; } = CursorLockMode.None;
     public bool CursorVisible { get; set; } = true;
 
+    private Vector2? _pointerMove;
+    private Vector2? _cursorWarp;
+
+    /// <summary>
+    /// Moves the pointer as a hand on the mouse would, for code that drives the UI (a script's `point-at`): it wins
+    /// over what the sources report this frame, and the window moves its real cursor there.
+    /// </summary>
+    public void MovePointer(Vector2 position) => _pointerMove = _cursorWarp = position;
+
+    /// <summary>The cursor move the window has not made yet (a source may be polled before the move was asked for).</summary>
+    internal Vector2? TakeCursorWarp()
+    {
+        var w = _cursorWarp;
+        _cursorWarp = null;
+        return w;
+    }
+
     /// <summary>Touch controls drawn and active (the --touch flag or a touch screen).</summary>
     public bool TouchMode { get; set; }
 
@@ -113,6 +130,11 @@ public sealed class InputState
         }
 
         if (_frame.PointerPosition is { } p) MousePosition = p;
+        if (_pointerMove is { } moved)
+        {
+            MousePosition = moved;
+            _pointerMove = null;
+        }
         if (LockState == CursorLockMode.Locked && !TouchMode) MousePosition = ScreenSize / 2f;
 
         _axisRaw[0] = _frame.AxisHeldSet[0] ? Math.Clamp(_frame.AxisHeld[0], -1f, 1f) : KeyAxis(KeyCode.D, KeyCode.RightArrow, KeyCode.A, KeyCode.LeftArrow);
