@@ -201,15 +201,16 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         if (Hovered is { IsDestroyed: true }) Hovered = null;
         if (Pressed is { IsDestroyed: true }) Pressed = null;
         // A locked mouse steers the view; a finger (touch mode) has no lock and may still press what it touches.
-        if ((input.LockState == CursorLockMode.Locked && !input.TouchMode) || _canvases.Count == 0)
+        if (input.PointerLocked || _canvases.Count == 0)
         {
             SetHovered(null);
             if (Pressed != null) { var p = Pressed; Pressed = null; p.PointerUp(input.MousePosition, false); }
             return;
         }
         var pos = input.MousePosition;
-        var down = input.GetMouseButtonDown(0);
-        var up = input.GetMouseButtonUp(0);
+        // The UI reads the buttons as the devices report them: an overlay that holds the input has its widgets here.
+        var down = input.RawKeyDown(KeyCode.Mouse0);
+        var up = input.RawKeyUp(KeyCode.Mouse0);
         if (OpenDropdown != null && HandleOpenDropdown(pos, down, up)) return;
 
         var sel = OwnerOf(HitTest(pos));
@@ -220,7 +221,7 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
             Pressed = sel;
             sel.PointerDown(pos);
         }
-        else if (Pressed != null && input.GetMouseButton(0)) Pressed.PointerDrag(pos);
+        else if (Pressed != null && input.RawKey(KeyCode.Mouse0)) Pressed.PointerDrag(pos);
         if (up && Pressed != null)
         {
             var p = Pressed;
