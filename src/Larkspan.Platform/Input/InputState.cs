@@ -27,6 +27,8 @@ public sealed class InputState
     private readonly List<IInputSource> _lateSources = new();
     private readonly List<object> _pointerHolds = new();
     private object? _capture;
+    private Vector2? _pointerMove;
+    private Vector2? _cursorWarp;
 
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     public Vector2 MousePosition { get; private set; }
@@ -83,6 +85,20 @@ public sealed class InputState
     {
         var i = (int)key;
         if (i > 0 && i < KeySlots && (_held[i] || _prevHeld[i])) _consumed[i] = true;
+    }
+
+    /// <summary>
+    /// Moves the pointer as a hand on the mouse would, for code that drives the UI (a script's `point-at`): it wins
+    /// over what the sources report this frame, and the window moves its real cursor there.
+    /// </summary>
+    public void MovePointer(Vector2 position) => _pointerMove = _cursorWarp = position;
+
+    /// <summary>The cursor move the window has not made yet (a source may be polled before the move was asked for).</summary>
+    internal Vector2? TakeCursorWarp()
+    {
+        var w = _cursorWarp;
+        _cursorWarp = null;
+        return w;
     }
 
     /// <summary>Touch controls drawn and active (the --touch flag or a touch screen).</summary>
@@ -176,6 +192,11 @@ public sealed class InputState
         }
 
         if (_frame.PointerPosition is { } p) MousePosition = p;
+        if (_pointerMove is { } moved)
+        {
+            MousePosition = moved;
+            _pointerMove = null;
+        }
         if (PointerLocked) MousePosition = ScreenSize / 2f;
 
         _axisRaw[0] = _frame.AxisHeldSet[0] ? Math.Clamp(_frame.AxisHeld[0], -1f, 1f) : KeyAxis(KeyCode.D, KeyCode.RightArrow, KeyCode.A, KeyCode.LeftArrow);

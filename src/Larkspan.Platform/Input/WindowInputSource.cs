@@ -54,6 +54,12 @@ public sealed class WindowInputSource : IInputSource
         }
         var wheel = GetMouseWheelMove();
         if (wheel != 0f) frame.AddAxisDelta("Mouse ScrollWheel", wheel * ScrollPerNotch);
+        if (input.TakeCursorWarp() is { } moved && !_locked)
+        {
+            SetMousePosition((int)MathF.Round(moved.X), (int)MathF.Round(moved.Y));
+            // The jump is a move of the pointer, not of the view.
+            _skipDelta = true;
+        }
         if (!_locked) frame.PointerPosition = GetMousePosition();
     }
 

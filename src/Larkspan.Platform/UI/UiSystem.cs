@@ -267,6 +267,28 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         return true;
     }
 
+    /// <summary>
+    /// Where a player would put the pointer to use this UI object: the centre of its drawn rectangle. Returns why not
+    /// when the pointer is locked to the view, or the object is not a UI object, hidden, off screen or covered. A
+    /// selectable must be usable there; any other widget must be what a click there lands on.
+    /// </summary>
+    public string? PointAt(SceneObject target, out Vector2 centre)
+    {
+        centre = default;
+        if (Engine.Input.PointerLocked)
+            return $"the pointer is locked to the view, so '{target.Path}' cannot be pointed at";
+        if (target.IsDestroyed) return $"'{target.Path}' is destroyed";
+        if (target.GetComponent<Selectable>() != null) return Check(target, out _, out centre);
+        var rect = target.GetComponent<RectTransform>();
+        if (rect == null) return $"'{target.Path}' is not a UI object";
+        var why = CheckShown(target, rect, null, out centre);
+        if (why != null) return why;
+        var hit = HitTest(centre);
+        if (hit != null && !hit.Transform.IsChildOf(target.Transform) && hit.SceneObject != target)
+            return $"'{target.Path}' is covered by '{hit.SceneObject.Path}'";
+        return null;
+    }
+
     private string? Check(SceneObject target, out Selectable? sel, out Vector2 centre)
     {
         centre = default;
@@ -276,12 +298,25 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         if (sel == null) return $"'{target.Path}' has no button";
         if (!target.ActiveInHierarchy) return $"'{target.Path}' is inactive";
         if (!sel.Enabled) return $"'{target.Path}': its {sel.GetType().Name} is disabled";
+        var why = CheckShown(target, sel.rectTransform, sel, out centre);
+        if (why != null) return why;
+        var hit = HitTest(centre);
+        if (hit == null) return $"'{target.Path}' has nothing under its centre that takes clicks";
+        if (OwnerOf(hit) != sel) return $"'{target.Path}' is covered by '{hit.SceneObject.Path}'";
+        return null;
+    }
+
+    /// <summary>Whether the widget is drawn where a pointer can reach it; its rectangle's centre in `centre`.</summary>
+    private string? CheckShown(SceneObject target, RectTransform rect, Selectable? sel, out Vector2 centre)
+    {
+        centre = default;
+        if (!target.ActiveInHierarchy) return $"'{target.Path}' is inactive";
         EnsureLayout();
-        var canvas = sel.rectTransform.Canvas;
+        var canvas = rect.Canvas;
         if (canvas == null || !canvas.IsActiveAndEnabled) return $"'{target.Path}' is not on an active canvas";
         if (GroupAlpha(target) <= 0.001f) return $"'{target.Path}' is hidden (canvas group alpha 0)";
-        if (!sel.IsInteractable()) return $"'{target.Path}' is not interactable";
-        var r = sel.rectTransform.RawScreenRect;
+        if (sel != null && !sel.IsInteractable()) return $"'{target.Path}' is not interactable";
+        var r = rect.RawScreenRect;
         centre = r.Center;
         var screen = Engine.Input.ScreenSize;
         if (r.Width <= 0 || r.Height <= 0) return $"'{target.Path}' has no size on screen";
@@ -289,9 +324,6 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         if (OpenDropdown != null && OpenDropdown != sel)
             for (var i = 0; i < OpenDropdown.options.Count; i++)
                 if (OpenDropdown.ItemScreenRect(i).Contains(centre)) return $"'{target.Path}' is covered by the open list of '{OpenDropdown.SceneObject.Path}'";
-        var hit = HitTest(centre);
-        if (hit == null) return $"'{target.Path}' has nothing under its centre that takes clicks";
-        if (OwnerOf(hit) != sel) return $"'{target.Path}' is covered by '{hit.SceneObject.Path}'";
         return null;
     }
 
