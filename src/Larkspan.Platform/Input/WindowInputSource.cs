@@ -71,7 +71,7 @@ public sealed class WindowInputSource : IInputSource
     private void ApplyCursor(InputState input)
     {
         // A touch screen has no pointer to lock or hide, and a mouse used as a finger must keep its position.
-        var wantLock = input.LockState == CursorLockMode.Locked && !input.TouchMode;
+        var wantLock = input.PointerLocked;
         if (wantLock != _locked)
         {
             if (wantLock) DisableCursor();
@@ -81,7 +81,7 @@ public sealed class WindowInputSource : IInputSource
             _skipDelta = true;
         }
         if (_locked) return;
-        var wantHidden = !input.CursorVisible && !input.TouchMode;
+        var wantHidden = !input.EffectiveCursorVisible && !input.TouchMode;
         if (wantHidden == _hidden) return;
         if (wantHidden) HideCursor();
         else ShowCursor();

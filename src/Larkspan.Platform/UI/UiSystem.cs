@@ -218,7 +218,7 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         if (Hovered is { IsDestroyed: true }) Hovered = null;
         if (Pressed is { IsDestroyed: true }) Pressed = null;
         // A locked mouse steers the view; a finger (touch mode) has no lock and may still press what it touches.
-        if ((input.LockState == CursorLockMode.Locked && !input.TouchMode) || _canvases.Count == 0)
+        if (input.PointerLocked || _canvases.Count == 0)
         {
             SetHovered(null);
             _lastPointer = new Vector2(float.NaN, float.NaN);
@@ -226,8 +226,9 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
             return;
         }
         var pos = input.MousePosition;
-        var down = input.GetMouseButtonDown(0);
-        var up = input.GetMouseButtonUp(0);
+        // The UI reads the buttons as the devices report them: an overlay that holds the input has its widgets here.
+        var down = input.RawKeyDown(KeyCode.Mouse0);
+        var up = input.RawKeyUp(KeyCode.Mouse0);
         if (OpenDropdown != null && HandleOpenDropdown(pos, down, up)) return;
 
         var sel = OwnerOf(HitTest(pos));
@@ -242,7 +243,7 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
             Pressed = sel;
             sel.PointerDown(pos);
         }
-        else if (Pressed != null && input.GetMouseButton(0)) Pressed.PointerDrag(pos);
+        else if (Pressed != null && input.RawKey(KeyCode.Mouse0)) Pressed.PointerDrag(pos);
         if (up && Pressed != null)
         {
             var p = Pressed;
@@ -479,7 +480,7 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
     public string? PointAt(SceneObject target, out Vector2 centre)
     {
         centre = default;
-        if (Engine.Input.LockState == CursorLockMode.Locked && !Engine.Input.TouchMode)
+        if (Engine.Input.PointerLocked)
             return $"the pointer is locked to the view, so '{target.Path}' cannot be pointed at";
         if (target.IsDestroyed) return $"'{target.Path}' is destroyed";
         if (target.GetComponent<Selectable>() != null) return Check(target, out _, out centre);
