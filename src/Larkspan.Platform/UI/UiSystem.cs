@@ -66,7 +66,7 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
     public override void BeforeUpdate()
     {
         if (Focused != null && (Focused.IsDestroyed || !Focused.IsInteractable())) SetFocus(null);
-        if (_capture != null) { HandleCapture(); return; }
+        if (_capture != null && HandleCapture()) return;
         HandlePointer();
         HandleKeys();
     }
@@ -284,7 +284,9 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         c?.Invoke(KeyCode.None);
     }
 
-    private void HandleCapture()
+    /// <summary>False when the frame's input should go on to the widgets: a click cancels and still lands where it
+    /// was aimed, so Back while a key is awaited goes back at once.</summary>
+    private bool HandleCapture()
     {
         var input = Engine.Input;
         var keys = KeyCodes.All;
@@ -292,12 +294,14 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         {
             var k = keys[i];
             if (!input.GetKeyDown(k)) continue;
-            input.Consume(k);
+            var click = k is KeyCode.Mouse0 or KeyCode.Mouse1;
+            if (!click) input.Consume(k);
             var c = _capture!;
             _capture = null;
-            c(k is KeyCode.Escape or KeyCode.PadEast or KeyCode.Mouse0 or KeyCode.Mouse1 ? KeyCode.None : k);
-            return;
+            c(k is KeyCode.Escape or KeyCode.PadEast || click ? KeyCode.None : k);
+            return !click;
         }
+        return true;
     }
 
     private static bool Pressed2(InputState input, KeyCode a, KeyCode b, out KeyCode which)
