@@ -18,6 +18,9 @@ public sealed class WalkingBot : IInputSource
 
     private const float TurnPerSecond = 360f;
 
+    /// <summary>How close the eye comes to the bin's rim before a carried box is thrown.</summary>
+    private const float ThrowDistance = 1.0f;
+
     /// <summary>Within this of the thing under the arrow, a scan that names nothing steps round it instead.</summary>
     private const float NearOrbit = 1.1f;
     private const float ScanStep = 6f;
@@ -48,6 +51,7 @@ public sealed class WalkingBot : IInputSource
     private int _orbits;
     private bool _hidden;
     private float _scanNear;
+    private Vector3? _scanSurface;
     private int _pastTop;
     private float _orbitSide = 1f;
     private float _scanPitch;
@@ -208,7 +212,8 @@ public sealed class WalkingBot : IInputSource
         // The arrow a little above the middle: the target is on the screen's column below it.
         Turn(dyaw, dpitch + 12f);
         var settled = MathF.Abs(dpitch + 12f) < 6f;
-        var near = settled && s.DistanceUnder(tip, s.Focal * 1.2f) < (plan == BotPlan.Carry && s.Carrying ? 1.7f : NearDistance);
+        // A box flies about a metre from the hands: carried, it walks right up to the bin.
+        var near = settled && s.DistanceUnder(tip, s.Focal * 1.2f) < (plan == BotPlan.Carry && s.Carrying ? ThrowDistance : NearDistance);
         if (plan == BotPlan.Carry && s.Carrying)
         {
             // No prompt shows while a box is carried: throw it once the bin is in front, close.
@@ -246,6 +251,7 @@ public sealed class WalkingBot : IInputSource
         _scanWait = 0;
         _hidden = false;
         _scanNear = _screen.Pointer.Placement == PointerPlacement.Over ? _screen.DistanceUnder(_screen.Pointer.Tip, _screen.Focal * 1.2f) : float.MaxValue;
+        _scanSurface = _screen.Pointer.Placement == PointerPlacement.Over && _screen.SurfaceUnder(_screen.Pointer.Tip, _screen.Focal * 1.2f, out var seen) ? seen : null;
         _pastTop = 0;
         SetMode(Mode.Scan);
     }
@@ -274,6 +280,8 @@ public sealed class WalkingBot : IInputSource
             if ((_hidden || (_scanNear < NearOrbit && _scanFails >= 1)) && _orbits < 6) { _orbits++; _orbitSide = -_orbitSide; SetMode(Mode.Orbit); return; }
             _scanFails++;
             Turn(0f, -20f);
+            // Twice nothing named from here: walk up to what the arrow hangs over, round what stands in the way.
+            if (_scanFails == 2 && _scanSurface is { } seen && Approach(seen)) return;
             if (_scanFails >= 3) { _scanFails = 0; StartDetour(); }
             else if (over && s.DistanceUnder(m.Tip, s.Focal * 1.2f) < 0.9f) SetMode(Mode.Back);
             else SetMode(Mode.Creep);
@@ -581,6 +589,28 @@ public sealed class WalkingBot : IInputSource
 
     private const int MaxCrumbs = 64;
     private readonly List<Vector3> _crumbs = new(MaxCrumbs);
+
+    /// <summary>
+    /// A way on the walkable grid to the spot nearest the surface seen under the arrow, when that spot is not where
+    /// the bot already stands: from there the crosshair reaches it.
+    /// </summary>
+    private bool Approach(Vector3 seen)
+    {
+        var nav = _engine.FindModule<NavigationModule>();
+        var grid = nav?.Grid;
+        if (nav == null || grid == null) return false;
+        var cell = grid.FindNearest(seen, 1.5f);
+        if (cell < 0) return false;
+        var spot = grid.CellPoint(cell);
+        var feet = _screen.Feet;
+        if (Flat(spot - feet).Length() < 0.6f || Flat(spot - seen).Length() > 1.3f) return false;
+        if (nav.CalculatePath(feet, spot, _trial) != NavPathStatus.Complete || _trial.Count < 2) return false;
+        _path.Clear();
+        _path.AddRange(_trial);
+        _pathIndex = 1;
+        SetMode(Mode.Detour);
+        return true;
+    }
 
     private static float Length(List<Vector3> path)
     {
