@@ -599,10 +599,11 @@ public sealed class WalkingBot : IInputSource
         var nav = _engine.FindModule<NavigationModule>();
         var grid = nav?.Grid;
         if (nav == null || grid == null) return false;
-        var cell = grid.FindNearest(seen, 1.5f);
+        var feet = _screen.Feet;
+        // The ground below what was seen: a sign high on a wall is reached from the pavement under it.
+        var cell = grid.FindNearest(seen with { Y = feet.Y }, 1.5f);
         if (cell < 0) return false;
         var spot = grid.CellPoint(cell);
-        var feet = _screen.Feet;
         if (Flat(spot - feet).Length() < 0.6f || Flat(spot - seen).Length() > 1.3f) return false;
         if (nav.CalculatePath(feet, spot, _trial) != NavPathStatus.Complete || _trial.Count < 2) return false;
         _path.Clear();
