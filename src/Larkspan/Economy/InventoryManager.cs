@@ -197,10 +197,12 @@ public sealed class InventoryManager : Behaviour
         if (gm.playerValues.Money >= d.Price)
         {
             using var action = WorldState.BeginAction(this);
+            action.OnRollback(canvas.Hide_Warning_Not);
             equipment.WriteCount(equipment.CurrentInStorage + 1);
             gm.Spend(d.Price);
             canvas.ShowWarningPanel(BoughtText, true);
             GameEvents.Emit(this, "purchase", ("name", d.Name), ("price", d.Price), ("owned", equipment.CurrentInStorage));
+            action.Complete();
         }
         else canvas.ShowWarningPanel(NoMoneyText, false);
     }
@@ -293,6 +295,8 @@ public sealed class InventoryManager : Behaviour
     {
         // The slot, the owned count and the task steps the build makes commit as one.
         using var action = WorldState.BeginAction(this);
+        // Undone, the piece goes (its placing parts are gone already) and stays owned: it can be taken out again.
+        action.OnRollback(() => UndoBuild(piece));
         AdvancedGameManager.Instance.CurrentMode = Mode.Free;
         piece.Transform.SetParent(shop?.Transform, true);
         piece.Layer = 0;
@@ -313,6 +317,17 @@ public sealed class InventoryManager : Behaviour
         CurrentEquipmentList.Add(piece);
         CreatedObject = null;
         currentPlacingScript = null;
+        action.Complete();
+    }
+
+    private void UndoBuild(SceneObject piece)
+    {
+        CurrentEquipmentList.Remove(piece);
+        Destroy(piece);
+        if (CreatedObject == piece) CreatedObject = null;
+        currentPlacingScript = null;
+        Panel_LocatingInfo?.SetActive(false);
+        AdvancedGameManager.Instance.CurrentMode = Mode.Free;
     }
 
     private void Effect(Vector3 at)

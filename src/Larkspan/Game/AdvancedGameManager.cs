@@ -42,6 +42,7 @@ public sealed class AdvancedGameManager : Behaviour
     {
         var store = this.Store();
         var m = store.GetInt("Money", StartingMoneyAmount);
+        store.OnRollback(_reread ??= Reread);
         store.SetInt("Money", Saturating(m, -(long)price));
         store.Save();
         UpdatePlayerValues();
@@ -53,6 +54,7 @@ public sealed class AdvancedGameManager : Behaviour
     public void Get(CollactableType type, int amount)
     {
         var store = this.Store();
+        store.OnRollback(_reread ??= Reread);
         if (type != CollactableType.Money)
         {
             store.SetInt("Experience", Saturating(store.GetInt("Experience", StartingExpAmount), amount));
@@ -68,6 +70,15 @@ public sealed class AdvancedGameManager : Behaviour
         AudioManager.Instance.Play_audioClip_Coin();
         GameCanvas.Instance.UpdateStatus();
         GameCanvas.Instance.Show_SpendGet(amount);
+    }
+
+    private Action? _reread;
+
+    // An action undone: the wallet and the HUD show what the save holds again.
+    private void Reread()
+    {
+        UpdatePlayerValues();
+        GameCanvas.Instance.UpdateStatus();
     }
 
     /// <summary>A counter that stops at the integer's ends instead of wrapping round to the other sign.</summary>

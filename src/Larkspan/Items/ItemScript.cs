@@ -151,9 +151,12 @@ public sealed class ItemScript : Behaviour, ITriggerListener
 
         var outline = GetComponent<ItemOutline>();
         if (outline != null) outline.Enabled = false;
-        if (!opened) return;
-        TaskManager.Instance.CheckTask(EnumNames<InteractionType>.Of(interactionType));
-        TaskManager.Instance.CheckTask(Name);
+        if (opened)
+        {
+            TaskManager.Instance.CheckTask(EnumNames<InteractionType>.Of(interactionType));
+            TaskManager.Instance.CheckTask(Name);
+        }
+        action.Complete();
     }
 
     public void UpdateSprite()
@@ -186,8 +189,17 @@ public sealed class ItemScript : Behaviour, ITriggerListener
 
         // The box leaves the world and the bin fills in one commit; the bin's task step follows in its update.
         using var action = WorldState.BeginAction(this);
-        WorldState.Report(otherObj, WorldState.Gone);
         var bin = GetComponent<BinScript>();
+        if (bin != null)
+        {
+            var (record, count) = (bin.WorldRecord(), counter);
+            action.OnRollback(() =>
+            {
+                bin.Restore(record);
+                counter = count;
+            });
+        }
+        WorldState.Report(otherObj, WorldState.Gone);
         SceneObject[]? stages = otherItem.Name switch
         {
             "Pick." => bin?.Boxes,
@@ -197,6 +209,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
         if (stages == null)
         {
             Destroy(otherObj);
+            action.Complete();
             return;
         }
         if (stages.Length > 1)
@@ -209,6 +222,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
         if (bin != null) bin.received += 1;
         WorldState.Report(SceneObject, bin?.WorldRecord() ?? 0);
         Destroy(otherObj);
+        action.Complete();
     }
 
     public void OnTriggerStay(Collider other) { }

@@ -157,6 +157,7 @@ public sealed class HeroPlayerScript : Behaviour
         gm.Spend(price);
         canvas.Hide_RepareHint();
         GameEvents.Emit(this, "repair", ("name", GrableObject.Name), ("slot", GrableObject.equipmentIndex), ("price", price));
+        action.Complete();
         return true;
     }
 
@@ -166,12 +167,19 @@ public sealed class HeroPlayerScript : Behaviour
         var inventory = InventoryManager.Instance;
         // The owned count, the deleted slot and the task step taken back commit together.
         using var action = WorldState.BeginAction(this);
+        var piece = itemDetail.SceneObject;
+        action.OnRollback(() =>
+        {
+            if (!Engine.CancelDestroy(piece) || inventory.CurrentEquipmentList.Contains(piece)) return;
+            inventory.CurrentEquipmentList.Add(piece);
+        });
         if (!inventory.RecoverWithoutSave(itemDetail.Name)) return;
         inventory.CurrentEquipmentList.Remove(itemDetail.SceneObject);
         inventory.RemovefromSystem(itemDetail.Transform, itemDetail.Name);
         GameEvents.Emit(this, "takeback", ("name", itemDetail.Name), ("slot", itemDetail.equipmentIndex));
         TaskManager.Instance.ReverseCheckTask(EnumNames<EquipmentType>.Of(itemDetail.equipmentType));
         Destroy(itemDetail.SceneObject);
+        action.Complete();
     }
 
     private static void ResetJobFill(ItemScript item)

@@ -148,7 +148,8 @@ public sealed class TaskManager : Behaviour
         }
 
         // The assignment and the steps the world already shows for it commit together.
-        using var commit = store.BeginTransaction();
+        using var commit = WorldState.BeginAction(this);
+        commit.OnRollback(() => UndoAssign(task));
         AudioManager.Instance.Play_ObjectiveAssigned();
         CreateRow(task);
         store.SetInt(AssignedKey(task.ID), 1);
@@ -160,6 +161,24 @@ public sealed class TaskManager : Behaviour
             ("amount", task.Amount));
         MarkTask(task);
         CountWorldProgress(task);
+        commit.Complete();
+    }
+
+    // An assignment undone: no row, and nothing points at the task.
+    private void UndoAssign(TaskItem task)
+    {
+        task.isAssigned = false;
+        var row = FindRow(task.ID);
+        if (row != null)
+        {
+            TaskUIs.Remove(row);
+            row.SceneObject.SetActive(false);
+            Destroy(row.SceneObject);
+            LayoutRows();
+        }
+        if (_marked != task) return;
+        _marked = null;
+        PointAt(null);
     }
 
     /// <summary>
@@ -202,8 +221,9 @@ public sealed class TaskManager : Behaviour
     {
         var task = Find(taskID);
         if (task == null || task.isDone || HasBlocker(taskID)) return;
-        task.Amount = Math.Max(0, task.Amount - 1);
         var store = this.Store();
+        RestoreIfUndone(task);
+        task.Amount = Math.Max(0, task.Amount - 1);
         if (task.Amount > 0)
         {
             store.SetInt(AmountKey(task.ID), task.Amount);
@@ -217,7 +237,33 @@ public sealed class TaskManager : Behaviour
         store.SetInt(PendingKey(task.ID), PendingUnpaid);
         store.Save();
         GameEvents.Emit(this, "task", ("state", "completed"), ("id", task.ID), ("description", task.Description));
-        StartCoroutine(TaskDone(taskID));
+        _completing[taskID] = StartCoroutine(TaskDone(taskID));
+    }
+
+    private readonly Dictionary<int, Coroutine> _completing = new();
+
+    // A step or a completion undone with its action: the count, the row and the marker as they were.
+    private void RestoreIfUndone(TaskItem task)
+    {
+        var store = this.Store();
+        if (!store.InTransaction) return;
+        var amount = task.Amount;
+        var row = FindRow(task.ID);
+        var (sprite, color) = (row?.Image?.sprite, row?.Description?.color);
+        store.OnRollback(() =>
+        {
+            task.Amount = amount;
+            SetCounters(task);
+            if (!task.isDone) return;
+            task.isDone = false;
+            if (_completing.Remove(task.ID, out var running)) StopCoroutine(running);
+            if (row != null && !row.IsDestroyed)
+            {
+                if (row.Image != null) row.Image.sprite = sprite;
+                if (row.Description != null && color is { } c) row.Description.color = c;
+            }
+            MarkTask(task);
+        });
     }
 
     public void UnDoneTask(int taskID)
@@ -225,8 +271,9 @@ public sealed class TaskManager : Behaviour
         var task = Find(taskID);
         if (task == null || task.isDone || HasBlocker(taskID)) return;
         // A step back never asks for more than the task ever needed.
-        task.Amount = Math.Min(task.Amount + 1, task.TotalAmount);
         var store = this.Store();
+        RestoreIfUndone(task);
+        task.Amount = Math.Min(task.Amount + 1, task.TotalAmount);
         store.SetInt(AmountKey(task.ID), task.Amount);
         store.Save();
         SetCounters(task);
@@ -246,6 +293,7 @@ public sealed class TaskManager : Behaviour
         if (row.Description != null) row.Description.color = DoneColor;
         RemoveTarget();
         yield return Wait.Seconds(EndDelay);
+        _completing.Remove(taskID);
         PayAndMark(task);
         row.SceneObject.SetActive(false);
         LayoutRows();
@@ -261,11 +309,10 @@ public sealed class TaskManager : Behaviour
     /// </summary>
     private void PayAndMark(TaskItem task)
     {
-        using (this.Store().BeginTransaction())
-        {
-            Pay(task);
-            MarkPending(task.ID, PendingPaid);
-        }
+        using var action = WorldState.BeginAction(this);
+        Pay(task);
+        MarkPending(task.ID, PendingPaid);
+        action.Complete();
     }
 
     private void Pay(TaskItem task)

@@ -130,6 +130,11 @@ public sealed class DayNightManager : Behaviour
     private void NewDay()
     {
         using var action = WorldState.BeginAction(this);
+        action.OnRollback(() =>
+        {
+            day = this.Store().GetInt(DayKey, 0);
+            ShowDay();
+        });
         day += 1;
         var store = this.Store();
         store.SetInt(DayKey, day);
@@ -137,6 +142,7 @@ public sealed class DayNightManager : Behaviour
         var world = WorldState.Instance;
         if (world != null && !world.IsDestroyed && world.Engine == Engine) world.NewDay();
         ShowDay();
+        action.Complete();
     }
 
     private void ShowDay()
