@@ -178,7 +178,7 @@ internal static class FrameBench
     /// <summary>Late evening: the clock's own step switches the lamps and windows on and fades the sky.</summary>
     private static void SetNight(Engine engine)
     {
-        DayNightManager.Instance.time = 22f * 3600f;
+        DayNightManager.Instance!.time = 22f * 3600f;
     }
 
     /// <summary>One window frame as the host makes it, with a fixed time step; the main camera optionally put at a pose.</summary>

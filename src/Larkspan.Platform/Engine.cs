@@ -178,6 +178,13 @@ public sealed class Engine : IDisposable
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Removes a service, but only while it is still the one registered: one that replaced it stays.</summary>
+    public bool RemoveService<T>(T service) where T : class
+    {
+        if (!_services.TryGetValue(typeof(T), out var s) || !ReferenceEquals(s, service)) return false;
+        return _services.Remove(typeof(T));
+    }
+
     /// <summary>The module of that type, created on first use.</summary>
     public T Module<T>() where T : EngineModule, new()
     {

@@ -43,7 +43,7 @@ public sealed class BotRun
         get
         {
             var tm = TaskManager.Instance;
-            if (tm == null || tm.IsDestroyed || tm.Engine != _engine) return (0, 0);
+            if (tm == null || tm.Engine != _engine) return (0, 0);
             var done = 0;
             foreach (var t in tm.Tasks) if (t.isDone) done++;
             return (done, tm.Tasks.Count);
@@ -54,7 +54,7 @@ public sealed class BotRun
     {
         if (Finished != null || engine != _engine) return;
         var tm = TaskManager.Instance;
-        if (tm == null || tm.IsDestroyed || tm.Engine != engine || engine.ActiveScene is not { IsLoaded: true }) return;
+        if (tm == null || tm.Engine != engine || engine.ActiveScene is not { IsLoaded: true }) return;
         if (double.IsNaN(_startGame))
         {
             _startGame = engine.Time.Elapsed;

@@ -628,7 +628,7 @@ public sealed class WalkingBot : IInputSource
         pitch = Math.Clamp(pitch, -step, step);
         var sens = _engine.GetService<Platform.Storage.KeyValueStore>()?.GetFloat("MouseSensivity", 1f) ?? 1f;
         if (sens <= 0.01f) sens = 1f;
-        var rig = CameraScript.Instance;
+        var rig = CameraScript.Instance!;
         _mouseX += yaw / (rig.horizontalRotationSpeed * sens);
         _mouseY += -pitch / (rig.verticalRotationSpeed * sens * LookInversion.Sign(rig));
     }

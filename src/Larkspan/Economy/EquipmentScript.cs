@@ -26,7 +26,7 @@ public sealed class EquipmentScript : Behaviour
 
     public void Interact()
     {
-        var inventory = InventoryManager.Instance;
+        var inventory = InventoryManager.Instance!;
         if (inventory.inventoryMode == InventoryMode.PlayerInventoryIsOpen) inventory.Use(this);
         else inventory.Buy(this);
     }

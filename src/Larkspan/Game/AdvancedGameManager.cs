@@ -6,7 +6,7 @@ namespace Larkspan;
 /// <summary>The open simulation's game manager: wallet, interaction mode and action keys.</summary>
 public sealed class AdvancedGameManager : Behaviour
 {
-    public static AdvancedGameManager Instance = null!;
+    public static AdvancedGameManager? Instance => Singleton<AdvancedGameManager>.Current;
 
     public SceneObject? CameraMain;
     public PlayerValues playerValues = new();
@@ -19,16 +19,18 @@ public sealed class AdvancedGameManager : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        Singleton<AdvancedGameManager>.Replace(this);
         // Whatever the scene data held in the record is dropped: the store is the truth.
         playerValues = new PlayerValues();
         KeyBindings.Apply(this);
         UpdatePlayerValues();
     }
 
+    protected override void OnDestroy() => Singleton<AdvancedGameManager>.Release(this);
+
     protected override void Start()
     {
-        GameCanvas.Instance.Crosshair?.SetActive(true);
+        GameCanvas.Instance!.Crosshair?.SetActive(true);
         Input.LockState = CursorLockMode.Locked;
         Input.CursorVisible = false;
         DailyStart();
@@ -46,8 +48,8 @@ public sealed class AdvancedGameManager : Behaviour
         store.SetInt("Money", Saturating(m, -(long)price));
         store.Save();
         UpdatePlayerValues();
-        GameCanvas.Instance.UpdateStatus();
-        AudioManager.Instance.Play_audioClip_Coin();
+        GameCanvas.Instance!.UpdateStatus();
+        AudioManager.Instance!.Play_audioClip_Coin();
         GameCanvas.Instance.Show_SpendGet(-price);
     }
 
@@ -60,15 +62,15 @@ public sealed class AdvancedGameManager : Behaviour
             store.SetInt("Experience", Saturating(store.GetInt("Experience", StartingExpAmount), amount));
             store.Save();
             UpdatePlayerValues();
-            AudioManager.Instance.Play_audioClip_Mana();
-            GameCanvas.Instance.UpdateStatus();
+            AudioManager.Instance!.Play_audioClip_Mana();
+            GameCanvas.Instance!.UpdateStatus();
             return;
         }
         store.SetInt("Money", Saturating(store.GetInt("Money", StartingMoneyAmount), amount));
         store.Save();
         UpdatePlayerValues();
-        AudioManager.Instance.Play_audioClip_Coin();
-        GameCanvas.Instance.UpdateStatus();
+        AudioManager.Instance!.Play_audioClip_Coin();
+        GameCanvas.Instance!.UpdateStatus();
         GameCanvas.Instance.Show_SpendGet(amount);
     }
 
@@ -78,7 +80,7 @@ public sealed class AdvancedGameManager : Behaviour
     private void Reread()
     {
         UpdatePlayerValues();
-        GameCanvas.Instance.UpdateStatus();
+        GameCanvas.Instance!.UpdateStatus();
     }
 
     /// <summary>A counter that stops at the integer's ends instead of wrapping round to the other sign.</summary>
@@ -102,7 +104,7 @@ public sealed class AdvancedGameManager : Behaviour
     public void DailyStart()
     {
         CameraMain?.SetActive(true);
-        var blink = GameCanvas.Instance.image_Blinking;
+        var blink = GameCanvas.Instance!.image_Blinking;
         if (blink != null)
         {
             blink.SceneObject.SetActive(true);

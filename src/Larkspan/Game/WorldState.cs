@@ -46,8 +46,6 @@ public sealed class WorldState : Behaviour
     /// <summary>A bin's state is its count times this plus one bit per visible fill stage.</summary>
     public const int BinCountUnit = 16;
 
-    public static WorldState? Instance;
-
     private readonly Dictionary<string, ItemScript> _items = new(StringComparer.Ordinal);
 
     // The objective names each remembered item reports, taken at load: a restored item may be gone by the time a task asks.
@@ -86,15 +84,15 @@ public sealed class WorldState : Behaviour
                     item.SceneObject.Path, nameof(DailyItem), null);
             _daily.Add(id, (Engine.CopyDetached(item.SceneObject), item.Transform.Parent));
         }
-        Instance = this;
+        Engine.SetService(this);
     }
 
     protected override void Start() => Restore();
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Engine.RemoveService(this);
+
+    /// <summary>The world state of the scene running in <paramref name="engine"/>; null where the scene keeps none.</summary>
+    public static WorldState? Of(Engine? engine) => engine?.GetService<WorldState>();
 
     /// <summary>The item types whose changes the world keeps.</summary>
     public static bool IsRemembered(ItemType type) => type is ItemType.Door or ItemType.Key or ItemType.Note
@@ -115,8 +113,8 @@ public sealed class WorldState : Behaviour
     /// <summary>Records the state of the remembered item on <paramref name="obj"/>, if the running scene keeps a world.</summary>
     public static void Report(SceneObject obj, int state)
     {
-        var world = Instance;
-        if (world == null || world.IsDestroyed || obj.Engine != world.Engine) return;
+        var world = Of(obj.Engine);
+        if (world == null) return;
         var item = obj.GetComponent<ItemScript>();
         if (item == null) return;
         var id = IdOf(item);
@@ -240,8 +238,8 @@ public sealed class WorldState : Behaviour
     /// <summary>The pieces standing in the world whose equipment type is the objective ("Decoration", "Poster").</summary>
     private int BuiltCount(string objectiveName)
     {
-        var inventory = InventoryManager.Instance;
-        if (inventory == null || inventory.IsDestroyed || inventory.Engine != Engine) return 0;
+        var inventory = Engine.GetService<InventoryManager>();
+        if (inventory == null) return 0;
         var count = 0;
         foreach (var piece in inventory.CurrentEquipmentList)
         {

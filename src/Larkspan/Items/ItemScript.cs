@@ -37,7 +37,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
     /// <summary>A finished press-and-hold job passes true: its completion must never be dropped.</summary>
     public void Interact(bool ignoreDebounce)
     {
-        var hero = HeroPlayerScript.Instance;
+        var hero = HeroPlayerScript.Instance!;
         var now = Time.Elapsed;
         // One sleep at a time: a second night skipped and a second heal from one rest would be a gift.
         if (itemType == ItemType.Bed && _sleep is { IsRunning: true }) return;
@@ -45,7 +45,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
         hero.LastInteractedTime = now;
         // Everything this interaction saves (the world, the wallet, the tasks) commits as one.
         using var action = WorldState.BeginAction(this);
-        GameCanvas.Instance.Hide_Warning();
+        GameCanvas.Instance!.Hide_Warning();
         GameEvents.Emit(this, "interaction", ("item", Name), ("itemType", EnumNames<ItemType>.Of(itemType)),
             ("interactionType", EnumNames<InteractionType>.Of(interactionType)));
 
@@ -58,7 +58,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 break;
             case ItemType.Key:
             {
-                AudioManager.Instance.Play_Item_Grab();
+                AudioManager.Instance!.Play_Item_Grab();
                 var key = GetComponent<KeyScript>()!;
                 key.isGrabbed = true;
                 hero.Grab_Key(key.KeyID);
@@ -91,7 +91,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 eventToInvokeWhenInteract.Invoke();
                 break;
             case ItemType.MedKit:
-                AudioManager.Instance.Play_Item_Grab();
+                AudioManager.Instance!.Play_Item_Grab();
                 GetComponent<MedKitScript>()?.Use();
                 eventToInvokeWhenInteract.Invoke();
                 break;
@@ -104,7 +104,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 break;
             case ItemType.ItemToMaintain:
                 eventToInvokeWhenInteract.Invoke();
-                AudioManager.Instance.Play_Audio_PressAndHoldMaintainDone();
+                AudioManager.Instance!.Play_Audio_PressAndHoldMaintainDone();
                 // Every job shares the HUD bar; left empty, the next job would finish on its first step.
                 if (imageToFill != null)
                 {
@@ -112,7 +112,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                     imageToFill.SceneObject.SetActive(false);
                 }
                 // A paid job (the town's daily rounds) pays as it is done, with the job's own record.
-                if (GetComponent<GainScript>() is { } wage) AdvancedGameManager.Instance.Get(wage.type, wage.amount);
+                if (GetComponent<GainScript>() is { } wage) AdvancedGameManager.Instance!.Get(wage.type, wage.amount);
                 WorldState.Report(SceneObject, WorldState.Gone);
                 Destroy(SceneObject);
                 break;
@@ -120,7 +120,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
             {
                 // The gain's own type decides, so collectables can also grant experience.
                 var gain = GetComponent<GainScript>()!;
-                AdvancedGameManager.Instance.Get(gain.type, gain.amount);
+                AdvancedGameManager.Instance!.Get(gain.type, gain.amount);
                 WorldState.Report(SceneObject, WorldState.Gone);
                 eventToInvokeWhenInteract.Invoke();
                 Destroy(SceneObject);
@@ -135,14 +135,14 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 break;
             case ItemType.OldPaper:
                 eventToInvokeWhenInteract.Invoke();
-                AudioManager.Instance.Play_audioClip_PaperCrease();
+                AudioManager.Instance!.Play_audioClip_PaperCrease();
                 isInteracted = true;
                 WorldState.Report(SceneObject, WorldState.Gone);
                 StartCoroutine(OldPaperAnimate());
                 break;
             case ItemType.Flower:
                 eventToInvokeWhenInteract.Invoke();
-                AudioManager.Instance.Play_Item_Grab();
+                AudioManager.Instance!.Play_Item_Grab();
                 WorldState.Report(SceneObject, WorldState.Gone);
                 Destroy(SceneObject);
                 break;
@@ -153,7 +153,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
         if (outline != null) outline.Enabled = false;
         if (opened)
         {
-            TaskManager.Instance.CheckTask(EnumNames<InteractionType>.Of(interactionType));
+            TaskManager.Instance!.CheckTask(EnumNames<InteractionType>.Of(interactionType));
             TaskManager.Instance.CheckTask(Name);
         }
         action.Complete();
@@ -253,12 +253,12 @@ public sealed class ItemScript : Behaviour, ITriggerListener
 
     public IEnumerator SleepNow()
     {
-        var hero = HeroPlayerScript.Instance;
+        var hero = HeroPlayerScript.Instance!;
         hero.DeactivatePlayer();
         if (CameraScript.Instance != null) CameraScript.Instance.Enabled = false;
         PlayBlink("GotoSleep");
         yield return Wait.Seconds(2f);
-        DayNightManager.Instance.Sleep();
+        DayNightManager.Instance!.Sleep();
         hero.Heal();
         hero.Rest();
         PlayBlink("Blink");
@@ -269,7 +269,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
 
     private static void PlayBlink(string clip)
     {
-        var blink = GameCanvas.Instance.image_Blinking;
+        var blink = GameCanvas.Instance!.image_Blinking;
         var anim = blink?.GetComponent<Larkspan.Platform.Animation.Animation>();
         if (anim == null || anim.GetClip(clip) == null) return;
         blink!.SceneObject.SetActive(true);

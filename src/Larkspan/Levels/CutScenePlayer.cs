@@ -38,13 +38,13 @@ public sealed class CutScenePlayer : Behaviour
     private bool _done;
 
     /// <summary>The cut scene now playing in this engine's level, if any.</summary>
-    public static CutScenePlayer? Current { get; private set; }
+    public static CutScenePlayer? Current => Singleton<CutScenePlayer>.Current;
 
     public bool IsPlaying => !_done && _shot >= 0;
 
     protected override void Start()
     {
-        Current = this;
+        Singleton<CutScenePlayer>.Replace(this);
         foreach (var o in hideOnStart) o.SetActive(false);
         PlayerControls.Set(false);
         GameEvents.Emit(this, "level", ("cutscene", SceneObject.Name), ("state", "playing"));
@@ -53,7 +53,7 @@ public sealed class CutScenePlayer : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Current == this) Current = null;
+        Singleton<CutScenePlayer>.Release(this);
     }
 
     private IEnumerator Play()
@@ -109,7 +109,7 @@ public sealed class CutScenePlayer : Behaviour
     {
         _done = true;
         if (captionText != null) captionText.text = "";
-        if (Current == this) Current = null;
+        Singleton<CutScenePlayer>.Release(this);
         GameEvents.Emit(this, "level", ("cutscene", SceneObject.Name), ("state", "handed back"));
         onHandBack.Invoke();
     }

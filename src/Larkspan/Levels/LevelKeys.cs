@@ -13,7 +13,7 @@ public sealed class LevelKeys : Behaviour
     protected override void Update()
     {
         var ui = UiManager.Instance;
-        if (ui == null || ui.IsDestroyed) return;
+        if (ui == null) return;
         var screen = Shown(ui.PauseScreen) || Shown(ui.LevelCompleteScreen) || Shown(ui.LevelFailedScreen);
         if (screen != _screenShown)
         {
@@ -21,7 +21,7 @@ public sealed class LevelKeys : Behaviour
             Input.LockState = screen ? CursorLockMode.None : CursorLockMode.Locked;
             Input.CursorVisible = screen;
             var cut = CutScenePlayer.Current;
-            if (cut == null || cut.IsDestroyed || !cut.IsPlaying) PlayerControls.Set(!screen);
+            if (cut == null || !cut.IsPlaying) PlayerControls.Set(!screen);
         }
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
         var playing = CutScenePlayer.Current;

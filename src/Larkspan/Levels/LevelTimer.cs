@@ -29,7 +29,7 @@ public sealed class LevelTimer : Behaviour
     {
         if (_stopped) return;
         // A won level keeps the time it was won in.
-        if (UiManager.Instance is { IsDestroyed: false, LevelCompleteScreen.ActiveSelf: true })
+        if (UiManager.Instance is { LevelCompleteScreen.ActiveSelf: true })
         {
             _stopped = true;
             return;

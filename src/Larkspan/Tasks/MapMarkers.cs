@@ -38,7 +38,7 @@ public sealed class MapMarkers : Behaviour, IOverlay
         var rect = ViewRect(cam);
 
         var pointer = TargetPointer.Instance;
-        var target = pointer != null && !pointer.IsDestroyed ? pointer.PointedTarget : null;
+        var target = pointer != null ? pointer.PointedTarget : null;
         if (target != null && !target.IsDestroyed && targetMarker != null)
         {
             var p = ToScreen(cam, pointer!.LeadPosition);
@@ -59,7 +59,7 @@ public sealed class MapMarkers : Behaviour, IOverlay
         }
 
         var hero = HeroPlayerScript.Instance;
-        if (hero == null || hero.IsDestroyed || playerArrow == null) return;
+        if (hero == null || playerArrow == null) return;
         var t = hero.Transform;
         var at = ToScreen(cam, t.Position);
         if (!Inside(rect, at, 0f)) return;

@@ -29,7 +29,7 @@ public sealed class TaskManager : Behaviour
     public List<TaskItemUI> TaskUIs = new();
     public SceneObject? TaskPrefab;
     public SceneObject? Panel_Task;
-    public static TaskManager Instance = null!;
+    public static TaskManager? Instance => Singleton<TaskManager>.Current;
     public Sprite? Sprite_Tick;
     public bool AssignTheTaskOnStart = true;
 
@@ -46,9 +46,11 @@ public sealed class TaskManager : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        Singleton<TaskManager>.Replace(this);
         if (!string.IsNullOrEmpty(TaskCatalog)) LoadCatalog(App.GameSetup.ContentRootOf(Engine), TaskCatalog);
     }
+
+    protected override void OnDestroy() => Singleton<TaskManager>.Release(this);
 
     /// <summary>Adds the records of a catalogue file; two records with one ID are an error naming the file.</summary>
     public void LoadCatalog(string contentRoot, string file)
@@ -121,7 +123,7 @@ public sealed class TaskManager : Behaviour
         if (stage == PendingUnpaid)
         {
             PayAndMark(task);
-            AudioManager.Instance.Play_ObjectiveCompleted();
+            AudioManager.Instance!.Play_ObjectiveCompleted();
             SendMessageTo(task.End_GameObject, task.End_Event_Name);
             yield return Wait.Seconds(SuccessorDelay);
         }
@@ -150,7 +152,7 @@ public sealed class TaskManager : Behaviour
         // The assignment and the steps the world already shows for it commit together.
         using var commit = WorldState.BeginAction(this);
         commit.OnRollback(() => UndoAssign(task));
-        AudioManager.Instance.Play_ObjectiveAssigned();
+        AudioManager.Instance!.Play_ObjectiveAssigned();
         CreateRow(task);
         store.SetInt(AssignedKey(task.ID), 1);
         if (fromTaskID != 0) store.DeleteKey(PendingKey(fromTaskID));
@@ -188,8 +190,8 @@ public sealed class TaskManager : Behaviour
     /// </summary>
     private void CountWorldProgress(TaskItem task)
     {
-        var world = WorldState.Instance;
-        if (world == null || world.IsDestroyed || world.Engine != Engine) return;
+        var world = WorldState.Of(Engine);
+        if (world == null) return;
         var shown = world.DoneCount(task.ObjectiveName);
         var counted = task.TotalAmount - task.Amount;
         for (var i = counted; i < shown && !task.isDone; i++) DoneTask(task.ID);
@@ -297,7 +299,7 @@ public sealed class TaskManager : Behaviour
         PayAndMark(task);
         row.SceneObject.SetActive(false);
         LayoutRows();
-        AudioManager.Instance.Play_ObjectiveCompleted();
+        AudioManager.Instance!.Play_ObjectiveCompleted();
         SendMessageTo(task.End_GameObject, task.End_Event_Name);
         yield return Wait.Seconds(SuccessorDelay);
         RequestSuccessor(task);
@@ -318,7 +320,7 @@ public sealed class TaskManager : Behaviour
     private void Pay(TaskItem task)
     {
         if (task.CoinAmount <= 0) return;
-        AdvancedGameManager.Instance.Get(CollactableType.Money, task.CoinAmount);
+        AdvancedGameManager.Instance!.Get(CollactableType.Money, task.CoinAmount);
         GameEvents.Emit(this, "task", ("state", "coins"), ("id", task.ID), ("coins", task.CoinAmount));
     }
 
@@ -359,13 +361,13 @@ public sealed class TaskManager : Behaviour
         if (task == null || _markerExhausted) return;
         if (task.isDone) { _marked = null; return; }
         var pointer = TargetPointer.Instance;
-        if (pointer == null || pointer.IsDestroyed) return;
+        if (pointer == null) return;
         var target = pointer.PointedTarget;
         if (_binMarker)
         {
             // A bin job leads to a box while the hands are empty and to the bin while one is carried; the search
             // runs when the hands change, the box is gone, or now and then for a box that rolled away.
-            var holding = HeroPlayerScript.Instance is { IsDestroyed: false, isHoldingBox: true };
+            var holding = HeroPlayerScript.Instance is { isHoldingBox: true };
             if (holding == _wasHolding && target != null && !UsedUp(target) && Time.FrameCount % 30 != 0) return;
             _wasHolding = holding;
             var wanted = MarkerFor(task);
@@ -386,11 +388,11 @@ public sealed class TaskManager : Behaviour
     {
         var marker = Engine.Find(task.MarkerName);
         _binMarker = marker != null && marker.GetComponent<BinScript>() != null;
-        if (_binMarker && HeroPlayerScript.Instance is { IsDestroyed: false, isHoldingBox: false } && NearestBox(marker!) is { } box) return box;
+        if (_binMarker && HeroPlayerScript.Instance is { isHoldingBox: false } && NearestBox(marker!) is { } box) return box;
         if (marker != null && !UsedUp(marker)) return marker;
         var scene = Engine.ActiveScene;
         if (scene == null) return null;
-        var from = HeroPlayerScript.Instance is { IsDestroyed: false } hero ? hero.Transform.Position : Vector3.Zero;
+        var from = HeroPlayerScript.Instance is { } hero ? hero.Transform.Position : Vector3.Zero;
         SceneObject? best = null;
         var bestDistance = float.MaxValue;
         foreach (var root in scene.Roots)
@@ -460,7 +462,7 @@ public sealed class TaskManager : Behaviour
     private static void PointAt(SceneObject? marker)
     {
         var pointer = TargetPointer.Instance;
-        if (pointer == null || pointer.IsDestroyed) return;
+        if (pointer == null) return;
         if (marker != null) pointer.Enabled = true;
         pointer.PointedTarget = marker;
     }

@@ -220,7 +220,7 @@ public sealed class SettingsScript : Behaviour
                 var store = this.Store();
                 store.SetString(_rebinding, key.ToString());
                 Save();
-                if (AdvancedGameManager.Instance is { IsAttached: true } gm && !gm.IsDestroyed) KeyBindings.Apply(gm);
+                if (AdvancedGameManager.Instance is { } gm) KeyBindings.Apply(gm);
             }
             _rebinding = null;
             _rebindEndedFrame = Time.FrameCount;

@@ -90,7 +90,7 @@ public sealed class ActionRollbackTests : IDisposable
                 case "task payment": play.Wait(TaskManager.EndDelay + 0.5f); break;
                 case "purchase":
                     // A press from the test has no frame round it to catch the throw.
-                    try { play.Press(InventoryManager.Instance.Entry("Reading Lamp")!.SceneObject); }
+                    try { play.Press(InventoryManager.Instance!.Entry("Reading Lamp")!.SceneObject); }
                     catch (IOException) when (trace.Armed) { errors.Add("no space left on device"); }
                     play.Wait(0.1f);
                     break;
@@ -113,15 +113,15 @@ public sealed class ActionRollbackTests : IDisposable
             case "money bag":
                 Assert.False(bag!.IsDestroyed);
                 Assert.True(bag.ActiveSelf);
-                Assert.Equal(TaskManager.Instance.Tasks.Find(t => t.ID == 1)!.Icon, Row(1)!.Image!.sprite);
-                Assert.Same(bag, TargetPointer.Instance.PointedTarget);
+                Assert.Equal(TaskManager.Instance!.Tasks.Find(t => t.ID == 1)!.Icon, Row(1)!.Image!.sprite);
+                Assert.Same(bag, TargetPointer.Instance!.PointedTarget);
                 break;
             case "placement":
-                Assert.Empty(InventoryManager.Instance.CurrentEquipmentList);
-                Assert.Equal(Mode.Free, AdvancedGameManager.Instance.CurrentMode);
+                Assert.Empty(InventoryManager.Instance!.CurrentEquipmentList);
+                Assert.Equal(Mode.Free, AdvancedGameManager.Instance!.CurrentMode);
                 break;
             case "purchase":
-                Assert.False(GameCanvas.Instance.Panel_WarningPanel!.ActiveSelf);
+                Assert.False(GameCanvas.Instance!.Panel_WarningPanel!.ActiveSelf);
                 break;
         }
 
@@ -143,7 +143,7 @@ public sealed class ActionRollbackTests : IDisposable
                 break;
             case "placement":
                 Assert.Equal(0, store.GetInt("Reading Lamp"));
-                Assert.Single(InventoryManager.Instance.CurrentEquipmentList);
+                Assert.Single(InventoryManager.Instance!.CurrentEquipmentList);
                 break;
             case "task payment":
                 // Paid once, at the next start, from the stage the save still holds.
@@ -173,23 +173,23 @@ public sealed class ActionRollbackTests : IDisposable
     {
         p.Tap(KeyCode.Tab);
         p.Press(TownPlay.Tools + "Button_Build");
-        p.Press(InventoryManager.Instance.Entry("Reading Lamp")!.SceneObject);
+        p.Press(InventoryManager.Instance!.Entry("Reading Lamp")!.SceneObject);
         p.Goto("Shop/Wall_Back", 3f);
         p.Actions.Look(180f, 40f);
         p.Wait(0.6f);
     }
 
-    private static TaskItemUI? Row(int id) => TaskManager.Instance.TaskUIs.Find(r => r.ID == id && !r.IsDestroyed);
+    private static TaskItemUI? Row(int id) => TaskManager.Instance!.TaskUIs.Find(r => r.ID == id && !r.IsDestroyed);
 
     /// <summary>The wallet on the HUD, the owned counts and the task rows say what the save says.</summary>
     private static void AssertShownAgreesWithSave(TownPlay play, KeyValueStore store)
     {
-        var canvas = GameCanvas.Instance;
+        var canvas = GameCanvas.Instance!;
         Assert.Equal(play.Money.ToString(), canvas.Text_Money!.text);
-        Assert.Equal(store.GetInt("Experience", AdvancedGameManager.Instance.StartingExpAmount).ToString(), canvas.Text_Experience!.text);
-        foreach (var e in InventoryManager.Instance.Inventories)
+        Assert.Equal(store.GetInt("Experience", AdvancedGameManager.Instance!.StartingExpAmount).ToString(), canvas.Text_Experience!.text);
+        foreach (var e in InventoryManager.Instance!.Inventories)
             Assert.Equal(store.GetInt(e.EquipmentDetail!.Name), e.CurrentInStorage);
-        foreach (var t in TaskManager.Instance.Tasks)
+        foreach (var t in TaskManager.Instance!.Tasks)
         {
             Assert.Equal(store.GetInt(TaskManager.DoneKey(t.ID)) != 0, t.isDone);
             var assigned = store.GetInt(TaskManager.AssignedKey(t.ID)) != 0;

@@ -17,7 +17,7 @@ public class PointerFollowTests
         store.SetInt(TaskManager.AssignedKey(task), 1);
         using var play = new TownPlay(store);
         play.Wait(0.5f);
-        Assert.Equal(first, TargetPointer.Instance.PointedTarget?.Name);
+        Assert.Equal(first, TargetPointer.Instance!.PointedTarget?.Name);
 
         play.TakeTool(tool);
         play.Goto(first, stand);
@@ -40,11 +40,11 @@ public class PointerFollowTests
         store.SetInt(TaskManager.AssignedKey(5), 1);
         using var play = new TownPlay(store);
         play.Wait(0.5f);
-        var pointer = TargetPointer.Instance;
+        var pointer = TargetPointer.Instance!;
         var drawer = play.Find("Items/Furniture/Chest_Library/Drawer_Library");
         Assert.Equal(drawer, pointer.PointedTarget);
         var library = play.Find("Town/World/Buildings/Library").GetComponent<Building>()!;
-        Assert.False(library.Shape.Contains(HeroPlayerScript.Instance.Transform.Position));
+        Assert.False(library.Shape.Contains(HeroPlayerScript.Instance!.Transform.Position));
         Assert.Same(library, pointer.Doorway);
         Assert.True(Vector3.Distance(library.Shape.Doorway + Vector3.UnitY, pointer.LeadPosition) < 0.01f);
 

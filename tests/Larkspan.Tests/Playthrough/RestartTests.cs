@@ -12,7 +12,7 @@ public sealed class RestartTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static List<int> ShownRows() =>
-        TaskManager.Instance.TaskUIs.Where(r => r.SceneObject.ActiveInHierarchy).Select(r => r.ID).ToList();
+        TaskManager.Instance!.TaskUIs.Where(r => r.SceneObject.ActiveInHierarchy).Select(r => r.ID).ToList();
 
     [Theory]
     // Quit once the successor is assigned, or between the completion and its pay.
@@ -38,9 +38,9 @@ public sealed class RestartTests : IDisposable
             // The money bag's 200 and task 1's 50, each once.
             Assert.Equal(1000 + 200 + 50, play.Money);
             Assert.Equal(new[] { 2 }, ShownRows());
-            var row = TaskManager.Instance.TaskUIs.Single(r => r.ID == 2);
+            var row = TaskManager.Instance!.TaskUIs.Single(r => r.ID == 2);
             Assert.Equal("Read the welcome note on the high-street bench", row.Description!.text);
-            Assert.Same(play.Find("Note_Welcome"), TargetPointer.Instance.PointedTarget);
+            Assert.Same(play.Find("Note_Welcome"), TargetPointer.Instance!.PointedTarget);
             Assert.False(store.HasKey(TaskManager.PendingKey(1)));
 
             // And the restored task can be played on.

@@ -12,7 +12,7 @@ public class StoryRulesTests
     {
         var run = new SceneRun("MainMenu");
         if (unlocked > 0) run.Store.SetInt("UnlockLevel", unlocked);
-        GameManager.Instance.SelectedLevel = n;
+        GameManager.Instance!.SelectedLevel = n;
         run.Engine.Scenes.LoadScene("GamePlay");
         run.Host.Step();
         run.Host.Step();
@@ -29,7 +29,7 @@ public class StoryRulesTests
     {
         using var run = Level(level, stored);
         run.Store.Save();
-        UiManager.Instance.LevelCompleted();
+        UiManager.Instance!.LevelCompleted();
         Assert.Equal(expected, run.Store.GetInt("UnlockLevel"));
         // Saved with the write: a game closed (or killed) now keeps the level open.
         Assert.False(run.Store.HasUnsavedChanges);
@@ -46,8 +46,8 @@ public class StoryRulesTests
         using var run = new SceneRun("MainMenu");
         // On the menu the ad network starts and loads its placements; choosing a level shows one as the level loads.
         run.Host.Frames(60);
-        AdNetworkManager.Instance.ShowNonRewardedAd();
-        GameManager.Instance.SelectedLevel = 1;
+        AdNetworkManager.Instance!.ShowNonRewardedAd();
+        GameManager.Instance!.SelectedLevel = 1;
         run.Engine.Scenes.LoadScene("GamePlay");
         run.Host.Frames(30);
         Assert.NotNull(Ads(run).Showing);
@@ -61,14 +61,14 @@ public class StoryRulesTests
     [Fact]
     public void The_last_level_hides_next_and_next_elsewhere_plays_the_following_level()
     {
-        using (var run = Level(10)) Assert.False(UiManager.Instance.nxtBtn!.ActiveSelf);
+        using (var run = Level(10)) Assert.False(UiManager.Instance!.nxtBtn!.ActiveSelf);
         using var two = Level(2);
         Assert.True(two.Find("Level_02").ActiveSelf);
         Assert.False(two.Find("Level_01").ActiveSelf);
         UiManager.Instance.OnlevelupNext();
         two.Host.Step();
         two.Host.Step();
-        Assert.Equal(3, GameManager.Instance.SelectedLevel);
+        Assert.Equal(3, GameManager.Instance!.SelectedLevel);
         Assert.True(two.Find("Level_03").ActiveSelf);
     }
 
@@ -81,11 +81,11 @@ public class StoryRulesTests
         Assert.False(run.Find("GameCanvas/Panel_GameUI").ActiveSelf);
         run.Tap(Platform.Input.KeyCode.Escape);
         Assert.Equal(1f, run.Engine.Time.TimeScale);
-        Assert.False(UiManager.Instance.PauseScreen!.ActiveSelf);
+        Assert.False(UiManager.Instance!.PauseScreen!.ActiveSelf);
         Assert.False(run.Find("Level_04/CutScene").ActiveSelf);
         Assert.True(run.Find("Level_04/Play").ActiveSelf);
         Assert.Equal("Go to David and get some information", run.Find("LevelCanvas/Panel_Task/Text_Task").GetComponent<Text>()!.text);
-        Assert.True(FirstPersonController.Instance.Enabled);
+        Assert.True(FirstPersonController.Instance!.Enabled);
 
         run.Tap(Platform.Input.KeyCode.Escape);
         Assert.True(UiManager.Instance.PauseScreen.ActiveSelf);
@@ -104,13 +104,13 @@ public class StoryRulesTests
         run.Seconds(0.085f * 10);
         var typed = text.text.Length;
         Assert.InRange(typed, 9, 11);
-        UiManager.Instance.OnPauseButtonPressed();
+        UiManager.Instance!.OnPauseButtonPressed();
         run.Seconds(2f);
         Assert.Equal(typed, text.text.Length);
         UiManager.Instance.OnResumeButtonClick();
         run.Seconds(0.085f * 10);
         Assert.InRange(text.text.Length, typed + 9, typed + 11);
-        Assert.StartsWith(text.text, ObjectiveHandler.Instance.ObjectiveDescriptions[0]);
+        Assert.StartsWith(text.text, ObjectiveHandler.Instance!.ObjectiveDescriptions[0]);
     }
 
     [Fact]
@@ -121,11 +121,12 @@ public class StoryRulesTests
         run.Host.Step();
         var ads = Ads(run);
         var lines = new List<string>();
-        DebugEvent listen = lines.Add;
+        // The event is the game's, for every engine: only this run's lines count (other tests run side by side).
+        DebugEvent listen = l => { if (Engine.Current == run.Engine) lines.Add(l); };
         AdNetworkManager.OnDebugLog += listen;
         try
         {
-            AdNetworkManager.Instance.ShowNonRewardedAd();
+            AdNetworkManager.Instance!.ShowNonRewardedAd();
             Assert.Equal(AdNetworkManager.VIDEO_PLACEMENT, ads.Showing);
             run.Press("SampleAds/FullScreen/Card/Button_Close");
             run.Host.Step();
@@ -162,11 +163,12 @@ public class StoryRulesTests
     {
         using var run = new SceneRun("MainMenu");
         var lines = new List<string>();
-        DebugEvent listen = lines.Add;
+        // The event is the game's, for every engine: only this run's lines count (other tests run side by side).
+        DebugEvent listen = l => { if (Engine.Current == run.Engine) lines.Add(l); };
         AdNetworkManager.OnDebugLog += listen;
         try
         {
-            var m = AdNetworkManager.Instance;
+            var m = AdNetworkManager.Instance!;
             Assert.True(m.testMode);
             m.OnInitializationFailed(AdInitializationError.InvalidArgument, "bad id");
             m.OnAdFailedToLoad("rewardedVideo", AdLoadError.NoFill, "none left");
