@@ -89,9 +89,7 @@ public sealed class ActionRollbackTests : IDisposable
                 case "money bag": TakeBag(play); break;
                 case "task payment": play.Wait(TaskManager.EndDelay + 0.5f); break;
                 case "purchase":
-                    // A press from the test has no frame round it to catch the throw.
-                    try { play.Press(InventoryManager.Instance!.Entry("Reading Lamp")!.SceneObject); }
-                    catch (IOException) when (trace.Armed) { errors.Add("no space left on device"); }
+                    play.Click(InventoryManager.Instance!.Entry("Reading Lamp")!.SceneObject);
                     play.Wait(0.1f);
                     break;
                 case "placement":
@@ -172,8 +170,8 @@ public sealed class ActionRollbackTests : IDisposable
     private static void TakeOutAndAim(TownPlay p)
     {
         p.Tap(KeyCode.Tab);
-        p.Press(TownPlay.Tools + "Button_Build");
-        p.Press(InventoryManager.Instance!.Entry("Reading Lamp")!.SceneObject);
+        p.Click(TownPlay.Tools + "Button_Build");
+        p.Click(InventoryManager.Instance!.Entry("Reading Lamp")!.SceneObject);
         p.Goto("Shop/Wall_Back", 3f);
         p.Actions.Look(180f, 40f);
         p.Wait(0.6f);
