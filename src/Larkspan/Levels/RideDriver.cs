@@ -8,6 +8,9 @@ public sealed class RideDriver : Behaviour
     public float speed = 8f;
     public bool driving = true;
 
+    /// <summary>Goes round its points for ever (a walker on its beat) instead of stopping at the last.</summary>
+    public bool loop;
+
     private int _next = 1;
 
     public bool Arrived => _next >= points.Length;
@@ -31,6 +34,7 @@ public sealed class RideDriver : Behaviour
                 Transform.LocalPosition = points[_next];
                 step -= d;
                 _next++;
+                if (loop && Arrived) _next = 0;
                 Face();
             }
             else

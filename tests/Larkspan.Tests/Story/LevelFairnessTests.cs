@@ -179,6 +179,62 @@ public class LevelFairnessTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void Cut_scene_cameras_stay_outside_things_the_spawn_line_is_clear_and_the_edge_holds(int n)
+    {
+        using var run = Level(n);
+        var physics = run.Engine.Module<PhysicsWorld>();
+        var solid = ~(1 << App.GameLayers.Player | 1 << App.GameLayers.Interactable);
+        var root = run.Find($"Level_{n:00}");
+        foreach (var cut in root.GetComponentsInChildren<CutScenePlayer>(includeInactive: true))
+            for (var s = 0; s < cut.shots.Length; s++)
+                for (var k = 0; k <= 8; k++)
+                {
+                    var p = cut.Transform.TransformPoint(Vector3.Lerp(cut.shots[s].from, cut.shots[s].to, k / 8f));
+                    var inside = physics.OverlapSphere(p, 0.25f, solid, QueryTriggerInteraction.Ignore);
+                    Assert.True(inside.Length == 0, $"level {n}, shot {s + 1}: the camera at {p} is inside {(inside.Length > 0 ? inside[0].SceneObject.Path : "")}");
+                }
+
+        // Walking straight on from the start meets nothing for a good way.
+        var spawn = root.Transform.Find("Spawn")!;
+        var ahead = spawn.Forward with { Y = 0 };
+        foreach (var h in new[] { 0.4f, 1.2f })
+        {
+            var from = spawn.Position with { Y = spawn.Position.Y + h };
+            Assert.False(physics.Raycast(from, ahead, out var hit, 20f, solid, QueryTriggerInteraction.Ignore),
+                $"level {n}: {hit.collider?.SceneObject.Path} stands {hit.distance:0.0} m ahead of the start");
+        }
+
+        // Walking out of the level in any direction ends at its edge.
+        var edge = root.GetComponentInChildren<LevelEdge>()!;
+        var c = edge.Transform.TransformPoint(new Vector3(edge.centre.X, 0, edge.centre.Y));
+        foreach (var yaw in new[] { 0f, 90f, 180f, 270f })
+        {
+            var hero = HeroPlayerScript.Instance;
+            var dir = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0, MathF.Cos(yaw * MathF.PI / 180f));
+            var half = MathF.Abs(dir.X) > 0.5f ? edge.size.X / 2 : edge.size.Y / 2;
+            hero.Transform.Position = c + dir * (half - 4f) + Vector3.UnitY * 0.2f;
+            CameraScript.Instance.SetView(yaw, 0f);
+            FirstPersonController.Instance!.RotationUpdate();
+            run.Keys.Hold(Platform.Input.KeyCode.W);
+            run.Seconds(3f);
+            run.Keys.Release(Platform.Input.KeyCode.W);
+            var gone = Vector3.Dot(hero.Transform.Position - c, dir);
+            Assert.True(gone < half, $"level {n}: walked {gone:0.0} m out past an edge {half:0.0} m away at {yaw}°");
+            Assert.True(hero.Transform.Position.Y > -1f, $"level {n}: fell off the world at {yaw}°");
+        }
+    }
+
+    [Theory]
     [InlineData("litter")]
     [InlineData("pawprints")]
     public void Floor_marks_have_light_and_dark_in_them_so_they_read_on_any_floor(string texture)
