@@ -240,7 +240,7 @@ public sealed class Engine : IDisposable
             catch (Exception ex) { HookFailed(b, "OnOverlay", ex); }
         }
 
-        if (Time.TimeScale > 0f) Invokes.Run();
+        if (!Time.IsStopped) Invokes.Run();
         Sequences.Resume();
         RunDestroys();
         for (var i = 0; i < _modules.Count; i++) _modules[i].EndOfFrame();

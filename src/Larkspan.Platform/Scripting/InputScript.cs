@@ -42,6 +42,7 @@ public sealed class InputScript
                 "face" => ScriptVerb.Face,
                 "goto" => ScriptVerb.Goto,
                 "press" => ScriptVerb.Press,
+                "point-at" => ScriptVerb.PointAt,
                 "screenshot" => ScriptVerb.Screenshot,
                 "quit" => ScriptVerb.Quit,
                 _ => (ScriptVerb)(-1),
@@ -71,7 +72,7 @@ public sealed class InputScript
                 case ScriptVerb.Look:
                     if (args.Length != 2 || !IsNumber(args[0], out _) || !IsNumber(args[1], out _)) Fail("look needs YAW and PITCH in degrees");
                     break;
-                case ScriptVerb.Face or ScriptVerb.Press:
+                case ScriptVerb.Face or ScriptVerb.Press or ScriptVerb.PointAt:
                     if (args.Length != 1) Fail("needs one object path");
                     break;
                 case ScriptVerb.Goto:

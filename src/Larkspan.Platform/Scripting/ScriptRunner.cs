@@ -1,4 +1,5 @@
 using Larkspan.Platform.Input;
+using Larkspan.Platform.UI;
 
 namespace Larkspan.Platform.Scripting;
 
@@ -102,6 +103,16 @@ public sealed class ScriptRunner : IInputSource
                         if (why != null) Fail(c, why);
                     }
                     break;
+                case ScriptVerb.PointAt:
+                    if (Resolve(c) is { } widget)
+                    {
+                        var why = _engine.Module<UiSystem>().PointAt(widget, out var at);
+                        if (why != null) Fail(c, why);
+                        else _engine.Input.MovePointer(at);
+                    }
+                    // Hover shows first, as under a hand on the mouse; a click on the next line lands after it.
+                    _waitFrame = time.FrameCount + 1;
+                    return;
                 case ScriptVerb.Screenshot:
                     Screenshot?.Invoke(c.Args[0]);
                     // The picture is this frame's: what the script does next shows from the next frame on.

@@ -392,7 +392,7 @@ public sealed class TaskManager : Behaviour
     }
 
     /// <summary>Whether using the item reports the objective: by its name, its interaction type or a reporter on it.</summary>
-    private static bool CountsFor(ItemScript item, string objective)
+    internal static bool CountsFor(ItemScript item, string objective)
     {
         if (string.Equals(item.Name, objective, StringComparison.Ordinal)) return true;
         if (string.Equals(EnumNames<InteractionType>.Of(item.interactionType), objective, StringComparison.Ordinal)) return true;
