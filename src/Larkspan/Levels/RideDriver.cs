@@ -45,6 +45,18 @@ public sealed class RideDriver : Behaviour
         }
     }
 
+    /// <summary>Metres of road left to drive (none once arrived; a looping walker's lap).</summary>
+    public float RemainingLength
+    {
+        get
+        {
+            if (Arrived) return 0f;
+            var sum = (points[_next] - Transform.LocalPosition).Length();
+            for (var i = _next + 1; i < points.Length; i++) sum += (points[i] - points[i - 1]).Length();
+            return sum;
+        }
+    }
+
     public void Stop() => driving = false;
     public void Go() => driving = true;
 

@@ -26,8 +26,14 @@ public class LevelFairnessTests
 
     private static List<ItemToMaintainScript> Jobs(SceneRun run, int n)
     {
+        var root = run.Find($"Level_{n:00}");
         var jobs = new List<ItemToMaintainScript>();
-        run.Find($"Level_{n:00}").GetComponentsInChildren(jobs, includeInactive: true);
+        root.GetComponentsInChildren(jobs, includeInactive: true);
+        // Jobs that come on later in the level (after a ride) are judged as they will stand then.
+        foreach (var job in jobs)
+            for (var t = job.Transform.Parent; t != null && t != root.Transform; t = t.Parent)
+                if (!t.SceneObject.ActiveSelf) t.SceneObject.SetActive(true);
+        run.Host.Frames(2);
         return jobs;
     }
 
