@@ -144,6 +144,7 @@ public static class Program
                 DumpScene = r.GetValue(dump),
                 ClockSpeed = r.GetValue(clockSpeed),
                 Bot = r.GetValue(bot),
+                Watchdog = true,
             };
             return runGame != null ? runGame(options) : GameApp.Run(options, Console.Out, Console.Error);
         });

@@ -155,6 +155,9 @@ public sealed class WindowHost : IHost, IDisplay
     }
     public event Action<Engine>? FrameEnded;
 
+    /// <summary>Raised on the game thread when the player closes the window.</summary>
+    public event Action? Closing;
+
     /// <summary>Frames drawn so far.</summary>
     public long FrameCount { get; private set; }
 
@@ -177,6 +180,7 @@ public sealed class WindowHost : IHost, IDisplay
     {
         if (WindowShouldClose())
         {
+            Closing?.Invoke();
             Engine.Quit(0);
             return false;
         }

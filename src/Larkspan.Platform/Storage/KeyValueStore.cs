@@ -124,8 +124,9 @@ public sealed class KeyValueStore : IDisposable
             // never happen to a file that is not ours.
             if (info.Exists && info.Length > 0)
             {
-                // SQLite reads a file shorter than its header as an empty database and would make it ours.
-                if (!HasSqliteHeader(path)) throw new StoreException(path, $"not a Larkspan save (not a SQLite database: {info.Length} bytes)");
+                // SQLite reads a file shorter than its header as an empty database and would make it ours. (A kill
+                // while a new save was first written can leave its header unwritten; its journal undoes that.)
+                if (!HasSqliteHeader(path) && !CanRecoverJournal(path)) throw new StoreException(path, $"not a Larkspan save (not a SQLite database: {info.Length} bytes)");
                 ProbeRecovering(path, loaded);
             }
             else
@@ -392,6 +393,25 @@ public sealed class KeyValueStore : IDisposable
         }
         Saved?.Invoke();
         return true;
+    }
+
+    /// <summary>
+    /// From another thread, when the game thread may be stuck: commits what is pending if the store can be had within
+    /// <paramref name="wait"/> and no action is half done (its writes belong together). True when nothing is left unsaved.
+    /// </summary>
+    public bool TrySaveNow(TimeSpan wait)
+    {
+        if (!sync.TryEnter(wait)) return false;
+        try
+        {
+            if (disposed) return true;
+            if (holdDepth > 0) return false;
+            return TrySaveLocked() == null && pending.Count == 0;
+        }
+        finally
+        {
+            sync.Exit();
+        }
     }
 
     /// <summary>

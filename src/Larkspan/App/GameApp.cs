@@ -45,7 +45,7 @@ public static class GameApp
         if (options.Bot && script != null) return Refusal(stderr, "--bot plays by itself: it cannot be used with --script");
         var saveDir = options.InMemoryStore ? null : options.DataDir;
         if (options.Trace != null && OutputPaths.Problem("--trace", options.Trace, saveDir) is { } badTrace) return Refusal(stderr, badTrace);
-        if (options.Screenshot != null && OutputPaths.Problem("--screenshot", options.Screenshot, saveDir) is { } badShot) return Refusal(stderr, badShot);
+        if (options.Screenshot != null && OutputPaths.Problem("--screenshot", options.Screenshot, saveDir, makeFolders: true) is { } badShot) return Refusal(stderr, badShot);
 
         // The content is read, the save opened and the first scene built on workers while the window opens.
         var content = Task.Run(() =>
@@ -93,7 +93,9 @@ public static class GameApp
         var host = game.Host;
         var runner = game.Script;
         var bot = options.Bot ? new Bot.BotRun(game) : null;
-        using var quitOnSignal = QuitOnSignals(engine);
+        using var watchdog = options.Watchdog ? new QuitWatchdog(engine, store, stderr) : null;
+        using var quitOnSignal = QuitOnSignals(engine, watchdog);
+        if (watchdog != null && host is WindowHost window) window.Closing += watchdog.Arm;
 
         var exit = 0;
         try
@@ -161,7 +163,7 @@ public static class GameApp
         return new PreparedRun(null);
     }
 
-    private static IDisposable QuitOnSignals(Engine engine)
+    private static IDisposable QuitOnSignals(Engine engine, QuitWatchdog? watchdog)
     {
         var regs = new List<PosixSignalRegistration>();
         foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
@@ -171,6 +173,7 @@ public static class GameApp
                 // Leave the loop normally so that the store commits.
                 ctx.Cancel = true;
                 engine.Quit(ctx.Signal == PosixSignal.SIGTERM ? 143 : 130);
+                watchdog?.Arm();
             }));
         }
         return new Disposer(regs);

@@ -17,8 +17,11 @@ public static class OutputPaths
         return new[] { store, store + "-journal", store + "-wal", store + "-shm", KeyValueStore.LockPath(store), store + ".new" };
     }
 
-    /// <summary>Why <paramref name="flag"/>'s file cannot be written, or null when it can (it is created and removed again to see).</summary>
-    public static string? Problem(string flag, string path, string? dataDir)
+    /// <summary>
+    /// Why <paramref name="flag"/>'s file cannot be written, or null when it can (it is created and removed again to
+    /// see). With <paramref name="makeFolders"/> its missing folders are made, as the run would.
+    /// </summary>
+    public static string? Problem(string flag, string path, string? dataDir, bool makeFolders = false)
     {
         if (string.IsNullOrWhiteSpace(path)) return $"{flag}: the file name is empty";
         if (path.Contains('\0')) return $"{flag}: the file name holds a NUL character";
@@ -34,7 +37,7 @@ public static class OutputPaths
                     return $"{flag}: '{path}' is one of the save's own files; choose another";
         }
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) return $"{flag}: no folder '{dir}' to write '{Path.GetFileName(full)}' into";
+        if (!makeFolders && !string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) return $"{flag}: no folder '{dir}' to write '{Path.GetFileName(full)}' into";
         return WritableFile.Problem(full) is { } why ? $"{flag}: cannot write '{path}' ({why})" : null;
     }
 
