@@ -104,7 +104,7 @@ public static class GameApp
             if (runner?.Failure != null) exit = 1;
             if (bot != null)
             {
-                stdout.WriteLine(bot.Report());
+                stderr.WriteLine(bot.Report());
                 if (bot.Finished != true) exit = exit == 0 ? 1 : exit;
             }
             if (options.Screenshot != null && !host.SaveScreenshot(options.Screenshot))
