@@ -180,6 +180,12 @@ public sealed class Engine : IDisposable
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Unregisters the service of that type if it is still this one (a component that registered itself and goes).</summary>
+    public void RemoveService<T>(T service) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service)) _services.Remove(typeof(T));
+    }
+
     /// <summary>The module of that type, created on first use.</summary>
     public T Module<T>() where T : EngineModule, new()
     {
