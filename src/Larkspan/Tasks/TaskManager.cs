@@ -193,8 +193,9 @@ public sealed class TaskManager : Behaviour
         var world = WorldState.Of(Engine);
         if (world == null) return;
         var shown = world.DoneCount(task.ObjectiveName);
-        var counted = task.TotalAmount - task.Amount;
-        for (var i = counted; i < shown && !task.isDone; i++) DoneTask(task.ID);
+        // In one step, whatever the saved amount says: a save edited to two billion steps must not commit each.
+        var steps = shown - ((long)task.TotalAmount - task.Amount);
+        if (steps > 0) CountSteps(task.ID, steps);
     }
 
     public void CheckTask(string objectiveName)
@@ -219,13 +220,16 @@ public sealed class TaskManager : Behaviour
         }
     }
 
-    public void DoneTask(int taskID)
+    public void DoneTask(int taskID) => CountSteps(taskID, 1);
+
+    /// <summary>Counts <paramref name="steps"/> steps of the task at once (one save, one trace line).</summary>
+    private void CountSteps(int taskID, long steps)
     {
         var task = Find(taskID);
         if (task == null || task.isDone || HasBlocker(taskID)) return;
         var store = this.Store();
         RestoreIfUndone(task);
-        task.Amount = Math.Max(0, task.Amount - 1);
+        task.Amount = (int)Math.Max(0, task.Amount - steps);
         if (task.Amount > 0)
         {
             store.SetInt(AmountKey(task.ID), task.Amount);

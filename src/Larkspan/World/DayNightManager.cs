@@ -137,7 +137,7 @@ public sealed class DayNightManager : Behaviour
             day = this.Store().GetInt(DayKey, 0);
             ShowDay();
         });
-        day += 1;
+        day = AdvancedGameManager.Saturating(day, 1);
         var store = this.Store();
         store.SetInt(DayKey, day);
         store.Save();

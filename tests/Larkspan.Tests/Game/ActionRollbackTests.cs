@@ -8,7 +8,7 @@ using Microsoft.Data.Sqlite;
 namespace Larkspan.Tests.Game;
 
 /// <summary>
-/// Real actions in the Town that throw half way (the trace they write fails) leave the save file exactly as before
+/// Real actions in the Town that throw half way (a fault planted where they write their trace line) leave the save file exactly as before
 /// them, and what the HUD and the world show agrees with it; done again without the fault, they work.
 /// </summary>
 public sealed class ActionRollbackTests : IDisposable
@@ -18,7 +18,7 @@ public sealed class ActionRollbackTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    /// <summary>A trace whose line of one kind fails to write, as a full disk would make it.</summary>
+    /// <summary>A trace sink that throws at the first line of one kind: a fault in the middle of the action writing it.</summary>
     private sealed class FailingTrace(string fault) : StringWriter
     {
         public bool Armed = true;
@@ -29,7 +29,7 @@ public sealed class ActionRollbackTests : IDisposable
             if (Armed && value != null && value.Contains(fault, StringComparison.Ordinal))
             {
                 Thrown++;
-                throw new IOException("trace: no space left on device");
+                throw new InvalidOperationException("planted fault");
             }
             base.WriteLine(value);
         }
@@ -101,7 +101,7 @@ public sealed class ActionRollbackTests : IDisposable
         Act();
 
         Assert.Equal(1, trace.Thrown);
-        Assert.Contains(errors, e => e.Contains("no space left on device"));
+        Assert.Contains(errors, e => e.Contains("planted fault"));
         Assert.Equal(disk, Disk());
         Assert.Equal(memory, Snapshot(store));
         Assert.False(store.HasUnsavedChanges);
