@@ -109,8 +109,11 @@ public class StoryRulesTests
             Assert.Equal(1f, three.Engine.Time.TimeScale); // held, not scaled
             three.Seconds(1f); // closed by itself at 3 s
             Assert.Null(Ads(three).Showing);
-            Assert.True(clock.Left < clock.seconds);
             Assert.NotEqual("", Shown(three, "LevelCanvas/Panel_Objective/Text_Objective"));
+            // The clock starts once the cut scene is over and the objective has been shown, never under the card.
+            var typed = 0;
+            while (clock.Left >= clock.seconds && typed++ < 30 * 60) three.Host.Step();
+            Assert.True(clock.Left < clock.seconds);
         }
         using var four = Chosen(4);
         four.Seconds(1f);
