@@ -8,7 +8,7 @@ namespace Larkspan.Platform.Input;
 /// </summary>
 public sealed class InputState
 {
-    internal const int KeySlots = 340;
+    internal const int KeySlots = 360;
     internal const int AxisCount = 5;
 
     /// <summary>Axis units per pointer pixel: with a 250°/unit camera and sensitivity 1, a pixel turns ~0.25°.</summary>
@@ -128,6 +128,12 @@ public sealed class InputState
 
     internal static bool IsDeltaAxis(int index) => index >= 2;
 
+    /// <summary>Whether the window has the keyboard (always true without one).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>True the one frame the window lost the keyboard (alt-tab): a game pauses then.</summary>
+    public bool FocusLost { get; private set; }
+
     public bool GetKey(KeyCode key) => _capture == null && Slot(key, _held) && !Slot(key, _consumed);
     public bool GetKeyDown(KeyCode key) => _capture == null && RawKeyDown(key) && !Slot(key, _consumed);
     public bool GetKeyUp(KeyCode key) => _capture == null && RawKeyUp(key) && !Slot(key, _consumed);
@@ -190,6 +196,10 @@ public sealed class InputState
             _held[i] = true;
             _pendingTaps[i]--;
         }
+
+        var had = HasFocus;
+        if (_frame.Focused is { } f) HasFocus = f;
+        FocusLost = had && !HasFocus;
 
         if (_frame.PointerPosition is { } p) MousePosition = p;
         if (_pointerMove is { } moved)

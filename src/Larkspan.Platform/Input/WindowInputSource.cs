@@ -16,6 +16,7 @@ public sealed class WindowInputSource : IInputSource
     private bool _locked;
     private bool _hidden;
     private bool _skipDelta = true;
+    private bool _seenFocus;
 
     /// <summary>Axis units of "Mouse ScrollWheel" per wheel notch.</summary>
     public float ScrollPerNotch { get; set; } = 0.1f;
@@ -23,6 +24,10 @@ public sealed class WindowInputSource : IInputSource
     public void Poll(InputFrame frame, InputState input)
     {
         ApplyCursor(input);
+        // Some displays never hand a window the focus (a bare X server): only a focus once had and then lost counts.
+        var focused = IsWindowFocused();
+        _seenFocus |= focused;
+        if (_seenFocus) frame.Focused = focused;
 
         for (var i = 0; i < Keys.Length; i++)
             if (IsKeyDown(Keys[i].Raylib)) frame.HoldKey(Keys[i].Ours);

@@ -37,6 +37,7 @@ public sealed class LevelKeys : Behaviour
             else Input.ReleasePointer(this);
             if (playing == null) PlayerControls.Set(!screen);
         }
+        if (Input.FocusLost && !screen) ui.PauseWithoutAd();
         ShowSkip(playing != null && !screen);
 
         // A screen over the level (even over a cut scene) takes its own Escape.

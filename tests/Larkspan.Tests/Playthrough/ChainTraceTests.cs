@@ -38,12 +38,27 @@ public sealed class ChainTraceTests : IDisposable
         return File.ReadAllLines(trace);
     }
 
+    /// <summary>The catalogue's task IDs in order; the shipped chain script must finish every one.</summary>
+    internal static int[] CatalogueTaskIds()
+    {
+        using var engine = new Engine();
+        GameSetup.Configure(engine);
+        var manager = new TaskManager();
+        manager.LoadCatalog(GameApp.ContentDirectory, "catalogs/tasks.json");
+        return manager.Tasks.Select(t => t.ID).ToArray();
+    }
+
+    internal static int[] CompletedTaskIds(IEnumerable<string> trace) =>
+        trace.Where(l => l.Contains("\"event\":\"task\"") && l.Contains("\"state\":\"completed\""))
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("id").GetInt32())
+            .ToArray();
+
     [Fact]
-    public void The_chain_played_twice_with_one_seed_gives_the_same_trace()
+    public void The_chain_played_twice_with_one_seed_finishes_every_task_with_the_same_trace()
     {
         var first = PlayChain("first", 3);
         var second = PlayChain("second", 3);
-        Assert.Contains(first, l => l.Contains("\"state\":\"completed\""));
+        Assert.Equal(CatalogueTaskIds().Order(), CompletedTaskIds(first).Order());
         Assert.Equal(first.Length, second.Length);
         for (var i = 0; i < first.Length; i++) Assert.True(first[i] == second[i], $"line {i + 1} differs:\n{first[i]}\n{second[i]}");
     }
