@@ -109,8 +109,10 @@ public class StoryRulesTests
             Assert.Equal(1f, three.Engine.Time.TimeScale); // held, not scaled
             three.Seconds(1f); // closed by itself at 3 s
             Assert.Null(Ads(three).Showing);
-            Assert.True(clock.Left < clock.seconds);
             Assert.NotEqual("", Shown(three, "LevelCanvas/Panel_Objective/Text_Objective"));
+            // The clock starts once the objective is typed out.
+            three.Seconds(ObjectiveHandler.Instance.ObjectiveDescriptions[0].Length * ObjectiveHandler.LetterDelay + 1f);
+            Assert.True(clock.Left < clock.seconds);
         }
         using var four = Chosen(4);
         four.Seconds(1f);
