@@ -110,8 +110,9 @@ public class StoryRulesTests
             three.Seconds(1f); // closed by itself at 3 s
             Assert.Null(Ads(three).Showing);
             Assert.NotEqual("", Shown(three, "LevelCanvas/Panel_Objective/Text_Objective"));
-            // The clock starts once the objective is typed out.
-            three.Seconds(ObjectiveHandler.Instance.ObjectiveDescriptions[0].Length * ObjectiveHandler.LetterDelay + 1f);
+            // The clock starts once the cut scene is over and the objective has been shown, never under the card.
+            var typed = 0;
+            while (clock.Left >= clock.seconds && typed++ < 30 * 60) three.Host.Step();
             Assert.True(clock.Left < clock.seconds);
         }
         using var four = Chosen(4);
