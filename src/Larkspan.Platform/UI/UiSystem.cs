@@ -340,7 +340,7 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
             back.Back();
             return;
         }
-        var menuUp = back != null || (input.LockState != CursorLockMode.Locked && !input.TouchMode);
+        var menuUp = back != null || !input.PointerLocked;
         if (!menuUp) return;
         if (submit)
         {
