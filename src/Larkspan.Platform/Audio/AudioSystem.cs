@@ -47,6 +47,7 @@ public sealed class AudioSystem : EngineModule
             return _openingAhead ??= Task.Run(() =>
             {
                 Hosts.RaylibLog.Install();
+                AlsaMessages.Install();
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
             });
@@ -64,6 +65,7 @@ public sealed class AudioSystem : EngineModule
         if (!Raylib.IsAudioDeviceReady() && ahead == null)
         {
             Hosts.RaylibLog.Install();
+            AlsaMessages.Install();
             Raylib.InitAudioDevice();
         }
         DeviceOpened();
