@@ -59,10 +59,12 @@ public sealed class WalkingBot : IInputSource
     private int _cardTried;
     private float _placeTurned;
 
-    public WalkingBot(Engine engine)
+    public WalkingBot(Engine engine) : this(engine, new BotScreen(engine)) { }
+
+    public WalkingBot(Engine engine, BotScreen screen)
     {
         _engine = engine;
-        _screen = new BotScreen(engine);
+        _screen = screen;
     }
 
     /// <summary>The task row the bot is on now ("" before the first).</summary>

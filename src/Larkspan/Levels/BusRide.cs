@@ -15,6 +15,7 @@ public sealed class BusRide : Behaviour
     public SceneObject? dropOff;
     public SceneObject? afterRide;
     public Text? objtxt;
+    public SceneObject? taskPanel;
     public string nextObjective = "";
     public WiredEvent onArrived = new();
 
@@ -60,6 +61,7 @@ public sealed class BusRide : Behaviour
         PlayerControls.Set(true);
         afterRide?.SetActive(true);
         if (objtxt != null && nextObjective.Length > 0) objtxt.text = nextObjective;
+        taskPanel?.SetActive(true);
         GameEvents.Emit(this, "level", ("ride", SceneObject.Name), ("state", "arrived"));
         onArrived.Invoke();
     }
