@@ -23,9 +23,14 @@ public sealed class TownPlay : IDisposable
     private readonly GameHost _game;
 
     /// <param name="loaded">Runs once the Town is built and awake, before anything in it starts.</param>
-    public TownPlay(KeyValueStore store, float frameDelta = 1f / 60f, Action<Engine>? loaded = null)
+    /// <param name="trace">Where the run writes its trace (what the player would notice), or null.</param>
+    public TownPlay(KeyValueStore store, float frameDelta = 1f / 60f, Action<Engine>? loaded = null,
+        float clockSpeed = 1f, string? trace = null)
     {
-        _game = GameHost.Create(new GameHostOptions { Seed = 5, Store = store, Inputs = new[] { _keys } });
+        _game = GameHost.Create(new GameHostOptions
+        {
+            Seed = 5, Store = store, Inputs = new[] { _keys }, ClockSpeed = clockSpeed, Trace = trace,
+        });
         Store = store;
         Engine = _game.Engine;
         Host = _game.Headless!;
