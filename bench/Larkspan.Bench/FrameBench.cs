@@ -136,7 +136,7 @@ internal static class FrameBench
             }
         }
 
-        Console.WriteLine($"town ({(night ? "night, lamps on" : "day")}{(pieces > 0 ? $", {pieces} pieces" : "")}, {NPCManager.Instance.Civilians.Count} civilians): {module.RendererCount} renderers in {module.BatchCount} groups, " +
+        Console.WriteLine($"town ({(night ? "night, lamps on" : "day")}{(pieces > 0 ? $", {pieces} pieces" : "")}, {NPCManager.Instance!.Civilians.Count} civilians): {module.RendererCount} renderers in {module.BatchCount} groups, " +
                           $"{town.Triangles} triangles, {CountLights(module)} point/spot lights on, {module.Cameras.Count} cameras, " +
                           $"{GetRenderWidth()}x{GetRenderHeight()}, {Environment.ProcessorCount} cpus, sound device {(sound ? "open" : "not open")}{(Larkspan.Platform.Audio.MixerHook.SampleRate > 0 ? $" (mixer paced, {Larkspan.Platform.Audio.MixerHook.SampleRate} Hz)" : "")}, {rounds} rounds of {frames} frames");
         for (var r = 0; r < rounds; r++)
@@ -185,7 +185,7 @@ internal static class FrameBench
 
     private static void AddCivilians(Engine engine, int count)
     {
-        var civilians = NPCManager.Instance.Civilians;
+        var civilians = NPCManager.Instance!.Civilians;
         var parent = civilians[0].Transform.Parent;
         var own = civilians.Count;
         for (var i = civilians.Count; i < count; i++)

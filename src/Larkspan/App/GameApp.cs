@@ -94,7 +94,7 @@ public static class GameApp
         var engine = game.Engine;
         var host = game.Host;
         var runner = game.Script;
-        var bot = options.Bot ? new Bot.BotRun(game) : null;
+        Bot.IBotRun? bot = !options.Bot ? null : Bot.StoryBotRun.Plays(options.Scene) ? new Bot.StoryBotRun(game) : new Bot.BotRun(game);
         using var watchdog = options.Watchdog ? new QuitWatchdog(engine, store, stderr) : null;
         using var quitOnSignal = QuitOnSignals(engine, watchdog);
         if (watchdog != null && host is WindowHost window) window.Closing += watchdog.Arm;

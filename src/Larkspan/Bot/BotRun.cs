@@ -10,7 +10,7 @@ namespace Larkspan.Bot;
 /// A walking bot on a running game: ends the run when every task of the chain is done (exit 0), or gives up on a task
 /// that took longer than <see cref="TaskLimit"/> game seconds (exit 1, naming it).
 /// </summary>
-public sealed class BotRun
+public sealed class BotRun : IBotRun
 {
     private readonly Engine _engine;
     private double _startGame = double.NaN;

@@ -17,6 +17,9 @@ public sealed class BotScreen
 
     public BotScreen(Engine engine) => _engine = engine;
 
+    /// <summary>Where the current task is read instead of the task rows (a story level's objective), when set.</summary>
+    public Func<string?>? TaskSource { get; init; }
+
     public bool Ready =>
         _engine.ActiveScene is { IsLoaded: true } && TaskManager.Instance is { } tm && tm.Engine == _engine
         && GameCanvas.Instance != null && HeroPlayerScript.Instance != null
@@ -39,6 +42,7 @@ public sealed class BotScreen
     {
         get
         {
+            if (TaskSource != null) return TaskSource();
             var panel = TaskManager.Instance!.Panel_Task;
             if (panel == null || !panel.ActiveInHierarchy) return null;
             var t = panel.Transform;

@@ -66,10 +66,12 @@ public sealed class WalkingBot : IInputSource
     private Vector3 _lastView;
     private bool _viewSettled;
 
-    public WalkingBot(Engine engine)
+    public WalkingBot(Engine engine) : this(engine, new BotScreen(engine)) { }
+
+    public WalkingBot(Engine engine, BotScreen screen)
     {
         _engine = engine;
-        _screen = new BotScreen(engine);
+        _screen = screen;
     }
 
     /// <summary>The task row the bot is on now ("" before the first).</summary>
