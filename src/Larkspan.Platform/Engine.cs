@@ -116,6 +116,8 @@ public sealed class Engine : IDisposable
             throw new Scenes.Data.SceneDataException(file, data.Detail, path, data.ComponentType ?? (owner as Component)?.GetType().Name,
                 data.Field, data.Line, data);
         }
+        // A save the game cannot read as it expects stops the run the same way: playing on would write over it.
+        if (ex is Storage.StoreException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex);
         if (HookErrors == HookErrorPolicy.Fail)
         {
             // A failure already named by an inner hook keeps its first name (and its stack).
@@ -246,7 +248,7 @@ public sealed class Engine : IDisposable
             catch (Exception ex) { HookFailed(b, "OnOverlay", ex); }
         }
 
-        if (Time.TimeScale > 0f) Invokes.Run();
+        if (!Time.IsStopped) Invokes.Run();
         Sequences.Resume();
         RunDestroys();
         for (var i = 0; i < _modules.Count; i++) _modules[i].EndOfFrame();

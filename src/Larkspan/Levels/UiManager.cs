@@ -69,6 +69,12 @@ public sealed class UiManager : Behaviour
     public void OnPauseButtonPressed()
     {
         AdNetworkManager.Instance?.ShowNonRewardedAd();
+        PauseWithoutAd();
+    }
+
+    /// <summary>The pause screen without the pause's ad: the window lost the focus, the player did not ask.</summary>
+    public void PauseWithoutAd()
+    {
         PauseScreen?.SetActive(true);
         Time.TimeScale = 0f;
         GameEvents.Emit(this, "level", ("level", GameManager.Instance?.SelectedLevel ?? 0), ("state", "paused"));

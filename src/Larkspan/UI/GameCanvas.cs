@@ -52,6 +52,11 @@ public sealed class GameCanvas : Behaviour
     /// <summary>Key that opens and closes the map.</summary>
     public KeyCode MapKey = KeyCode.M;
 
+    /// <summary>Asks before the pause menu's Restart or Back to menu leaves the game; its Yes does the asked step.</summary>
+    public SceneObject? Panel_Confirm;
+    public Text? Text_Confirm;
+    private bool _confirmRestart;
+
     private Coroutine? _noteShow;
     private readonly string _grabSuffix = " TO GRAB";
     private readonly string _repairSuffix = " TO REPAIR";
@@ -265,6 +270,7 @@ public sealed class GameCanvas : Behaviour
         isPaused = false;
         SetPanel(Panel_Pause, false);
         SetPanel(Panel_Settings, false);
+        SetPanel(Panel_Confirm, false);
         SetPanel(Panel_GameUI, true);
     }
 
@@ -287,6 +293,31 @@ public sealed class GameCanvas : Behaviour
     }
 
     public void Click_BacktoMenu() => Engine.Scenes.LoadScene("Scene_MainMenu");
+
+    public void Click_AskRestart() => AskConfirm(true, "Restart the Town?");
+    public void Click_AskBacktoMenu() => AskConfirm(false, "Go back to the main menu?");
+
+    private void AskConfirm(bool restart, string question)
+    {
+        // A scene without the dialog does what was clicked, as before.
+        if (Panel_Confirm == null)
+        {
+            if (restart) Click_Restart(); else Click_BacktoMenu();
+            return;
+        }
+        _confirmRestart = restart;
+        if (Text_Confirm != null) Text_Confirm.text = question;
+        SetPanel(Panel_Confirm, true);
+    }
+
+    public void Click_ConfirmYes()
+    {
+        if (Panel_Confirm is not { ActiveInHierarchy: true }) return;
+        SetPanel(Panel_Confirm, false);
+        if (_confirmRestart) Click_Restart(); else Click_BacktoMenu();
+    }
+
+    public void Click_ConfirmNo() => SetPanel(Panel_Confirm, false);
 
     public void Show_Note(string text)
     {
@@ -398,6 +429,7 @@ public sealed class GameCanvas : Behaviour
     protected override void Update()
     {
         var gm = AdvancedGameManager.Instance;
+        if (Input.FocusLost && EscapePauses) PauseForFocusLoss(gm);
         if (EscapePauses && Input.GetKeyDown(KeyCode.Escape) && !isGameOver)
         {
             switch (gm.CurrentMode)
@@ -439,6 +471,19 @@ public sealed class GameCanvas : Behaviour
             }
             else CloseMap(capture: true);
         }
+    }
+
+    /// <summary>
+    /// Alt-tab pauses as the pause menu does, so the day does not run on unseen; the player resumes from the menu.
+    /// A note or the shop already holds the player, and game over is past pausing.
+    /// </summary>
+    private void PauseForFocusLoss(AdvancedGameManager gm)
+    {
+        if (isPaused || isGameOver || gm.CurrentMode is Mode.ReadingNote or Mode.InSellerList) return;
+        if (gm.CurrentMode == Mode.InMechanicSelecting) MechanicSelectionManager.Instance.Toogle_Panel_MechanicSelection(null);
+        if (gm.CurrentMode == Mode.InInventoryLocating) InventoryManager.Instance?.CancelLocating();
+        if (MapPanel != null && MapPanel.ActiveSelf) CloseMap(capture: false);
+        Click_Pause();
     }
 
     private void CloseMap(bool capture)
