@@ -191,7 +191,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
             var side = Vector3.Dot(lead - camT.Position, camT.Right);
             var right = side >= 0f;
             var at = new Vector2(right ? width - halfSize : halfSize, yCenter);
-            overlay.DrawTexture(arrow, at, square, right ? 0f : 180f, tint);
+            overlay.DrawTexture(arrow, at, square, right ? 0f : 180f, tint, Overlay.BeneathCanvases);
             Mark = new PointerMark(PointerPlacement.Side, at, right ? 0f : 180f, halfSize, Time.FrameCount);
             return;
         }
@@ -202,7 +202,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
         {
             var angle = CalculateAngle(xCenter, yCenter, px, py);
             var pivot = ProjectToEdge(px, py);
-            overlay.DrawTexture(arrow, pivot, square, angle, tint);
+            overlay.DrawTexture(arrow, pivot, square, angle, tint, Overlay.BeneathCanvases);
             Mark = new PointerMark(PointerPlacement.Edge, pivot, angle, halfSize, Time.FrameCount);
             return;
         }
@@ -213,7 +213,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
         // The arrow's rectangle starts at (x, y) and is turned about that point, so its centre swings with it.
         var rad = turn * MathF.PI / 180f;
         var centre = new Vector2(x + halfSize * MathF.Cos(rad), y + halfSize * MathF.Sin(rad));
-        overlay.DrawTexture(arrow, centre, square, turn, tint);
+        overlay.DrawTexture(arrow, centre, square, turn, tint, Overlay.BeneathCanvases);
         Mark = new PointerMark(PointerPlacement.Over, centre, turn, halfSize, Time.FrameCount);
     }
 
