@@ -91,6 +91,7 @@ public sealed class AudioSystem : EngineModule
         _deviceReady = Raylib.IsAudioDeviceReady();
         lock (AheadLock)
         {
+            if (_deviceReady) MixerHook.Install();
             if (_deviceReady && !_announced) Log.Info("audio: device open");
             else if (!_deviceReady) Log.Warning("audio: no playback device could be opened; running silent");
             _announced |= _deviceReady;

@@ -34,7 +34,7 @@ public sealed class ScriptRunner : IInputSource
     public string? Failure { get; private set; }
 
     /// <summary>Asked to save a screenshot by the host after this frame is drawn.</summary>
-    public Action<string>? Screenshot { get; set; }
+    public Action<string, Action<string>>? Screenshot { get; set; }
 
     public void Poll(InputFrame frame, InputState input)
     {
@@ -114,7 +114,7 @@ public sealed class ScriptRunner : IInputSource
                     _waitFrame = time.FrameCount + 1;
                     return;
                 case ScriptVerb.Screenshot:
-                    Screenshot?.Invoke(c.Args[0]);
+                    Screenshot?.Invoke(c.Args[0], why => Fail(c, why));
                     // The picture is this frame's: what the script does next shows from the next frame on.
                     _waitFrame = time.FrameCount + 1;
                     return;

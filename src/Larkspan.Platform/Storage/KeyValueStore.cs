@@ -10,9 +10,10 @@ namespace Larkspan.Platform.Storage;
 /// released by the kernel if the process dies).
 /// </summary>
 /// <remarks>
-/// One type per key: writing a key with another type replaces it, and reading a key as a type other than the one
-/// it holds returns the default, the same as for an absent key. Callers that mix types on one key are confused
-/// already; handing back a converted value would hide that and could turn a string into a number silently.
+/// One type per key. Reading or writing a key as a type other than the one it holds throws a
+/// <see cref="StoreException"/> naming the key, and from then on the store commits nothing (<see cref="Fault"/>): a
+/// save edited by hand into another type must never be read as a default and written over. Changing a key's type
+/// takes a <see cref="DeleteKey"/> first (the `store set` repair command does that).
 /// </remarks>
 public sealed class KeyValueStore : IDisposable
 {
@@ -36,8 +37,14 @@ public sealed class KeyValueStore : IDisposable
     private readonly Lock sync = new();
     private readonly FileStream? ownerLock;
     private bool disposed;
-    private int holdDepth;
     private bool saveHeld;
+
+    // Open scopes, outermost first; and what their writes replaced, oldest first, so a scope that is not completed
+    // can put every key back as it was, pending or not.
+    private readonly List<Scope> scopes = new();
+    private readonly List<TouchedKey> touched = new();
+    private readonly List<Action> undos = new();
+    private long scopeSerial;
 
     private KeyValueStore(string filePath, SqliteConnection? connection, Dictionary<string, Value> values, FileStream? ownerLock = null)
     {
@@ -68,6 +75,12 @@ public sealed class KeyValueStore : IDisposable
         get { lock (sync) return pending.Count > 0; }
     }
 
+    /// <summary>
+    /// The first key read or written as the wrong type (one line, naming the file and the key); once set, the store
+    /// commits nothing more, so a save the game misreads is left as it was.
+    /// </summary>
+    public string? Fault { get; private set; }
+
     /// <summary>Why the last save did not reach the file (one line, naming it); null once a save succeeds again.</summary>
     public string? SaveError { get; private set; }
 
@@ -96,7 +109,17 @@ public sealed class KeyValueStore : IDisposable
     {
         string path = Path.GetFullPath(filePath);
         var loaded = new Dictionary<string, Value>(StringComparer.Ordinal);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (Directory.Exists(path)) throw new StoreException(path, "is a folder, not a save file");
+        string folder = Path.GetDirectoryName(path)!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreException(path, $"cannot create the save's folder {folder} ({ex.Message})", ex);
+        }
+        if (ReadOnlyFolder(folder)) throw new StoreException(path, $"the save's folder {folder} is read-only");
         bool lockExisted = File.Exists(LockPath(path));
         var owner = TakeOwnership(path, lockWait);
         SqliteConnection? connection = null;
@@ -105,11 +128,21 @@ public sealed class KeyValueStore : IDisposable
             var info = new FileInfo(path);
             // Everything is checked on a read-only connection first: switching to WAL rewrites the header, which must
             // never happen to a file that is not ours.
-            if (info.Exists && info.Length > 0) ProbeRecovering(path, loaded);
-            else CreateNew(path);
+            if (info.Exists && info.Length > 0)
+            {
+                // SQLite reads a file shorter than its header as an empty database and would make it ours. (A kill
+                // while a new save was first written can leave its header unwritten; its journal undoes that.)
+                if (!HasSqliteHeader(path) && !CanRecoverJournal(path)) throw new StoreException(path, $"not a Larkspan save (not a SQLite database: {info.Length} bytes)");
+                ProbeRecovering(path, loaded);
+            }
+            else
+            {
+                if (info.Exists) Log.Warning($"{path}: the save file was empty; a new save is started in it");
+                CreateNew(path);
+            }
 
             connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWrite));
-            connection.Open();
+            OpenExclusive(connection);
             if (Scalar(connection, "PRAGMA application_id") != ApplicationId)
             {
                 // A database nobody had written to (the probe accepted it as empty) becomes ours.
@@ -130,6 +163,27 @@ public sealed class KeyValueStore : IDisposable
             owner.Dispose();
             if (ex is SqliteException sqlite) throw new StoreException(path, "cannot open the save for writing (" + sqlite.Message + ")", sqlite);
             throw;
+        }
+    }
+
+    private static bool HasSqliteHeader(string path)
+    {
+        Span<byte> header = stackalloc byte[100];
+        using var db = File.OpenRead(path);
+        return db.ReadAtLeast(header, 100, throwOnEndOfStream: false) == 100 && header[..16].SequenceEqual("SQLite format 3\0"u8);
+    }
+
+    /// <summary>Whether a folder sits on a read-only file system or refuses this process its writes.</summary>
+    private static bool ReadOnlyFolder(string folder)
+    {
+        try
+        {
+            // access(2) answers for mounts and permissions alike without making anything.
+            return !Posix.CanWrite(folder);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
         }
     }
 
@@ -175,7 +229,7 @@ public sealed class KeyValueStore : IDisposable
             File.Delete(leftover);
         using (var connection = new SqliteConnection(ConnectionString(temp, SqliteOpenMode.ReadWriteCreate)))
         {
-            connection.Open();
+            OpenExclusive(connection);
             using (var tx = connection.BeginTransaction())
             {
                 Execute(connection, "PRAGMA application_id = " + ApplicationId, tx);
@@ -202,7 +256,7 @@ public sealed class KeyValueStore : IDisposable
             into.Clear();
             using (var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWrite)))
             {
-                connection.Open();
+                OpenExclusive(connection);
                 Scalar(connection, "SELECT count(*) FROM sqlite_schema");
             }
             Probe(path, into);
@@ -235,22 +289,60 @@ public sealed class KeyValueStore : IDisposable
 
     private static ReadOnlySpan<byte> JournalMagic => [0xd9, 0xd5, 0x05, 0xf9, 0x20, 0xa1, 0x63, 0xd7];
 
+    /// <summary>The key's integer, or <paramref name="defaultValue"/> when absent; a key of another type throws.</summary>
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (sync) return values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.Int ? v.Bits : defaultValue;
+        lock (sync)
+        {
+            if (!values.TryGetValue(key, out var v)) return defaultValue;
+            if (v.Kind != StoreValueKind.Int) throw WrongKind(key, v.Kind, StoreValueKind.Int);
+            return v.Bits;
+        }
     }
 
+    /// <summary>The key's float, or <paramref name="defaultValue"/> when absent; a key of another type throws.</summary>
     public float GetFloat(string key, float defaultValue = 0f)
     {
         lock (sync)
-            return values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.Float
-                ? BitConverter.Int32BitsToSingle(v.Bits)
-                : defaultValue;
+        {
+            if (!values.TryGetValue(key, out var v)) return defaultValue;
+            if (v.Kind != StoreValueKind.Float) throw WrongKind(key, v.Kind, StoreValueKind.Float);
+            return BitConverter.Int32BitsToSingle(v.Bits);
+        }
     }
 
+    /// <summary>The key's string, or <paramref name="defaultValue"/> when absent; a key of another type throws.</summary>
     public string GetString(string key, string defaultValue = "")
     {
-        lock (sync) return values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.String ? v.Text! : defaultValue;
+        lock (sync)
+        {
+            if (!values.TryGetValue(key, out var v)) return defaultValue;
+            if (v.Kind != StoreValueKind.String) throw WrongKind(key, v.Kind, StoreValueKind.String);
+            return v.Text!;
+        }
+    }
+
+    /// <summary>The kind a key holds, or null when it is absent.</summary>
+    public StoreValueKind? KindOf(string key)
+    {
+        lock (sync) return values.TryGetValue(key, out var v) ? v.Kind : null;
+    }
+
+    public static string KindName(StoreValueKind kind) => kind switch
+    {
+        StoreValueKind.Int => "an integer",
+        StoreValueKind.Float => "a float",
+        _ => "a string",
+    };
+
+    // Called under the lock: latches the fault so nothing more is committed.
+    private StoreException WrongKind(string key, StoreValueKind held, StoreValueKind wanted)
+    {
+        var ex = new StoreException(FilePath.Length > 0 ? FilePath : "(in memory)",
+            $"damaged Larkspan save: key '{key}' holds {KindName(held)}, not {KindName(wanted)}; the save is left as it was " +
+            "(repair it with `larkspan store set` or `store delete`)");
+        Fault ??= ex.Message;
+        return ex;
     }
 
     public bool HasKey(string key)
@@ -274,7 +366,10 @@ public sealed class KeyValueStore : IDisposable
         lock (sync)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            if (values.Remove(key)) pending.Add(key);
+            if (!values.TryGetValue(key, out var old)) return;
+            Remember(key, true, old);
+            values.Remove(key);
+            pending.Add(key);
         }
     }
 
@@ -293,7 +388,7 @@ public sealed class KeyValueStore : IDisposable
         lock (sync)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            if (holdDepth > 0)
+            if (scopes.Count > 0)
             {
                 saveHeld = true;
                 return true;
@@ -310,42 +405,155 @@ public sealed class KeyValueStore : IDisposable
     }
 
     /// <summary>
+    /// From another thread, when the game thread may be stuck: commits what is pending if the store can be had within
+    /// <paramref name="wait"/> and no action is half done (its writes belong together). True when nothing is left unsaved.
+    /// </summary>
+    public bool TrySaveNow(TimeSpan wait)
+    {
+        if (!sync.TryEnter(wait)) return false;
+        try
+        {
+            if (disposed) return true;
+            if (scopes.Count > 0) return false;
+            return TrySaveLocked() == null && pending.Count == 0;
+        }
+        finally
+        {
+            sync.Exit();
+        }
+    }
+
+    /// <summary>
     /// Starts a scope in which every <see cref="Save"/> is held back; the end of the outermost scope commits them as
     /// one transaction, so writes that belong together (what an action changed and what it paid) land together or not
-    /// at all. Scopes nest. Writes made in a scope without any Save stay pending, as they would outside it.
+    /// at all. A scope counts only once <see cref="Transaction.Complete"/> is called: one that ends without it (an
+    /// exception, an early exit) puts every key it wrote back as it was, pending or not, and runs the undo steps
+    /// registered with <see cref="OnRollback"/> inside it, newest first. Scopes nest; an inner one that is not completed
+    /// undoes only its own writes. Writes made in a completed scope without any Save stay pending, as they would outside it.
     /// </summary>
     public Transaction BeginTransaction()
     {
         lock (sync)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            holdDepth++;
+            var serial = ++scopeSerial;
+            scopes.Add(new Scope(serial, touched.Count, undos.Count, saveHeld));
+            return new Transaction(this, serial);
         }
-        return new Transaction(this);
     }
 
-    private void EndTransaction()
+    /// <summary>True while a <see cref="BeginTransaction"/> scope is open.</summary>
+    public bool InTransaction
     {
-        bool commit;
+        get { lock (sync) return scopes.Count > 0; }
+    }
+
+    /// <summary>
+    /// Registers a step that puts back what the open scope changed outside the store (a counter on screen, an object
+    /// taken away); it runs if the scope is rolled back, after the store's own keys are back. Outside a scope it does nothing.
+    /// </summary>
+    public void OnRollback(Action undo)
+    {
+        ArgumentNullException.ThrowIfNull(undo);
+        lock (sync)
+            if (scopes.Count > 0) undos.Add(undo);
+    }
+
+    private void CompleteScope(long serial)
+    {
         lock (sync)
         {
-            if (holdDepth == 0) return;
-            holdDepth--;
-            commit = holdDepth == 0 && saveHeld && !disposed;
-            if (holdDepth == 0) saveHeld = false;
+            var i = IndexOfScope(serial);
+            if (i >= 0) scopes[i] = scopes[i] with { Completed = true };
         }
+    }
+
+    private void EndTransaction(long serial)
+    {
+        bool commit = false;
+        List<Action>? undo = null;
+        lock (sync)
+        {
+            var i = IndexOfScope(serial);
+            if (i < 0) return;
+            // Scopes still open inside this one end with it.
+            while (scopes.Count > i)
+            {
+                var scope = scopes[^1];
+                scopes.RemoveAt(scopes.Count - 1);
+                if (!scope.Completed) RollBackLocked(scope, ref undo);
+            }
+            if (scopes.Count == 0)
+            {
+                touched.Clear();
+                undos.Clear();
+                commit = saveHeld && !disposed;
+                saveHeld = false;
+            }
+        }
+        if (undo != null)
+            foreach (var step in undo) step();
         if (commit) Save();
     }
 
-    /// <summary>The scope of <see cref="BeginTransaction"/>; dispose it once (a <c>using</c> does).</summary>
+    private void RollBackLocked(Scope scope, ref List<Action>? undo)
+    {
+        for (var t = touched.Count - 1; t >= scope.TouchMark; t--)
+        {
+            var (key, had, old, wasPending) = touched[t];
+            if (had) values[key] = old;
+            else values.Remove(key);
+            if (wasPending) pending.Add(key);
+            else pending.Remove(key);
+        }
+        touched.RemoveRange(scope.TouchMark, touched.Count - scope.TouchMark);
+        saveHeld = scope.SaveHeldBefore;
+        if (undos.Count == scope.UndoMark) return;
+        undo ??= new List<Action>();
+        for (var u = undos.Count - 1; u >= scope.UndoMark; u--) undo.Add(undos[u]);
+        undos.RemoveRange(scope.UndoMark, undos.Count - scope.UndoMark);
+    }
+
+    private int IndexOfScope(long serial)
+    {
+        for (var i = scopes.Count - 1; i >= 0; i--)
+            if (scopes[i].Serial == serial) return i;
+        return -1;
+    }
+
+    // Inside a scope, what a write replaces is kept so the scope can be undone.
+    private void Remember(string key, bool had, Value old)
+    {
+        if (scopes.Count > 0) touched.Add(new TouchedKey(key, had, old, pending.Contains(key)));
+    }
+
+    /// <summary>
+    /// The scope of <see cref="BeginTransaction"/>: call <see cref="Complete"/> when the work in it is whole, and dispose
+    /// it once (a <c>using</c> does); disposed without Complete, it rolls back.
+    /// </summary>
     public readonly struct Transaction : IDisposable
     {
         private readonly KeyValueStore? store;
+        private readonly long serial;
 
-        internal Transaction(KeyValueStore store) => this.store = store;
+        internal Transaction(KeyValueStore store, long serial)
+        {
+            this.store = store;
+            this.serial = serial;
+        }
 
-        public void Dispose() => store?.EndTransaction();
+        /// <summary>The work is whole: its writes stay, and the end of the outermost scope commits them.</summary>
+        public void Complete() => store?.CompleteScope(serial);
+
+        /// <summary>See <see cref="KeyValueStore.OnRollback"/>.</summary>
+        public void OnRollback(Action undo) => store?.OnRollback(undo);
+
+        public void Dispose() => store?.EndTransaction(serial);
     }
+
+    private readonly record struct Scope(long Serial, int TouchMark, int UndoMark, bool SaveHeldBefore, bool Completed = false);
+
+    private readonly record struct TouchedKey(string Key, bool Had, Value Old, bool WasPending);
 
     /// <summary>Every key and value, sorted by key (ordinal).</summary>
     public IEnumerable<StoreEntry> Entries()
@@ -374,7 +582,17 @@ public sealed class KeyValueStore : IDisposable
             if (disposed) return;
             try
             {
+                // An action still open never completed: what it wrote is not kept.
+                List<Action>? dropped = null;
+                if (scopes.Count > 0) RollBackLocked(scopes[0], ref dropped);
+                scopes.Clear();
                 TrySaveLocked();
+                // Closed as a rollback-journal file, so the next start's read-only look needs no "-shm" file either.
+                if (connection != null && Fault == null) Execute(connection, "PRAGMA journal_mode = DELETE");
+            }
+            catch (SqliteException)
+            {
+                // Still a whole save in WAL form; the next start reads it as such.
             }
             finally
             {
@@ -393,7 +611,13 @@ public sealed class KeyValueStore : IDisposable
         lock (sync)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            if (values.TryGetValue(key, out var old) && old == value) return;
+            var had = values.TryGetValue(key, out var old);
+            if (had)
+            {
+                if (old == value) return;
+                if (old.Kind != value.Kind) throw WrongKind(key, old.Kind, value.Kind);
+            }
+            Remember(key, had, old);
             values[key] = value;
             pending.Add(key);
         }
@@ -401,6 +625,12 @@ public sealed class KeyValueStore : IDisposable
 
     private string? TrySaveLocked()
     {
+        if (Fault != null)
+        {
+            // Nothing is written over a save the game misread.
+            SaveError = Fault;
+            return pending.Count > 0 ? Fault : null;
+        }
         try
         {
             SaveLocked();
@@ -419,6 +649,8 @@ public sealed class KeyValueStore : IDisposable
         if (pending.Count == 0) return;
         if (connection is not null)
         {
+            // After a failure (a full disk) the log goes back into the file first, so the retry has its room again.
+            if (SaveError != null) Checkpoint();
             try
             {
                 using var tx = connection.BeginTransaction();
@@ -445,8 +677,27 @@ public sealed class KeyValueStore : IDisposable
             {
                 throw new StoreException(FilePath, "cannot save (" + ex.Message + ")", ex);
             }
+            pending.Clear();
+            Checkpoint();
+            return;
         }
         pending.Clear();
+    }
+
+    /// <summary>
+    /// Copies the write-ahead log into the file and empties it, so the log never holds more than one save's pages
+    /// (a save is a few kilobytes; left alone the log grows to megabytes before SQLite folds it back). A failure
+    /// here loses nothing: the commit is already in the log, and the next save checkpoints again.
+    /// </summary>
+    private void Checkpoint()
+    {
+        try
+        {
+            Execute(connection!, "PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (SqliteException)
+        {
+        }
     }
 
     /// <summary>Validates the file on a read-only connection and loads its values into <paramref name="into"/>.</summary>
@@ -459,6 +710,7 @@ public sealed class KeyValueStore : IDisposable
             string? problem;
             using (var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly)))
             {
+                // Not exclusive: a read-only handle cannot take the write lock that keeps the log's index in memory.
                 connection.Open();
                 problem = Validate(connection, into);
             }
@@ -547,6 +799,17 @@ public sealed class KeyValueStore : IDisposable
     // (it stays pending) instead of freezing the game for the default half minute.
     private static string ConnectionString(string path, SqliteOpenMode mode) =>
         new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false, DefaultTimeout = 2 }.ToString();
+
+    /// <summary>
+    /// Opens a connection that keeps its locks (one process owns a save: the lock file sees to that). Set before the
+    /// first read, this keeps the write-ahead log's index in memory: no "-shm" file, whose 32 KB a nearly full disk
+    /// may not have.
+    /// </summary>
+    private static void OpenExclusive(SqliteConnection connection)
+    {
+        connection.Open();
+        Execute(connection, "PRAGMA locking_mode = EXCLUSIVE");
+    }
 
     private static long Scalar(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
     {

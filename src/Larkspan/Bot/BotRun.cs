@@ -10,7 +10,7 @@ namespace Larkspan.Bot;
 /// A walking bot on a running game: ends the run when every task of the chain is done (exit 0), or gives up on a task
 /// that took longer than <see cref="TaskLimit"/> game seconds (exit 1, naming it).
 /// </summary>
-public sealed class BotRun
+public sealed class BotRun : IBotRun
 {
     private readonly Engine _engine;
     private double _startGame = double.NaN;
@@ -58,7 +58,7 @@ public sealed class BotRun
         get
         {
             var tm = TaskManager.Instance;
-            if (tm == null || tm.IsDestroyed || tm.Engine != _engine) return (0, 0);
+            if (tm == null || tm.Engine != _engine) return (0, 0);
             var done = 0;
             foreach (var t in tm.Tasks) if (t.isDone) done++;
             return (done, tm.Tasks.Count);
@@ -69,7 +69,7 @@ public sealed class BotRun
     {
         if (Finished != null || engine != _engine) return;
         var tm = TaskManager.Instance;
-        if (tm == null || tm.IsDestroyed || tm.Engine != engine || engine.ActiveScene is not { IsLoaded: true }) return;
+        if (tm == null || tm.Engine != engine || engine.ActiveScene is not { IsLoaded: true }) return;
         if (double.IsNaN(_startGame))
         {
             _startGame = engine.Time.Elapsed;

@@ -17,10 +17,13 @@ public sealed class BotScreen
 
     public BotScreen(Engine engine) => _engine = engine;
 
+    /// <summary>Where the current task is read instead of the task rows (a story level's objective), when set.</summary>
+    public Func<string?>? TaskSource { get; init; }
+
     public bool Ready =>
-        _engine.ActiveScene is { IsLoaded: true } && TaskManager.Instance is { IsDestroyed: false } tm && tm.Engine == _engine
-        && GameCanvas.Instance is { IsDestroyed: false } && HeroPlayerScript.Instance is { IsDestroyed: false }
-        && CameraScript.Instance is { IsDestroyed: false } && Camera.Main != null;
+        _engine.ActiveScene is { IsLoaded: true } && TaskManager.Instance is { } tm && tm.Engine == _engine
+        && GameCanvas.Instance != null && HeroPlayerScript.Instance != null
+        && CameraScript.Instance != null && Camera.Main != null;
 
     /// <summary>The arrow as drawn on the last frame, or placement None.</summary>
     public PointerMark Pointer
@@ -28,7 +31,7 @@ public sealed class BotScreen
         get
         {
             var p = TargetPointer.Instance;
-            if (p == null || p.IsDestroyed || p.Engine != _engine) return default;
+            if (p == null || p.Engine != _engine) return default;
             var m = p.Mark;
             return m.Frame >= _engine.Time.FrameCount - 1 ? m : default;
         }
@@ -39,7 +42,8 @@ public sealed class BotScreen
     {
         get
         {
-            var panel = TaskManager.Instance.Panel_Task;
+            if (TaskSource != null) return TaskSource();
+            var panel = TaskManager.Instance!.Panel_Task;
             if (panel == null || !panel.ActiveInHierarchy) return null;
             var t = panel.Transform;
             for (var i = 0; i < t.ChildCount; i++)
@@ -55,23 +59,23 @@ public sealed class BotScreen
     }
 
     /// <summary>The name the crosshair's prompt line shows ("" for none).</summary>
-    public string Prompt => GameCanvas.Instance.Text_Info is { } t && t.SceneObject.ActiveInHierarchy ? t.text : "";
+    public string Prompt => GameCanvas.Instance!.Text_Info is { } t && t.SceneObject.ActiveInHierarchy ? t.text : "";
 
     /// <summary>The warning panel's text while it shows, else "".</summary>
     public string Warning
     {
         get
         {
-            var panel = GameCanvas.Instance.Panel_WarningPanel;
+            var panel = GameCanvas.Instance!.Panel_WarningPanel;
             if (panel == null || !panel.ActiveInHierarchy) return "";
             return panel.GetComponentInChildren<Text>()?.text ?? "";
         }
     }
 
-    public bool NoteOpen => GameCanvas.Instance.Panel_Note is { ActiveInHierarchy: true };
-    public bool ListOpen => GameCanvas.Instance.Panel_Inventory is { ActiveInHierarchy: true };
-    public bool ToolPanelOpen => MechanicSelectionManager.Instance is { IsDestroyed: false, Panel_MechanicSelection.ActiveInHierarchy: true };
-    public bool SpeechShowing => SpeechManager.instance is { IsDestroyed: false, Panel_Speech.ActiveInHierarchy: true };
+    public bool NoteOpen => GameCanvas.Instance!.Panel_Note is { ActiveInHierarchy: true };
+    public bool ListOpen => GameCanvas.Instance!.Panel_Inventory is { ActiveInHierarchy: true };
+    public bool ToolPanelOpen => MechanicSelectionManager.Instance is { Panel_MechanicSelection.ActiveInHierarchy: true };
+    public bool SpeechShowing => SpeechManager.instance is { Panel_Speech.ActiveInHierarchy: true };
 
     /// <summary>The list's title ("SHOP" or "INVENTORY").</summary>
     public string ListTitle => InventoryManager.Instance?.Text_Title?.text ?? "";
@@ -80,24 +84,24 @@ public sealed class BotScreen
     public Hand_Type Hand => FPSHandRotator.Instance?.Current_HandType ?? Hand_Type.Free;
 
     /// <summary>A box held in front of the camera.</summary>
-    public bool Carrying => HeroPlayerScript.Instance.isHoldingBox;
+    public bool Carrying => HeroPlayerScript.Instance!.isHoldingBox;
 
     /// <summary>A piece being placed: null when none shows, else whether it shows green.</summary>
     public bool? Hologram =>
-        InventoryManager.Instance is { IsDestroyed: false, CreatedObject: { ActiveInHierarchy: true } } inv && inv.Placing != null
+        InventoryManager.Instance is { CreatedObject: { ActiveInHierarchy: true } } inv && inv.Placing != null
             ? inv.Placing.ShowsGreen
-            : AdvancedGameManager.Instance.CurrentMode == Mode.InInventoryLocating ? false : null;
+            : AdvancedGameManager.Instance!.CurrentMode == Mode.InInventoryLocating ? false : null;
 
-    public bool Placing => AdvancedGameManager.Instance.CurrentMode == Mode.InInventoryLocating;
+    public bool Placing => AdvancedGameManager.Instance!.CurrentMode == Mode.InInventoryLocating;
 
-    public Vector3 Feet => HeroPlayerScript.Instance.Transform.Position;
+    public Vector3 Feet => HeroPlayerScript.Instance!.Transform.Position;
 
     /// <summary>Where the view looks as drawn (the rig eases toward its yaw and pitch).</summary>
     public Vector3 ViewForward => Camera.Main!.Transform.Forward;
-    public float Yaw => CameraScript.Instance.h;
-    public float Pitch => CameraScript.Instance.v;
+    public float Yaw => CameraScript.Instance!.h;
+    public float Pitch => CameraScript.Instance!.v;
     public Vector2 ScreenSize => _engine.Input.ScreenSize;
-    public Vector2 Crosshair => GameCanvas.Instance.CrosshairScreenPoint();
+    public Vector2 Crosshair => GameCanvas.Instance!.CrosshairScreenPoint();
 
     /// <summary>Pixels per unit of tangent: the camera's focal length.</summary>
     public float Focal

@@ -66,10 +66,12 @@ public sealed class WalkingBot : IInputSource
     private Vector3 _lastView;
     private bool _viewSettled;
 
-    public WalkingBot(Engine engine)
+    public WalkingBot(Engine engine) : this(engine, new BotScreen(engine)) { }
+
+    public WalkingBot(Engine engine, BotScreen screen)
     {
         _engine = engine;
-        _screen = new BotScreen(engine);
+        _screen = screen;
     }
 
     /// <summary>The task row the bot is on now ("" before the first).</summary>
@@ -707,7 +709,7 @@ public sealed class WalkingBot : IInputSource
         pitch = Math.Clamp(pitch, -step, step);
         var sens = _engine.GetService<Platform.Storage.KeyValueStore>()?.GetFloat("MouseSensivity", 1f) ?? 1f;
         if (sens <= 0.01f) sens = 1f;
-        var rig = CameraScript.Instance;
+        var rig = CameraScript.Instance!;
         _mouseX += yaw / (rig.horizontalRotationSpeed * sens);
         _mouseY += -pitch / (rig.verticalRotationSpeed * sens * LookInversion.Sign(rig));
     }

@@ -4,9 +4,9 @@ using Larkspan.Platform.Input;
 using Larkspan.Platform.UI;
 
 /// <summary>
-/// The level's Escape key and pointer. Escape skips a playing cut scene to its hand-back moment and does nothing
-/// else with that press; outside a cut scene it pauses, and while a screen shows it is that screen's own key. While
-/// a pause or end screen shows, the pointer is held free and the player stands still.
+/// The level's Escape key and pointer. While a pause or end screen shows, Escape is that screen's own key, the
+/// pointer is held free and the player stands still. Otherwise Escape skips a playing cut scene to its hand-back
+/// moment and does nothing else with that press, and outside a cut scene it pauses.
 /// </summary>
 public sealed class LevelKeys : Behaviour
 {
@@ -25,7 +25,7 @@ public sealed class LevelKeys : Behaviour
     protected override void Update()
     {
         var ui = UiManager.Instance;
-        if (ui == null || ui.IsDestroyed) return;
+        if (ui == null) return;
         var screen = Shown(ui.PauseScreen) || Shown(ui.LevelCompleteScreen) || Shown(ui.LevelFailedScreen);
         var playing = Playing();
         if (screen != _screenShown)
@@ -40,15 +40,14 @@ public sealed class LevelKeys : Behaviour
         if (Input.FocusLost && !screen) ui.PauseWithoutAd();
         ShowSkip(playing != null && !screen);
 
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // A screen over the level (even over a cut scene) takes its own Escape.
+        if (screen || !Input.GetKeyDown(KeyCode.Escape)) return;
+        Input.Consume(KeyCode.Escape);
         if (playing != null)
         {
-            Input.Consume(KeyCode.Escape);
             playing.Skip();
             return;
         }
-        if (screen) return; // the screen's own Escape
-        Input.Consume(KeyCode.Escape);
         ui.OnPauseButtonPressed();
     }
 
@@ -58,7 +57,7 @@ public sealed class LevelKeys : Behaviour
     private static CutScenePlayer? Playing()
     {
         var cut = CutScenePlayer.Current;
-        return cut != null && !cut.IsDestroyed && cut.IsPlaying ? cut : null;
+        return cut != null && cut.IsPlaying ? cut : null;
     }
 
     private void ShowSkip(bool on)
