@@ -30,15 +30,19 @@ public sealed class BotRun : IBotRun
 
     public WalkingBot Bot { get; }
 
-    /// <summary>The scenes a bot has something to play in, by build-list name: the Town and its task chain.</summary>
+    /// <summary>The scenes the walking bot has something to play in, by build-list name: the Town and its task chain.</summary>
     public static IReadOnlyList<string> PlayableScenes { get; } = new[] { "Town" };
 
-    /// <summary>Why a bot run cannot start in this scene (a menu, a scene without a task chain), or null when it can.</summary>
+    /// <summary>
+    /// Why a bot run cannot start in this scene (the title menu, a scene without a task chain or a story to play),
+    /// or null when the walking bot or the story bot plays it.
+    /// </summary>
     public static string? CannotPlay(BuildEntry first)
     {
+        if (StoryBotRun.Plays(first.Name)) return null;
         foreach (var name in PlayableScenes)
             if (string.Equals(name, first.Name, StringComparison.Ordinal)) return null;
-        return $"--bot: there is nothing for the bot to play in '{first.Name}' (it plays {string.Join(", ", PlayableScenes)}); start it with --scene {PlayableScenes[0]}";
+        return $"--bot: there is nothing for the bot to play in '{first.Name}' (it plays the task chain with --scene {PlayableScenes[0]} and the story with --scene MainMenu)";
     }
 
     /// <summary>Game seconds one task may take before the bot gives up.</summary>

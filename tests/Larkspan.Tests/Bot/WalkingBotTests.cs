@@ -55,7 +55,7 @@ public sealed class WalkingBotTests : IDisposable
 
     [Theory]
     [InlineData(null, "Scene_MainMenu")]
-    [InlineData("Gameplay", "GamePlay")]
+    [InlineData("Loading", "Loading")]
     public void Bot_where_there_is_no_chain_to_play_is_refused_with_exit_2(string? scene, string named)
     {
         var args = new List<string> { "--headless", "--bot", "--data-dir", Path.Combine(_dir.FullName, "refused") };
