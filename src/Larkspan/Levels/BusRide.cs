@@ -56,7 +56,7 @@ public sealed class BusRide : Behaviour
         _shownFull = 0f;
         rideCamera?.SetActive(false);
         var hero = HeroPlayerScript.Instance;
-        if (dropOff != null && hero != null && !hero.IsDestroyed)
+        if (dropOff != null && hero != null)
         {
             hero.Transform.Position = dropOff.Transform.Position;
             CameraScript.Instance?.SetView(dropOff.Transform.EulerAngles.Y, 0f);

@@ -32,20 +32,20 @@ public sealed class LevelTargets : Behaviour, IOverlay
     /// <summary>The target the arrow leads to now, if any.</summary>
     public SceneObject? Nearest => _nearest;
 
-    public static LevelTargets? Instance { get; private set; }
+    public static LevelTargets? Instance => Singleton<LevelTargets>.Current;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<LevelTargets>.Replace(this);
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton<LevelTargets>.Release(this);
     }
 
     private void Gather()
     {
         var ui = UiManager.Instance;
         var n = GameManager.Instance?.SelectedLevel ?? 0;
-        if (ui == null || ui.IsDestroyed || n < 1 || n > ui.levels.Length) return;
+        if (ui == null || n < 1 || n > ui.levels.Length) return;
         _root = ui.levels[n - 1];
         _root.GetComponentsInChildren(_items, includeInactive: true);
         // A house's sealed front door answers the crosshair but asks nothing.
@@ -58,7 +58,7 @@ public sealed class LevelTargets : Behaviour, IOverlay
         if (_root == null) Gather();
         var pointer = TargetPointer.Instance;
         var hero = HeroPlayerScript.Instance;
-        if (pointer == null || pointer.IsDestroyed || hero == null || hero.IsDestroyed) return;
+        if (pointer == null || hero == null) return;
         var from = hero.Transform.Position;
         SceneObject? best = null;
         var bestD = float.MaxValue;

@@ -207,7 +207,7 @@ public sealed class SettingsScript : Behaviour
             {
                 this.Store().SetString(key, k.ToString());
                 Save();
-                if (AdvancedGameManager.Instance is { IsAttached: true } gm && !gm.IsDestroyed) KeyBindings.Apply(gm);
+                if (AdvancedGameManager.Instance is { } gm) KeyBindings.Apply(gm);
             }
             ShowBindings();
         });

@@ -11,7 +11,7 @@ public class LevelGuidanceTests
     private static SceneRun Level(int n)
     {
         var run = new SceneRun("MainMenu");
-        GameManager.Instance.SelectedLevel = n;
+        GameManager.Instance!.SelectedLevel = n;
         run.Engine.Scenes.LoadScene("GamePlay");
         run.Host.Frames(3);
         return run;
@@ -24,7 +24,7 @@ public class LevelGuidanceTests
         run.Seconds(1f);
         var targets = LevelTargets.Instance!;
         Assert.Equal("Window_1", targets.Nearest?.Name);
-        Assert.Same(targets.Nearest, TargetPointer.Instance.PointedTarget);
+        Assert.Same(targets.Nearest, TargetPointer.Instance!.PointedTarget);
         Assert.NotEqual(PointerPlacement.None, TargetPointer.Instance.Mark.Placement);
         // From the start the first window is behind on the left (the arrow says so at the side) and the other two ahead.
         Assert.Equal(PointerPlacement.Side, TargetPointer.Instance.Mark.Placement);
@@ -63,7 +63,7 @@ public class LevelGuidanceTests
     {
         using var run = Level(3);
         var clock = run.Find("Level_03/Clock").GetComponent<LevelTimer>()!;
-        var objective = ObjectiveHandler.Instance;
+        var objective = ObjectiveHandler.Instance!;
         run.Seconds(3f);
         Assert.False(objective.Shown);
         Assert.Equal(clock.seconds, clock.Left);
@@ -89,8 +89,8 @@ public class LevelGuidanceTests
         run.Host.Step();
         run.Tap(KeyCode.E);
         run.Seconds(3f);
-        var complete = UiManager.Instance.LevelCompleteScreen!;
-        Assert.True(GameCanvas.Instance.Panel_Note!.ActiveInHierarchy);
+        var complete = UiManager.Instance!.LevelCompleteScreen!;
+        Assert.True(GameCanvas.Instance!.Panel_Note!.ActiveInHierarchy);
         Assert.False(complete.ActiveSelf);
         run.Tap(KeyCode.E);
         run.Seconds(0.5f);

@@ -37,7 +37,7 @@ public sealed class TaskReachTests : IDisposable
     [Fact]
     public void Every_task_item_can_be_aimed_at_within_reach_from_where_a_player_stands()
     {
-        var hero = HeroPlayerScript.Instance;
+        var hero = HeroPlayerScript.Instance!;
         var eye = Camera.Main!.Transform.Position - hero.Transform.Position;
         Assert.InRange(eye.Y, 1.2f, 1.9f);
         var grid = _engine.FindModule<NavigationModule>()!.Grid ?? _engine.FindModule<NavigationModule>()!.Bake()!;
@@ -48,7 +48,7 @@ public sealed class TaskReachTests : IDisposable
 
         var unreachable = new List<string>();
         var checkedCount = 0;
-        foreach (var task in TaskManager.Instance.Tasks)
+        foreach (var task in TaskManager.Instance!.Tasks)
         {
             foreach (var item in TargetsOf(task))
             {
