@@ -45,7 +45,7 @@ public sealed class PlayerSpot : Behaviour
     protected override void Start()
     {
         // Only a scene whose world is kept keeps the spot: a story level starts afresh every time.
-        if (WorldState.Instance is not { IsDestroyed: false } world || world.Engine != Engine)
+        if (WorldState.Of(Engine) is not { IsDestroyed: false })
         {
             Enabled = false;
             return;

@@ -52,10 +52,10 @@ public class LevelGuidanceTests
         run.Keys.Hold(KeyCode.W);
         run.Seconds(3f);
         run.Keys.Release(KeyCode.W);
-        UiManager.Instance.OnLevelRestart();
+        UiManager.Instance!.OnLevelRestart();
         run.Host.Frames(3);
         Assert.False(run.Store.HasKey(PlayerSpot.KeyOf("GamePlay")));
-        Assert.Equal(run.Find("Level_01/Spawn").Transform.Position.X, HeroPlayerScript.Instance.Transform.Position.X, 1);
+        Assert.Equal(run.Find("Level_01/Spawn").Transform.Position.X, HeroPlayerScript.Instance!.Transform.Position.X, 1);
     }
 
     [Fact]
