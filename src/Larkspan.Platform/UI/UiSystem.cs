@@ -233,10 +233,11 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         var sel = OwnerOf(HitTest(pos));
         if (sel != null && !sel.IsInteractable()) sel = null;
         SetHovered(sel);
-        // The pointer owns the focus when it moves, and takes it whenever nothing has it (a menu just opened).
-        var moved = pos != _lastPointer;
+        // The pointer owns the focus when it moves, and takes it whenever nothing has it (a menu just opened),
+        // unless the pad is in use: then the resting pointer leaves the d-pad to start at the top.
+        var moved = !float.IsNaN(_lastPointer.X) && pos != _lastPointer;
         _lastPointer = pos;
-        if (moved || down || (Focused == null && sel != null)) SetFocus(sel);
+        if (moved || down || (Focused == null && sel != null && !input.UsingPad)) SetFocus(sel);
         if (down && sel != null)
         {
             Pressed = sel;
@@ -330,7 +331,7 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         var back = TopBack();
         if (cancel)
         {
-            if (back == null) return;
+            if (back is not { handlesBack: true }) return;
             input.Consume(cancelKey);
             back.Back();
             return;

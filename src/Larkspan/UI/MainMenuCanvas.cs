@@ -27,9 +27,13 @@ public sealed class MainMenuCanvas : Behaviour
     /// <summary>Asks before New Game clears the progress.</summary>
     public SceneObject? Panel_ConfirmNewGame;
 
+    private KeyPromptTexts? _prompts;
+    private KeyBindings? _keys;
+
     protected override void Start()
     {
         Time.TimeScale = 1f;
+        _prompts = KeyPromptTexts.Scan(this);
         MusicSetting.Apply(this);
         DisplaySettings.Apply(this);
         if (Button_Story != null)
@@ -40,6 +44,7 @@ public sealed class MainMenuCanvas : Behaviour
     {
         var sky = RenderSettings.Skybox;
         sky?.SetFloat("_Rotation", sky.GetFloat("_Rotation") + Time.DeltaTime * 0.7f);
+        _prompts?.Refresh(_keys ??= KeyBindings.Of(this), Input);
     }
 
     public void Click_NewGame() => Panel_ConfirmNewGame?.SetActive(true);

@@ -16,8 +16,13 @@ public class MenuBackTests
         run.Tap(KeyCode.Escape);
         Assert.True(hud.Panel_Pause!.ActiveSelf);
         run.Press(Pause + "Window/Button_Settings");
-        run.Press("GameCanvas/Panel_Settings/Window/Col_Left/Row_BindGrab/Button_BindGrab");
+        run.Press("GameCanvas/Panel_Settings/Window/Col_Left/Row_Controls/Button_Controls");
+        run.Press("GameCanvas/Panel_Settings/Panel_Controls/Window/Col_Right/Row_Grab/Button_Bind_Grab");
+        var controls = run.Find("GameCanvas/Panel_Settings/Panel_Controls");
         run.Tap(KeyCode.Escape); // cancels the rebind only
+        Assert.True(controls.ActiveSelf);
+        run.Tap(KeyCode.Escape); // keys -> settings
+        Assert.False(controls.ActiveSelf);
         Assert.True(hud.Panel_Settings!.ActiveSelf);
         run.Tap(KeyCode.Escape); // settings -> pause, the game stays paused
         Assert.False(hud.Panel_Settings.ActiveSelf);
