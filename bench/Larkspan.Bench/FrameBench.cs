@@ -30,6 +30,9 @@ internal static class FrameBench
         var engine = game.Engine;
         engine.Time.TargetFrameRate = 0;
         var host = (WindowHost)game.Host;
+        // Both sides run with the sound device open, as the game does once its first frame is shown (its mixing thread
+        // shares the machine with the rasteriser). Where none opens (no sound card and no null sink) both run without.
+        var sound = engine.Module<Larkspan.Platform.Audio.AudioSystem>().EnableDevice();
         engine.Scenes.LoadScene("Town");
         var module = engine.Module<RenderModule>();
         var drawers = new List<IWindowDrawer>();
@@ -130,7 +133,7 @@ internal static class FrameBench
 
         Console.WriteLine($"town ({(night ? "night, lamps on" : "day")}): {module.RendererCount} renderers in {module.BatchCount} groups, " +
                           $"{town.Triangles} triangles, {CountLights(module)} point/spot lights on, {module.Cameras.Count} cameras, " +
-                          $"{GetRenderWidth()}x{GetRenderHeight()}, {Environment.ProcessorCount} cpus, {rounds} rounds of {frames} frames");
+                          $"{GetRenderWidth()}x{GetRenderHeight()}, {Environment.ProcessorCount} cpus, sound device {(sound ? "open" : "not open")}{(Larkspan.Platform.Audio.MixerHook.SampleRate > 0 ? $" (mixer paced, {Larkspan.Platform.Audio.MixerHook.SampleRate} Hz)" : "")}, {rounds} rounds of {frames} frames");
         for (var r = 0; r < rounds; r++)
             Console.WriteLine($"round {r + 1}: engine wall={engineRounds[r].Wall:F2} cpu={engineRounds[r].Cpu:F2}  bare wall={bareRounds[r].Wall:F2} cpu={bareRounds[r].Cpu:F2}  " +
                               $"ratio wall={engineRounds[r].Wall / bareRounds[r].Wall:F2} cpu={engineRounds[r].Cpu / bareRounds[r].Cpu:F2}");

@@ -30,8 +30,12 @@ internal static class KillLoop
         full.WaitForExit();
         var chainMs = sw.Elapsed.TotalMilliseconds;
         var fullCheck = Settled(ledger, Path.Combine(probe.FullName, KeyValueStore.FileName));
+        var unfinished = Unfinished(ledger, Path.Combine(probe.FullName, KeyValueStore.FileName));
         probe.Delete(true);
-        Console.WriteLine($"chain: exit {full.ExitCode} in {chainMs:0} ms; unkilled run: {fullCheck ?? "consistent"}");
+        Console.WriteLine($"chain: exit {full.ExitCode} in {chainMs:0} ms; unkilled run: {fullCheck ?? "consistent"}, " +
+                          (unfinished.Length == 0 ? $"all {ledger.Coins.Count} tasks done" : "tasks not done: " + string.Join(", ", unfinished)));
+        // Kills are only worth counting over a script that plays the whole chain.
+        if (full.ExitCode != 0 || fullCheck != null || unfinished.Length > 0) return 1;
 
         var tally = new ConcurrentDictionary<string, int>();
         var failures = new ConcurrentQueue<string>();
@@ -100,6 +104,12 @@ internal static class KillLoop
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
+    }
+
+    private static int[] Unfinished(TownLedger ledger, string file)
+    {
+        var save = TownLedger.Read(file, out _) ?? new Dictionary<string, int>();
+        return ledger.Coins.Keys.Where(id => save.GetValueOrDefault(Larkspan.TaskManager.DoneKey(id)) != 1).Order().ToArray();
     }
 
     private static string? Settled(TownLedger ledger, string file)

@@ -116,6 +116,8 @@ public sealed class Engine : IDisposable
             throw new Scenes.Data.SceneDataException(file, data.Detail, path, data.ComponentType ?? (owner as Component)?.GetType().Name,
                 data.Field, data.Line, data);
         }
+        // A save the game cannot read as it expects stops the run the same way: playing on would write over it.
+        if (ex is Storage.StoreException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex);
         if (HookErrors == HookErrorPolicy.Fail)
         {
             // A failure already named by an inner hook keeps its first name (and its stack).
@@ -177,6 +179,12 @@ public sealed class Engine : IDisposable
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Unregisters the service of that type if it is still this one (a component that registered itself and goes).</summary>
+    public void RemoveService<T>(T service) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service)) _services.Remove(typeof(T));
+    }
 
     /// <summary>The module of that type, created on first use.</summary>
     public T Module<T>() where T : EngineModule, new()
@@ -240,7 +248,7 @@ public sealed class Engine : IDisposable
             catch (Exception ex) { HookFailed(b, "OnOverlay", ex); }
         }
 
-        if (Time.TimeScale > 0f) Invokes.Run();
+        if (!Time.IsStopped) Invokes.Run();
         Sequences.Resume();
         RunDestroys();
         for (var i = 0; i < _modules.Count; i++) _modules[i].EndOfFrame();

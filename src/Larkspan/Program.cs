@@ -14,10 +14,26 @@ public static class Program
         StartupMarks.Mark("main");
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        var rc = MayOpenWindow(args) ? RunWithWindowAhead(args) : Invoke(BuildCommand().Parse(args));
+        int rc;
+        try
+        {
+            rc = MayOpenWindow(args) ? RunWithWindowAhead(args) : Invoke(BuildCommand().Parse(args));
+        }
+        catch (Exception ex)
+        {
+            // A fault of ours, not of the command line or the save: printed whole for a report, with a code of its own.
+            Console.Error.WriteLine($"larkspan: internal error (please report it with what follows): {ex}");
+            rc = InternalError;
+        }
         StartupMarks.Mark("exit");
         return rc;
     }
+
+    /// <summary>Exit code of a fault in the game itself (an exception nothing expected), never a script's failure.</summary>
+    public const int InternalError = 70;
+
+    // Exceptions reach Main's own handler, so that they are never taken for a failed script (exit 1).
+    private static readonly InvocationConfiguration Invocation = new() { EnableDefaultExceptionHandler = false };
 
     private static int Invoke(ParseResult parsed)
     {
@@ -28,7 +44,7 @@ public static class Program
             Console.Error.WriteLine("larkspan: see --help");
             return 2;
         }
-        return parsed.Invoke();
+        return parsed.Invoke(Invocation);
     }
 
     /// <summary>The subcommands, which never open a window.</summary>
@@ -61,7 +77,7 @@ public static class Program
             });
             var parsed = root.Parse(args);
             if (parsed.Errors.Count > 0 || parsed.Action != root.Action) notAGame = parsed;
-            else parsed.Invoke();
+            else parsed.Invoke(Invocation);
         }, TaskCreationOptions.LongRunning);
         WindowHost.OpenAhead(new WindowOptions());
         reading.GetAwaiter().GetResult();
@@ -128,6 +144,7 @@ public static class Program
                 DumpScene = r.GetValue(dump),
                 ClockSpeed = r.GetValue(clockSpeed),
                 Bot = r.GetValue(bot),
+                Watchdog = true,
             };
             return runGame != null ? runGame(options) : GameApp.Run(options, Console.Out, Console.Error);
         });

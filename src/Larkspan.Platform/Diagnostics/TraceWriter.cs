@@ -42,8 +42,20 @@ public sealed class TraceWriter : IDisposable
             foreach (var f in fields) f.WriteTo(w);
             w.WriteEndObject();
         }
-        _out.WriteLine(Encoding.UTF8.GetString(buffer.ToArray()));
+        if (Failure != null) return;
+        try
+        {
+            _out.WriteLine(Encoding.UTF8.GetString(buffer.ToArray()));
+        }
+        catch (IOException ex)
+        {
+            // A trace is for watching a run, never a reason to stop it: the run ends by saying so instead.
+            Failure = ex.Message;
+        }
     }
+
+    /// <summary>Why the trace could not be written (a full disk, /dev/full), or null while it can.</summary>
+    public string? Failure { get; private set; }
 
     /// <summary>Writes the event only when its text differs from the last one written under the same key.</summary>
     public void EmitIfChanged(string key, string kind, params ReadOnlySpan<TraceField> fields)
@@ -56,5 +68,9 @@ public sealed class TraceWriter : IDisposable
         Emit(kind, fields);
     }
 
-    public void Dispose() => _out.Dispose();
+    public void Dispose()
+    {
+        try { _out.Dispose(); }
+        catch (IOException ex) { Failure ??= ex.Message; }
+    }
 }

@@ -62,7 +62,11 @@ public sealed class HeadlessHost : IHost
 
     public bool SaveScreenshot(string path) => false;
 
-    public void RequestScreenshot(string path) => Log.Info($"screenshot {path}: no window to take it from (headless)");
+    public void RequestScreenshot(string path, Action<string>? failed = null)
+    {
+        if (WritableFile.Problem(path) is { } why) failed?.Invoke($"screenshot {path}: cannot be written ({why})");
+        else Log.Info($"screenshot {path}: no window to take it from (headless)");
+    }
 
     public void Dispose() => Engine.Dispose();
 }

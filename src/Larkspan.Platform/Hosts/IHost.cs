@@ -14,6 +14,9 @@ public interface IHost : IDisposable
     /// <summary>Saves the last drawn frame as PNG; false where there is nothing to draw (headless).</summary>
     bool SaveScreenshot(string path);
 
-    /// <summary>Saves a screenshot of the next frame drawn (script command); nothing happens headless.</summary>
-    void RequestScreenshot(string path);
+    /// <summary>
+    /// Saves a screenshot of the next frame drawn (script command); headless there is no picture, but a path that
+    /// cannot be written fails all the same. <paramref name="failed"/> hears why a picture was not saved.
+    /// </summary>
+    void RequestScreenshot(string path, Action<string>? failed = null);
 }

@@ -171,6 +171,9 @@ public sealed class WindowHost : IHost, IDisplay
     }
     public event Action<Engine>? FrameEnded;
 
+    /// <summary>Raised on the game thread when the player closes the window.</summary>
+    public event Action? Closing;
+
     /// <summary>Frames drawn so far.</summary>
     public long FrameCount { get; private set; }
 
@@ -193,6 +196,7 @@ public sealed class WindowHost : IHost, IDisplay
     {
         if (WindowShouldClose())
         {
+            Closing?.Invoke();
             Engine.Quit(0);
             return false;
         }
@@ -211,7 +215,7 @@ public sealed class WindowHost : IHost, IDisplay
         if (FrameCount == 0) Diagnostics.StartupMarks.Mark("first frame drawn");
         if (_requestedScreenshot != null)
         {
-            Capture(_requestedScreenshot);
+            if (!Capture(_requestedScreenshot)) _screenshotFailed?.Invoke($"screenshot {_requestedScreenshot}: could not be written");
             _requestedScreenshot = null;
         }
         EndDrawing();
@@ -233,12 +237,21 @@ public sealed class WindowHost : IHost, IDisplay
         return ok;
     }
 
-    public void RequestScreenshot(string path) => _requestedScreenshot = path;
+    public void RequestScreenshot(string path, Action<string>? failed = null)
+    {
+        _requestedScreenshot = path;
+        _screenshotFailed = failed;
+    }
+
+    private Action<string>? _screenshotFailed;
 
     private bool Capture(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (WritableFile.Problem(path) is { } why)
+        {
+            Log.Warning($"screenshot {path}: cannot be written ({why})");
+            return false;
+        }
         // 2D draws sit in raylib's batch until EndDrawing; flush them so the HUD is in the picture.
         Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
@@ -246,7 +259,7 @@ public sealed class WindowHost : IHost, IDisplay
         {
             // Raylib picks the encoder from the extension and writes relative to the working directory.
             var ok = (bool)ExportImage(image, Path.GetFullPath(path));
-            if (!ok) Log.Error($"screenshot {path}: could not be written");
+            if (!ok) Log.Warning($"screenshot {path}: could not be written");
             else Log.Info($"screenshot saved: {path}");
             return ok;
         }

@@ -37,11 +37,84 @@ public sealed class InputState
     private readonly InputFrame _frame = new();
     private readonly List<IInputSource> _sources = new();
     private readonly List<IInputSource> _lateSources = new();
+    private readonly List<object> _pointerHolds = new();
+    private object? _capture;
+    private Vector2? _pointerMove;
+    private Vector2? _cursorWarp;
 
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     public Vector2 MousePosition { get; private set; }
+
+    /// <summary>The lock the game asks for. What applies is <see cref="EffectiveLockState"/>: an overlay may hold the pointer free meanwhile.</summary>
     public CursorLockMode LockState { get; set; } = CursorLockMode.None;
+
+    /// <summary>The visibility the game asks for; see <see cref="EffectiveCursorVisible"/>.</summary>
     public bool CursorVisible { get; set; } = true;
+
+    /// <summary>
+    /// True while a screen or overlay holds the pointer free (<see cref="HoldPointerFree"/>). The game's own
+    /// <see cref="LockState"/> stays as it was set, so when the last hold goes the pointer is whatever the game
+    /// wants by then, not what it was when the hold began.
+    /// </summary>
+    public bool PointerHeldFree => _pointerHolds.Count > 0 || _capture != null;
+
+    public CursorLockMode EffectiveLockState => PointerHeldFree ? CursorLockMode.None : LockState;
+    public bool EffectiveCursorVisible => PointerHeldFree || CursorVisible;
+
+    /// <summary>A locked mouse steers the view and works no widgets (a finger in touch mode has no lock).</summary>
+    public bool PointerLocked => EffectiveLockState == CursorLockMode.Locked && !TouchMode;
+
+    /// <summary>Frees and shows the pointer until <see cref="ReleasePointer"/> with the same owner; holds add up.</summary>
+    public void HoldPointerFree(object owner)
+    {
+        if (!_pointerHolds.Contains(owner)) _pointerHolds.Add(owner);
+    }
+
+    public void ReleasePointer(object owner) => _pointerHolds.Remove(owner);
+
+    /// <summary>
+    /// A modal overlay (a full-screen ad) takes the input: until <see cref="ReleaseCapture"/> the game reads no keys,
+    /// buttons or axes, and the pointer is free for the overlay's own widgets. Keys held when it ends stay taken
+    /// until they are let go, so the press that closed the overlay does nothing behind it.
+    /// </summary>
+    public void Capture(object owner) => _capture = owner;
+
+    public void ReleaseCapture(object owner)
+    {
+        if (_capture != owner) return;
+        _capture = null;
+        for (var i = 1; i < KeySlots; i++)
+            if (_held[i] || _prevHeld[i]) _consumed[i] = true;
+    }
+
+    public bool IsCaptured => _capture != null;
+
+    /// <summary>
+    /// Takes a key that a menu acted on away from everything else until it is let go, so the press that skipped a
+    /// cut scene or closed a screen does not also pause or open something behind it.
+    /// </summary>
+    public void Consume(KeyCode key)
+    {
+        var i = (int)key;
+        if (i <= 0 || i >= KeySlots || !(_held[i] || _prevHeld[i])) return;
+        _consumed[i] = true;
+        // A pad button takes the key it stands for with it.
+        if (_alias[i] != KeyCode.None) Consume(_alias[i]);
+    }
+
+    /// <summary>
+    /// Moves the pointer as a hand on the mouse would, for code that drives the UI (a script's `point-at`): it wins
+    /// over what the sources report this frame, and the window moves its real cursor there.
+    /// </summary>
+    public void MovePointer(Vector2 position) => _pointerMove = _cursorWarp = position;
+
+    /// <summary>The cursor move the window has not made yet (a source may be polled before the move was asked for).</summary>
+    internal Vector2? TakeCursorWarp()
+    {
+        var w = _cursorWarp;
+        _cursorWarp = null;
+        return w;
+    }
 
     /// <summary>Touch controls drawn and active (the --touch flag or a touch screen).</summary>
     public bool TouchMode { get; set; }
@@ -105,27 +178,20 @@ public sealed class InputState
     /// <summary>True while the pad is the device last used: prompts then name its buttons.</summary>
     public bool UsingPad { get; private set; }
 
-    public bool GetKey(KeyCode key) => Slot(key, _held) && !Slot(key, _consumed);
-    public bool GetKeyDown(KeyCode key) => Slot(key, _held) && !Slot(key, _prevHeld) && !Slot(key, _consumed);
-    public bool GetKeyUp(KeyCode key) => !Slot(key, _held) && Slot(key, _prevHeld) && !Slot(key, _consumed);
-
-    /// <summary>
-    /// Takes a key that a menu acted on away from everything else until it is let go, so the press that closed the
-    /// pause menu does not also jump or open something behind it.
-    /// </summary>
-    public void Consume(KeyCode key)
-    {
-        var i = (int)key;
-        if (i <= 0 || i >= KeySlots || !(_held[i] || _prevHeld[i])) return;
-        _consumed[i] = true;
-        if (_alias[i] != KeyCode.None) Consume(_alias[i]);
-    }
-
     /// <summary>Whether the window has the keyboard (always true without one).</summary>
     public bool HasFocus { get; private set; } = true;
 
     /// <summary>True the one frame the window lost the keyboard (alt-tab): a game pauses then.</summary>
     public bool FocusLost { get; private set; }
+
+    public bool GetKey(KeyCode key) => _capture == null && Slot(key, _held) && !Slot(key, _consumed);
+    public bool GetKeyDown(KeyCode key) => _capture == null && RawKeyDown(key) && !Slot(key, _consumed);
+    public bool GetKeyUp(KeyCode key) => _capture == null && RawKeyUp(key) && !Slot(key, _consumed);
+
+    // What the devices report whatever holds the input: for the engine's own overlays and the UI.
+    internal bool RawKey(KeyCode key) => Slot(key, _held);
+    internal bool RawKeyDown(KeyCode key) => Slot(key, _held) && !Slot(key, _prevHeld);
+    internal bool RawKeyUp(KeyCode key) => !Slot(key, _held) && Slot(key, _prevHeld);
 
     public bool GetMouseButton(int button) => GetKey(KeyCode.Mouse0 + button);
     public bool GetMouseButtonDown(int button) => GetKeyDown(KeyCode.Mouse0 + button);
@@ -136,8 +202,9 @@ public sealed class InputState
     {
         get
         {
+            if (_capture != null) return false;
             for (var i = 1; i < KeySlots; i++)
-                if (_held[i] && !_prevHeld[i]) return true;
+                if (_held[i] && !_prevHeld[i] && !_consumed[i]) return true;
             return false;
         }
     }
@@ -146,13 +213,13 @@ public sealed class InputState
     public float GetAxis(string name)
     {
         var i = AxisIndex(name);
-        return i < 0 ? 0f : (i < 2 ? _axisSmooth[i] : _axisRaw[i]);
+        return i < 0 || _capture != null ? 0f : (i < 2 ? _axisSmooth[i] : _axisRaw[i]);
     }
 
     public float GetAxisRaw(string name)
     {
         var i = AxisIndex(name);
-        return i < 0 ? 0f : _axisRaw[i];
+        return i < 0 || _capture != null ? 0f : _axisRaw[i];
     }
 
     private static bool Slot(KeyCode key, bool[] keys)
@@ -214,7 +281,12 @@ public sealed class InputState
         FocusLost = had && !HasFocus;
 
         if (_frame.PointerPosition is { } p) MousePosition = p;
-        if (LockState == CursorLockMode.Locked && !TouchMode) MousePosition = ScreenSize / 2f;
+        if (_pointerMove is { } moved)
+        {
+            MousePosition = moved;
+            _pointerMove = null;
+        }
+        if (PointerLocked) MousePosition = ScreenSize / 2f;
 
         _axisRaw[0] = _frame.AxisHeldSet[0] ? Math.Clamp(_frame.AxisHeld[0], -1f, 1f)
             : _pad[0] != 0f ? _pad[0] : KeyAxis(0);
@@ -223,6 +295,8 @@ public sealed class InputState
         for (var i = 2; i <= 4; i++) _axisRaw[i] = _frame.AxisDelta[i];
         _axisRaw[5] = _pad[2];
         _axisRaw[6] = -_pad[3];
+        // A pointer held free by a screen works its buttons; moving it is not a look.
+        if (PointerHeldFree && !TouchMode) _axisRaw[2] = _axisRaw[3] = 0f;
 
         const float rate = 5f; // units per second; snaps through zero when the direction flips
         for (var i = 0; i < 2; i++)

@@ -61,6 +61,12 @@ public sealed class WindowInputSource : IInputSource
         }
         var wheel = GetMouseWheelMove();
         if (wheel != 0f) frame.AddAxisDelta("Mouse ScrollWheel", wheel * ScrollPerNotch);
+        if (input.TakeCursorWarp() is { } moved && !_locked)
+        {
+            SetMousePosition((int)MathF.Round(moved.X), (int)MathF.Round(moved.Y));
+            // The jump is a move of the pointer, not of the view.
+            _skipDelta = true;
+        }
         if (!_locked) frame.PointerPosition = GetMousePosition();
     }
 
@@ -93,7 +99,7 @@ public sealed class WindowInputSource : IInputSource
     private void ApplyCursor(InputState input)
     {
         // A touch screen has no pointer to lock or hide, and a mouse used as a finger must keep its position.
-        var wantLock = input.LockState == CursorLockMode.Locked && !input.TouchMode;
+        var wantLock = input.PointerLocked;
         if (wantLock != _locked)
         {
             if (wantLock) DisableCursor();
@@ -103,7 +109,7 @@ public sealed class WindowInputSource : IInputSource
             _skipDelta = true;
         }
         if (_locked) return;
-        var wantHidden = !input.CursorVisible && !input.TouchMode;
+        var wantHidden = !input.EffectiveCursorVisible && !input.TouchMode;
         if (wantHidden == _hidden) return;
         if (wantHidden) HideCursor();
         else ShowCursor();

@@ -3,6 +3,10 @@ namespace Larkspan.Platform.Rendering;
 /// <summary>GLSL 330 sources of our shaders.</summary>
 internal static class ShaderSources
 {
+    // The surface shader's variants: POINT_LIGHTS (a fixed count), SPOT_LIGHTS, GROUND_MAP, INSTANCED, TEXTURED and
+    // FOG_LINEAR. Sun and hemisphere ambient depend on the normal alone, and our meshes are faceted (one normal per
+    // face), so they are lit per vertex exactly as per pixel; only lamps, whose light changes across a face, are
+    // lit per pixel. Fog stays per pixel from the interpolated position (exact on the ground's long triangles).
     public const string SurfaceVertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -15,10 +19,25 @@ internal static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
+        uniform float litAmount;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
         out vec3 fragPosition;
+        #ifdef TEXTURED
         out vec2 fragTexCoord;
+        #endif
+        #if POINT_LIGHTS > 0 || defined(GROUND_MAP)
         out vec3 fragNormal;
+        #endif
         out vec4 fragColor;
+        // Light on the outward face and on its back (seen from behind where culling is off).
+        out vec3 lightFront;
+        out vec3 lightBack;
+        vec3 skyAndSun(vec3 n) {
+            // Hemisphere ambient: full from the sky above, a darker bounce from below.
+            return ambientColor * mix(0.6, 1.0, 0.5 + 0.5 * n.y) + sunColor * max(dot(n, -sunDirection), 0.0);
+        }
         void main() {
         #ifdef INSTANCED
             mat4 model = instanceTransform;
@@ -31,8 +50,15 @@ internal static class ShaderSources
         #endif
             vec4 world = model * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
+        #if POINT_LIGHTS > 0 || defined(GROUND_MAP)
             fragNormal = normal;
+        #endif
+            vec3 n = normalize(normal);
+            lightFront = mix(vec3(1.0), skyAndSun(n), litAmount);
+            lightBack = mix(vec3(1.0), skyAndSun(-n), litAmount);
+        #ifdef TEXTURED
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+        #endif
             fragColor = vertexColor;
         #ifdef INSTANCED
             gl_Position = mvp * world;
@@ -44,17 +70,20 @@ internal static class ShaderSources
 
     public const string SurfaceFragment = """
         in vec3 fragPosition;
+        #ifdef TEXTURED
         in vec2 fragTexCoord;
+        #endif
+        #if POINT_LIGHTS > 0 || defined(GROUND_MAP)
         in vec3 fragNormal;
+        #endif
         in vec4 fragColor;
+        in vec3 lightFront;
+        in vec3 lightBack;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         uniform vec3 emission;
         uniform float litAmount;
         uniform vec3 viewPos;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
         #if POINT_LIGHTS > 0
         uniform vec4 lightPosRange[POINT_LIGHTS];
         uniform vec4 lightColorType[POINT_LIGHTS];
@@ -64,18 +93,22 @@ internal static class ShaderSources
         uniform sampler2D groundLight;
         uniform vec4 groundRect;
         #endif
-        uniform float fogLinear;
         uniform vec4 fogParams;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main() {
+        #ifdef TEXTURED
             vec4 albedo = texture(texture0, fragTexCoord) * baseColor * fragColor;
-            vec3 n = normalize(fragNormal);
+        #else
+            vec4 albedo = baseColor * fragColor;
+        #endif
             // Our outward faces reach GL as its back faces (see the cull setting), so gl_FrontFacing means "seen from behind".
+            vec3 light = gl_FrontFacing ? lightBack : lightFront;
+        #if POINT_LIGHTS > 0 || defined(GROUND_MAP)
+            vec3 n = normalize(fragNormal);
             if (gl_FrontFacing) n = -n;
-            // Hemisphere ambient: full from the sky above, a darker bounce from below.
-            vec3 light = ambientColor * mix(0.6, 1.0, 0.5 + 0.5 * n.y);
-            light += sunColor * max(dot(n, -sunDirection), 0.0);
+            vec3 lamps = vec3(0.0);
+        #endif
         #if POINT_LIGHTS > 0
             // A fixed count per compiled variant: a loop bounded by a uniform costs its full bound on software GL.
             for (int i = 0; i < POINT_LIGHTS; i++) {
@@ -89,20 +122,25 @@ internal static class ShaderSources
                 att *= smoothstep(lightDirCos[i].w, lightDirCos[i].w + 0.08, dot(-ld, lightDirCos[i].xyz));
         #endif
                 // A little wrap so lamp pools show on the ground as well as on walls facing them.
-                light += lightColorType[i].rgb * (max(dot(n, ld), 0.0) * 0.8 + 0.2) * att;
+                lamps += lightColorType[i].rgb * (max(dot(n, ld), 0.0) * 0.8 + 0.2) * att;
             }
         #endif
         #ifdef GROUND_MAP
             // Still lamps baked for an upward face (see GroundLightMap); sides of kerbs and slabs take a share.
             vec3 baked = texture(groundLight, (fragPosition.xz - groundRect.xy) * groundRect.zw).rgb * GROUND_RANGE;
-            light += baked * mix(0.35, 1.0, max(n.y, 0.0));
+            lamps += baked * mix(0.35, 1.0, max(n.y, 0.0));
         #endif
-            light = mix(vec3(1.0), light, litAmount);
+        #if POINT_LIGHTS > 0 || defined(GROUND_MAP)
+            light += lamps * litAmount;
+        #endif
             vec3 color = albedo.rgb * light + emission;
             float dist = length(viewPos - fragPosition);
-            // One form for every fog mode, no branches: 1 - exp(-(a + b d) d) covers exponential and squared
-            // exponential (and none), the clamped ramp is linear fog.
-            float fog = mix(1.0 - exp(-(fogParams.x + fogParams.y * dist) * dist), clamp(dist * fogParams.z + fogParams.w, 0.0, 1.0), fogLinear);
+        #ifdef FOG_LINEAR
+            float fog = clamp(dist * fogParams.z + fogParams.w, 0.0, 1.0);
+        #else
+            // 1 - exp(-(a + b d) d) is exponential fog, squared exponential fog, or none.
+            float fog = 1.0 - exp(-(fogParams.x + fogParams.y * dist) * dist);
+        #endif
             color = mix(color, fogColor, fog);
             finalColor = vec4(color, albedo.a);
         }

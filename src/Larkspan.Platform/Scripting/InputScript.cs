@@ -15,7 +15,18 @@ public sealed class InputScript
     public string File { get; }
     public IReadOnlyList<ScriptCommand> Commands { get; }
 
-    public static InputScript Load(string path) => Parse(path, System.IO.File.ReadAllText(path));
+    public static InputScript Load(string path)
+    {
+        byte[] bytes;
+        try { bytes = System.IO.File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new ScriptException($"{path}: cannot be read ({ex.Message})"); }
+        string text;
+        try { text = StrictUtf8.GetString(bytes); }
+        catch (System.Text.DecoderFallbackException) { throw new ScriptException($"{path}: not UTF-8 text"); }
+        return Parse(path, text.StartsWith('\uFEFF') ? text[1..] : text);
+    }
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
 
     /// <summary>Parses the whole script up front, so that a bad line stops the run before it starts.</summary>
     public static InputScript Parse(string file, string text)
@@ -25,6 +36,8 @@ public sealed class InputScript
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
+            if (line.AsSpan().IndexOfAnyInRange('\0', '\u0008') >= 0 || line.AsSpan().IndexOfAnyInRange('\u000a', '\u001f') >= 0)
+                throw new ScriptException($"{file}:{i + 1}: the line holds a control character (a NUL or another below space)");
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             var n = i + 1;
@@ -42,6 +55,7 @@ public sealed class InputScript
                 "face" => ScriptVerb.Face,
                 "goto" => ScriptVerb.Goto,
                 "press" => ScriptVerb.Press,
+                "point-at" => ScriptVerb.PointAt,
                 "screenshot" => ScriptVerb.Screenshot,
                 "quit" => ScriptVerb.Quit,
                 "pad-axis" => ScriptVerb.PadAxis,
@@ -74,7 +88,7 @@ public sealed class InputScript
                 case ScriptVerb.Look:
                     if (args.Length != 2 || !IsNumber(args[0], out _) || !IsNumber(args[1], out _)) Fail("look needs YAW and PITCH in degrees");
                     break;
-                case ScriptVerb.Face or ScriptVerb.Press:
+                case ScriptVerb.Face or ScriptVerb.Press or ScriptVerb.PointAt:
                     if (args.Length != 1) Fail("needs one object path");
                     break;
                 case ScriptVerb.Goto:

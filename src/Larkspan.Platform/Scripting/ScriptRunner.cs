@@ -1,4 +1,5 @@
 using Larkspan.Platform.Input;
+using Larkspan.Platform.UI;
 
 namespace Larkspan.Platform.Scripting;
 
@@ -35,7 +36,7 @@ public sealed class ScriptRunner : IInputSource
     public string? Failure { get; private set; }
 
     /// <summary>Asked to save a screenshot by the host after this frame is drawn.</summary>
-    public Action<string>? Screenshot { get; set; }
+    public Action<string, Action<string>>? Screenshot { get; set; }
 
     public void Poll(InputFrame frame, InputState input)
     {
@@ -120,8 +121,18 @@ public sealed class ScriptRunner : IInputSource
                         if (why != null) Fail(c, why);
                     }
                     break;
+                case ScriptVerb.PointAt:
+                    if (Resolve(c) is { } widget)
+                    {
+                        var why = _engine.Module<UiSystem>().PointAt(widget, out var at);
+                        if (why != null) Fail(c, why);
+                        else _engine.Input.MovePointer(at);
+                    }
+                    // Hover shows first, as under a hand on the mouse; a click on the next line lands after it.
+                    _waitFrame = time.FrameCount + 1;
+                    return;
                 case ScriptVerb.Screenshot:
-                    Screenshot?.Invoke(c.Args[0]);
+                    Screenshot?.Invoke(c.Args[0], why => Fail(c, why));
                     // The picture is this frame's: what the script does next shows from the next frame on.
                     _waitFrame = time.FrameCount + 1;
                     return;

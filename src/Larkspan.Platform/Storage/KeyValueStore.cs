@@ -10,9 +10,10 @@ namespace Larkspan.Platform.Storage;
 /// released by the kernel if the process dies).
 /// </summary>
 /// <remarks>
-/// One type per key: writing a key with another type replaces it, and reading a key as a type other than the one
-/// it holds returns the default, the same as for an absent key. Callers that mix types on one key are confused
-/// already; handing back a converted value would hide that and could turn a string into a number silently.
+/// One type per key. Reading or writing a key as a type other than the one it holds throws a
+/// <see cref="StoreException"/> naming the key, and from then on the store commits nothing (<see cref="Fault"/>): a
+/// save edited by hand into another type must never be read as a default and written over. Changing a key's type
+/// takes a <see cref="DeleteKey"/> first (the `store set` repair command does that).
 /// </remarks>
 public sealed class KeyValueStore : IDisposable
 {
@@ -68,6 +69,12 @@ public sealed class KeyValueStore : IDisposable
         get { lock (sync) return pending.Count > 0; }
     }
 
+    /// <summary>
+    /// The first key read or written as the wrong type (one line, naming the file and the key); once set, the store
+    /// commits nothing more, so a save the game misreads is left as it was.
+    /// </summary>
+    public string? Fault { get; private set; }
+
     /// <summary>Why the last save did not reach the file (one line, naming it); null once a save succeeds again.</summary>
     public string? SaveError { get; private set; }
 
@@ -96,7 +103,17 @@ public sealed class KeyValueStore : IDisposable
     {
         string path = Path.GetFullPath(filePath);
         var loaded = new Dictionary<string, Value>(StringComparer.Ordinal);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (Directory.Exists(path)) throw new StoreException(path, "is a folder, not a save file");
+        string folder = Path.GetDirectoryName(path)!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreException(path, $"cannot create the save's folder {folder} ({ex.Message})", ex);
+        }
+        if (ReadOnlyFolder(folder)) throw new StoreException(path, $"the save's folder {folder} is read-only");
         bool lockExisted = File.Exists(LockPath(path));
         var owner = TakeOwnership(path, lockWait);
         SqliteConnection? connection = null;
@@ -105,8 +122,18 @@ public sealed class KeyValueStore : IDisposable
             var info = new FileInfo(path);
             // Everything is checked on a read-only connection first: switching to WAL rewrites the header, which must
             // never happen to a file that is not ours.
-            if (info.Exists && info.Length > 0) ProbeRecovering(path, loaded);
-            else CreateNew(path);
+            if (info.Exists && info.Length > 0)
+            {
+                // SQLite reads a file shorter than its header as an empty database and would make it ours. (A kill
+                // while a new save was first written can leave its header unwritten; its journal undoes that.)
+                if (!HasSqliteHeader(path) && !CanRecoverJournal(path)) throw new StoreException(path, $"not a Larkspan save (not a SQLite database: {info.Length} bytes)");
+                ProbeRecovering(path, loaded);
+            }
+            else
+            {
+                if (info.Exists) Log.Warning($"{path}: the save file was empty; a new save is started in it");
+                CreateNew(path);
+            }
 
             connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWrite));
             connection.Open();
@@ -130,6 +157,27 @@ public sealed class KeyValueStore : IDisposable
             owner.Dispose();
             if (ex is SqliteException sqlite) throw new StoreException(path, "cannot open the save for writing (" + sqlite.Message + ")", sqlite);
             throw;
+        }
+    }
+
+    private static bool HasSqliteHeader(string path)
+    {
+        Span<byte> header = stackalloc byte[100];
+        using var db = File.OpenRead(path);
+        return db.ReadAtLeast(header, 100, throwOnEndOfStream: false) == 100 && header[..16].SequenceEqual("SQLite format 3\0"u8);
+    }
+
+    /// <summary>Whether a folder sits on a read-only file system or refuses this process its writes.</summary>
+    private static bool ReadOnlyFolder(string folder)
+    {
+        try
+        {
+            // access(2) answers for mounts and permissions alike without making anything.
+            return !Posix.CanWrite(folder);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
         }
     }
 
@@ -235,22 +283,60 @@ public sealed class KeyValueStore : IDisposable
 
     private static ReadOnlySpan<byte> JournalMagic => [0xd9, 0xd5, 0x05, 0xf9, 0x20, 0xa1, 0x63, 0xd7];
 
+    /// <summary>The key's integer, or <paramref name="defaultValue"/> when absent; a key of another type throws.</summary>
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (sync) return values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.Int ? v.Bits : defaultValue;
+        lock (sync)
+        {
+            if (!values.TryGetValue(key, out var v)) return defaultValue;
+            if (v.Kind != StoreValueKind.Int) throw WrongKind(key, v.Kind, StoreValueKind.Int);
+            return v.Bits;
+        }
     }
 
+    /// <summary>The key's float, or <paramref name="defaultValue"/> when absent; a key of another type throws.</summary>
     public float GetFloat(string key, float defaultValue = 0f)
     {
         lock (sync)
-            return values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.Float
-                ? BitConverter.Int32BitsToSingle(v.Bits)
-                : defaultValue;
+        {
+            if (!values.TryGetValue(key, out var v)) return defaultValue;
+            if (v.Kind != StoreValueKind.Float) throw WrongKind(key, v.Kind, StoreValueKind.Float);
+            return BitConverter.Int32BitsToSingle(v.Bits);
+        }
     }
 
+    /// <summary>The key's string, or <paramref name="defaultValue"/> when absent; a key of another type throws.</summary>
     public string GetString(string key, string defaultValue = "")
     {
-        lock (sync) return values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.String ? v.Text! : defaultValue;
+        lock (sync)
+        {
+            if (!values.TryGetValue(key, out var v)) return defaultValue;
+            if (v.Kind != StoreValueKind.String) throw WrongKind(key, v.Kind, StoreValueKind.String);
+            return v.Text!;
+        }
+    }
+
+    /// <summary>The kind a key holds, or null when it is absent.</summary>
+    public StoreValueKind? KindOf(string key)
+    {
+        lock (sync) return values.TryGetValue(key, out var v) ? v.Kind : null;
+    }
+
+    public static string KindName(StoreValueKind kind) => kind switch
+    {
+        StoreValueKind.Int => "an integer",
+        StoreValueKind.Float => "a float",
+        _ => "a string",
+    };
+
+    // Called under the lock: latches the fault so nothing more is committed.
+    private StoreException WrongKind(string key, StoreValueKind held, StoreValueKind wanted)
+    {
+        var ex = new StoreException(FilePath.Length > 0 ? FilePath : "(in memory)",
+            $"damaged Larkspan save: key '{key}' holds {KindName(held)}, not {KindName(wanted)}; the save is left as it was " +
+            "(repair it with `larkspan store set` or `store delete`)");
+        Fault ??= ex.Message;
+        return ex;
     }
 
     public bool HasKey(string key)
@@ -307,6 +393,25 @@ public sealed class KeyValueStore : IDisposable
         }
         Saved?.Invoke();
         return true;
+    }
+
+    /// <summary>
+    /// From another thread, when the game thread may be stuck: commits what is pending if the store can be had within
+    /// <paramref name="wait"/> and no action is half done (its writes belong together). True when nothing is left unsaved.
+    /// </summary>
+    public bool TrySaveNow(TimeSpan wait)
+    {
+        if (!sync.TryEnter(wait)) return false;
+        try
+        {
+            if (disposed) return true;
+            if (holdDepth > 0) return false;
+            return TrySaveLocked() == null && pending.Count == 0;
+        }
+        finally
+        {
+            sync.Exit();
+        }
     }
 
     /// <summary>
@@ -393,7 +498,11 @@ public sealed class KeyValueStore : IDisposable
         lock (sync)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            if (values.TryGetValue(key, out var old) && old == value) return;
+            if (values.TryGetValue(key, out var old))
+            {
+                if (old == value) return;
+                if (old.Kind != value.Kind) throw WrongKind(key, old.Kind, value.Kind);
+            }
             values[key] = value;
             pending.Add(key);
         }
@@ -401,6 +510,12 @@ public sealed class KeyValueStore : IDisposable
 
     private string? TrySaveLocked()
     {
+        if (Fault != null)
+        {
+            // Nothing is written over a save the game misread.
+            SaveError = Fault;
+            return pending.Count > 0 ? Fault : null;
+        }
         try
         {
             SaveLocked();
@@ -419,6 +534,8 @@ public sealed class KeyValueStore : IDisposable
         if (pending.Count == 0) return;
         if (connection is not null)
         {
+            // After a failure (a full disk) the log goes back into the file first, so the retry has its room again.
+            if (SaveError != null) Checkpoint();
             try
             {
                 using var tx = connection.BeginTransaction();
@@ -445,8 +562,27 @@ public sealed class KeyValueStore : IDisposable
             {
                 throw new StoreException(FilePath, "cannot save (" + ex.Message + ")", ex);
             }
+            pending.Clear();
+            Checkpoint();
+            return;
         }
         pending.Clear();
+    }
+
+    /// <summary>
+    /// Copies the write-ahead log into the file and empties it, so the log never holds more than one save's pages
+    /// (a save is a few kilobytes; left alone the log grows to megabytes before SQLite folds it back). A failure
+    /// here loses nothing: the commit is already in the log, and the next save checkpoints again.
+    /// </summary>
+    private void Checkpoint()
+    {
+        try
+        {
+            Execute(connection!, "PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (SqliteException)
+        {
+        }
     }
 
     /// <summary>Validates the file on a read-only connection and loads its values into <paramref name="into"/>.</summary>

@@ -66,7 +66,7 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
     public override void BeforeUpdate()
     {
         if (Focused != null && (Focused.IsDestroyed || !Focused.IsInteractable())) SetFocus(null);
-        if (_capture != null) { HandleCapture(); return; }
+        if (_capture != null && HandleCapture()) return;
         HandlePointer();
         HandleKeys();
     }
@@ -218,7 +218,7 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         if (Hovered is { IsDestroyed: true }) Hovered = null;
         if (Pressed is { IsDestroyed: true }) Pressed = null;
         // A locked mouse steers the view; a finger (touch mode) has no lock and may still press what it touches.
-        if ((input.LockState == CursorLockMode.Locked && !input.TouchMode) || _canvases.Count == 0)
+        if (input.PointerLocked || _canvases.Count == 0)
         {
             SetHovered(null);
             _lastPointer = new Vector2(float.NaN, float.NaN);
@@ -226,8 +226,9 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
             return;
         }
         var pos = input.MousePosition;
-        var down = input.GetMouseButtonDown(0);
-        var up = input.GetMouseButtonUp(0);
+        // The UI reads the buttons as the devices report them: an overlay that holds the input has its widgets here.
+        var down = input.RawKeyDown(KeyCode.Mouse0);
+        var up = input.RawKeyUp(KeyCode.Mouse0);
         if (OpenDropdown != null && HandleOpenDropdown(pos, down, up)) return;
 
         var sel = OwnerOf(HitTest(pos));
@@ -243,7 +244,7 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
             Pressed = sel;
             sel.PointerDown(pos);
         }
-        else if (Pressed != null && input.GetMouseButton(0)) Pressed.PointerDrag(pos);
+        else if (Pressed != null && input.RawKey(KeyCode.Mouse0)) Pressed.PointerDrag(pos);
         if (up && Pressed != null)
         {
             var p = Pressed;
@@ -284,7 +285,9 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         c?.Invoke(KeyCode.None);
     }
 
-    private void HandleCapture()
+    /// <summary>False when the frame's input should go on to the widgets: a click cancels and still lands where it
+    /// was aimed, so Back while a key is awaited goes back at once.</summary>
+    private bool HandleCapture()
     {
         var input = Engine.Input;
         var keys = KeyCodes.All;
@@ -292,12 +295,14 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         {
             var k = keys[i];
             if (!input.GetKeyDown(k)) continue;
-            input.Consume(k);
+            var click = k is KeyCode.Mouse0 or KeyCode.Mouse1;
+            if (!click) input.Consume(k);
             var c = _capture!;
             _capture = null;
-            c(k is KeyCode.Escape or KeyCode.PadEast or KeyCode.Mouse0 or KeyCode.Mouse1 ? KeyCode.None : k);
-            return;
+            c(k is KeyCode.Escape or KeyCode.PadEast || click ? KeyCode.None : k);
+            return !click;
         }
+        return true;
     }
 
     private static bool Pressed2(InputState input, KeyCode a, KeyCode b, out KeyCode which)
@@ -472,6 +477,28 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         return true;
     }
 
+    /// <summary>
+    /// Where a player would put the pointer to use this UI object: the centre of its drawn rectangle. Returns why not
+    /// when the pointer is locked to the view, or the object is not a UI object, hidden, off screen or covered. A
+    /// selectable must be usable there; any other widget must be what a click there lands on.
+    /// </summary>
+    public string? PointAt(SceneObject target, out Vector2 centre)
+    {
+        centre = default;
+        if (Engine.Input.PointerLocked)
+            return $"the pointer is locked to the view, so '{target.Path}' cannot be pointed at";
+        if (target.IsDestroyed) return $"'{target.Path}' is destroyed";
+        if (target.GetComponent<Selectable>() != null) return Check(target, out _, out centre);
+        var rect = target.GetComponent<RectTransform>();
+        if (rect == null) return $"'{target.Path}' is not a UI object";
+        var why = CheckShown(target, rect, null, out centre);
+        if (why != null) return why;
+        var hit = HitTest(centre);
+        if (hit != null && !hit.Transform.IsChildOf(target.Transform) && hit.SceneObject != target)
+            return $"'{target.Path}' is covered by '{hit.SceneObject.Path}'";
+        return null;
+    }
+
     private string? Check(SceneObject target, out Selectable? sel, out Vector2 centre)
     {
         centre = default;
@@ -481,12 +508,25 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         if (sel == null) return $"'{target.Path}' has no button";
         if (!target.ActiveInHierarchy) return $"'{target.Path}' is inactive";
         if (!sel.Enabled) return $"'{target.Path}': its {sel.GetType().Name} is disabled";
+        var why = CheckShown(target, sel.rectTransform, sel, out centre);
+        if (why != null) return why;
+        var hit = HitTest(centre);
+        if (hit == null) return $"'{target.Path}' has nothing under its centre that takes clicks";
+        if (OwnerOf(hit) != sel) return $"'{target.Path}' is covered by '{hit.SceneObject.Path}'";
+        return null;
+    }
+
+    /// <summary>Whether the widget is drawn where a pointer can reach it; its rectangle's centre in `centre`.</summary>
+    private string? CheckShown(SceneObject target, RectTransform rect, Selectable? sel, out Vector2 centre)
+    {
+        centre = default;
+        if (!target.ActiveInHierarchy) return $"'{target.Path}' is inactive";
         EnsureLayout();
-        var canvas = sel.rectTransform.Canvas;
+        var canvas = rect.Canvas;
         if (canvas == null || !canvas.IsActiveAndEnabled) return $"'{target.Path}' is not on an active canvas";
         if (GroupAlpha(target) <= 0.001f) return $"'{target.Path}' is hidden (canvas group alpha 0)";
-        if (!sel.IsInteractable()) return $"'{target.Path}' is not interactable";
-        var r = sel.rectTransform.RawScreenRect;
+        if (sel != null && !sel.IsInteractable()) return $"'{target.Path}' is not interactable";
+        var r = rect.RawScreenRect;
         centre = r.Center;
         var screen = Engine.Input.ScreenSize;
         if (r.Width <= 0 || r.Height <= 0) return $"'{target.Path}' has no size on screen";
@@ -494,9 +534,6 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         if (OpenDropdown != null && OpenDropdown != sel)
             for (var i = 0; i < OpenDropdown.options.Count; i++)
                 if (OpenDropdown.ItemScreenRect(i).Contains(centre)) return $"'{target.Path}' is covered by the open list of '{OpenDropdown.SceneObject.Path}'";
-        var hit = HitTest(centre);
-        if (hit == null) return $"'{target.Path}' has nothing under its centre that takes clicks";
-        if (OwnerOf(hit) != sel) return $"'{target.Path}' is covered by '{hit.SceneObject.Path}'";
         return null;
     }
 

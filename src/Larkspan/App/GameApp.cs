@@ -43,7 +43,9 @@ public static class GameApp
             return Refusal(stderr, "--screenshot needs a window: it cannot be used with --headless");
         if (!options.InMemoryStore && Program.CheckDataDir(options.DataDir) is { } badDir) return Refusal(stderr, badDir);
         if (options.Bot && script != null) return Refusal(stderr, "--bot plays by itself: it cannot be used with --script");
-        if (options.Trace != null && TraceProblem(options.Trace) is { } badTrace) return Refusal(stderr, badTrace);
+        var saveDir = options.InMemoryStore ? null : options.DataDir;
+        if (options.Trace != null && OutputPaths.Problem("--trace", options.Trace, saveDir) is { } badTrace) return Refusal(stderr, badTrace);
+        if (options.Screenshot != null && OutputPaths.Problem("--screenshot", options.Screenshot, saveDir, makeFolders: true) is { } badShot) return Refusal(stderr, badShot);
 
         // The content is read, the save opened and the first scene built on workers while the window opens.
         var content = Task.Run(() =>
@@ -54,7 +56,7 @@ public static class GameApp
                 : source.BuildList.ByName(options.Scene) ?? throw new SceneChoiceException($"--scene: no scene named '{options.Scene}' (known: {string.Join(", ", source.BuildList.Entries.Select(e => e.Name))})");
             return (source, first);
         });
-        var opening = Task.Run(() => options.InMemoryStore ? KeyValueStore.InMemory() : KeyValueStore.Open(Path.Combine(options.DataDir, KeyValueStore.FileName)));
+        var opening = Task.Run(() => options.InMemoryStore ? KeyValueStore.InMemory() : SaveCheck.Open(Path.Combine(options.DataDir, KeyValueStore.FileName)));
         return new PreparedRun(GameHost.Prepare(new GameHostOptions
         {
             Seed = options.Seed,
@@ -91,7 +93,9 @@ public static class GameApp
         var host = game.Host;
         var runner = game.Script;
         var bot = options.Bot ? new Bot.BotRun(game) : null;
-        using var quitOnSignal = QuitOnSignals(engine);
+        using var watchdog = options.Watchdog ? new QuitWatchdog(engine, store, stderr) : null;
+        using var quitOnSignal = QuitOnSignals(engine, watchdog);
+        if (watchdog != null && host is WindowHost window) window.Closing += watchdog.Arm;
 
         var exit = 0;
         try
@@ -100,7 +104,7 @@ public static class GameApp
             if (runner?.Failure != null) exit = 1;
             if (bot != null)
             {
-                stdout.WriteLine(bot.Report());
+                stderr.WriteLine(bot.Report());
                 if (bot.Finished != true) exit = exit == 0 ? 1 : exit;
             }
             if (options.Screenshot != null && !host.SaveScreenshot(options.Screenshot))
@@ -120,27 +124,29 @@ public static class GameApp
             stderr.WriteLine($"larkspan: {ex.Message}");
             exit = 2;
         }
+        catch (StoreException ex)
+        {
+            // A key of the wrong type met in play: the store has stopped committing, so the save stays as it was.
+            stderr.WriteLine($"larkspan: {ex.Message}");
+            exit = 2;
+        }
         finally
         {
             // A normal exit keeps every write, saved or not: the store is closed even if the host fails to.
             try { game.Dispose(); }
             catch (Exception ex) { stderr.WriteLine($"larkspan: while closing: {ex.Message}"); }
         }
-        if (store.HasUnsavedChanges)
+        if (game.Trace?.Failure is { } traceFailure)
+        {
+            stderr.WriteLine($"larkspan: --trace: cannot write '{options.Trace}' ({traceFailure})");
+            if (exit == 0) exit = 2;
+        }
+        if (store.HasUnsavedChanges && store.Fault == null)
         {
             stderr.WriteLine($"larkspan: progress of this run was not saved: {store.SaveError}");
             if (exit == 0) exit = 3;
         }
         return exit;
-    }
-
-    private static string? TraceProblem(string trace)
-    {
-        if (string.IsNullOrWhiteSpace(trace)) return "--trace: the file name is empty";
-        if (Directory.Exists(trace)) return $"--trace: '{trace}' is a folder, not a file";
-        var dir = Path.GetDirectoryName(Path.GetFullPath(trace));
-        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) return $"--trace: no folder '{dir}' to write '{Path.GetFileName(trace)}' into";
-        return null;
     }
 
     public static JsonSceneSource CreateSceneSource() => new(ContentDirectory, typeof(GameApp).Assembly);
@@ -157,7 +163,7 @@ public static class GameApp
         return new PreparedRun(null);
     }
 
-    private static IDisposable QuitOnSignals(Engine engine)
+    private static IDisposable QuitOnSignals(Engine engine, QuitWatchdog? watchdog)
     {
         var regs = new List<PosixSignalRegistration>();
         foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
@@ -167,6 +173,7 @@ public static class GameApp
                 // Leave the loop normally so that the store commits.
                 ctx.Cancel = true;
                 engine.Quit(ctx.Signal == PosixSignal.SIGTERM ? 143 : 130);
+                watchdog?.Arm();
             }));
         }
         return new Disposer(regs);

@@ -104,8 +104,8 @@ public sealed class GameScriptActions : IScriptActions
         var d = centre - eye;
         var len = d.Length();
         if (len < 1e-4f) return true;
-        // Triggers count, as they do for the crosshair ray.
-        if (!world.Raycast(eye, d / len, out var hit, len + 0.5f, ~(1 << GameLayers.Player))) return true;
+        // Triggers count, as they do for the crosshair ray; "Ignore Raycast" (a civilian's reach) does not.
+        if (!world.Raycast(eye, d / len, out var hit, len + 0.5f, PhysicsWorld.DefaultRaycastLayers & ~(1 << GameLayers.Player))) return true;
         return hit.collider.Transform.IsChildOf(target.Transform) || hit.collider.SceneObject == target;
     }
 

@@ -60,6 +60,8 @@ public static class StoreCommands
             return 2;
         }
         using var store = OpenStore(dataDir);
+        // The repair tool may change a key's type; the game itself never does.
+        if (store.KindOf(key) is { } held && held != kind) store.DeleteKey(key);
         switch (kind)
         {
             case StoreValueKind.Int:
@@ -101,7 +103,7 @@ public static class StoreCommands
     {
         if (Program.CheckDataDir(dataDir) is { } problem) throw new ArgumentException(problem);
         var file = Path.Combine(dataDir, KeyValueStore.FileName);
-        return File.Exists(file) ? KeyValueStore.Open(file, LockWait) : null;
+        return File.Exists(file) || Directory.Exists(file) ? KeyValueStore.Open(file, LockWait) : null;
     }
 
     private static string Escape(string text)

@@ -91,6 +91,9 @@ public sealed class BotScreen
     public bool Placing => AdvancedGameManager.Instance.CurrentMode == Mode.InInventoryLocating;
 
     public Vector3 Feet => HeroPlayerScript.Instance.Transform.Position;
+
+    /// <summary>Where the view looks as drawn (the rig eases toward its yaw and pitch).</summary>
+    public Vector3 ViewForward => Camera.Main!.Transform.Forward;
     public float Yaw => CameraScript.Instance.h;
     public float Pitch => CameraScript.Instance.v;
     public Vector2 ScreenSize => _engine.Input.ScreenSize;
@@ -129,6 +132,23 @@ public sealed class BotScreen
             best = hit.distance;
         }
         return best;
+    }
+
+    /// <summary>The first surface the eye meets down the screen's column below <paramref name="tip"/>: what the arrow hangs over.</summary>
+    public bool SurfaceUnder(Vector2 tip, float depth, out Vector3 point)
+    {
+        var cam = Camera.Main!;
+        var world = _engine.Module<PhysicsWorld>();
+        var solid = ~((1 << App.GameLayers.Player) | (1 << App.GameLayers.Ground));
+        for (var i = 0; i <= 12; i++)
+        {
+            var ray = cam.ScreenPointToRay(tip + new Vector2(0, depth * i / 12f));
+            if (!world.Raycast(ray, out var hit, 30f, solid, QueryTriggerInteraction.Ignore)) continue;
+            point = hit.point;
+            return true;
+        }
+        point = default;
+        return false;
     }
 
     /// <summary>A button's centre on the screen, when it shows.</summary>

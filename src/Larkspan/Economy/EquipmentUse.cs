@@ -22,7 +22,7 @@ public sealed class EquipmentUse : Behaviour
     {
         _details = GetComponent<PhysicalEquipmentDetails>();
         _model = GetComponent<EquipmentModel>();
-        GetComponent<ItemScript>()?.eventToInvokeWhenInteract.AddListener(Used);
+        GetComponent<ItemScript>()?.eventToInvokeWhenUsed.AddListener(Used);
     }
 
     /// <summary>The piece's own interaction; a hologram is never used.</summary>

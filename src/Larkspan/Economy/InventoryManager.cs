@@ -398,8 +398,23 @@ public sealed class InventoryManager : Behaviour
     {
         var store = this.Store();
         var name = equipment.EquipmentDetail!.Name;
-        var slot = store.GetInt(CountKey(name), -1) + 1;
-        store.SetInt(CountKey(name), slot);
+        var count = store.GetInt(CountKey(name), -1);
+        var used = SlotsInStore(name);
+        // Past the count and every record there is, so a hand-edited count never makes two pieces share a slot.
+        var next = (long)Math.Max(count, used.Count > 0 ? used[^1] : -1) + 1;
+        int slot;
+        if (next <= int.MaxValue)
+        {
+            slot = (int)next;
+            store.SetInt(CountKey(name), slot);
+        }
+        else
+        {
+            // A count at the end of the integers stays as written; the first free slot is used.
+            slot = 0;
+            foreach (var u in used)
+                if (u == slot) slot++;
+        }
         var t = piece.Transform;
         var p = t.Position;
         var r = t.EulerAngles;
@@ -425,6 +440,23 @@ public sealed class InventoryManager : Behaviour
     {
         var store = this.Store();
         return store.HasKey(SlotKey(name, slot, "_PosX")) && store.HasKey(SlotKey(name, slot, "_PosY")) && store.HasKey(SlotKey(name, slot, "_PosZ"));
+    }
+
+    /// <summary>The slot numbers that have a position record for this piece name, in order.</summary>
+    private List<int> SlotsInStore(string name)
+    {
+        var slots = new List<int>();
+        foreach (var e in this.Store().Entries())
+        {
+            var k = e.Key;
+            if (k.Length <= name.Length + 5 || !k.StartsWith(name, StringComparison.Ordinal) || !k.EndsWith("_PosX", StringComparison.Ordinal)) continue;
+            var digits = k.AsSpan(name.Length, k.Length - name.Length - 5);
+            // Canonical numbers only ("07" is not slot 7), as SlotKey writes them.
+            if (digits.IndexOfAnyExceptInRange('0', '9') >= 0 || digits.Length > 1 && digits[0] == '0') continue;
+            if (int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var slot)) slots.Add(slot);
+        }
+        slots.Sort();
+        return slots;
     }
 
     /// <summary>Deletes the stored record of the piece taken back: its own slot only, found by its slot number.</summary>
@@ -454,8 +486,8 @@ public sealed class InventoryManager : Behaviour
         {
             var d = entry.EquipmentDetail!;
             var name = d.Name;
-            var last = store.GetInt(CountKey(name), -1);
-            for (var slot = 0; slot <= last; slot++)
+            // The slots the store holds, never 0 to the saved count: a count edited to two billion is only a number.
+            foreach (var slot in SlotsInStore(name))
             {
                 if (!IsLive(name, slot)) continue;
                 var pos = new Vector3(

@@ -42,12 +42,14 @@ public sealed class AdvancedGameManager : Behaviour
     {
         var store = this.Store();
         var m = store.GetInt("Money", StartingMoneyAmount);
-        store.SetInt("Money", Saturating(m, -(long)price));
+        var now = Saturating(m, -(long)price);
+        store.SetInt("Money", now);
         store.Save();
         UpdatePlayerValues();
         GameCanvas.Instance.UpdateStatus();
         AudioManager.Instance.Play_audioClip_Coin();
-        GameCanvas.Instance.Show_SpendGet(-price);
+        // What the wallet really lost: at its end it cannot go below.
+        GameCanvas.Instance.Show_SpendGet(now - m);
     }
 
     public void Get(CollactableType type, int amount)
@@ -62,12 +64,15 @@ public sealed class AdvancedGameManager : Behaviour
             GameCanvas.Instance.UpdateStatus();
             return;
         }
-        store.SetInt("Money", Saturating(store.GetInt("Money", StartingMoneyAmount), amount));
+        var was = store.GetInt("Money", StartingMoneyAmount);
+        var money = Saturating(was, amount);
+        store.SetInt("Money", money);
         store.Save();
         UpdatePlayerValues();
         AudioManager.Instance.Play_audioClip_Coin();
         GameCanvas.Instance.UpdateStatus();
-        GameCanvas.Instance.Show_SpendGet(amount);
+        // What the wallet really gained: a full one shows no "+200" it never got.
+        GameCanvas.Instance.Show_SpendGet((int)((long)money - was));
     }
 
     /// <summary>A counter that stops at the integer's ends instead of wrapping round to the other sign.</summary>

@@ -105,7 +105,13 @@ public sealed class WorldState : Behaviour
     public static string IdOf(ItemScript item) => string.IsNullOrEmpty(item.WorldID) ? item.SceneObject.Name : item.WorldID;
 
     /// <summary>The scope of one player action: every save inside it commits together when it ends.</summary>
-    public static KeyValueStore.Transaction BeginAction(Component c) => c.Store().BeginTransaction();
+    public static KeyValueStore.Transaction BeginAction(Component c)
+    {
+        var scope = c.Store().BeginTransaction();
+        // Where the player stood commits with what they did there.
+        c.Engine?.GetService<PlayerSpot>()?.Write();
+        return scope;
+    }
 
     /// <summary>Records the state of the remembered item on <paramref name="obj"/>, if the running scene keeps a world.</summary>
     public static void Report(SceneObject obj, int state)

@@ -11,9 +11,17 @@ public sealed class BoxScript : Behaviour
     public static readonly Vector3 CarryOffset = new(0f, -0.3f, 0.4f);
     public const float ThrowStrength = 3f;
 
+    /// <summary>How long after a throw the box still counts as thrown (in flight, or rolling off a bin's rim).</summary>
+    public const float ThrowFlight = 4f;
+
     public bool isHolding;
     public Rigidbody? rigidbody;
     private Vector3 initialSize;
+    private bool _thrown;
+    private float _thrownAt;
+
+    /// <summary>Whether the player threw this box just now: only such a box counts when it lands in a bin.</summary>
+    public bool ThrownByPlayer => _thrown && Time.Elapsed - _thrownAt < ThrowFlight;
 
     protected override void Start()
     {
@@ -28,6 +36,7 @@ public sealed class BoxScript : Behaviour
         {
             if (hero.isHoldingBox) return;
             isHolding = true;
+            _thrown = false;
             Transform.LocalScale = CarryScale;
             hero.isHoldingBox = true;
             if (rigidbody != null)
@@ -49,6 +58,8 @@ public sealed class BoxScript : Behaviour
 
         if (!hero.isHoldingBox) return;
         isHolding = false;
+        _thrown = true;
+        _thrownAt = Time.Elapsed;
         Transform.LocalScale = initialSize;
         hero.isHoldingBox = false;
         if (rigidbody != null) rigidbody.isKinematic = false;

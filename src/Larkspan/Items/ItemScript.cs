@@ -17,6 +17,12 @@ public sealed class ItemScript : Behaviour, ITriggerListener
     public InteractionType interactionType = InteractionType.Grab;
     public WiredEvent eventToInvokeWhenInteract = new();
     public WiredEvent eventToInvokeWhenNoInteract = new();
+
+    /// <summary>
+    /// Raised only when the player uses the item (with the interact event). The interact event also fires on any
+    /// trigger contact, so task reports, payments and messages hang here: a civilian walking past does no job.
+    /// </summary>
+    public WiredEvent eventToInvokeWhenUsed = new();
     public WiredEvent eventToInvokeWhenMilkLoaded = new();
     public Hand_Type NeededHandType = Hand_Type.Any;
     public bool isInteracted;
@@ -63,7 +69,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 key.isGrabbed = true;
                 hero.Grab_Key(key.KeyID);
                 WorldState.Report(SceneObject, WorldState.Gone);
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 Destroy(SceneObject);
                 break;
             }
@@ -73,37 +79,37 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 if (!note.isReading)
                 {
                     note.Read();
-                    eventToInvokeWhenInteract.Invoke();
+                    RaiseUsed();
                 }
                 else GameCanvas.Instance.Hide_Note();
                 break;
             }
             case ItemType.Cabinet:
                 GetComponent<CabinetScript>()?.Open();
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 break;
             case ItemType.Drawer:
                 opened = GetComponent<DrawerScript>()?.TryInteract() ?? false;
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 break;
             case ItemType.Box:
                 GetComponent<BoxScript>()?.Interact();
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 break;
             case ItemType.MedKit:
                 AudioManager.Instance.Play_Item_Grab();
                 GetComponent<MedKitScript>()?.Use();
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 break;
             case ItemType.Bed:
                 _sleep = StartCoroutine(SleepNow());
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 break;
             case ItemType.NPC:
                 GetComponent<CivilianController>()?.SpeakwithHero();
                 break;
             case ItemType.ItemToMaintain:
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 AudioManager.Instance.Play_Audio_PressAndHoldMaintainDone();
                 // Every job shares the HUD bar; left empty, the next job would finish on its first step.
                 if (imageToFill != null)
@@ -122,7 +128,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 var gain = GetComponent<GainScript>()!;
                 AdvancedGameManager.Instance.Get(gain.type, gain.amount);
                 WorldState.Report(SceneObject, WorldState.Gone);
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 Destroy(SceneObject);
                 break;
             }
@@ -131,22 +137,26 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 break;
             case ItemType.Equipment:
                 // A placed piece's own use (sitting, switching, drinking) hangs on this event.
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 break;
             case ItemType.OldPaper:
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 AudioManager.Instance.Play_audioClip_PaperCrease();
                 isInteracted = true;
                 WorldState.Report(SceneObject, WorldState.Gone);
                 StartCoroutine(OldPaperAnimate());
                 break;
             case ItemType.Flower:
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 AudioManager.Instance.Play_Item_Grab();
                 WorldState.Report(SceneObject, WorldState.Gone);
                 Destroy(SceneObject);
                 break;
-            // None, Shop and Bin only clear the prompt and report.
+            case ItemType.None:
+                // Only a use of the player's: a sealed door knocks when the player tries it, not when brushed.
+                eventToInvokeWhenUsed.Invoke();
+                break;
+            // Shop and Bin only clear the prompt and report.
         }
 
         var outline = GetComponent<ItemOutline>();
@@ -154,6 +164,12 @@ public sealed class ItemScript : Behaviour, ITriggerListener
         if (!opened) return;
         TaskManager.Instance.CheckTask(EnumNames<InteractionType>.Of(interactionType));
         TaskManager.Instance.CheckTask(Name);
+    }
+
+    private void RaiseUsed()
+    {
+        eventToInvokeWhenInteract.Invoke();
+        eventToInvokeWhenUsed.Invoke();
     }
 
     public void UpdateSprite()
@@ -182,7 +198,8 @@ public sealed class ItemScript : Behaviour, ITriggerListener
         if (otherItem == null || otherItem.itemType != ItemType.Box) return;
         var box = otherObj.GetComponent<BoxScript>();
         var body = otherObj.GetComponent<Rigidbody>();
-        if (box == null || body == null || body.isKinematic) return;
+        // Only a throw of the player's counts: a bag that rolls in or is kicked in by a passer-by does not.
+        if (box == null || body == null || !box.ThrownByPlayer) return;
 
         // The box leaves the world and the bin fills in one commit; the bin's task step follows in its update.
         using var action = WorldState.BeginAction(this);

@@ -15,6 +15,10 @@ public sealed class ObjectiveHandler : Behaviour
     public SceneObject? FadeOut;
 
     private string story = "";
+    private bool _shown;
+
+    /// <summary>The whole objective has been typed out (a level's clock waits for it).</summary>
+    public bool Shown => _shown;
 
     protected override void Awake()
     {
@@ -42,10 +46,12 @@ public sealed class ObjectiveHandler : Behaviour
             if (story[i] == '.') FadeOut?.SetActive(true);
             yield return Wait.Seconds(LetterDelay);
         }
+        _shown = true;
     }
 
     public void ObjText()
     {
         if (_text != null && ObjectiveDescriptions.Length > 0) _text.text = Larkspan.KeyBindings.Of(this).Format(Input, ObjectiveDescriptions[0]);
+        _shown = true;
     }
 }

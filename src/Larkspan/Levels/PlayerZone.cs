@@ -16,6 +16,8 @@ public sealed class PlayerZone : Behaviour
     private bool _inside;
     private bool _done;
 
+    public bool Done => _done;
+
     protected override void Update()
     {
         if (_done) return;

@@ -69,44 +69,56 @@ public sealed class HeroPlayerScript : Behaviour
         var canvas = GameCanvas.Instance;
         var ray = camera.ScreenPointToRay(canvas.CrosshairScreenPoint());
         var hasHit = Engine.Module<PhysicsWorld>().Raycast(ray, out var hit, RayLength, LayersToCheck);
-        if (!hasHit || isHoldingBox)
+        var c = hasHit && !isHoldingBox ? hit.collider.SceneObject : null;
+        // The crosshair acts on what it shows: off a placed piece, its grab and repair hints go.
+        if (GrableObject != null && (c == null || c.GetComponent<PhysicalEquipmentDetails>() != GrableObject))
+        {
+            GrableObject = null;
+            canvas.Hide_GrabbingHint();
+        }
+        if (c == null)
         {
             button?.SetActive(false);
-            if (GrableObject != null)
-            {
-                GrableObject = null;
-                canvas.Hide_GrabbingHint();
-            }
-            if (InteractableObject != null)
-            {
-                var item = InteractableObject;
-                var obj = item.SceneObject;
-                if (obj.CompareTag("Item") || obj.CompareTag("Character"))
-                {
-                    if (!item.Enabled) return false;
-                    canvas.Hide_Warning();
-                    ResetJobFill(item);
-                }
-                if (!isHoldingBox) InteractableObject = null;
-            }
+            LeaveTarget(canvas);
         }
         else
         {
-            var c = hit.collider.SceneObject;
             if (!Equipment(c, canvas)) return false;
             if ((c.CompareTag("Item") || c.CompareTag("Character")) && !IsHologram(c))
             {
                 var item = c.GetComponent<ItemScript>();
-                if (item == null || item.isInteracted || !item.Enabled) return false;
+                if (item == null || item.isInteracted || !item.Enabled)
+                {
+                    LeaveTarget(canvas);
+                    return false;
+                }
                 // Turning from a job straight to another item is looking away from the job too.
                 if (InteractableObject != null && InteractableObject != item) ResetJobFill(InteractableObject);
                 InteractableObject = item;
                 canvas.Show_Warning(item, "");
             }
+            else
+            {
+                // From an item onto a bench or the road: nothing is targeted any more.
+                LeaveTarget(canvas);
+            }
             button?.SetActive(true);
         }
         if (InteractableObject == null) canvas.Hide_Warning();
         return true;
+    }
+
+    /// <summary>The crosshair left the target: its prompt and job fill go, and it is no longer the target unless it is the box in the arms.</summary>
+    private void LeaveTarget(GameCanvas canvas)
+    {
+        var item = InteractableObject;
+        if (item == null) return;
+        if (item.SceneObject.CompareTag("Item") || item.SceneObject.CompareTag("Character"))
+        {
+            canvas.Hide_Warning();
+            ResetJobFill(item);
+        }
+        if (!isHoldingBox) InteractableObject = null;
     }
 
     /// <summary>A placed piece under the crosshair: grab it back, or repair it for money; false ends the frame.</summary>

@@ -172,8 +172,9 @@ public sealed class TaskManager : Behaviour
         var world = WorldState.Instance;
         if (world == null || world.IsDestroyed || world.Engine != Engine) return;
         var shown = world.DoneCount(task.ObjectiveName);
-        var counted = task.TotalAmount - task.Amount;
-        for (var i = counted; i < shown && !task.isDone; i++) DoneTask(task.ID);
+        // In one step, whatever the saved amount says: a save edited to two billion steps must not commit each.
+        var steps = shown - ((long)task.TotalAmount - task.Amount);
+        if (steps > 0) CountSteps(task.ID, steps);
     }
 
     public void CheckTask(string objectiveName)
@@ -198,11 +199,14 @@ public sealed class TaskManager : Behaviour
         }
     }
 
-    public void DoneTask(int taskID)
+    public void DoneTask(int taskID) => CountSteps(taskID, 1);
+
+    /// <summary>Counts <paramref name="steps"/> steps of the task at once (one save, one trace line).</summary>
+    private void CountSteps(int taskID, long steps)
     {
         var task = Find(taskID);
         if (task == null || task.isDone || HasBlocker(taskID)) return;
-        task.Amount = Math.Max(0, task.Amount - 1);
+        task.Amount = (int)Math.Max(0, task.Amount - steps);
         var store = this.Store();
         if (task.Amount > 0)
         {
@@ -392,7 +396,7 @@ public sealed class TaskManager : Behaviour
     }
 
     /// <summary>Whether using the item reports the objective: by its name, its interaction type or a reporter on it.</summary>
-    private static bool CountsFor(ItemScript item, string objective)
+    internal static bool CountsFor(ItemScript item, string objective)
     {
         if (string.Equals(item.Name, objective, StringComparison.Ordinal)) return true;
         if (string.Equals(EnumNames<InteractionType>.Of(item.interactionType), objective, StringComparison.Ordinal)) return true;

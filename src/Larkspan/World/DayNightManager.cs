@@ -130,7 +130,7 @@ public sealed class DayNightManager : Behaviour
     private void NewDay()
     {
         using var action = WorldState.BeginAction(this);
-        day += 1;
+        day = AdvancedGameManager.Saturating(day, 1);
         var store = this.Store();
         store.SetInt(DayKey, day);
         store.Save();

@@ -13,7 +13,7 @@ public sealed class SealedDoor : Behaviour
     protected override void Start()
     {
         var item = GetComponent<ItemScript>();
-        item?.eventToInvokeWhenInteract.AddListener(Knock);
+        item?.eventToInvokeWhenUsed.AddListener(Knock);
     }
 
     public void Knock()

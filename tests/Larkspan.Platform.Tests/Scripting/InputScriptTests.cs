@@ -81,3 +81,62 @@ public class InputScriptTests
         Assert.Equal(1, engine.ExitCode);
     }
 }
+
+public class PointAtTests
+{
+    [Theory]
+    [InlineData("shown", "Canvas/Play", 1, null)]
+    [InlineData("covered", "Canvas/Play", 0, "covered by 'Canvas/Popup'")]
+    [InlineData("faded", "Canvas/Play", 0, "hidden")]
+    [InlineData("locked", "Canvas/Play", 0, "pointer is locked")]
+    [InlineData("shown", "Box", 0, "not a UI object")]
+    [InlineData("shown", "Nowhere", 0, "no object 'Nowhere'")]
+    public void Point_at_then_click_lands_where_a_player_clicks_or_fails_saying_why(string setup, string target, int clicks, string? failure)
+    {
+        using var f = new UI.UiFixture();
+        f.Engine.Input.RemoveSource(f.Pointer);
+        var play = f.ButtonAt("Play", new(500, 500), new(200, 100));
+        f.Scene.Add(new SceneObject("Box"));
+        var clicked = 0;
+        play.GetComponent<Platform.UI.Button>()!.onClick.AddListener(() => clicked++);
+        switch (setup)
+        {
+            case "covered":
+                f.Widget("Popup", null, System.Numerics.Vector2.Zero, new(480, 500), new(100, 100), new(0.5f, 0.5f)).AddComponent<Platform.UI.Image>();
+                break;
+            case "faded":
+                play.AddComponent<Platform.UI.CanvasGroup>().alpha = 0;
+                break;
+            case "locked":
+                f.Engine.Input.LockState = CursorLockMode.Locked;
+                break;
+        }
+        var runner = new ScriptRunner(InputScript.Parse("ui.txt", $"point-at {target}\nclick"), f.Engine);
+        f.Engine.Input.AddSource(runner);
+        f.Host.Frames(6);
+
+        Assert.Equal(clicks, clicked);
+        if (failure == null) Assert.Null(runner.Failure);
+        else Assert.Contains(failure, runner.Failure);
+        if (failure != null) Assert.StartsWith("ui.txt:1:", runner.Failure);
+    }
+
+    [Fact]
+    public void A_pointer_locked_between_pointing_and_clicking_clicks_nothing()
+    {
+        // What a player meets when an overlay takes the pointer back: the click goes to the view, not the button.
+        using var f = new UI.UiFixture();
+        f.Engine.Input.RemoveSource(f.Pointer);
+        var play = f.ButtonAt("Play", new(500, 500), new(200, 100));
+        var clicked = 0;
+        play.GetComponent<Platform.UI.Button>()!.onClick.AddListener(() => clicked++);
+        var runner = new ScriptRunner(InputScript.Parse("ui.txt", "point-at Play\nframes 2\nclick"), f.Engine);
+        f.Engine.Input.AddSource(runner);
+        f.Host.Step();
+        Assert.True(play.GetComponent<Platform.UI.Button>()!.IsHovered);
+        f.Engine.Input.LockState = CursorLockMode.Locked;
+        f.Host.Frames(6);
+        Assert.Equal(0, clicked);
+        Assert.Null(runner.Failure);
+    }
+}

@@ -62,28 +62,44 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Empty(reopened.Entries());
     }
 
-    [Fact]
-    public void WritingAnotherTypeReplacesTheKeyAndOtherTypesReadAsDefault()
+    /// <summary>A hand-edited "Money" string read as the default 1000 and saved back lost the player's coins.</summary>
+    [Theory]
+    [InlineData("read int")]
+    [InlineData("read float")]
+    [InlineData("write int")]
+    [InlineData("write float")]
+    public void A_key_used_as_another_type_throws_naming_it_and_the_store_then_commits_nothing(string use)
     {
         using (var store = KeyValueStore.Open(StorePath))
         {
-            store.SetInt("k", 5);
-            store.Save();
             store.SetString("k", "five");
-
-            Assert.Equal(-1, store.GetInt("k", -1));
-            Assert.Equal(2f, store.GetFloat("k", 2f));
+            store.SetInt("Money", 1280);
+            store.Save();
+            store.SetInt("Money", 1000);
+            var ex = Assert.Throws<StoreException>(() =>
+            {
+                switch (use)
+                {
+                    case "read int": store.GetInt("k"); break;
+                    case "read float": store.GetFloat("k"); break;
+                    case "write int": store.SetInt("k", 5); break;
+                    default: store.SetFloat("k", 5f); break;
+                }
+            });
+            Assert.Contains("key 'k' holds a string", ex.Message);
+            Assert.NotNull(store.Fault);
+            Assert.False(store.Save());
             Assert.Equal("five", store.GetString("k"));
         }
 
         using var reopened = KeyValueStore.Open(StorePath);
-        var entry = Assert.Single(reopened.Entries());
-        Assert.Equal(new StoreEntry("k", StoreValueKind.String, 0, 0f, "five"), entry);
-        Assert.Equal("five", entry.Value);
-
+        Assert.Equal("five", reopened.GetString("k"));
+        Assert.Equal(1280, reopened.GetInt("Money"));
+        // Deleting first is how a key changes type (the repair command does that).
+        reopened.DeleteKey("k");
         reopened.SetFloat("k", 1.5f);
-        Assert.Equal("", reopened.GetString("k"));
         Assert.Equal(1.5f, reopened.GetFloat("k"));
+        Assert.True(reopened.Save());
     }
 
     [Fact]

@@ -108,8 +108,8 @@ public sealed class BuiltPieceStoreTests : IDisposable
         using var p = new TownPlay(store);
         p.Wait(0.2f);
         p.Tap(KeyCode.Tab);
-        p.Press(TownPlay.Tools + "Button_Build");
-        p.Press(InventoryManager.Instance.Entry("Potted Fern")!.SceneObject);
+        p.Click(TownPlay.Tools + "Button_Build");
+        p.Click(InventoryManager.Instance.Entry("Potted Fern")!.SceneObject);
         // First on the floor until it was judged green, then up at the sky.
         p.Goto("Shop/Wall_Back", 3f);
         p.Actions.Look(180f, 40f);

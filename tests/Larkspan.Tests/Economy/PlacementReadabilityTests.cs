@@ -21,8 +21,8 @@ public class PlacementReadabilityTests
         using var p = new TownPlay(store);
         p.Wait(0.5f);
         p.Tap(KeyCode.Tab);
-        p.Press(TownPlay.Tools + "Button_Build");
-        p.Press(InventoryManager.Instance.Entry("Reading Lamp")!.SceneObject);
+        p.Click(TownPlay.Tools + "Button_Build");
+        p.Click(InventoryManager.Instance.Entry("Reading Lamp")!.SceneObject);
         var inv = InventoryManager.Instance;
         var hint = p.Find("ShopHud/Panel_LocatingInfo/Bar/Text").GetComponent<Text>()!.text;
         Assert.Contains("Red cross: it can't stand there", hint);

@@ -17,7 +17,7 @@ public sealed class ShopPlayTests : IDisposable
 
     private static void Buy(TownPlay p, string name)
     {
-        p.Press(InventoryManager.Instance.Entry(name)!.SceneObject);
+        p.Click(InventoryManager.Instance.Entry(name)!.SceneObject);
         p.Wait(0.1f);
     }
 
@@ -32,9 +32,9 @@ public sealed class ShopPlayTests : IDisposable
     private static void TakeOutAndAim(TownPlay p, string name, float pitch)
     {
         p.Tap(KeyCode.Tab);
-        p.Press(TownPlay.Tools + "Button_Build");
+        p.Click(TownPlay.Tools + "Button_Build");
         Assert.Equal(InventoryMode.PlayerInventoryIsOpen, InventoryManager.Instance.inventoryMode);
-        p.Press(InventoryManager.Instance.Entry(name)!.SceneObject);
+        p.Click(InventoryManager.Instance.Entry(name)!.SceneObject);
         Assert.Equal(Mode.InInventoryLocating, AdvancedGameManager.Instance.CurrentMode);
         p.Goto("Shop/Wall_Back", 3f);
         p.Actions.Look(180f, pitch);
@@ -120,7 +120,7 @@ public sealed class ShopPlayTests : IDisposable
 
             // Repair: short of money, then paid.
             p.Tap(KeyCode.Tab);
-            p.Press(TownPlay.Tools + "Button_Fix");
+            p.Click(TownPlay.Tools + "Button_Fix");
             p.Goto(lamp.Path, 1.2f);
             store.SetInt("Money", 10);
             store.Save();
@@ -192,7 +192,7 @@ public sealed class ShopPlayTests : IDisposable
         Assert.Equal(95, lamp.GetComponent<PhysicalEquipmentDetails>()!.Health);
 
         p.Tap(KeyCode.Tab);
-        p.Press(TownPlay.Tools + "Button_Fix");
+        p.Click(TownPlay.Tools + "Button_Fix");
         p.Goto(lamp.Path, 1.2f);
         Assert.Equal(1, Commits(() => p.Tap(KeyCode.R)));
         Assert.Equal(100, store.GetInt("Reading Lamp0_Health"));

@@ -254,17 +254,18 @@ public sealed class RandomOrderTests : IDisposable
             p.Wait(ItemScript.Debounce);
             // Still greeting: that talk was a line of it.
             if (!GameCanvas.Instance.Panel_Inventory!.ActiveSelf) return;
-            var before = p.Money;
-            p.Press(tab);
-            p.Press(InventoryManager.Instance.Entry(piece)!.SceneObject);
-            _spent += before - p.Money;
+            p.Click(tab);
+            var entry = InventoryManager.Instance.Entry(piece)!;
+            p.Click(entry.SceneObject);
+            // By the price, not the wallet's change: a task may pay out while the click is under way.
+            if (p.Store.GetInt(piece) > 0) _spent += entry.EquipmentDetail!.Price;
             p.Tap(KeyCode.Escape);
             if (p.Store.GetInt(piece) == 0) return;
         }
         p.Tap(KeyCode.Tab);
-        p.Press(TownPlay.Tools + "Button_Build");
-        p.Press(tab);
-        p.Press(InventoryManager.Instance.Entry(piece)!.SceneObject);
+        p.Click(TownPlay.Tools + "Button_Build");
+        p.Click(tab);
+        p.Click(InventoryManager.Instance.Entry(piece)!.SceneObject);
         p.Goto("Shop/BuildZone", 0.5f);
         p.Actions.Look(180f, pitch);
         p.Wait(ObjectPlacing.UpdateInterval * 3);

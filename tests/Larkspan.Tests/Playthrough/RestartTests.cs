@@ -48,4 +48,62 @@ public sealed class RestartTests : IDisposable
             Assert.Equal(1, store.GetInt(TaskManager.DoneKey(3)));
         }
     }
+
+    [Fact]
+    public void A_restart_resumes_where_the_player_stood_and_looked_with_the_box_still_in_the_arms()
+    {
+        System.Numerics.Vector3 at;
+        float yaw;
+        using (var store = KeyValueStore.Open(StorePath))
+        using (var play = new TownPlay(store))
+        {
+            play.Wait(1f);
+            play.Goto("Box_Workshop_1", 1.3f);
+            play.Tap(KeyCode.E);
+            Assert.True(HeroPlayerScript.Instance.isHoldingBox);
+            play.Actions.Look(40f, 0f);
+            play.Hold(KeyCode.W, 1.5f);
+            play.Hold(KeyCode.D, 0.5f);
+            at = HeroPlayerScript.Instance.Transform.Position;
+            yaw = CameraScript.Instance.h;
+        }
+
+        using (var store = KeyValueStore.Open(StorePath))
+        using (var play = new TownPlay(store))
+        {
+            play.Wait(0.2f);
+            Assert.True(System.Numerics.Vector3.Distance(at, HeroPlayerScript.Instance.Transform.Position) < 0.05f,
+                $"at {HeroPlayerScript.Instance.Transform.Position}, quit at {at}");
+            Assert.Equal(yaw, CameraScript.Instance.h, 0.5f);
+            var box = play.Find("Box_Workshop_1").GetComponent<BoxScript>()!;
+            Assert.True(box.isHolding);
+            // And it is thrown as any box in the arms (once the start's debounce is over).
+            play.Wait(ItemScript.Debounce);
+            play.Tap(KeyCode.E);
+            Assert.False(box.isHolding);
+            Assert.False(HeroPlayerScript.Instance.isHoldingBox);
+        }
+    }
+
+    [Theory]
+    [InlineData("Town/World/Buildings/House_Blue", "inside a house")]
+    [InlineData("", "not a spot")]
+    public void A_saved_spot_that_cannot_be_stood_on_starts_at_the_spawn(string inside, string why)
+    {
+        System.Numerics.Vector3 spawn, c;
+        using (var store = KeyValueStore.Open(StorePath))
+        using (var play = new TownPlay(store))
+        {
+            spawn = HeroPlayerScript.Instance.Transform.Position;
+            c = inside == "" ? System.Numerics.Vector3.Zero : Larkspan.App.GameScriptActions.Centre(play.Find(inside));
+        }
+        using (var store = KeyValueStore.Open(StorePath))
+            store.SetString(PlayerSpot.KeyOf("Town"), inside == "" ? "1 2 three 4 5" : FormattableString.Invariant($"{c.X} 0.1 {c.Z} 0 0"));
+        using (var store = KeyValueStore.Open(StorePath))
+        using (var play = new TownPlay(store))
+        {
+            play.Wait(0.2f);
+            Assert.True(System.Numerics.Vector3.Distance(spawn, HeroPlayerScript.Instance.Transform.Position) < 0.3f, why);
+        }
+    }
 }

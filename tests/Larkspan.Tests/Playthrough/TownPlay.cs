@@ -8,7 +8,7 @@ using Larkspan.Platform.Storage;
 namespace Larkspan.Tests.Playthrough;
 
 /// <summary>
-/// The real Town played the way a script plays it: the game's own goto/face/press actions and keys held
+/// The real Town played the way a script plays it: the game's own goto/face actions, clicks where the UI is drawn and keys held
 /// frame by frame, over a store the test owns (so a second run can reopen the same save).
 /// </summary>
 public sealed class TownPlay : IDisposable
@@ -23,9 +23,14 @@ public sealed class TownPlay : IDisposable
     private readonly GameHost _game;
 
     /// <param name="loaded">Runs once the Town is built and awake, before anything in it starts.</param>
-    public TownPlay(KeyValueStore store, float frameDelta = 1f / 60f, Action<Engine>? loaded = null)
+    /// <param name="trace">Where the run writes its trace (what the player would notice), or null.</param>
+    public TownPlay(KeyValueStore store, float frameDelta = 1f / 60f, Action<Engine>? loaded = null,
+        float clockSpeed = 1f, string? trace = null)
     {
-        _game = GameHost.Create(new GameHostOptions { Seed = 5, Store = store, Inputs = new[] { _keys } });
+        _game = GameHost.Create(new GameHostOptions
+        {
+            Seed = 5, Store = store, Inputs = new[] { _keys }, ClockSpeed = clockSpeed, Trace = trace,
+        });
         Store = store;
         Engine = _game.Engine;
         Host = _game.Headless!;
@@ -69,13 +74,16 @@ public sealed class TownPlay : IDisposable
 
     public IScriptActions Actions => _actions;
 
-    public void Press(string path) => Press(Find(path));
+    public void Click(string path) => Click(Find(path));
 
-    public void Press(SceneObject target)
+    /// <summary>Clicks a UI object as a player does (the script's `point-at` then `click`).</summary>
+    public void Click(SceneObject target)
     {
-        var failure = _actions.Press(target);
+        var failure = Engine.Module<Platform.UI.UiSystem>().PointAt(target, out var at);
         Assert.True(failure == null, failure);
+        Engine.Input.MovePointer(at);
         Host.Step();
+        Tap(KeyCode.Mouse0);
     }
 
     /// <summary>Opens the tool panel and takes a tool; the hammer also opens the inventory, which Tab closes.</summary>
@@ -84,7 +92,7 @@ public sealed class TownPlay : IDisposable
         // A list left open (nothing was taken out of it) is put away first, as a player would.
         if (GameCanvas.Instance.Panel_Inventory?.ActiveSelf == true) Tap(KeyCode.Escape);
         Tap(KeyCode.Tab);
-        Press(Tools + button);
+        Click(Tools + button);
         if (button == "Button_Build") Tap(KeyCode.Tab);
     }
 

@@ -12,7 +12,7 @@ public class MainMenuSceneTests
         var menu = run.Find("Canvas_MainMenu").GetComponent<MainMenuCanvas>()!;
         Assert.True(menu.Button_Story!.interactable);
 
-        run.Press("Canvas_MainMenu/Panel_MainMenu/Button_Play");
+        run.Click("Canvas_MainMenu/Panel_MainMenu/Button_Play");
         run.Seconds(0.5f);
         Assert.False(menu.Panel_MainMenu!.ActiveSelf);
         Assert.True(menu.Panel_Loading!.ActiveSelf);
@@ -22,7 +22,7 @@ public class MainMenuSceneTests
         Assert.False(menu.text_Progress.Transform.Parent!.SceneObject.ActiveSelf);
         Assert.Equal("Scene_MainMenu", run.Engine.ActiveScene.Name);
 
-        run.Press("Canvas_MainMenu/Panel_Loading/ButtonStart");
+        run.Click("Canvas_MainMenu/Panel_Loading/ButtonStart");
         run.Host.StepUntil(() => run.Engine.ActiveScene!.Name == "Town", 10, "the Town activates after Start is pressed");
         run.Seconds(0.5f);
         Assert.Equal("1000", GameCanvas.Instance.Text_Money!.ShownText);
@@ -32,10 +32,10 @@ public class MainMenuSceneTests
     public void Story_leads_to_the_story_menu_whose_level_selection_opens_only_level_one()
     {
         using var run = new SceneRun("Scene_MainMenu");
-        run.Press("Canvas_MainMenu/Panel_MainMenu/Button_Story");
+        run.Click("Canvas_MainMenu/Panel_MainMenu/Button_Story");
         run.Host.Step();
         Assert.Equal("MainMenu", run.Engine.ActiveScene!.Name);
-        run.Press("StoryCanvas/Panel_Menu/Button_Play");
+        run.Click("StoryCanvas/Panel_Menu/Button_Play");
         var levels = LevelSelectionHandler.Instance;
         Assert.True(run.Find("StoryCanvas/Panel_Levels").ActiveSelf);
         Assert.True(levels.LevelObjs[0].GetComponent<Button>()!.interactable);
@@ -50,21 +50,21 @@ public class MainMenuSceneTests
     public void Settings_opens_with_its_stored_values_and_closes_back_to_the_menu()
     {
         using var run = new SceneRun("Scene_MainMenu");
-        run.Press("Canvas_MainMenu/Panel_MainMenu/Button_Settings");
+        run.Click("Canvas_MainMenu/Panel_MainMenu/Button_Settings");
         var settings = run.Find("Canvas_MainMenu/Panel_Settings").GetComponent<SettingsScript>()!;
         Assert.True(settings.IsActiveAndEnabled);
         Assert.Equal("Normal", settings.DropDown_Difficulty!.captionText!.text);
         Assert.Equal(1f, settings.Slider_Mouse!.value);
         Assert.True(settings.Toggle_SoundFX!.isOn);
         Assert.Equal("70°", settings.Text_FieldOfView!.text);
-        run.Press("Canvas_MainMenu/Panel_Settings/Window/Col_Left/Row_Controls/Button_Controls");
+        run.Click("Canvas_MainMenu/Panel_Settings/Window/Col_Left/Row_Controls/Button_Controls");
         const string Keys = "Canvas_MainMenu/Panel_Settings/Panel_Controls/Window/";
         Assert.Equal("E", run.Find(Keys + "Col_Left/Row_Interact/Button_Bind_Interact/Text").GetComponent<Text>()!.text);
-        run.Press(Keys + "Col_Right/Row_Grab/Button_Bind_Grab");
+        run.Click(Keys + "Col_Right/Row_Grab/Button_Bind_Grab");
         Assert.Equal("Press a key...", run.Find(Keys + "Col_Right/Row_Grab/Button_Bind_Grab/Text").GetComponent<Text>()!.text);
-        run.Press(Keys + "Button_Back");
+        run.Click(Keys + "Button_Back");
 
-        run.Press("Canvas_MainMenu/Panel_Settings/Window/Button_Close");
+        run.Click("Canvas_MainMenu/Panel_Settings/Window/Button_Close");
         Assert.False(settings.SceneObject.ActiveSelf);
         Assert.True(run.Find("Canvas_MainMenu/Panel_MainMenu").ActiveSelf);
     }

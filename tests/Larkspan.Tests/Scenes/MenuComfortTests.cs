@@ -29,15 +29,15 @@ public class MenuComfortTests
         foreach (var k in progress) store.SetInt(k, 7);
         store.Save();
 
-        run.Press(Menu + "Button_NewGame");
+        run.Click(Menu + "Button_NewGame");
         Assert.True(run.Find("Canvas_MainMenu/Panel_ConfirmNewGame").ActiveSelf);
-        run.Press(Confirm + "Button_Cancel");
+        run.Click(Confirm + "Button_Cancel");
         Assert.Equal(7, store.GetInt("Money"));
 
         var saves = 0;
         store.Saved += () => saves++;
-        run.Press(Menu + "Button_NewGame");
-        run.Press(Confirm + "Button_Confirm");
+        run.Click(Menu + "Button_NewGame");
+        run.Click(Confirm + "Button_Confirm");
         Assert.Equal(1, saves);
         foreach (var k in progress) Assert.False(store.HasKey(k), k);
         foreach (var (k, v) in kept) Assert.Equal(v, store.GetInt(k));
@@ -55,11 +55,11 @@ public class MenuComfortTests
     public void Escape_closes_settings_and_the_confirmation_but_first_cancels_a_key_rebind()
     {
         using var run = new SceneRun("Scene_MainMenu");
-        run.Press(Menu + "Button_Settings");
+        run.Click(Menu + "Button_Settings");
         var settings = run.Find("Canvas_MainMenu/Panel_Settings");
         var controls = run.Find("Canvas_MainMenu/Panel_Settings/Panel_Controls");
-        run.Press("Canvas_MainMenu/Panel_Settings/Window/Col_Left/Row_Controls/Button_Controls");
-        run.Press("Canvas_MainMenu/Panel_Settings/Panel_Controls/Window/Col_Right/Row_Grab/Button_Bind_Grab");
+        run.Click("Canvas_MainMenu/Panel_Settings/Window/Col_Left/Row_Controls/Button_Controls");
+        run.Click("Canvas_MainMenu/Panel_Settings/Panel_Controls/Window/Col_Right/Row_Grab/Button_Bind_Grab");
         run.Tap(KeyCode.Escape);
         Assert.True(controls.ActiveSelf);
         Assert.Equal("G", run.Find("Canvas_MainMenu/Panel_Settings/Panel_Controls/Window/Col_Right/Row_Grab/Button_Bind_Grab/Text").GetComponent<Text>()!.text);
@@ -70,7 +70,7 @@ public class MenuComfortTests
         Assert.False(settings.ActiveSelf);
         Assert.True(run.Find("Canvas_MainMenu/Panel_MainMenu").ActiveSelf);
 
-        run.Press(Menu + "Button_NewGame");
+        run.Click(Menu + "Button_NewGame");
         run.Tap(KeyCode.Escape);
         Assert.False(run.Find("Canvas_MainMenu/Panel_ConfirmNewGame").ActiveSelf);
     }
@@ -80,7 +80,7 @@ public class MenuComfortTests
     {
         using var run = new SceneRun("Scene_MainMenu");
         run.Store.SetFloat("MasterVolume", 0.35f);
-        run.Press(Menu + "Button_Settings");
+        run.Click(Menu + "Button_Settings");
         var settings = run.Find("Canvas_MainMenu/Panel_Settings").GetComponent<SettingsScript>()!;
         Assert.Equal("35%", settings.Text_MasterVolume!.text);
         Assert.Equal("1.0", settings.Text_Mouse!.text);

@@ -36,6 +36,19 @@ public sealed class SceneRun : IDisposable
         Assert.True(ok, failure);
     }
 
+    /// <summary>
+    /// Clicks a UI object the player's way, as the script lines `point-at` then `click` do: the pointer moves to the
+    /// centre of its drawn rectangle, then the left button goes down and up through hit-testing and the pointer lock.
+    /// </summary>
+    public void Click(string path)
+    {
+        var why = Engine.Module<UiSystem>().PointAt(Find(path), out var at);
+        Assert.True(why == null, why);
+        Engine.Input.MovePointer(at);
+        Host.Step();
+        Tap(Platform.Input.KeyCode.Mouse0);
+    }
+
     /// <summary>Down one frame, up the next (as the script command "tap").</summary>
     public void Tap(Platform.Input.KeyCode key)
     {

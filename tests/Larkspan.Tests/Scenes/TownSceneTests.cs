@@ -58,12 +58,12 @@ public class TownSceneTests
         Assert.True(hud.Panel_Pause!.ActiveInHierarchy);
         Assert.False(hud.Panel_GameUI!.ActiveSelf);
 
-        run.Press("GameCanvas/Panel_Pause/Window/Button_Settings");
+        run.Click("GameCanvas/Panel_Pause/Window/Button_Settings");
         Assert.True(hud.Panel_Settings!.ActiveInHierarchy);
-        run.Press("GameCanvas/Panel_Settings/Window/Button_Close");
+        run.Click("GameCanvas/Panel_Settings/Window/Button_Close");
         Assert.True(hud.Panel_Pause.ActiveInHierarchy);
 
-        run.Press("GameCanvas/Panel_Pause/Window/Button_Continue");
+        run.Click("GameCanvas/Panel_Pause/Window/Button_Continue");
         run.Host.Step();
         Assert.False(hud.isPaused);
         Assert.Equal(1f, run.Engine.Time.TimeScale);
@@ -83,7 +83,7 @@ public class TownSceneTests
         run.Seconds(0.2f);
         run.Tap(KeyCode.Tab);
         Assert.True(MechanicSelectionManager.Instance.Panel_MechanicSelection!.ActiveSelf);
-        run.Press("GameCanvas/Panel_MechanicSelection/Window/Button_Fix");
+        run.Click("GameCanvas/Panel_MechanicSelection/Window/Button_Fix");
         Assert.Equal(Hand_Type.Repair, FPSHandRotator.Instance.Current_HandType);
         Assert.True(FPSHandRotator.Instance.Wrench!.ActiveSelf);
         Assert.False(MechanicSelectionManager.Instance.Panel_MechanicSelection.ActiveSelf);

@@ -81,10 +81,10 @@ public class HitAreaTests
         run.Engine.Input.LockState = Platform.Input.CursorLockMode.None;
         var cam = run.Find("MinimapCamera").GetComponent<Platform.Rendering.Camera>()!;
         var size = cam.OrthographicSize;
-        run.Press("TaskCanvas/Button_ZoomIn");
+        run.Click("TaskCanvas/Button_ZoomIn");
         Assert.Equal(size - Minimap.ZoomStep, cam.OrthographicSize);
-        run.Press("TaskCanvas/Button_ZoomOut");
-        run.Press("TaskCanvas/Button_ZoomOut");
+        run.Click("TaskCanvas/Button_ZoomOut");
+        run.Click("TaskCanvas/Button_ZoomOut");
         Assert.Equal(size + Minimap.ZoomStep, cam.OrthographicSize);
     }
 }

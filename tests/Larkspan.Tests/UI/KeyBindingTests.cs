@@ -19,10 +19,10 @@ public class KeyBindingTests
         if (!GameCanvas.Instance.isPaused) run.Tap(KeyCode.Escape);
         if (!run.Find(Keys.TrimEnd('/')[..^"/Window".Length]).ActiveInHierarchy)
         {
-            run.Press("GameCanvas/Panel_Pause/Window/Button_Settings");
-            run.Press("GameCanvas/Panel_Settings/Window/Col_Left/Row_Controls/Button_Controls");
+            run.Click("GameCanvas/Panel_Pause/Window/Button_Settings");
+            run.Click("GameCanvas/Panel_Settings/Window/Col_Left/Row_Controls/Button_Controls");
         }
-        run.Press(Row(a));
+        run.Click(Row(a));
         run.Tap(key);
     }
 
@@ -45,7 +45,9 @@ public class KeyBindingTests
     [Fact]
     public void Rebound_movement_walks_at_once_and_after_a_restart_and_the_old_key_no_longer_does()
     {
-        var store = KeyValueStore.InMemory();
+        var dir = Directory.CreateTempSubdirectory("larkspan-keys").FullName;
+        var file = Path.Combine(dir, KeyValueStore.FileName);
+        using (var store = KeyValueStore.Open(file))
         using (var run = new SceneRun("Town", store))
         {
             run.Seconds(0.5f);
@@ -56,11 +58,13 @@ public class KeyBindingTests
             Assert.True(MathF.Abs(WalkForward(run, KeyCode.W)) < 0.05f);
             Assert.True(WalkForward(run, KeyCode.UpArrow) > 1f); // the arrow stays while no action takes it
         }
+        using (var store = KeyValueStore.Open(file))
         using (var again = new SceneRun("Town", store))
         {
             again.Seconds(0.5f);
             Assert.True(WalkForward(again, KeyCode.I) > 1f);
         }
+        Directory.Delete(dir, recursive: true);
     }
 
     [Fact]
@@ -129,7 +133,7 @@ public class KeyBindingTests
         Assert.Equal(KeyCode.Space, keys[PlayerAction.Jump]);
 
         Rebind(run, PlayerAction.Map, KeyCode.N);
-        run.Press(Keys + "Button_ResetKeys");
+        run.Click(Keys + "Button_ResetKeys");
         foreach (var a in KeyBindings.Actions) Assert.Equal(KeyBindings.Default(a), keys[a]);
         Assert.False(store.HasKey("Binding_Map"));
         Assert.Equal(KeyCode.E, AdvancedGameManager.Instance.InteractingKey);

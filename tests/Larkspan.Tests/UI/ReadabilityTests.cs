@@ -43,7 +43,7 @@ public class ReadabilityTests
         using var run = new SceneRun("Town");
         run.Seconds(0.3f);
         run.Tap(Platform.Input.KeyCode.Escape);
-        run.Press("GameCanvas/Panel_Pause/Window/Button_Settings");
+        run.Click("GameCanvas/Panel_Pause/Window/Button_Settings");
         var s = GameCanvas.Instance.Panel_Settings!.GetComponent<SettingsScript>()!;
         s.Slider_MusicVolume!.value = 0.25f;
         s.Slider_EffectsVolume!.value = 0.5f;
@@ -73,8 +73,10 @@ public class ReadabilityTests
     [Fact]
     public void Fullscreen_and_the_window_size_a_player_chose_come_back_at_the_next_start()
     {
-        var store = Platform.Storage.KeyValueStore.InMemory();
+        var dir = Directory.CreateTempSubdirectory("larkspan-display").FullName;
+        var file = Path.Combine(dir, Platform.Storage.KeyValueStore.FileName);
         var display = new FakeDisplay();
+        using (var store = Platform.Storage.KeyValueStore.Open(file))
         using (var run = new SceneRun("Scene_MainMenu", store))
         {
             run.Engine.SetService<IDisplay>(display);
@@ -85,11 +87,13 @@ public class ReadabilityTests
             display.Changed!();
         }
         var next = new FakeDisplay();
+        using (var store = Platform.Storage.KeyValueStore.Open(file))
         using (var run = new SceneRun("Scene_MainMenu", store))
         {
             run.Engine.SetService<IDisplay>(next);
             DisplaySettings.Apply(MainMenuCanvasOf(run));
         }
+        Directory.Delete(dir, recursive: true);
         Assert.True(next.Fullscreen);
         Assert.Equal((1600, 900), next.WindowSize);
     }
