@@ -29,6 +29,21 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
 
     public Dropdown? OpenDropdown { get; private set; }
 
+    private float _textScale = 1f;
+
+    /// <summary>The player's text size, a factor on every text's written size (within what its rect holds).</summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set
+        {
+            value = Math.Clamp(value, 0.5f, 2f);
+            if (value == _textScale) return;
+            _textScale = value;
+            _dirty = true;
+        }
+    }
+
     /// <summary>The widget Enter works: it follows the pointer, and the arrow keys or the d-pad move it.</summary>
     public Selectable? Focused { get; private set; }
 

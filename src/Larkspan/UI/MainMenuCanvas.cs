@@ -36,6 +36,7 @@ public sealed class MainMenuCanvas : Behaviour
         _prompts = KeyPromptTexts.Scan(this);
         MusicSetting.Apply(this);
         DisplaySettings.Apply(this);
+        TextSize.Apply(this);
         if (Button_Story != null)
             Button_Story.interactable = SceneName_Story.Length > 0 && Engine.Scenes.Source?.BuildList.ByName(SceneName_Story) != null;
     }

@@ -148,6 +148,14 @@ public sealed class SettingsScript : Behaviour
         VolumeSlider(Slider_MasterVolume, MusicSetting.MasterVolumeKey);
         VolumeSlider(Slider_MusicVolume, MusicSetting.MusicVolumeKey);
         VolumeSlider(Slider_EffectsVolume, MusicSetting.EffectsVolumeKey);
+        if (DropDown_TextSize != null)
+        {
+            DropDown_TextSize.ClearOptions();
+            DropDown_TextSize.AddOptions(TextSize.Names.ToList());
+            DropDown_TextSize.SetValueWithoutNotify(TextSize.Index(this));
+            DropDown_TextSize.RefreshShownValue();
+            DropDown_TextSize.onValueChanged.AddListener(i => { store.SetInt(TextSize.Key, i); TextSize.Apply(this); Save(); });
+        }
         if (Slider_PadLook != null)
         {
             Slider_PadLook.minValue = PadLook.Min;
