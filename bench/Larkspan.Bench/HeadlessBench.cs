@@ -75,7 +75,7 @@ internal static class HeadlessBench
         return 0;
     }
 
-    private static void WritePieces(KeyValueStore store, int n)
+    internal static void WritePieces(KeyValueStore store, int n)
     {
         var names = new List<string>();
         foreach (var r in EquipmentCatalog.Load(GameApp.ContentDirectory, "catalogs/equipment.json")) names.Add(r.Name);

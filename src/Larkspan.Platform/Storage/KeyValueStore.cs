@@ -142,7 +142,7 @@ public sealed class KeyValueStore : IDisposable
             }
 
             connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWrite));
-            connection.Open();
+            OpenExclusive(connection);
             if (Scalar(connection, "PRAGMA application_id") != ApplicationId)
             {
                 // A database nobody had written to (the probe accepted it as empty) becomes ours.
@@ -229,7 +229,7 @@ public sealed class KeyValueStore : IDisposable
             File.Delete(leftover);
         using (var connection = new SqliteConnection(ConnectionString(temp, SqliteOpenMode.ReadWriteCreate)))
         {
-            connection.Open();
+            OpenExclusive(connection);
             using (var tx = connection.BeginTransaction())
             {
                 Execute(connection, "PRAGMA application_id = " + ApplicationId, tx);
@@ -256,7 +256,7 @@ public sealed class KeyValueStore : IDisposable
             into.Clear();
             using (var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWrite)))
             {
-                connection.Open();
+                OpenExclusive(connection);
                 Scalar(connection, "SELECT count(*) FROM sqlite_schema");
             }
             Probe(path, into);
@@ -587,6 +587,12 @@ public sealed class KeyValueStore : IDisposable
                 if (scopes.Count > 0) RollBackLocked(scopes[0], ref dropped);
                 scopes.Clear();
                 TrySaveLocked();
+                // Closed as a rollback-journal file, so the next start's read-only look needs no "-shm" file either.
+                if (connection != null && Fault == null) Execute(connection, "PRAGMA journal_mode = DELETE");
+            }
+            catch (SqliteException)
+            {
+                // Still a whole save in WAL form; the next start reads it as such.
             }
             finally
             {
@@ -704,6 +710,7 @@ public sealed class KeyValueStore : IDisposable
             string? problem;
             using (var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly)))
             {
+                // Not exclusive: a read-only handle cannot take the write lock that keeps the log's index in memory.
                 connection.Open();
                 problem = Validate(connection, into);
             }
@@ -792,6 +799,17 @@ public sealed class KeyValueStore : IDisposable
     // (it stays pending) instead of freezing the game for the default half minute.
     private static string ConnectionString(string path, SqliteOpenMode mode) =>
         new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false, DefaultTimeout = 2 }.ToString();
+
+    /// <summary>
+    /// Opens a connection that keeps its locks (one process owns a save: the lock file sees to that). Set before the
+    /// first read, this keeps the write-ahead log's index in memory: no "-shm" file, whose 32 KB a nearly full disk
+    /// may not have.
+    /// </summary>
+    private static void OpenExclusive(SqliteConnection connection)
+    {
+        connection.Open();
+        Execute(connection, "PRAGMA locking_mode = EXCLUSIVE");
+    }
 
     private static long Scalar(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
     {

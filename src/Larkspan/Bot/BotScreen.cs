@@ -17,6 +17,9 @@ public sealed class BotScreen
 
     public BotScreen(Engine engine) => _engine = engine;
 
+    /// <summary>Where the current task is read instead of the task rows (a story level's objective), when set.</summary>
+    public Func<string?>? TaskSource { get; init; }
+
     public bool Ready =>
         _engine.ActiveScene is { IsLoaded: true } && TaskManager.Instance is { } tm && tm.Engine == _engine
         && GameCanvas.Instance != null && HeroPlayerScript.Instance != null
@@ -39,6 +42,7 @@ public sealed class BotScreen
     {
         get
         {
+            if (TaskSource != null) return TaskSource();
             var panel = TaskManager.Instance!.Panel_Task;
             if (panel == null || !panel.ActiveInHierarchy) return null;
             var t = panel.Transform;
@@ -113,43 +117,47 @@ public sealed class BotScreen
     /// How far away the nearest surface shown along the screen's column below <paramref name="tip"/> is, down to
     /// <paramref name="depth"/> pixels: what the eye sees under the arrow, ground excluded.
     /// </summary>
-    public float DistanceUnder(Vector2 tip, float depth)
+    public float DistanceUnder(Vector2 tip, float depth) => SurfaceUnder(tip, depth, out _);
+
+    /// <summary>
+    /// The nearest distance under the arrow (as <see cref="DistanceUnder"/>), and in <paramref name="point"/> what
+    /// the arrow hangs over: the highest surface down the column that stands not much behind the nearest one (a
+    /// sign on a wall behind a crate; not a house far behind a bench).
+    /// </summary>
+    public float SurfaceUnder(Vector2 tip, float depth, out Vector3 point)
     {
         var cam = Camera.Main!;
         var world = _engine.Module<PhysicsWorld>();
         var solid = ~((1 << App.GameLayers.Player) | (1 << App.GameLayers.Ground));
         var best = float.PositiveInfinity;
         var f = Focal;
-        for (var i = 0; i <= 12; i++)
+        for (var i = 0; i < Column; i++)
         {
-            var below = depth * i / 12f;
+            _columnDistance[i] = float.PositiveInfinity;
+            var below = depth * i / (Column - 1);
             var ray = cam.ScreenPointToRay(tip + new Vector2(0, below));
-            if (!world.Raycast(ray, out var hit, 30f, solid, QueryTriggerInteraction.Ignore) || hit.distance >= best) continue;
+            if (!world.Raycast(ray, out var hit, 30f, solid, QueryTriggerInteraction.Ignore)) continue;
             // Only what could be the thing the arrow hangs over: at most a little more than its height below the tip.
             if (below * hit.distance / f > 1.4f) continue;
             // The floor under the player's feet is not a thing to walk up to.
             if (hit.normal.Y > 0.8f && hit.point.Y < Feet.Y + 0.25f) continue;
-            best = hit.distance;
+            _columnDistance[i] = hit.distance;
+            _columnPoint[i] = hit.point;
+            best = MathF.Min(best, hit.distance);
+        }
+        point = default;
+        for (var i = 0; i < Column; i++)
+        {
+            if (_columnDistance[i] > best + 1.5f) continue;
+            point = _columnPoint[i];
+            break;
         }
         return best;
     }
 
-    /// <summary>The first surface the eye meets down the screen's column below <paramref name="tip"/>: what the arrow hangs over.</summary>
-    public bool SurfaceUnder(Vector2 tip, float depth, out Vector3 point)
-    {
-        var cam = Camera.Main!;
-        var world = _engine.Module<PhysicsWorld>();
-        var solid = ~((1 << App.GameLayers.Player) | (1 << App.GameLayers.Ground));
-        for (var i = 0; i <= 12; i++)
-        {
-            var ray = cam.ScreenPointToRay(tip + new Vector2(0, depth * i / 12f));
-            if (!world.Raycast(ray, out var hit, 30f, solid, QueryTriggerInteraction.Ignore)) continue;
-            point = hit.point;
-            return true;
-        }
-        point = default;
-        return false;
-    }
+    private const int Column = 13;
+    private readonly float[] _columnDistance = new float[Column];
+    private readonly Vector3[] _columnPoint = new Vector3[Column];
 
     /// <summary>A button's centre on the screen, when it shows.</summary>
     public static Vector2? CentreOf(SceneObject? button) =>

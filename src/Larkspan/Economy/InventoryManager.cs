@@ -34,6 +34,18 @@ public sealed class InventoryManager : Behaviour
     public int layermask = -1;
     public SceneObject? CreatedObject;
     public SceneObject? Panel_LocatingInfo;
+
+    /// <summary>The verdict in words and as a shape, beside the written green and red: on the bar and by the crosshair.</summary>
+    public Text? Text_PlaceVerdict;
+    public Image? Image_PlaceVerdict;
+    public Image? Image_PlaceMarker;
+
+    public const string CantPlacePrefix = "Can't place here: ";
+    public const string NoFloorText = "point at the shop floor";
+    public const string NoWallText = "point at a wall of the shop";
+    public const string CanPlaceText = "Can build here: click to build";
+    private string? _shownVerdict = "";
+    private readonly Dictionary<string, string> _verdictTexts = new();
     private EquipmentScript? currentEquipment;
     public SceneObject? shop;
     public SceneObject? buildParticle;
@@ -223,6 +235,7 @@ public sealed class InventoryManager : Behaviour
         // Nothing is shown until the ray finds a place.
         CreatedObject.SetActive(false);
         Panel_LocatingInfo?.SetActive(true);
+        _shownVerdict = "";
         GameCanvas.Instance!.Hide_Panel_SellerShop();
         AdvancedGameManager.Instance!.CurrentMode = Mode.InInventoryLocating;
         GameEvents.Emit(this, "placing", ("name", equipment.EquipmentDetail.Name));
@@ -289,8 +302,13 @@ public sealed class InventoryManager : Behaviour
         if (n == 0 || (n == 1 && _hits[0].collider.SceneObject.CompareTag("Shop")))
             if (hologram.ActiveSelf) hologram.SetActive(false);
 
-        // Only a piece that is shown, and was judged where it is shown, is built.
-        if (Input.GetMouseButtonDown(0) && hologram.ActiveSelf && placing.CanLocate) Build(hologram, placing, details);
+        var verdict = !hologram.ActiveSelf ? (details.equipmentType == EquipmentType.Poster ? NoWallText : NoFloorText)
+            : placing.CanLocate ? null : placing.Refusal ?? ObjectPlacing.InTheWay;
+        ShowVerdict(verdict);
+        if (!Input.GetMouseButtonDown(0)) return;
+        // Only a piece that is shown, and was judged where it is shown, is built; a refused click says why.
+        if (verdict == null) Build(hologram, placing, details);
+        else GameCanvas.Instance.ShowWarningPanel(CantPlacePrefix + verdict, false);
     }
 
     private void Build(SceneObject piece, ObjectPlacing placing, PhysicalEquipmentDetails details)
@@ -338,6 +356,32 @@ public sealed class InventoryManager : Behaviour
         var fx = Instantiate(buildParticle, at, Quaternion.Identity);
         Destroy(fx, 3f);
     }
+
+    private void ShowVerdict(string? refusal)
+    {
+        if (ReferenceEquals(refusal, _shownVerdict)) return;
+        _shownVerdict = refusal;
+        var ok = refusal == null;
+        if (Text_PlaceVerdict != null)
+        {
+            if (refusal != null && !_verdictTexts.TryGetValue(refusal, out var t)) _verdictTexts[refusal] = t = CantPlacePrefix + refusal;
+            else t = ok ? CanPlaceText : _verdictTexts[refusal!];
+            Text_PlaceVerdict.text = t;
+            Text_PlaceVerdict.color = ok ? VerdictGreen : VerdictRed;
+        }
+        var sprites = Engine.Module<SpriteLibrary>();
+        var icon = sprites.Find(ok ? "Icon_Check" : "Icon_Cross");
+        foreach (var image in new[] { Image_PlaceVerdict, Image_PlaceMarker })
+        {
+            if (image == null) continue;
+            image.sprite = icon;
+            image.color = ok ? VerdictGreen : VerdictRed;
+        }
+    }
+
+    // Light enough to read on the bar's dark plate; the shape and the words carry the verdict without them.
+    private static readonly Color VerdictGreen = new(0.45f, 0.95f, 0.5f, 1f);
+    private static readonly Color VerdictRed = new(1f, 0.45f, 0.4f, 1f);
 
     public void CancelLocating()
     {

@@ -38,6 +38,7 @@ public sealed class AdvancedGameManager : Behaviour
         // The player's stored choices hold from the first frame, not only once a settings panel opens.
         MusicSetting.Apply(this);
         DisplaySettings.Apply(this);
+        TextSize.Apply(this);
     }
 
     public void Spend(int price)

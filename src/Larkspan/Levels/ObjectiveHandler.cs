@@ -30,7 +30,7 @@ public sealed class ObjectiveHandler : Behaviour
 
     protected override void Start()
     {
-        story = ObjectiveDescriptions.Length > 0 ? ObjectiveDescriptions[0] : "";
+        story = ObjectiveDescriptions.Length > 0 ? Larkspan.KeyBindings.Of(this).Format(Input, ObjectiveDescriptions[0]) : "";
         if (_text != null) _text.text = "";
         Invoke(nameof(showPanel), 0f);
     }
@@ -54,7 +54,7 @@ public sealed class ObjectiveHandler : Behaviour
 
     public void ObjText()
     {
-        if (_text != null && ObjectiveDescriptions.Length > 0) _text.text = ObjectiveDescriptions[0];
+        if (_text != null && ObjectiveDescriptions.Length > 0) _text.text = Larkspan.KeyBindings.Of(this).Format(Input, ObjectiveDescriptions[0]);
         _shown = true;
     }
 }

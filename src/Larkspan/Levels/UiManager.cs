@@ -10,6 +10,9 @@ public sealed class UiManager : Behaviour
     public WiredEvent OnLevelCompleted = new();
     public WiredEvent OnGamePause = new();
     public SceneObject? PauseScreen;
+
+    /// <summary>Settings, opened over the pause screen; Back (or Escape) returns to it.</summary>
+    public SceneObject? SettingsPanel;
     public SceneObject? LevelFailedScreen;
     public SceneObject? LevelCompleteScreen;
     public SceneObject[] levels = Array.Empty<SceneObject>();
@@ -82,8 +85,16 @@ public sealed class UiManager : Behaviour
         GameEvents.Emit(this, "level", ("level", GameManager.Instance?.SelectedLevel ?? 0), ("state", "paused"));
     }
 
+    public void OnSettingsClick()
+    {
+        if (PauseScreen is { ActiveSelf: true }) SettingsPanel?.SetActive(true);
+    }
+
+    public void OnSettingsClose() => SettingsPanel?.SetActive(false);
+
     public void OnResumeButtonClick()
     {
+        SettingsPanel?.SetActive(false);
         PauseScreen?.SetActive(false);
         Time.TimeScale = 1f;
         GameEvents.Emit(this, "level", ("level", GameManager.Instance?.SelectedLevel ?? 0), ("state", "resumed"));

@@ -65,6 +65,9 @@ public sealed class FirstPersonController : Behaviour
         if (Camera.Transform.IsChildOf(Transform)) Camera.Transform.Rotation = view;
     }
 
+    private KeyBindings? _keys;
+    private KeyBindings Keys => _keys ??= KeyBindings.Of(this);
+
     public void GroundedCheck()
     {
         var p = Transform.Position;
@@ -74,7 +77,7 @@ public sealed class FirstPersonController : Behaviour
 
     public void JumpAndGravity()
     {
-        if (Input.GetKeyUp(KeyCode.Space)) Jump();
+        if (Keys.Up(Input, PlayerAction.Jump)) Jump();
         if (Grounded && _verticalVelocity < 0f) _verticalVelocity = -2f;
         if (_verticalVelocity < _terminalVelocity) _verticalVelocity += Gravity * Time.DeltaTime;
     }
@@ -100,7 +103,7 @@ public sealed class FirstPersonController : Behaviour
         var hero = HeroPlayerScript.Instance!;
         _input = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
         var target = _input.LengthSquared() < 1e-10f ? 0f : MoveSpeed;
-        if (Input.GetKey(KeyCode.LeftShift))
+        if (Keys.Held(Input, PlayerAction.Sprint))
         {
             if (hero.Stamina > 4f)
             {
@@ -121,7 +124,7 @@ public sealed class FirstPersonController : Behaviour
                 if (cue.audioSource == null || !cue.audioSource.isPlaying) cue.Play_Audio_Breathing();
             }
         }
-        if (Input.GetKeyUp(KeyCode.LeftShift)) isRunning = false;
+        if (Keys.Up(Input, PlayerAction.Sprint)) isRunning = false;
 
         _speed += (target - _speed) * Math.Clamp(Time.DeltaTime * SpeedChangeRate, 0f, 1f);
         _speed = MathF.Round(_speed * 1000f, MidpointRounding.ToEven) / 1000f;

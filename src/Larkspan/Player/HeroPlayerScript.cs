@@ -363,9 +363,11 @@ public sealed class HeroPlayerScript : Behaviour
         if (cleanCounterText != null) cleanCounterText.text = (counter - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    private KeyBindings? _keys;
+
     public void IncreaseStamina()
     {
-        if (Stamina < TotalStamina && Health > 0 && !Input.GetKey(KeyCode.LeftShift))
+        if (Stamina < TotalStamina && Health > 0 && !(_keys ??= KeyBindings.Of(this)).Held(Input, PlayerAction.Sprint))
         {
             Stamina += 1;
             GameCanvas.Instance!.UpdateStamina();

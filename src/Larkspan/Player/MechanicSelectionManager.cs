@@ -32,10 +32,13 @@ public sealed class MechanicSelectionManager : Behaviour
         Click_Select_Mechanic(choice);
     }
 
+    private KeyBindings? _keys;
+
     private int NumberKeyDown()
     {
+        _keys ??= KeyBindings.Of(this);
         for (var i = 1; i <= 4; i++)
-            if (Input.GetKeyDown(KeyCode.Alpha0 + i) || Input.GetKeyDown(KeyCode.Keypad0 + i)) return i;
+            if (_keys.Down(Input, PlayerAction.Tool1 + (i - 1))) return i;
         return 0;
     }
 

@@ -44,6 +44,12 @@ public sealed class PlayerSpot : Behaviour
 
     protected override void Start()
     {
+        // Only a scene whose world is kept keeps the spot: a story level starts afresh every time.
+        if (WorldState.Of(Engine) is not { IsDestroyed: false })
+        {
+            Enabled = false;
+            return;
+        }
         var saved = this.Store().GetString(_key, "");
         if (saved.Length == 0) return;
         if (!TryParse(saved, out var at, out var yaw, out var pitch, out _carry))

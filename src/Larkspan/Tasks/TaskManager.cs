@@ -502,7 +502,7 @@ public sealed class TaskManager : Behaviour
             Log.Warning($"TaskManager: the row template '{TaskPrefab.Name}' has no TaskItemUI");
             return;
         }
-        if (row.Description != null) row.Description.text = t.Description;
+        if (row.Description != null) row.Description.text = KeyBindings.Of(this).Format(Input, t.Description);
         if (row.Image != null) row.Image.sprite = t.Icon;
         row.ID = t.ID;
         if (t.Amount > 1)

@@ -49,15 +49,16 @@ public sealed class GameCanvas : Behaviour
     /// <summary>False where the scene answers Escape itself (a story level pauses through its level manager).</summary>
     public bool EscapePauses = true;
 
-    /// <summary>Key that opens and closes the map.</summary>
-    public KeyCode MapKey = KeyCode.M;
-
     /// <summary>Asks before the pause menu's Restart or Back to menu leaves the game; its Yes does the asked step.</summary>
     public SceneObject? Panel_Confirm;
     public Text? Text_Confirm;
     private bool _confirmRestart;
 
     private Coroutine? _noteShow;
+    private KeyBindings? _keys;
+    private KeyPromptTexts? _prompts;
+    private KeyCode _hintKey;
+    private string? _hintSuffix, _hintText;
     private readonly string _grabSuffix = " TO GRAB";
     private readonly string _repairSuffix = " TO REPAIR";
     private int _shownMoney = int.MinValue, _shownExperience = int.MinValue;
@@ -68,6 +69,9 @@ public sealed class GameCanvas : Behaviour
 
     protected override void Start()
     {
+        _keys ??= KeyBindings.Of(this);
+        _prompts = KeyPromptTexts.Scan(this);
+        _prompts.Refresh(_keys, Input);
         UpdateStatus();
         Text_RepairGrabHint?.SceneObject.SetActive(false);
     }
@@ -160,16 +164,22 @@ public sealed class GameCanvas : Behaviour
         if (label != null) label.text = "";
     }
 
-    public void Show_GrabbingHint() => ShowKeyHint(AdvancedGameManager.Instance!.GrabbingKey, _grabSuffix);
+    public void Show_GrabbingHint() => ShowKeyHint(Input.UsingPad ? KeyBindings.PadButton(PlayerAction.Grab) : AdvancedGameManager.Instance!.GrabbingKey, _grabSuffix);
     public void Hide_GrabbingHint() => Text_RepairGrabHint?.SceneObject.SetActive(false);
-    public void Show_RepareHint() => ShowKeyHint(AdvancedGameManager.Instance!.RepairingKey, _repairSuffix);
+    public void Show_RepareHint() => ShowKeyHint(Input.UsingPad ? KeyBindings.PadButton(PlayerAction.Repair) : AdvancedGameManager.Instance!.RepairingKey, _repairSuffix);
     public void Hide_RepareHint() => Text_RepairGrabHint?.SceneObject.SetActive(false);
 
     private void ShowKeyHint(KeyCode key, string suffix)
     {
         if (Text_RepairGrabHint == null) return;
-        var text = EnumNames<KeyCode>.Of(key) + suffix;
-        if (Text_RepairGrabHint.text != text) Text_RepairGrabHint.text = text;
+        // The key as a player reads it ("Left Shift", "Keypad +"), built once per key and hint.
+        if (key != _hintKey || !ReferenceEquals(suffix, _hintSuffix) || _hintText == null)
+        {
+            _hintKey = key;
+            _hintSuffix = suffix;
+            _hintText = KeyCodes.DisplayName(key) + suffix;
+        }
+        if (Text_RepairGrabHint.text != _hintText) Text_RepairGrabHint.text = _hintText;
         Text_RepairGrabHint.SceneObject.SetActive(true);
     }
 
@@ -432,7 +442,12 @@ public sealed class GameCanvas : Behaviour
     {
         var gm = AdvancedGameManager.Instance!;
         if (Input.FocusLost && EscapePauses) PauseForFocusLoss(gm);
-        if (EscapePauses && Input.GetKeyDown(KeyCode.Escape) && !isGameOver)
+        _prompts?.Refresh(_keys ??= KeyBindings.Of(this), Input);
+        _keys ??= KeyBindings.Of(this);
+        // The pad's East backs out of an open panel as Escape does; in free play it is not a pause button.
+        var back = Input.GetKeyDown(KeyCode.Escape) || _keys.Down(Input, PlayerAction.Pause)
+                   || (Input.GetKeyDown(KeyCode.PadEast) && (gm.CurrentMode != Mode.Free || MapPanel is { ActiveSelf: true } || isPaused));
+        if (EscapePauses && back && !isGameOver)
         {
             switch (gm.CurrentMode)
             {
@@ -448,7 +463,7 @@ public sealed class GameCanvas : Behaviour
             }
             return;
         }
-        if (Input.GetKeyDown(KeyCode.Tab) && !isGameOver)
+        if (_keys.Down(Input, PlayerAction.ToolPanel) && !isGameOver)
         {
             MechanicSelectionManager.Instance!.Toogle_Panel_MechanicSelection(null);
             return;
@@ -458,7 +473,7 @@ public sealed class GameCanvas : Behaviour
             Hide_Note();
             return;
         }
-        if (Input.GetKeyUp(MapKey))
+        if (_keys.Up(Input, PlayerAction.Map))
         {
             if (MapPanel == null) return;
             if (!MapPanel.ActiveSelf)

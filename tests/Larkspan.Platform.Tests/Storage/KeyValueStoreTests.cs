@@ -319,9 +319,14 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     // Keys in the file, read behind the store's back.
+    /// <summary>The keys on disk, read from a copy: the open store keeps its file locked to itself.</summary>
     private static List<string> ReadFromDisk(string path)
     {
-        using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        var copy = path + ".peek";
+        File.Copy(path, copy, overwrite: true);
+        if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal", overwrite: true);
+        else File.Delete(copy + "-wal");
+        using var connection = new SqliteConnection($"Data Source={copy};Pooling=False");
         connection.Open();
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT k FROM kv ORDER BY k";

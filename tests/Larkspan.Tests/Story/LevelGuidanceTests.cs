@@ -44,6 +44,20 @@ public class LevelGuidanceTests
         Assert.Equal("Window_2", targets.Nearest?.Name);
     }
 
+    /// <summary>The story's player is the Town's rig, but a level keeps no spot: a restart starts at the spawn.</summary>
+    [Fact]
+    public void A_level_keeps_no_player_spot()
+    {
+        using var run = Level(1);
+        run.Keys.Hold(KeyCode.W);
+        run.Seconds(3f);
+        run.Keys.Release(KeyCode.W);
+        UiManager.Instance!.OnLevelRestart();
+        run.Host.Frames(3);
+        Assert.False(run.Store.HasKey(PlayerSpot.KeyOf("GamePlay")));
+        Assert.Equal(run.Find("Level_01/Spawn").Transform.Position.X, HeroPlayerScript.Instance!.Transform.Position.X, 1);
+    }
+
     [Fact]
     public void The_clock_starts_once_the_objective_is_typed_out()
     {

@@ -364,4 +364,29 @@ public class StoryRulesTests
         menu.RateUsButtonClick();
         Assert.Equal(opened ? new[] { address } : Array.Empty<string>(), asked.ToArray());
     }
+
+    [Fact]
+    public void The_pause_opens_settings_Escape_steps_back_and_losing_the_focus_pauses_without_the_ad()
+    {
+        using var run = Chosen(1);
+        run.Click("SampleAds/FullScreen/Card/Button_Close");
+        run.Seconds(0.5f);
+        run.Keys.Focused = true;
+        run.Host.Step();
+        run.Keys.Focused = false;
+        run.Host.Frames(2);
+        var ui = UiManager.Instance!;
+        Assert.True(ui.PauseScreen!.ActiveSelf);
+        Assert.Null(Ads(run).Showing);
+        Assert.Equal(0f, run.Engine.Time.TimeScale);
+
+        run.Click("LevelCanvas/PauseScreen/Window/Button_Settings");
+        Assert.True(ui.SettingsPanel!.ActiveSelf);
+        run.Tap(Platform.Input.KeyCode.Escape); // settings -> pause
+        Assert.False(ui.SettingsPanel.ActiveSelf);
+        Assert.True(ui.PauseScreen.ActiveSelf);
+        run.Tap(Platform.Input.KeyCode.Escape); // pause -> play
+        Assert.False(ui.PauseScreen.ActiveSelf);
+        Assert.Equal(1f, run.Engine.Time.TimeScale);
+    }
 }
