@@ -30,8 +30,8 @@ public sealed class BotRun : IBotRun
 
     public WalkingBot Bot { get; }
 
-    /// <summary>The scenes a bot has something to play in, by build-list name: the Town and its task chain.</summary>
-    public static IReadOnlyList<string> PlayableScenes { get; } = new[] { "Town" };
+    /// <summary>The scenes a bot has something to play in, by build-list name: the Town and its task chain, and the story menu (the story bot).</summary>
+    public static IReadOnlyList<string> PlayableScenes { get; } = new[] { "Town", "MainMenu" };
 
     /// <summary>Why a bot run cannot start in this scene (a menu, a scene without a task chain), or null when it can.</summary>
     public static string? CannotPlay(BuildEntry first)
