@@ -39,10 +39,10 @@ public sealed class MapMarkers : Behaviour, IOverlay
 
         // The player first and the task's marker over it, so that standing at the target never hides it.
         var hero = HeroPlayerScript.Instance;
-        if (hero != null && !hero.IsDestroyed && playerArrow != null) DrawPlayer(overlay, cam, rect, hero.Transform, playerArrow);
+        if (hero != null && playerArrow != null) DrawPlayer(overlay, cam, rect, hero.Transform, playerArrow);
 
         var pointer = TargetPointer.Instance;
-        var target = pointer != null && !pointer.IsDestroyed ? pointer.PointedTarget : null;
+        var target = pointer != null ? pointer.PointedTarget : null;
         if (target != null && !target.IsDestroyed && targetMarker != null)
         {
             // The target itself, not the arrow's way to it: the map shows where the job is.

@@ -29,7 +29,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
     private float screenSlope;
     private bool errorless;
     private Camera? cam;
-    public static TargetPointer Instance = null!;
+    public static TargetPointer? Instance => Singleton<TargetPointer>.Current;
 
     public Color tint = Color.White;
 
@@ -128,7 +128,9 @@ public sealed class TargetPointer : Behaviour, IOverlay
         if (sprites.Find(ArrowSpriteName) == null) sprites.Register(BuildArrow(ArrowSpriteName, 64));
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<TargetPointer>.Replace(this);
+
+    protected override void OnDestroy() => Singleton<TargetPointer>.Release(this);
 
     // The room the player stepped out of while leading to the current target: the arrow does not lead out of it
     // again, or a target lying behind it would send the player back in and out through its door.
@@ -165,7 +167,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
         Mark = default;
         if (PointedTarget == null || PointedTarget.IsDestroyed) return;
         // Over the town map the view's arrow means nothing; the map shows the target itself.
-        if (GameCanvas.Instance is { IsDestroyed: false, MapPanel.ActiveSelf: true } hud && hud.Engine == Engine) return;
+        if (GameCanvas.Instance is { MapPanel.ActiveSelf: true }) return;
         if (Time.TimeScale != 0f) RefreshCamera();
         if (!errorless || cam == null || arrow == null) return;
 

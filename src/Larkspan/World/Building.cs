@@ -89,8 +89,6 @@ public sealed class Building : Behaviour, IDoorwayRoom
         if (interior) ShadeInside(SceneObject.Scene, Shape, Transform, Transform.Find("Inside"));
     }
 
-    private static readonly List<MeshRenderer> Renderers = new();
-
     /// <summary>
     /// Everything drawn inside the room's walls (its lining and furniture, the items placed in it) out of the sun:
     /// with no shadows, the sun would light the inside through the roof and wash its walls out.
@@ -99,18 +97,19 @@ public sealed class Building : Behaviour, IDoorwayRoom
     internal static void ShadeInside(Scene? scene, DoorwayShape room, Platform.Transform own, Platform.Transform? inside)
     {
         if (scene == null) return;
+        // Once, at load; towns on other threads run this too, so the list is this call's own.
+        var renderers = new List<MeshRenderer>();
         foreach (var root in scene.Roots)
         {
-            Renderers.Clear();
-            root.GetComponentsInChildren(Renderers, includeInactive: true);
-            foreach (var r in Renderers)
+            renderers.Clear();
+            root.GetComponentsInChildren(renderers, includeInactive: true);
+            foreach (var r in renderers)
             {
                 var t = r.Transform;
                 var within = t.IsChildOf(own) ? inside != null && t.IsChildOf(inside) : room.Contains(t.Position);
                 if (within && r.Material is { Shader: MaterialShader.Lit } m) r.Material = WorldKit.Indoor(m);
             }
         }
-        Renderers.Clear();
     }
 
     private void Build()

@@ -17,7 +17,7 @@ public class PointerFollowTests
         store.SetInt(TaskManager.AssignedKey(task), 1);
         using var play = new TownPlay(store);
         play.Wait(0.5f);
-        Assert.Equal(first, TargetPointer.Instance.PointedTarget?.Name);
+        Assert.Equal(first, TargetPointer.Instance!.PointedTarget?.Name);
 
         play.TakeTool(tool);
         play.Goto(first, stand);
@@ -40,11 +40,11 @@ public class PointerFollowTests
         store.SetInt(TaskManager.AssignedKey(5), 1);
         using var play = new TownPlay(store);
         play.Wait(0.5f);
-        var pointer = TargetPointer.Instance;
+        var pointer = TargetPointer.Instance!;
         var drawer = play.Find("Items/Furniture/Chest_Library/Drawer_Library");
         Assert.Equal(drawer, pointer.PointedTarget);
         var library = play.Find("Town/World/Buildings/Library").GetComponent<Building>()!;
-        Assert.False(library.Shape.Contains(HeroPlayerScript.Instance.Transform.Position));
+        Assert.False(library.Shape.Contains(HeroPlayerScript.Instance!.Transform.Position));
         Assert.Same(library, pointer.Doorway);
         Assert.True(Vector3.Distance(library.Shape.Doorway + Vector3.UnitY, pointer.LeadPosition) < 0.01f);
 
@@ -89,7 +89,7 @@ public class PointerFollowTests
 
         var shed = play.Find("Door_Shed");
         var pointer = TargetPointer.Instance;
-        Assert.Same(shed, pointer.PointedTarget);
+        Assert.Same(shed, pointer!.PointedTarget);
         var bakery = play.Find("Town/World/Buildings/Bakery").GetComponent<Building>()!;
         Assert.Same(bakery, pointer.Doorway);
         play.Goto("Door_Bakery", 1.5f);
@@ -98,7 +98,7 @@ public class PointerFollowTests
         var wasOut = false;
         for (var i = 0; i < 20; i++)
         {
-            var from = HeroPlayerScript.Instance.Transform.Position;
+            var from = HeroPlayerScript.Instance!.Transform.Position;
             var inside = bakery.Shape.Contains(from);
             wasOut |= !inside;
             Assert.Same(shed, pointer.PointedTarget);
