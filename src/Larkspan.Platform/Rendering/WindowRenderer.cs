@@ -53,7 +53,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         public bool Ground, Textured, FogLinear;
         public int FrameStamp = -1;
         public ulong LastMask;
-        public int BaseColor, Emission, LitAmount, UvTransform, ViewPos, SunDirection, SunColor, AmbientColor;
+        public int BaseColor, Emission, LitAmount, SunAmount, UvTransform, ViewPos, SunDirection, SunColor, AmbientColor;
         public int LightPosRange, LightColorType, LightDirCos, FogParams, FogColor, GroundRect;
     }
 
@@ -165,6 +165,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         s.BaseColor = GetShaderLocation(sh, "baseColor");
         s.Emission = GetShaderLocation(sh, "emission");
         s.LitAmount = GetShaderLocation(sh, "litAmount");
+        s.SunAmount = GetShaderLocation(sh, "sunAmount");
         s.UvTransform = GetShaderLocation(sh, "uvTransform");
         s.ViewPos = GetShaderLocation(sh, "viewPos");
         s.SunDirection = GetShaderLocation(sh, "sunDirection");
@@ -626,6 +627,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var emission = material.EmissionEnabled ? Rgb(material.EmissionColor) : Vector3.Zero;
         SetShaderValue(sh, s.Emission, emission, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, s.LitAmount, lit, ShaderUniformDataType.Float);
+        SetShaderValue(sh, s.SunAmount, material.SunAmount, ShaderUniformDataType.Float);
         var sc = material.MainTextureScale;
         var off = material.MainTextureOffset;
         SetShaderValue(sh, s.UvTransform, new Vector4(sc.X, sc.Y, off.X, off.Y), ShaderUniformDataType.Vec4);
@@ -659,6 +661,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
             SetShaderValue(s.Shader, s.BaseColor, Rgba(sp.Color), ShaderUniformDataType.Vec4);
             SetShaderValue(s.Shader, s.Emission, Vector3.Zero, ShaderUniformDataType.Vec3);
             SetShaderValue(s.Shader, s.LitAmount, sp.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+            SetShaderValue(s.Shader, s.SunAmount, 1f, ShaderUniformDataType.Float);
             SetShaderValue(s.Shader, s.UvTransform, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
             mat.Maps[(int)MaterialMapIndex.Albedo].Texture = sp.Texture != null ? Upload(sp.Texture) : _white;
             DrawMesh(quad, mat, Matrix4x4.Transpose(model));
