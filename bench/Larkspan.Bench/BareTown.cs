@@ -14,7 +14,8 @@ namespace Larkspan.Bench;
 internal sealed class TownExport
 {
     public sealed record Part(Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, byte[]? Colors, ushort[] Indices,
-        Vector4 Color, Vector3 Emission, bool Lit, bool Transparent, Vector4 Uv, int Texture, Matrix4x4[] Transforms);
+        Vector4 Color, Vector3 Emission, bool Lit, bool Transparent, Vector4 Uv, int Texture, Matrix4x4[] Transforms,
+        Vector4[] Spheres);
 
     public sealed record Image(int Width, int Height, byte[] Pixels);
 
@@ -53,13 +54,21 @@ internal sealed class TownExport
                 }
             }
             var xf = new Matrix4x4[b.Members.Count];
-            for (var i = 0; i < xf.Length; i++) xf[i] = Matrix4x4.Transpose(b.Members[i].Transform.WorldMatrix);
+            var spheres = new Vector4[xf.Length];
+            for (var i = 0; i < xf.Length; i++)
+            {
+                var w = b.Members[i].Transform.WorldMatrix;
+                xf[i] = Matrix4x4.Transpose(w);
+                // Bounding sphere in the world: the mesh's box centre moved, its half diagonal times the largest scale.
+                var scale = MathF.Max(new Vector3(w.M11, w.M12, w.M13).Length(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).Length(), new Vector3(w.M31, w.M32, w.M33).Length()));
+                spheres[i] = new Vector4(Vector3.Transform(m.BoundsCenter, w), (m.BoundsSize * 0.5f).Length() * scale);
+            }
             e.Parts.Add(new Part((Vector3[])m.Positions.Clone(), (Vector3[])m.Normals.Clone(), (Vector2[])m.Uvs.Clone(), colors,
                 Array.ConvertAll(m.Indices, i => (ushort)i),
                 new Vector4(mat.Color.R, mat.Color.G, mat.Color.B, mat.Color.A),
                 mat.EmissionEnabled ? new Vector3(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B) : Vector3.Zero,
                 mat.Shader == MaterialShader.Lit, mat.Transparent,
-                new Vector4(mat.MainTextureScale, mat.MainTextureOffset.X, mat.MainTextureOffset.Y), tex, xf));
+                new Vector4(mat.MainTextureScale, mat.MainTextureOffset.X, mat.MainTextureOffset.Y), tex, xf, spheres));
             e.Triangles += m.TriangleCount * xf.Length;
         }
         var sun = module.FindSun();
@@ -75,8 +84,10 @@ internal sealed class TownExport
 }
 
 /// <summary>
-/// A bare raylib program drawing an exported town: one shader with a directional light, ambient and fog,
-/// repeated meshes instanced, everything else one DrawMesh each, no culling, no sky, no second camera.
+/// A bare raylib program drawing an exported town as a careful raylib programmer would: one shader with a
+/// directional light, ambient and fog; what lies outside the view left out (a sphere per object against the six
+/// planes); every mesh that repeats in view drawn in one instanced call; textures read from one mip level (bilinear);
+/// no sky, no second camera, no HUD.
 /// </summary>
 internal sealed unsafe class BareTown : IDisposable
 {
@@ -156,6 +167,8 @@ internal sealed unsafe class BareTown : IDisposable
     private readonly Draw[] _draws;
     private readonly List<Texture2D> _textures = new();
     private readonly Raylib_cs.Color _clear;
+    private Matrix4x4[] _inView = new Matrix4x4[64];
+    private readonly Vector4[] _planes = new Vector4[6];
 
     public BareTown(TownExport town)
     {
@@ -184,7 +197,7 @@ internal sealed unsafe class BareTown : IDisposable
             {
                 var t = LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
                 GenTextureMipmaps(ref t);
-                SetTextureFilter(t, TextureFilter.Trilinear);
+                SetTextureFilter(t, TextureFilter.Bilinear);
                 SetTextureWrap(t, TextureWrap.Repeat);
                 _textures.Add(t);
             }
@@ -239,6 +252,7 @@ internal sealed unsafe class BareTown : IDisposable
         SetShaderValue(_plain, _locPlain[4], eye, ShaderUniformDataType.Vec3);
         SetShaderValue(_instanced, _locInst[4], eye, ShaderUniformDataType.Vec3);
         var parts = _town.Parts;
+        var planes = Planes(Matrix4x4.Transpose(view) * Matrix4x4.Transpose(projection), _planes);
         var blending = false;
         for (var i = 0; i < _draws.Length; i++)
         {
@@ -250,7 +264,12 @@ internal sealed unsafe class BareTown : IDisposable
                 Rlgl.DisableBackfaceCulling();
                 Rlgl.DisableDepthMask();
             }
-            var inst = p.Transforms.Length >= RenderModule.InstancingThreshold;
+            if (_inView.Length < p.Transforms.Length) _inView = new Matrix4x4[p.Transforms.Length * 2];
+            var n = 0;
+            for (var k = 0; k < p.Transforms.Length; k++)
+                if (InView(planes, p.Spheres[k])) _inView[n++] = p.Transforms[k];
+            if (n == 0) continue;
+            var inst = n >= 2;
             var s = inst ? _instanced : _plain;
             var loc = inst ? _locInst : _locPlain;
             SetShaderValue(s, loc[0], p.Color, ShaderUniformDataType.Vec4);
@@ -260,12 +279,12 @@ internal sealed unsafe class BareTown : IDisposable
             if (inst)
             {
                 _instMat.Maps[0].Texture = d.Texture;
-                DrawMeshInstanced(d.Mesh, _instMat, p.Transforms, p.Transforms.Length);
+                DrawMeshInstanced(d.Mesh, _instMat, _inView, n);
             }
             else
             {
                 _plainMat.Maps[0].Texture = d.Texture;
-                for (var k = 0; k < p.Transforms.Length; k++) DrawMesh(d.Mesh, _plainMat, p.Transforms[k]);
+                DrawMesh(d.Mesh, _plainMat, _inView[0]);
             }
         }
         Rlgl.EnableDepthMask();
@@ -279,6 +298,26 @@ internal sealed unsafe class BareTown : IDisposable
             UnloadImage(image);
         }
         EndDrawing();
+    }
+
+    private static Vector4[] Planes(in Matrix4x4 m, Vector4[] planes)
+    {
+        // Row-vector clip = v * M with GL depth: each plane is the fourth column plus or minus another, normals inwards.
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1; planes[1] = c4 - c1; planes[2] = c4 + c2; planes[3] = c4 - c2; planes[4] = c4 + c3; planes[5] = c4 - c3;
+        for (var i = 0; i < planes.Length; i++) planes[i] /= new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
+        return planes;
+    }
+
+    private static bool InView(Vector4[] planes, Vector4 sphere)
+    {
+        var c = new Vector4(sphere.X, sphere.Y, sphere.Z, 1f);
+        for (var i = 0; i < planes.Length; i++)
+            if (Vector4.Dot(planes[i], c) < -sphere.W) return false;
+        return true;
     }
 
     public void Dispose()

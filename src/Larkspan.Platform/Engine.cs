@@ -180,6 +180,12 @@ public sealed class Engine : IDisposable
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Unregisters the service of that type if it is still this one (a component that registered itself and goes).</summary>
+    public void RemoveService<T>(T service) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service)) _services.Remove(typeof(T));
+    }
+
     /// <summary>The module of that type, created on first use.</summary>
     public T Module<T>() where T : EngineModule, new()
     {
@@ -242,7 +248,7 @@ public sealed class Engine : IDisposable
             catch (Exception ex) { HookFailed(b, "OnOverlay", ex); }
         }
 
-        if (Time.TimeScale > 0f) Invokes.Run();
+        if (!Time.IsStopped) Invokes.Run();
         Sequences.Resume();
         RunDestroys();
         for (var i = 0; i < _modules.Count; i++) _modules[i].EndOfFrame();
@@ -331,6 +337,23 @@ public sealed class Engine : IDisposable
         if (obj == null || obj.IsDestroyed) return;
         if (delay > 0f) { _timedDestroys.Add((obj, Time.ElapsedAsDouble + delay)); return; }
         if (!_destroyObjects.Contains(obj)) _destroyObjects.Add(obj);
+    }
+
+    /// <summary>
+    /// Takes back a destroy asked for earlier in this frame (or a timed one not yet due), as when the action that asked
+    /// is undone; false when none was pending or the object is already gone.
+    /// </summary>
+    public bool CancelDestroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return false;
+        var cancelled = _destroyObjects.Remove(obj);
+        for (var i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_timedDestroys[i].Obj != obj) continue;
+            _timedDestroys.RemoveAt(i);
+            cancelled = true;
+        }
+        return cancelled;
     }
 
     public void Destroy(Component? component)

@@ -4,6 +4,7 @@ namespace Larkspan.Platform;
 public sealed class GameTime
 {
     private float _timeScale = 1f;
+    private readonly List<object> _holds = new();
 
     /// <summary>Game time in seconds since the engine started (stands still while the time scale is 0).</summary>
     public float Elapsed => (float)ElapsedAsDouble;
@@ -24,11 +25,29 @@ public sealed class GameTime
     /// <summary>Longest game-time step of one frame; keeps a stall from launching bodies.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>The scale the game set. A hold (<see cref="Hold"/>) stops time without touching it.</summary>
     public float TimeScale
     {
         get => _timeScale;
         set => _timeScale = value < 0f ? 0f : value;
     }
+
+    /// <summary>
+    /// True while an overlay holds the clock (a full-screen ad): game time, physics, timed sequences and delayed
+    /// calls stand still as at a time scale of 0, but <see cref="TimeScale"/> keeps what the game set, so when the
+    /// hold ends time runs at the scale the game wants by then (still paused, if it paused meanwhile).
+    /// </summary>
+    public bool IsHeld => _holds.Count > 0;
+
+    /// <summary>Game time stands still: the time scale is 0 or a hold is on.</summary>
+    public bool IsStopped => _timeScale <= 0f || _holds.Count > 0;
+
+    public void Hold(object owner)
+    {
+        if (!_holds.Contains(owner)) _holds.Add(owner);
+    }
+
+    public void Release(object owner) => _holds.Remove(owner);
 
     internal void Advance(float unscaledDelta)
     {
@@ -36,7 +55,7 @@ public sealed class GameTime
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         UnscaledTime += unscaledDelta;
-        var scaled = MathF.Min(unscaledDelta, MaximumDeltaTime) * _timeScale;
+        var scaled = _holds.Count > 0 ? 0f : MathF.Min(unscaledDelta, MaximumDeltaTime) * _timeScale;
         DeltaTime = scaled;
         ElapsedAsDouble += scaled;
     }

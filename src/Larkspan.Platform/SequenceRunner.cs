@@ -34,7 +34,7 @@ internal sealed class SequenceRunner
     {
         _running.AddRange(_added);
         _added.Clear();
-        var paused = _engine.Time.TimeScale <= 0f;
+        var paused = _engine.Time.IsStopped;
         for (var i = 0; i < _running.Count; i++)
         {
             var co = _running[i];

@@ -14,8 +14,12 @@ public sealed class ScriptedKeys : IInputSource
     /// <summary>Down for the next frame only.</summary>
     public void Tap(KeyCode k) => _tapped.Add(k);
 
+    /// <summary>The window's focus as a window would report it; null reports nothing.</summary>
+    public bool? Focused;
+
     public void Poll(InputFrame frame, InputState state)
     {
+        frame.Focused = Focused;
         foreach (var k in _held) frame.HoldKey(k);
         foreach (var k in _tapped) frame.HoldKey(k);
         _tapped.Clear();

@@ -62,6 +62,8 @@ public static class Program
         var host = new HeadlessHost(engine);
         var scene = engine.Scenes.CreateEmptyScene("S");
         facts["deviceOpen"] = engine.Module<AudioSystem>().EnableDevice();
+        // The null sink never blocks: the mixer keeps to real time only through its pacer.
+        facts["mixerPaced"] = MixerHook.SampleRate > 0;
         var o = new SceneObject("Speaker");
         var source = o.AddComponent<AudioSource>();
         scene.Add(o);

@@ -8,13 +8,15 @@ namespace Larkspan.Platform.Ads;
 
 /// <summary>
 /// An ad network of our own that never leaves the machine: it "loads" a placement a couple of frames after it is
-/// asked, and shows full-screen placements and the banner as clearly marked sample ads drawn with the engine's
-/// widgets, which the player closes with their button. Every answer goes to the listener on a later frame, as a
-/// real network's would, so game code that works here does not rely on answers arriving at once.
+/// asked, and shows full-screen placements as a small card marked as an advertisement and the banner as a strip,
+/// drawn with the engine's widgets. Every answer goes to the listener on a later frame, as a real network's would,
+/// so game code that works here does not rely on answers arriving at once.
 /// </summary>
 /// <remarks>
-/// A shown placement is used up: it must be loaded again before it can show again. A full-screen ad frees the
-/// pointer while it is open so it can be closed, and puts back the pointer state it found.
+/// A shown placement is used up: it must be loaded again before it can show again. While the card is up it holds
+/// the input and the game clock, as a phone's ad does (the game underneath is stopped), and the player closes it at
+/// once with a click or tap anywhere, or Escape; it closes itself after <see cref="AutoCloseSeconds"/>. It never
+/// sets the pointer lock or the time scale: when it goes, both are whatever the game has set by then.
 /// </remarks>
 public sealed class LocalAdService : EngineModule, IAdService
 {
@@ -32,7 +34,7 @@ public sealed class LocalAdService : EngineModule, IAdService
     private SceneObject? _root;
     private SceneObject? _fullScreen;
     private Text? _fullTitle;
-    private Text? _fullPlacement;
+    private Text? _countdown;
     private Text? _closeLabel;
     private SceneObject? _banner;
     private Text? _bannerLabel;
@@ -41,14 +43,15 @@ public sealed class LocalAdService : EngineModule, IAdService
     private IAdShowListener? _showListener;
     private double _shownAt;
     private int _shownSecondsLeft = -1;
-    private CursorLockMode _lockBefore;
-    private bool _cursorBefore;
 
     /// <summary>Frames between a load request and its answer.</summary>
     public int LoadFrames { get; set; } = 2;
 
-    /// <summary>Unscaled seconds a rewarded ad must stay open to count as watched.</summary>
+    /// <summary>Unscaled seconds a rewarded ad must stay open to count as watched (it closes itself then).</summary>
     public float RewardedSeconds { get; set; } = 5f;
+
+    /// <summary>Unscaled seconds after which an interstitial card closes by itself.</summary>
+    public float AutoCloseSeconds { get; set; } = 3f;
 
     /// <summary>Placements that fail to load with "no fill", to try the game's failure paths.</summary>
     public HashSet<string> NoFill { get; } = new(StringComparer.Ordinal);
@@ -166,29 +169,30 @@ public sealed class LocalAdService : EngineModule, IAdService
         listener.OnShowStart(placementId);
     }
 
-    /// <summary>The close button of the full-screen ad.</summary>
+    /// <summary>Closes the card (its close button, a click beside it, Escape, or its time running out).</summary>
     public void CloseFullScreen()
     {
         if (_showing == null) return;
         var placement = _showing;
         var listener = _showListener!;
-        var watched = !_rewarded.Contains(placement) || Engine.Time.UnscaledTime - _shownAt >= RewardedSeconds;
+        var watched = !_rewarded.Contains(placement) || Engine.Time.UnscaledTime - _shownAt >= RewardedSeconds - 1e-4;
         _showing = null;
         _showListener = null;
         _fullScreen?.SetActive(false);
-        Engine.Input.LockState = _lockBefore;
-        Engine.Input.CursorVisible = _cursorBefore;
+        Engine.Input.ReleaseCapture(this);
+        Engine.Time.Release(this);
         var state = watched ? AdShowCompletionState.Completed : AdShowCompletionState.Skipped;
         Trace("closed", ("placement", placement), ("state", state));
         listener.OnShowComplete(placement, state);
     }
 
-    /// <summary>A click on the ad itself.</summary>
+    /// <summary>A click on the ad itself: reported to the game as a click on the ad, and the card goes.</summary>
     public void ClickFullScreen()
     {
         if (_showing == null) return;
         Trace("clicked", ("placement", _showing));
         _showListener!.OnShowClick(_showing);
+        CloseFullScreen();
     }
 
     public void SetBannerPosition(BannerPosition position)
@@ -205,7 +209,7 @@ public sealed class LocalAdService : EngineModule, IAdService
             return;
         }
         EnsureUi();
-        _bannerLabel!.text = "SAMPLE AD  ·  " + placementId + (TestMode ? "  ·  test mode" : "");
+        _bannerLabel!.text = "Advertisement  ·  a sample banner";
         PlaceBanner();
         _banner!.SetActive(true);
         Trace("banner", ("placement", placementId), ("shown", true));
@@ -242,39 +246,34 @@ public sealed class LocalAdService : EngineModule, IAdService
                 catch (Exception ex) { Log.Error($"ads: a listener failed: {ex}"); }
             }
         }
-        if (_showing != null && _rewarded.Contains(_showing) && _closeLabel != null)
-        {
-            var left = (int)MathF.Ceiling(RewardedSeconds - (float)(Engine.Time.UnscaledTime - _shownAt));
-            if (left < 0) left = 0;
-            if (left != _shownSecondsLeft)
-            {
-                _shownSecondsLeft = left;
-                _closeLabel.text = left > 0 ? "Skip (" + left.ToString(CultureInfo.InvariantCulture) + ")" : "Close  X";
-            }
-        }
-    }
-
-    /// <summary>
-    /// While a full-screen ad shows, the pointer stays free for its close button even when the game locks it in the
-    /// meantime (a level's own start-up runs after the ad it asked for); that lock is what closing puts back.
-    /// </summary>
-    public override void EndOfFrame()
-    {
         if (_showing == null) return;
-        if (Engine.Input.LockState != CursorLockMode.None)
+        if (Engine.Input.RawKeyDown(KeyCode.Escape))
         {
-            _lockBefore = Engine.Input.LockState;
-            Engine.Input.LockState = CursorLockMode.None;
+            // The press is the card's: it does not also pause or skip what is underneath.
+            Engine.Input.Consume(KeyCode.Escape);
+            CloseFullScreen();
+            return;
         }
-        if (!Engine.Input.CursorVisible)
+        var rewarded = _rewarded.Contains(_showing);
+        var length = rewarded ? RewardedSeconds : AutoCloseSeconds;
+        var open = (float)(Engine.Time.UnscaledTime - _shownAt);
+        if (open >= length - 1e-4f)
         {
-            _cursorBefore = false;
-            Engine.Input.CursorVisible = true;
+            CloseFullScreen();
+            return;
         }
+        var left = (int)MathF.Ceiling(length - open);
+        if (left == _shownSecondsLeft) return;
+        _shownSecondsLeft = left;
+        var seconds = left.ToString(CultureInfo.InvariantCulture);
+        _countdown!.text = "closes in " + seconds;
+        if (rewarded) _closeLabel!.text = "Skip (" + seconds + ")";
     }
 
     public override void Dispose()
     {
+        Engine.Input.ReleaseCapture(this);
+        Engine.Time.Release(this);
         _pending.Clear();
         _waitingForInit.Clear();
     }
@@ -296,13 +295,10 @@ public sealed class LocalAdService : EngineModule, IAdService
     private void OpenFullScreen(string placementId)
     {
         EnsureUi();
-        _lockBefore = Engine.Input.LockState;
-        _cursorBefore = Engine.Input.CursorVisible;
-        Engine.Input.LockState = CursorLockMode.None;
-        Engine.Input.CursorVisible = true;
+        Engine.Input.Capture(this);
+        Engine.Time.Hold(this);
         var rewarded = _rewarded.Contains(placementId);
         _fullTitle!.text = rewarded ? "Watch to the end for your reward" : "Lemon & Lark Lemonade";
-        _fullPlacement!.text = "SAMPLE AD  ·  placement " + placementId + (TestMode ? "  ·  test mode" : "") + "  ·  nothing here is real";
         _closeLabel!.text = "Close  X";
         _fullScreen!.SetActive(true);
     }
@@ -331,32 +327,36 @@ public sealed class LocalAdService : EngineModule, IAdService
         var canvas = _root.AddComponent<Canvas>();
         canvas.sortingOrder = SortingOrder;
 
+        // A light veil over the game, and a card well inside it: a click or tap anywhere closes it.
         _fullScreen = Child(_root, "FullScreen", r => r.Stretch());
-        Img(_fullScreen, new Color(0.02f, 0.03f, 0.05f, 0.82f));
-        var card = Child(_fullScreen, "Card", r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 600)));
+        Img(_fullScreen, new Color(0.02f, 0.03f, 0.05f, 0.45f));
+        _fullScreen.AddComponent<Button>().onClick.AddListener(CloseFullScreen);
+        var card = Child(_fullScreen, "Card", r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 300)));
         Img(card, new Color(0.98f, 0.93f, 0.62f));
-        var body = card.AddComponent<Button>();
-        body.onClick.AddListener(ClickFullScreen);
-        var stripe = Child(card, "Marking", r => r.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(980, 64), new Vector2(0.5f, 1)));
+        card.AddComponent<Button>().onClick.AddListener(ClickFullScreen);
+        var stripe = Child(card, "Marking", r => r.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(640, 44), new Vector2(0.5f, 1)));
         Img(stripe, new Color(0.85f, 0.18f, 0.16f)).raycastTarget = false;
-        _fullPlacement = Label(stripe, "Text", "", 24, Color.White, TextAnchor.MiddleLeft, r =>
+        Label(stripe, "Text", "Advertisement", 22, Color.White, TextAnchor.MiddleLeft, r =>
         {
             r.Stretch();
-            r.sizeDelta = new Vector2(-48, 0);
+            r.sizeDelta = new Vector2(-32, 0);
+        }).fontStyle = FontStyle.Bold;
+        _countdown = Label(stripe, "Countdown", "", 20, new Color(1f, 1f, 1f, 0.85f), TextAnchor.MiddleRight, r =>
+        {
+            r.Stretch();
+            r.sizeDelta = new Vector2(-32, 0);
         });
-        _fullTitle = Label(card, "Title", "", 64, new Color(0.25f, 0.2f, 0.05f), TextAnchor.MiddleCenter,
-            r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(900, 120)));
+        _fullTitle = Label(card, "Title", "", 40, new Color(0.25f, 0.2f, 0.05f), TextAnchor.MiddleCenter,
+            r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(600, 64)));
         _fullTitle.fontStyle = FontStyle.Bold;
-        Label(card, "Tagline", "Squeezed this morning, two streets from you.", 32, new Color(0.35f, 0.3f, 0.12f), TextAnchor.MiddleCenter,
-            r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(900, 60)));
-        Label(card, "Notice", "This is a sample advertisement shown by the game's local ad service.", 22,
-            new Color(0.35f, 0.3f, 0.12f, 0.8f), TextAnchor.MiddleCenter,
-            r => r.Place(new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(900, 40), new Vector2(0.5f, 0)));
-        var close = Child(card, "Button_Close", r => r.Place(new Vector2(1, 0), new Vector2(-30, 30), new Vector2(260, 72), new Vector2(1, 0)));
+        Label(card, "Tagline", "Squeezed this morning, two streets from you.", 24, new Color(0.35f, 0.3f, 0.12f), TextAnchor.MiddleCenter,
+            r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -8), new Vector2(600, 40)));
+        Label(card, "Notice", "A sample ad: nothing here is real.", 18, new Color(0.35f, 0.3f, 0.12f, 0.8f), TextAnchor.MiddleLeft,
+            r => r.Place(new Vector2(0, 0), new Vector2(24, 28), new Vector2(360, 36), new Vector2(0, 0)));
+        var close = Child(card, "Button_Close", r => r.Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(170, 52), new Vector2(1, 0)));
         Img(close, new Color(0.15f, 0.15f, 0.18f));
-        var closeButton = close.AddComponent<Button>();
-        closeButton.onClick.AddListener(CloseFullScreen);
-        _closeLabel = Label(close, "Label", "Close  X", 30, Color.White, TextAnchor.MiddleCenter, r => r.Stretch());
+        close.AddComponent<Button>().onClick.AddListener(CloseFullScreen);
+        _closeLabel = Label(close, "Label", "Close  X", 24, Color.White, TextAnchor.MiddleCenter, r => r.Stretch());
         _fullScreen.SetActive(false);
 
         _banner = Child(_root, "Banner", _ => { });

@@ -47,6 +47,7 @@ public sealed class AudioSystem : EngineModule
             return _openingAhead ??= Task.Run(() =>
             {
                 Hosts.RaylibLog.Install();
+                AlsaMessages.Install();
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
             });
@@ -64,6 +65,7 @@ public sealed class AudioSystem : EngineModule
         if (!Raylib.IsAudioDeviceReady() && ahead == null)
         {
             Hosts.RaylibLog.Install();
+            AlsaMessages.Install();
             Raylib.InitAudioDevice();
         }
         DeviceOpened();
@@ -89,6 +91,7 @@ public sealed class AudioSystem : EngineModule
         _deviceReady = Raylib.IsAudioDeviceReady();
         lock (AheadLock)
         {
+            if (_deviceReady) MixerHook.Install();
             if (_deviceReady && !_announced) Log.Info("audio: device open");
             else if (!_deviceReady) Log.Warning("audio: no playback device could be opened; running silent");
             _announced |= _deviceReady;

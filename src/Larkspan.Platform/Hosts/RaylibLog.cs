@@ -33,6 +33,8 @@ internal static class RaylibLog
                 (int)TraceLogLevel.Info => LogLevel.Info,
                 _ => LogLevel.Debug,
             };
+            // The audio system says it once, in words of its own ("running silent").
+            if (ours == LogLevel.Warning && message.StartsWith("AUDIO: Failed to initialize", StringComparison.Ordinal)) ours = LogLevel.Debug;
             Log.Write(ours, "raylib: " + message);
         }
         catch (Exception ex)

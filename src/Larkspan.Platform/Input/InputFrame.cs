@@ -13,6 +13,9 @@ public sealed class InputFrame
 
     public Vector2? PointerPosition { get; set; }
 
+    /// <summary>Whether the window has the keyboard, where the source knows.</summary>
+    public bool? Focused { get; set; }
+
     public void HoldKey(KeyCode key)
     {
         var i = (int)key;
@@ -54,5 +57,6 @@ public sealed class InputFrame
         Array.Clear(AxisHeld);
         Array.Clear(AxisHeldSet);
         PointerPosition = null;
+        Focused = null;
     }
 }

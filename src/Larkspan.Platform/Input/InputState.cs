@@ -8,7 +8,7 @@ namespace Larkspan.Platform.Input;
 /// </summary>
 public sealed class InputState
 {
-    internal const int KeySlots = 340;
+    internal const int KeySlots = 360;
     internal const int AxisCount = 5;
 
     /// <summary>Axis units per pointer pixel: with a 250°/unit camera and sensitivity 1, a pixel turns ~0.25°.</summary>
@@ -19,19 +19,73 @@ public sealed class InputState
     private readonly bool[] _held = new bool[KeySlots];
     private readonly bool[] _prevHeld = new bool[KeySlots];
     private readonly int[] _pendingTaps = new int[KeySlots];
+    private readonly bool[] _consumed = new bool[KeySlots];
     private readonly float[] _axisRaw = new float[AxisCount];
     private readonly float[] _axisSmooth = new float[AxisCount];
     private readonly InputFrame _frame = new();
     private readonly List<IInputSource> _sources = new();
     private readonly List<IInputSource> _lateSources = new();
+    private readonly List<object> _pointerHolds = new();
+    private object? _capture;
+    private Vector2? _pointerMove;
+    private Vector2? _cursorWarp;
 
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     public Vector2 MousePosition { get; private set; }
+
+    /// <summary>The lock the game asks for. What applies is <see cref="EffectiveLockState"/>: an overlay may hold the pointer free meanwhile.</summary>
     public CursorLockMode LockState { get; set; } = CursorLockMode.None;
+
+    /// <summary>The visibility the game asks for; see <see cref="EffectiveCursorVisible"/>.</summary>
     public bool CursorVisible { get; set; } = true;
 
-    private Vector2? _pointerMove;
-    private Vector2? _cursorWarp;
+    /// <summary>
+    /// True while a screen or overlay holds the pointer free (<see cref="HoldPointerFree"/>). The game's own
+    /// <see cref="LockState"/> stays as it was set, so when the last hold goes the pointer is whatever the game
+    /// wants by then, not what it was when the hold began.
+    /// </summary>
+    public bool PointerHeldFree => _pointerHolds.Count > 0 || _capture != null;
+
+    public CursorLockMode EffectiveLockState => PointerHeldFree ? CursorLockMode.None : LockState;
+    public bool EffectiveCursorVisible => PointerHeldFree || CursorVisible;
+
+    /// <summary>A locked mouse steers the view and works no widgets (a finger in touch mode has no lock).</summary>
+    public bool PointerLocked => EffectiveLockState == CursorLockMode.Locked && !TouchMode;
+
+    /// <summary>Frees and shows the pointer until <see cref="ReleasePointer"/> with the same owner; holds add up.</summary>
+    public void HoldPointerFree(object owner)
+    {
+        if (!_pointerHolds.Contains(owner)) _pointerHolds.Add(owner);
+    }
+
+    public void ReleasePointer(object owner) => _pointerHolds.Remove(owner);
+
+    /// <summary>
+    /// A modal overlay (a full-screen ad) takes the input: until <see cref="ReleaseCapture"/> the game reads no keys,
+    /// buttons or axes, and the pointer is free for the overlay's own widgets. Keys held when it ends stay taken
+    /// until they are let go, so the press that closed the overlay does nothing behind it.
+    /// </summary>
+    public void Capture(object owner) => _capture = owner;
+
+    public void ReleaseCapture(object owner)
+    {
+        if (_capture != owner) return;
+        _capture = null;
+        for (var i = 1; i < KeySlots; i++)
+            if (_held[i] || _prevHeld[i]) _consumed[i] = true;
+    }
+
+    public bool IsCaptured => _capture != null;
+
+    /// <summary>
+    /// Takes a key that a menu acted on away from everything else until it is let go, so the press that skipped a
+    /// cut scene or closed a screen does not also pause or open something behind it.
+    /// </summary>
+    public void Consume(KeyCode key)
+    {
+        var i = (int)key;
+        if (i > 0 && i < KeySlots && (_held[i] || _prevHeld[i])) _consumed[i] = true;
+    }
 
     /// <summary>
     /// Moves the pointer as a hand on the mouse would, for code that drives the UI (a script's `point-at`): it wins
@@ -74,9 +128,20 @@ public sealed class InputState
 
     internal static bool IsDeltaAxis(int index) => index >= 2;
 
-    public bool GetKey(KeyCode key) => Slot(key, _held);
-    public bool GetKeyDown(KeyCode key) => Slot(key, _held) && !Slot(key, _prevHeld);
-    public bool GetKeyUp(KeyCode key) => !Slot(key, _held) && Slot(key, _prevHeld);
+    /// <summary>Whether the window has the keyboard (always true without one).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>True the one frame the window lost the keyboard (alt-tab): a game pauses then.</summary>
+    public bool FocusLost { get; private set; }
+
+    public bool GetKey(KeyCode key) => _capture == null && Slot(key, _held) && !Slot(key, _consumed);
+    public bool GetKeyDown(KeyCode key) => _capture == null && RawKeyDown(key) && !Slot(key, _consumed);
+    public bool GetKeyUp(KeyCode key) => _capture == null && RawKeyUp(key) && !Slot(key, _consumed);
+
+    // What the devices report whatever holds the input: for the engine's own overlays and the UI.
+    internal bool RawKey(KeyCode key) => Slot(key, _held);
+    internal bool RawKeyDown(KeyCode key) => Slot(key, _held) && !Slot(key, _prevHeld);
+    internal bool RawKeyUp(KeyCode key) => !Slot(key, _held) && Slot(key, _prevHeld);
 
     public bool GetMouseButton(int button) => GetKey(KeyCode.Mouse0 + button);
     public bool GetMouseButtonDown(int button) => GetKeyDown(KeyCode.Mouse0 + button);
@@ -87,8 +152,9 @@ public sealed class InputState
     {
         get
         {
+            if (_capture != null) return false;
             for (var i = 1; i < KeySlots; i++)
-                if (_held[i] && !_prevHeld[i]) return true;
+                if (_held[i] && !_prevHeld[i] && !_consumed[i]) return true;
             return false;
         }
     }
@@ -97,13 +163,13 @@ public sealed class InputState
     public float GetAxis(string name)
     {
         var i = AxisIndex(name);
-        return i < 0 ? 0f : (IsDeltaAxis(i) ? _axisRaw[i] : _axisSmooth[i]);
+        return i < 0 || _capture != null ? 0f : (IsDeltaAxis(i) ? _axisRaw[i] : _axisSmooth[i]);
     }
 
     public float GetAxisRaw(string name)
     {
         var i = AxisIndex(name);
-        return i < 0 ? 0f : _axisRaw[i];
+        return i < 0 || _capture != null ? 0f : _axisRaw[i];
     }
 
     private static bool Slot(KeyCode key, bool[] keys)
@@ -120,6 +186,8 @@ public sealed class InputState
         for (var i = 0; i < _sources.Count; i++) _sources[i].Poll(_frame, this);
         for (var i = 0; i < _lateSources.Count; i++) _lateSources[i].Poll(_frame, this);
         Array.Copy(_frame.Held, _held, KeySlots);
+        for (var i = 1; i < KeySlots; i++)
+            if (_consumed[i] && !_prevHeld[i]) _consumed[i] = false; // the taken press ended last frame
         // A tap between two frames is played back as one frame down, then up, each seen by the usual edge checks.
         for (var i = 1; i < KeySlots; i++)
         {
@@ -129,17 +197,23 @@ public sealed class InputState
             _pendingTaps[i]--;
         }
 
+        var had = HasFocus;
+        if (_frame.Focused is { } f) HasFocus = f;
+        FocusLost = had && !HasFocus;
+
         if (_frame.PointerPosition is { } p) MousePosition = p;
         if (_pointerMove is { } moved)
         {
             MousePosition = moved;
             _pointerMove = null;
         }
-        if (LockState == CursorLockMode.Locked && !TouchMode) MousePosition = ScreenSize / 2f;
+        if (PointerLocked) MousePosition = ScreenSize / 2f;
 
         _axisRaw[0] = _frame.AxisHeldSet[0] ? Math.Clamp(_frame.AxisHeld[0], -1f, 1f) : KeyAxis(KeyCode.D, KeyCode.RightArrow, KeyCode.A, KeyCode.LeftArrow);
         _axisRaw[1] = _frame.AxisHeldSet[1] ? Math.Clamp(_frame.AxisHeld[1], -1f, 1f) : KeyAxis(KeyCode.W, KeyCode.UpArrow, KeyCode.S, KeyCode.DownArrow);
         for (var i = 2; i < AxisCount; i++) _axisRaw[i] = _frame.AxisDelta[i];
+        // A pointer held free by a screen works its buttons; moving it is not a look.
+        if (PointerHeldFree && !TouchMode) _axisRaw[2] = _axisRaw[3] = 0f;
 
         const float rate = 5f; // units per second; snaps through zero when the direction flips
         for (var i = 0; i < 2; i++)

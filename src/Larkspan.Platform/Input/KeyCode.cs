@@ -17,4 +17,8 @@ public enum KeyCode
     F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     CapsLock = 301, RightShift = 303, LeftShift, RightControl, LeftControl, RightAlt, LeftAlt,
     Mouse0 = 323, Mouse1, Mouse2, Mouse3, Mouse4,
+
+    // The gamepad's buttons, by position (South is A on most pads, East is B).
+    PadSouth = 340, PadEast, PadWest, PadNorth, PadLeftShoulder, PadRightShoulder, PadLeftTrigger, PadRightTrigger,
+    PadStart, PadSelect, PadDpadUp, PadDpadDown, PadDpadLeft, PadDpadRight, PadLeftStick, PadRightStick,
 }

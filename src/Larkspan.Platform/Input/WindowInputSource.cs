@@ -16,6 +16,7 @@ public sealed class WindowInputSource : IInputSource
     private bool _locked;
     private bool _hidden;
     private bool _skipDelta = true;
+    private bool _seenFocus;
 
     /// <summary>Axis units of "Mouse ScrollWheel" per wheel notch.</summary>
     public float ScrollPerNotch { get; set; } = 0.1f;
@@ -23,6 +24,10 @@ public sealed class WindowInputSource : IInputSource
     public void Poll(InputFrame frame, InputState input)
     {
         ApplyCursor(input);
+        // Some displays never hand a window the focus (a bare X server): only a focus once had and then lost counts.
+        var focused = IsWindowFocused();
+        _seenFocus |= focused;
+        if (_seenFocus) frame.Focused = focused;
 
         for (var i = 0; i < Keys.Length; i++)
             if (IsKeyDown(Keys[i].Raylib)) frame.HoldKey(Keys[i].Ours);
@@ -66,7 +71,7 @@ public sealed class WindowInputSource : IInputSource
     private void ApplyCursor(InputState input)
     {
         // A touch screen has no pointer to lock or hide, and a mouse used as a finger must keep its position.
-        var wantLock = input.LockState == CursorLockMode.Locked && !input.TouchMode;
+        var wantLock = input.PointerLocked;
         if (wantLock != _locked)
         {
             if (wantLock) DisableCursor();
@@ -76,7 +81,7 @@ public sealed class WindowInputSource : IInputSource
             _skipDelta = true;
         }
         if (_locked) return;
-        var wantHidden = !input.CursorVisible && !input.TouchMode;
+        var wantHidden = !input.EffectiveCursorVisible && !input.TouchMode;
         if (wantHidden == _hidden) return;
         if (wantHidden) HideCursor();
         else ShowCursor();

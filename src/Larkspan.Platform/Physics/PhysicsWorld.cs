@@ -36,7 +36,9 @@ public sealed partial class PhysicsWorld : EngineModule
 
     public PhysicsWorld()
     {
-        _world = new World { Gravity = new JVector(0f, -9.81f, 0f) };
+        // The default solver does not take contacts in a repeatable order: two processes with the same inputs came
+        // apart in the first step where a crate settled on the ground. The deterministic one sorts them by their pair.
+        _world = new World { Gravity = new JVector(0f, -9.81f, 0f), SolveMode = SolveMode.Deterministic };
         _world.BroadPhaseFilter = new PairFilter(this);
         for (var i = 0; i < 32; i++) _matrix[i] = ~0;
         _onBeginCollide = a => _contactEvents.Add((a.Body1, a.Body2, true));

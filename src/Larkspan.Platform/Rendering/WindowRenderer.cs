@@ -50,16 +50,17 @@ internal sealed unsafe class WindowRenderer : IDisposable
         public Shader Shader;
         public RlMaterial Material;
         public int Lights;
-        public bool Ground;
+        public bool Ground, Textured, FogLinear;
         public int FrameStamp = -1;
         public ulong LastMask;
         public int BaseColor, Emission, LitAmount, UvTransform, ViewPos, SunDirection, SunColor, AmbientColor;
-        public int LightPosRange, LightColorType, LightDirCos, FogLinear, FogParams, FogColor, GroundRect;
+        public int LightPosRange, LightColorType, LightDirCos, FogParams, FogColor, GroundRect;
     }
 
     private readonly RenderModule _module;
-    // Per light count: plain or instanced, reading the ground light map or not, with spot cones or not.
-    private readonly SurfaceShader?[] _variants = new SurfaceShader?[LightPicker.VariantSizes.Length * 8];
+    // Per light count: plain or instanced, reading the ground light map or not, with spot cones or not, textured or
+    // not, linear fog or the exponential forms.
+    private readonly SurfaceShader?[] _variants = new SurfaceShader?[LightPicker.VariantSizes.Length * 32];
     private readonly GroundLightMap _ground = new();
     private Texture2D _groundTexture;
     private int _groundVersion;
@@ -67,7 +68,8 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private readonly Shader _sky;
     private readonly RlMaterial _skyMaterial;
     private readonly int _skyTop, _skyHorizon, _skyGround, _skyExposure, _skyRotation, _skySunSize, _skyToSun, _skySunTint, _skyFog, _skyStars, _skyViewForward;
-    private readonly Mesh _skyMesh = Mesh.Sphere(1f, 24, 16);
+    // Fine enough that the gradient and the horizon band, worked out per vertex, show no steps.
+    private readonly Mesh _skyMesh = Mesh.Sphere(1f, 64, 64);
     private Texture? _clouds;
     private readonly Mesh _quad = Mesh.Quad();
     private readonly Texture2D _white;
@@ -91,6 +93,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private Vector3 _camPos;
     private Vector3 _ambientFloor;
     private bool _viewFog = true;
+    private bool _fogLinear;
     private int _stamp;
     private int _drawCalls;
     private int _instances;
@@ -132,9 +135,10 @@ internal sealed unsafe class WindowRenderer : IDisposable
         return shader;
     }
 
-    private static string Defines(int lights, bool instanced, bool ground = false, bool spots = true) =>
+    private static string Defines(int lights, bool instanced, bool ground = false, bool spots = true, bool textured = true, bool fogLinear = false) =>
         $"#define POINT_LIGHTS {lights}\n" + (instanced ? "#define INSTANCED\n" : "") + (spots ? "#define SPOT_LIGHTS\n" : "") +
-        (ground ? $"#define GROUND_MAP\n#define GROUND_RANGE {GroundLightMap.Range:0.0###}\n" : "");
+        (ground ? $"#define GROUND_MAP\n#define GROUND_RANGE {GroundLightMap.Range:0.0###}\n" : "") +
+        (textured ? "#define TEXTURED\n" : "") + (fogLinear ? "#define FOG_LINEAR\n" : "");
 
     /// <summary>The surface shader with eight point lights on its own (the render benchmark's bare loop uses the very same program source).</summary>
     internal static Shader LoadSurfaceShader(bool instanced)
@@ -144,10 +148,15 @@ internal sealed unsafe class WindowRenderer : IDisposable
         return s;
     }
 
-    private static SurfaceShader LoadSurface(int lights, bool instanced, bool ground, bool spots)
+    private static SurfaceShader LoadSurface(int lights, bool instanced, bool ground, bool spots, bool textured, bool fogLinear)
     {
-        var name = $"lit surface, {lights} point lights{(spots ? " with spots" : "")}{(instanced ? ", instanced" : "")}{(ground ? ", ground light map" : "")}";
-        var s = new SurfaceShader { Lights = lights, Ground = ground, Shader = Load(name, ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment, Defines(lights, instanced, ground, spots)) };
+        var name = $"lit surface, {lights} point lights{(spots ? " with spots" : "")}{(instanced ? ", instanced" : "")}{(ground ? ", ground light map" : "")}" +
+                   $"{(textured ? ", textured" : "")}{(fogLinear ? ", linear fog" : "")}";
+        var s = new SurfaceShader
+        {
+            Lights = lights, Ground = ground, Textured = textured, FogLinear = fogLinear,
+            Shader = Load(name, ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment, Defines(lights, instanced, ground, spots, textured, fogLinear)),
+        };
         if (instanced)
             s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(s.Shader, "instanceTransform");
         s.Material = LoadMaterialDefault();
@@ -164,7 +173,6 @@ internal sealed unsafe class WindowRenderer : IDisposable
         s.LightPosRange = GetShaderLocation(sh, "lightPosRange");
         s.LightColorType = GetShaderLocation(sh, "lightColorType");
         s.LightDirCos = GetShaderLocation(sh, "lightDirCos");
-        s.FogLinear = GetShaderLocation(sh, "fogLinear");
         s.FogParams = GetShaderLocation(sh, "fogParams");
         s.FogColor = GetShaderLocation(sh, "fogColor");
         if (ground)
@@ -177,13 +185,14 @@ internal sealed unsafe class WindowRenderer : IDisposable
     }
 
     /// <summary>The surface shader for a draw's light mask, compiled on first use, with this view's frame uniforms set.</summary>
-    private SurfaceShader Surface(ulong mask, bool instanced)
+    private SurfaceShader Surface(ulong mask, bool instanced, bool textured)
     {
         var variant = LightPicker.VariantFor(mask);
         var ground = (mask & LightPicker.GroundBit) != 0;
         var spots = variant > 0 && (mask & _picker.Spots) != 0;
-        ref var slot = ref _variants[variant * 8 + (instanced ? 1 : 0) + (ground ? 2 : 0) + (spots ? 4 : 0)];
-        slot ??= LoadSurface(LightPicker.VariantSizes[variant], instanced, ground, spots);
+        var fogLinear = _fogLinear;
+        ref var slot = ref _variants[variant * 32 + (instanced ? 1 : 0) + (ground ? 2 : 0) + (spots ? 4 : 0) + (textured ? 8 : 0) + (fogLinear ? 16 : 0)];
+        slot ??= LoadSurface(LightPicker.VariantSizes[variant], instanced, ground, spots, textured, fogLinear);
         var s = slot;
         if (s.FrameStamp != _stamp)
         {
@@ -368,6 +377,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         _camPos = cam.Transform.Position;
         _ambientFloor = Rgb(cam.AmbientFloor);
         _viewFog = cam.Fog;
+        _fogLinear = _viewFog && _module.Environment.Fog && _module.Environment.FogMode == FogMode.Linear;
         _sun = _module.FindSun();
         _picker.Begin(_module, frustum, _camPos, cam.PointLights);
         _picker.GroundMap = cam.PointLights && _ground.Active && _groundTexture.Id != 0;
@@ -447,7 +457,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         SetShaderValue(sh, s.AmbientColor, Vector3.Max(ambient, _ambientFloor), ShaderUniformDataType.Vec3);
 
         var fog = env.Fog && _viewFog;
-        SetShaderValue(sh, s.FogLinear, fog && env.FogMode == FogMode.Linear ? 1f : 0f, ShaderUniformDataType.Float);
+        // A linear-fog variant given no fog ramps from 0 to 0.
         SetShaderValue(sh, s.FogParams, fog ? FogParams(env) : Vector4.Zero, ShaderUniformDataType.Vec4);
         SetShaderValue(sh, s.FogColor, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
         if (s.Ground) SetShaderValue(sh, s.GroundRect, _ground.Rect, ShaderUniformDataType.Vec4);
@@ -550,7 +560,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
             {
                 if (!visible[i]) continue;
                 var mask = lit ? _picker.MaskFor(spheres[i], xf[i], localCenter, localHalf) : 0UL;
-                var s = Surface(mask, false);
+                var s = Surface(mask, false, material.MainTexture != null);
                 var mat = Prepare(s, material, lit ? 1f : 0f);
                 SetLights(s, mask);
                 DrawMesh(mesh, mat, xf[i]);
@@ -584,7 +594,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         }
         if (same)
         {
-            var s = Surface(first, true);
+            var s = Surface(first, true, material.MainTexture != null);
             var m = Prepare(s, material, lit ? 1f : 0f);
             SetLights(s, first);
             DrawMeshInstanced(mesh, m, batch.DrawSource, count);
@@ -599,7 +609,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         {
             var end = _runEnds[r];
             for (var k = start; k < end; k++) _runTransforms[k - start] = xf[_members[k]];
-            var s = Surface(_runMasks[r], true);
+            var s = Surface(_runMasks[r], true, material.MainTexture != null);
             var m = Prepare(s, material, lit ? 1f : 0f);
             SetLights(s, _runMasks[r]);
             DrawMeshInstanced(mesh, m, _runTransforms, end - start);
@@ -643,7 +653,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
                 : Matrix4x4.CreateScale(size) * t.WorldMatrix;
             var reach = MathF.Max(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y));
             var mask = sp.Lit && _picker.Count > 0 ? _picker.MaskForSphere(new Vector4(t.Position, reach)) : 0UL;
-            var s = Surface(mask, false);
+            var s = Surface(mask, false, sp.Texture != null);
             SetLights(s, mask);
             var mat = s.Material;
             SetShaderValue(s.Shader, s.BaseColor, Rgba(sp.Color), ShaderUniformDataType.Vec4);
@@ -665,7 +675,6 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var right = Vector3.Transform(Vector3.UnitX, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
-        var s = Surface(0UL, true);
         for (var k = 0; k < systems.Count; k++)
         {
             var ps = systems[k];
@@ -702,12 +711,13 @@ internal sealed unsafe class WindowRenderer : IDisposable
                     ax.Z, ay.Z, fwd.Z, p.Z,
                     0, 0, 0, 1);
             }
+            var tex = ps.Texture ?? (ps.VelocityStretch > 0f ? null : _softDot);
+            var s = Surface(0UL, true, tex != null);
             SetShaderValue(s.Shader, s.BaseColor, Rgba(ps.StartColor), ShaderUniformDataType.Vec4);
             SetShaderValue(s.Shader, s.Emission, Vector3.Zero, ShaderUniformDataType.Vec3);
             SetShaderValue(s.Shader, s.LitAmount, 0f, ShaderUniformDataType.Float);
             SetShaderValue(s.Shader, s.UvTransform, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
             var mat = s.Material;
-            var tex = ps.Texture ?? (ps.VelocityStretch > 0f ? null : _softDot);
             mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? Upload(tex) : _white;
             if (ps.Additive) BeginBlendMode(BlendMode.Additive);
             DrawMeshInstanced(quad, mat, _particleBuffer, n);
@@ -769,7 +779,8 @@ internal sealed unsafe class WindowRenderer : IDisposable
             var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = LoadTextureFromImage(image);
         }
-        SetTextureFilter(tex, texture.Filtered ? TextureFilter.Trilinear : TextureFilter.Point);
+        // One mip level a pixel (bilinear), not a blend of two: on software GL trilinear costs twice the reads and looks the same here.
+        SetTextureFilter(tex, texture.Filtered ? TextureFilter.Bilinear : TextureFilter.Point);
         SetTextureWrap(tex, TextureWrap.Repeat);
         var gpu = new GpuTexture { Owner = this, Texture = tex };
         texture.Gpu = gpu;

@@ -23,6 +23,9 @@ public abstract class Selectable : Behaviour
     public bool IsHovered { get; private set; }
     public bool IsPressed { get; private set; }
 
+    /// <summary>The one widget Enter (or the pad's South) works; it follows the pointer and the d-pad.</summary>
+    public bool IsFocused { get; private set; }
+
     public RectTransform rectTransform { get; private set; } = null!;
 
     protected override void Awake()
@@ -36,6 +39,7 @@ public abstract class Selectable : Behaviour
     {
         IsHovered = false;
         IsPressed = false;
+        IsFocused = false;
         ApplyState();
     }
 
@@ -55,6 +59,20 @@ public abstract class Selectable : Behaviour
 
     internal void SetHover(bool on) { IsHovered = on; ApplyState(); }
 
+    internal void SetFocus(bool on) { IsFocused = on; ApplyState(); }
+
+    /// <summary>Enter on the focused widget: a button clicks, a toggle flips, a dropdown opens.</summary>
+    internal void Submit()
+    {
+        if (IsInteractable()) Guarded(OnSubmit, "OnSubmit");
+    }
+
+    /// <summary>A left or right step on the focused widget; true when the widget used it (a slider moves).</summary>
+    internal bool Step(int direction) => IsInteractable() && OnStep(direction);
+
+    protected virtual void OnSubmit() => OnClick();
+    protected virtual bool OnStep(int direction) => false;
+
     internal void PointerDown(Vector2 pointer)
     {
         IsPressed = true;
@@ -69,7 +87,15 @@ public abstract class Selectable : Behaviour
         IsPressed = false;
         ApplyState();
         OnPointerUp(pointer);
-        if (click && IsInteractable()) OnClick();
+        if (click && IsInteractable()) Guarded(OnClick, "OnClick");
+    }
+
+    // What a click runs is game code: it fails or is logged like any hook, instead of ending the frame under the policy.
+    private void Guarded(Action handler, string hook)
+    {
+        using var scope = Engine.EnterHook(this, hook);
+        try { handler(); }
+        catch (Exception ex) { Engine.HookFailed(this, hook, ex); }
     }
 
     protected virtual void OnPointerDown(Vector2 pointer) { }
@@ -82,7 +108,7 @@ public abstract class Selectable : Behaviour
         if (targetGraphic == null) return;
         targetGraphic.TintColor = !IsInteractableSelf() ? disabledColor
             : IsPressed ? pressedColor
-            : IsHovered ? highlightedColor
+            : IsFocused ? highlightedColor
             : normalColor;
     }
 

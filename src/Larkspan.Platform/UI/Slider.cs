@@ -60,6 +60,19 @@ public sealed class Slider : Selectable
         onRelease.Invoke();
     }
 
+    protected override void OnSubmit() { }
+
+    /// <summary>A twentieth of the range a step (at least one for whole numbers).</summary>
+    protected override bool OnStep(int direction)
+    {
+        var step = (_max - _min) / 20f;
+        if (_whole) step = MathF.Max(1f, MathF.Round(step));
+        var before = _value;
+        value = _value + direction * step;
+        if (_value != before) onRelease.Invoke();
+        return true;
+    }
+
     private void FromPointer(Vector2 pointer)
     {
         if (!IsInteractable()) return;

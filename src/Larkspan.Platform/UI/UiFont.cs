@@ -10,8 +10,22 @@ namespace Larkspan.Platform.UI;
 /// <remarks>Covers Latin-1 (32..255) and a few typographic extras. Loading is locked; the metrics never change once read.</remarks>
 public sealed class UiFont
 {
-    public const string DejaVuSansPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    public const string DejaVuSansBoldPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    /// <summary>What to install when DejaVu Sans is nowhere, for the common distributions.</summary>
+    public const string FontPackageHint =
+        "install DejaVu Sans: fonts-dejavu-core (Debian, Ubuntu), dejavu-sans-fonts (Fedora), ttf-dejavu (Arch), font-dejavu (Alpine)";
+
+    // The usual homes of the font, tried before asking fontconfig (which costs a process start).
+    private static readonly string[] FontDirs =
+    {
+        "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu-sans-fonts", "/usr/share/fonts/TTF",
+        "/usr/share/fonts/dejavu", "/usr/local/share/fonts",
+    };
+
+    public static string DejaVuSansPath => DefaultPath.Value;
+    public static string DejaVuSansBoldPath => BoldPath.Value;
+
+    private static readonly Lazy<string> DefaultPath = new(() => Locate("DejaVuSans.ttf", "DejaVu Sans:style=Book"));
+    private static readonly Lazy<string> BoldPath = new(() => Locate("DejaVuSans-Bold.ttf", "DejaVu Sans:style=Bold"));
 
     // Metrics are read at this size and scaled; large enough that integer advances round to under 1%.
     private const int MetricSize = 128;
@@ -67,8 +81,46 @@ public sealed class UiFont
             f = new UiFont(System.IO.Path.GetFileNameWithoutExtension(path), path);
             Cache[path] = f;
         }
-        if (f.IsFallback) Log.Warning($"font '{path}' could not be read; using raylib's default font");
+        if (f.IsFallback) Log.Warning($"font '{path}' could not be read ({FontPackageHint}); using raylib's default font");
         return f;
+    }
+
+    /// <summary>
+    /// The font file: a usual folder first, then the system's font configuration (fc-match). When neither has it, the
+    /// first usual path, which fails to load and says what to install.
+    /// </summary>
+    private static string Locate(string file, string pattern)
+    {
+        foreach (var dir in FontDirs)
+        {
+            var p = System.IO.Path.Combine(dir, file);
+            if (File.Exists(p)) return p;
+        }
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var proc = System.Diagnostics.Process.Start(psi);
+            if (proc != null)
+            {
+                var found = proc.StandardOutput.ReadToEnd().Trim();
+                proc.WaitForExit(2000);
+                // fc-match always answers with something; only the font itself will do.
+                if (found.EndsWith(file, StringComparison.OrdinalIgnoreCase) && File.Exists(found)) return found;
+            }
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // No fontconfig on this machine: the message below says what to install.
+        }
+        return System.IO.Path.Combine(FontDirs[0], file);
     }
 
     /// <summary>Height of one line at that size.</summary>

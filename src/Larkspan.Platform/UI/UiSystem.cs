@@ -29,6 +29,16 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
 
     public Dropdown? OpenDropdown { get; private set; }
 
+    /// <summary>The widget Enter works: it follows the pointer, and the arrow keys or the d-pad move it.</summary>
+    public Selectable? Focused { get; private set; }
+
+    /// <summary>True while a widget waits for the next key (a rebind); menus leave keys alone meanwhile.</summary>
+    public bool IsCapturingKey => _capture != null;
+
+    private Action<KeyCode>? _capture;
+    private Vector2 _lastPointer = new(float.NaN, float.NaN);
+    private readonly List<Selectable> _candidates = new();
+
     /// <summary>How many times layout ran (tests check it does not run without changes).</summary>
     public int LayoutCount { get; private set; }
 
@@ -53,7 +63,13 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
 
     // ---- frame hooks ----
 
-    public override void BeforeUpdate() => HandlePointer();
+    public override void BeforeUpdate()
+    {
+        if (Focused != null && (Focused.IsDestroyed || !Focused.IsInteractable())) SetFocus(null);
+        if (_capture != null && HandleCapture()) return;
+        HandlePointer();
+        HandleKeys();
+    }
 
     public override void AfterLateUpdate()
     {
@@ -68,6 +84,7 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
 
     public override void SceneUnloaded(Scene scene)
     {
+        if (Focused is { IsDestroyed: true }) Focused = null;
         if (Hovered is { IsDestroyed: true }) Hovered = null;
         if (Pressed is { IsDestroyed: true }) Pressed = null;
         if (OpenDropdown is { IsDestroyed: true }) OpenDropdown = null;
@@ -201,26 +218,32 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         if (Hovered is { IsDestroyed: true }) Hovered = null;
         if (Pressed is { IsDestroyed: true }) Pressed = null;
         // A locked mouse steers the view; a finger (touch mode) has no lock and may still press what it touches.
-        if ((input.LockState == CursorLockMode.Locked && !input.TouchMode) || _canvases.Count == 0)
+        if (input.PointerLocked || _canvases.Count == 0)
         {
             SetHovered(null);
+            _lastPointer = new Vector2(float.NaN, float.NaN);
             if (Pressed != null) { var p = Pressed; Pressed = null; p.PointerUp(input.MousePosition, false); }
             return;
         }
         var pos = input.MousePosition;
-        var down = input.GetMouseButtonDown(0);
-        var up = input.GetMouseButtonUp(0);
+        // The UI reads the buttons as the devices report them: an overlay that holds the input has its widgets here.
+        var down = input.RawKeyDown(KeyCode.Mouse0);
+        var up = input.RawKeyUp(KeyCode.Mouse0);
         if (OpenDropdown != null && HandleOpenDropdown(pos, down, up)) return;
 
         var sel = OwnerOf(HitTest(pos));
         if (sel != null && !sel.IsInteractable()) sel = null;
         SetHovered(sel);
+        // The pointer owns the focus when it moves, and takes it whenever nothing has it (a menu just opened).
+        var moved = pos != _lastPointer;
+        _lastPointer = pos;
+        if (moved || down || (Focused == null && sel != null)) SetFocus(sel);
         if (down && sel != null)
         {
             Pressed = sel;
             sel.PointerDown(pos);
         }
-        else if (Pressed != null && input.GetMouseButton(0)) Pressed.PointerDrag(pos);
+        else if (Pressed != null && input.RawKey(KeyCode.Mouse0)) Pressed.PointerDrag(pos);
         if (up && Pressed != null)
         {
             var p = Pressed;
@@ -237,6 +260,191 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         sel?.SetHover(true);
     }
 
+    private void SetFocus(Selectable? sel)
+    {
+        if (sel == Focused) return;
+        if (Focused is { IsDestroyed: false }) Focused.SetFocus(false);
+        Focused = sel;
+        sel?.SetFocus(true);
+    }
+
+    /// <summary>Puts the focus on a widget, as the d-pad would (a menu opening on its first button).</summary>
+    public void Focus(Selectable? sel) => SetFocus(sel is { IsDestroyed: false } && sel.IsInteractable() ? sel : null);
+
+    // ---- keys and pad ----
+
+    /// <summary>Hands the next key or button pressed to <paramref name="onKey"/> and to nothing else; Escape,
+    /// the pad's East or a click hands it <see cref="KeyCode.None"/> (cancelled).</summary>
+    public void CaptureKey(Action<KeyCode> onKey) => _capture = onKey;
+
+    public void CancelCapture()
+    {
+        var c = _capture;
+        _capture = null;
+        c?.Invoke(KeyCode.None);
+    }
+
+    /// <summary>False when the frame's input should go on to the widgets: a click cancels and still lands where it
+    /// was aimed, so Back while a key is awaited goes back at once.</summary>
+    private bool HandleCapture()
+    {
+        var input = Engine.Input;
+        var keys = KeyCodes.All;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var k = keys[i];
+            if (!input.GetKeyDown(k)) continue;
+            var click = k is KeyCode.Mouse0 or KeyCode.Mouse1;
+            if (!click) input.Consume(k);
+            var c = _capture!;
+            _capture = null;
+            c(k is KeyCode.Escape or KeyCode.PadEast || click ? KeyCode.None : k);
+            return !click;
+        }
+        return true;
+    }
+
+    private static bool Pressed2(InputState input, KeyCode a, KeyCode b, out KeyCode which)
+    {
+        which = input.GetKeyDown(a) ? a : input.GetKeyDown(b) ? b : KeyCode.None;
+        return which != KeyCode.None;
+    }
+
+    private void HandleKeys()
+    {
+        var input = Engine.Input;
+        var cancel = Pressed2(input, KeyCode.Escape, KeyCode.PadEast, out var cancelKey);
+        var submit = Pressed2(input, KeyCode.Return, KeyCode.KeypadEnter, out var submitKey)
+                     || Pressed2(input, KeyCode.PadSouth, KeyCode.None, out submitKey);
+        var dir = NavDirection(input, out var navKey);
+        if (!cancel && !submit && dir == default) return;
+
+        if (OpenDropdown is { } dd && dd.IsActiveAndEnabled)
+        {
+            if (cancel) { Open(null); input.Consume(cancelKey); return; }
+            if (submit) { input.Consume(submitKey); if (dd.HoveredItem >= 0) dd.Pick(dd.HoveredItem); else Open(null); return; }
+            if (dir.Y != 0)
+            {
+                input.Consume(navKey);
+                var from = dd.HoveredItem >= 0 ? dd.HoveredItem : dd.value;
+                dd.HoveredItem = Math.Clamp(from + (int)dir.Y, 0, dd.options.Count - 1);
+            }
+            return;
+        }
+
+        var back = TopBack();
+        if (cancel)
+        {
+            if (back == null) return;
+            input.Consume(cancelKey);
+            back.Back();
+            return;
+        }
+        var menuUp = back != null || !input.PointerLocked;
+        if (!menuUp) return;
+        if (submit)
+        {
+            if (Focused == null || !Focused.IsInteractable()) return;
+            input.Consume(submitKey);
+            Focused.Submit();
+            return;
+        }
+        input.Consume(navKey);
+        if (dir.X != 0 && Focused != null && Focused.Step((int)dir.X)) return;
+        MoveFocus(dir, back);
+    }
+
+    private static Vector2 NavDirection(InputState input, out KeyCode key)
+    {
+        key = KeyCode.None;
+        if (Pressed2(input, KeyCode.UpArrow, KeyCode.PadDpadUp, out key)) return new Vector2(0, -1);
+        if (Pressed2(input, KeyCode.DownArrow, KeyCode.PadDpadDown, out key)) return new Vector2(0, 1);
+        if (Pressed2(input, KeyCode.LeftArrow, KeyCode.PadDpadLeft, out key)) return new Vector2(-1, 0);
+        if (Pressed2(input, KeyCode.RightArrow, KeyCode.PadDpadRight, out key)) return new Vector2(1, 0);
+        return default;
+    }
+
+    /// <summary>The menu step Escape goes back from: the last <see cref="UiBack"/> shown in drawing order.</summary>
+    public UiBack? TopBack()
+    {
+        UiBack? best = null;
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.IsActiveAndEnabled || !IsRoot(c)) continue;
+            FindBack(c.SceneObject, ref best);
+        }
+        return best;
+    }
+
+    private static void FindBack(SceneObject o, ref UiBack? best)
+    {
+        if (!o.ActiveSelf) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is UiBack { Enabled: true } b) best = b;
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++) FindBack(children[i].SceneObject, ref best);
+    }
+
+    /// <summary>Moves the focus to the nearest usable widget that way (the first one, top left, when none has it).</summary>
+    private void MoveFocus(Vector2 dir, UiBack? scope)
+    {
+        EnsureLayout();
+        _candidates.Clear();
+        if (scope != null) Collect(scope.SceneObject, 1f);
+        else
+            for (var i = 0; i < _canvases.Count; i++)
+                if (_canvases[i].IsActiveAndEnabled && IsRoot(_canvases[i])) Collect(_canvases[i].SceneObject, 1f);
+        if (_candidates.Count == 0) return;
+        var from = Focused != null && _candidates.Contains(Focused) ? Focused : null;
+        Selectable? best = null;
+        var bestScore = float.MaxValue;
+        if (from == null)
+        {
+            foreach (var c in _candidates)
+            {
+                var p = c.rectTransform.RawScreenRect.Center;
+                var score = p.Y * 4f + p.X;
+                if (score < bestScore) { bestScore = score; best = c; }
+            }
+        }
+        else
+        {
+            var origin = from.rectTransform.RawScreenRect.Center;
+            foreach (var c in _candidates)
+            {
+                if (c == from) continue;
+                var d = c.rectTransform.RawScreenRect.Center - origin;
+                var along = d.X * dir.X + d.Y * dir.Y;
+                if (along <= 1f) continue;
+                var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+                var score = along + across * 2f;
+                if (score < bestScore) { bestScore = score; best = c; }
+            }
+        }
+        if (best != null) SetFocus(best);
+    }
+
+    private void Collect(SceneObject o, float alpha)
+    {
+        if (!o.ActiveSelf) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup { Enabled: true } g) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+        if (alpha <= 0.001f) return;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Selectable s || !s.IsInteractable()) continue;
+            var r = s.rectTransform.RawScreenRect;
+            var screen = Engine.Input.ScreenSize;
+            if (r.Width <= 0 || r.Height <= 0 || r.Center.X < 0 || r.Center.Y < 0 || r.Center.X > screen.X || r.Center.Y > screen.Y) continue;
+            _candidates.Add(s);
+        }
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].SceneObject, alpha);
+    }
+
     private bool HandleOpenDropdown(Vector2 pos, bool down, bool up)
     {
         var dd = OpenDropdown!;
@@ -245,7 +453,9 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         var item = -1;
         for (var i = 0; i < dd.options.Count; i++)
             if (dd.ItemScreenRect(i).Contains(pos)) { item = i; break; }
-        dd.HoveredItem = item;
+        // The arrow keys' choice stands until the pointer moves.
+        if (item >= 0 || pos != _lastPointer) dd.HoveredItem = item;
+        _lastPointer = pos;
         if (down && item < 0) Open(null); // a press outside the list closes it and goes nowhere else
         else if (up && item >= 0) dd.Pick(item);
         return true;
@@ -274,7 +484,7 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
     public string? PointAt(SceneObject target, out Vector2 centre)
     {
         centre = default;
-        if (Engine.Input.LockState == CursorLockMode.Locked && !Engine.Input.TouchMode)
+        if (Engine.Input.PointerLocked)
             return $"the pointer is locked to the view, so '{target.Path}' cannot be pointed at";
         if (target.IsDestroyed) return $"'{target.Path}' is destroyed";
         if (target.GetComponent<Selectable>() != null) return Check(target, out _, out centre);
@@ -372,12 +582,21 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
     public void Draw()
     {
         EnsureLayout();
+        // Overlay draws placed beneath a sorting order go in before the first canvas of that order.
+        var overlay = Engine.FindModule<Overlay>();
+        var layered = (long)Overlay.BeneathCanvases - 1;
         for (var i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
             if (!c.IsActiveAndEnabled || !IsRoot(c)) continue;
+            if (overlay != null && c.sortingOrder > layered)
+            {
+                overlay.DrawLayers(layered, c.sortingOrder);
+                layered = c.sortingOrder;
+            }
             DrawNode(c.SceneObject, 1f, c.ScaleFactor);
         }
+        overlay?.DrawLayers(layered, Overlay.AboveCanvases - 1L);
         DrawOpenList();
     }
 

@@ -14,10 +14,11 @@ public static class GameApp
 {
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
+    /// <param name="dump">Where <c>--dump-scene</c> writes (standard output when null).</param>
+    public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr, Stream? dump = null)
     {
         var prepared = Prepare(options, stderr);
-        if (prepared.Game is { } game) return Play(game, options, stdout, stderr);
+        if (prepared.Game is { } game) return Play(game, options, stdout, stderr, dump);
         ShowRefusal(options, prepared.Refusal);
         return Refused;
     }
@@ -70,6 +71,7 @@ public static class GameApp
             var first = options.Scene == null
                 ? source.BuildList.ByIndex(0) ?? throw new SceneChoiceException("the build list has no scene with index 0")
                 : source.BuildList.ByName(options.Scene) ?? throw new SceneChoiceException($"--scene: no scene named '{options.Scene}' (known: {string.Join(", ", source.BuildList.Entries.Select(e => e.Name))})");
+            if (options.Bot && Bot.BotRun.CannotPlay(first) is { } nothing) throw new SceneChoiceException(nothing);
             return (source, first);
         });
         var opening = Task.Run(() => options.InMemoryStore ? KeyValueStore.InMemory() : SaveCheck.Open(Path.Combine(options.DataDir, KeyValueStore.FileName)));
@@ -89,7 +91,7 @@ public static class GameApp
     }
 
     /// <summary>Opens the prepared game's host on this thread, runs it and closes it so that the save is kept.</summary>
-    internal static int Play(GameHost.Pending pending, RunOptions options, TextWriter stdout, TextWriter stderr)
+    internal static int Play(GameHost.Pending pending, RunOptions options, TextWriter stdout, TextWriter stderr, Stream? dump = null)
     {
         GameHost game;
         try { game = pending.Open(); }
@@ -108,7 +110,7 @@ public static class GameApp
         var engine = game.Engine;
         var host = game.Host;
         var runner = game.Script;
-        var bot = options.Bot ? new Bot.BotRun(game) : null;
+        Bot.IBotRun? bot = !options.Bot ? null : Bot.StoryBotRun.Plays(options.Scene) ? new Bot.StoryBotRun(game) : new Bot.BotRun(game);
         using var watchdog = options.Watchdog ? new QuitWatchdog(engine, store, stderr) : null;
         using var quitOnSignal = QuitOnSignals(engine, watchdog);
         if (watchdog != null && host is WindowHost window) window.Closing += watchdog.Arm;
@@ -120,7 +122,7 @@ public static class GameApp
             if (runner?.Failure != null) exit = 1;
             if (bot != null)
             {
-                stdout.WriteLine(bot.Report());
+                stderr.WriteLine(bot.Report());
                 if (bot.Finished != true) exit = exit == 0 ? 1 : exit;
             }
             if (options.Screenshot != null && !host.SaveScreenshot(options.Screenshot))
@@ -130,9 +132,9 @@ public static class GameApp
             }
             if (options.DumpScene)
             {
-                using var o = Console.OpenStandardOutput();
+                using var o = dump == null ? Console.OpenStandardOutput() : null;
                 stdout.Flush();
-                SceneDump.Write(engine, o);
+                SceneDump.Write(engine, dump ?? o!);
             }
         }
         catch (SceneDataException ex)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Larkspan.Platform;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.Navigation;
+using Larkspan.Platform.Rendering;
 
 namespace Larkspan.Bot;
 
@@ -17,6 +18,9 @@ public sealed class WalkingBot : IInputSource
     public const float NearDistance = 2.6f;
 
     private const float TurnPerSecond = 360f;
+
+    /// <summary>How close the eye comes to the bin's rim before a carried box is thrown.</summary>
+    private const float ThrowDistance = 1.0f;
 
     /// <summary>Within this of the thing under the arrow, a scan that names nothing steps round it instead.</summary>
     private const float NearOrbit = 1.1f;
@@ -48,21 +52,26 @@ public sealed class WalkingBot : IInputSource
     private int _orbits;
     private bool _hidden;
     private float _scanNear;
+    private Vector3? _scanSurface;
     private int _pastTop;
     private float _orbitSide = 1f;
     private float _scanPitch;
     private int _scanWait;
     private int _pathIndex;
-    private float _detourSide = 1f;
+    private int _sideSteps;
     private readonly Queue<(double Time, Vector3 Feet)> _trail = new();
     private int _shopStep;
     private int _cardTried;
     private float _placeTurned;
+    private Vector3 _lastView;
+    private bool _viewSettled;
 
-    public WalkingBot(Engine engine)
+    public WalkingBot(Engine engine) : this(engine, new BotScreen(engine)) { }
+
+    public WalkingBot(Engine engine, BotScreen screen)
     {
         _engine = engine;
-        _screen = new BotScreen(engine);
+        _screen = screen;
     }
 
     /// <summary>The task row the bot is on now ("" before the first).</summary>
@@ -80,6 +89,10 @@ public sealed class WalkingBot : IInputSource
         _mouseX = _mouseY = 0f;
         if (!_screen.Ready) return;
         _now = _engine.Time.Elapsed;
+        LayCrumb();
+        var view = _screen.ViewForward;
+        _viewSettled = Vector3.Dot(view, _lastView) > 0.999999f;
+        _lastView = view;
         Think();
         foreach (var k in _held) frame.HoldKey(k);
         foreach (var k in _tapNow) frame.HoldKey(k);
@@ -202,7 +215,8 @@ public sealed class WalkingBot : IInputSource
         // The arrow a little above the middle: the target is on the screen's column below it.
         Turn(dyaw, dpitch + 12f);
         var settled = MathF.Abs(dpitch + 12f) < 6f;
-        var near = settled && s.DistanceUnder(tip, s.Focal * 1.2f) < (plan == BotPlan.Carry && s.Carrying ? 1.7f : NearDistance);
+        // A box flies about a metre from the hands: carried, it walks right up to the bin.
+        var near = settled && s.DistanceUnder(tip, s.Focal * 1.2f) < (plan == BotPlan.Carry && s.Carrying ? ThrowDistance : NearDistance);
         if (plan == BotPlan.Carry && s.Carrying)
         {
             // No prompt shows while a box is carried: throw it once the bin is in front, close.
@@ -240,6 +254,7 @@ public sealed class WalkingBot : IInputSource
         _scanWait = 0;
         _hidden = false;
         _scanNear = _screen.Pointer.Placement == PointerPlacement.Over ? _screen.DistanceUnder(_screen.Pointer.Tip, _screen.Focal * 1.2f) : float.MaxValue;
+        _scanSurface = _screen.Pointer.Placement == PointerPlacement.Over && _screen.SurfaceUnder(_screen.Pointer.Tip, _screen.Focal * 1.2f, out var seen) < 30f ? seen : null;
         _pastTop = 0;
         SetMode(Mode.Scan);
     }
@@ -268,6 +283,9 @@ public sealed class WalkingBot : IInputSource
             if ((_hidden || (_scanNear < NearOrbit && _scanFails >= 1)) && _orbits < 6) { _orbits++; _orbitSide = -_orbitSide; SetMode(Mode.Orbit); return; }
             _scanFails++;
             Turn(0f, -20f);
+            // What the arrow hangs over is beyond the crosshair's reach from here: walk up to it, round what stands
+            // in the way.
+            if (_scanSurface is { } seen && Vector3.Distance(seen, Camera.Main!.Transform.Position) > NearDistance && Approach(seen)) return;
             if (_scanFails >= 3) { _scanFails = 0; StartDetour(); }
             else if (over && s.DistanceUnder(m.Tip, s.Focal * 1.2f) < 0.9f) SetMode(Mode.Back);
             else SetMode(Mode.Creep);
@@ -360,6 +378,10 @@ public sealed class WalkingBot : IInputSource
     private void Act(BotPlan plan, string name)
     {
         KeepStill();
+        // A hand on the mouse stops before it clicks: the key acts on its release, a frame later, on whatever the
+        // crosshair shows then, and the view still eases on after a turn.
+        _mouseX = _mouseY = 0f;
+        if (!_viewSettled) return;
         _actedOn = name;
         _actChecked = false;
         _actMark = _screen.Pointer;
@@ -537,9 +559,62 @@ public sealed class WalkingBot : IInputSource
             _path.Clear();
             _path.AddRange(_trial);
         }
-        if (best == float.MaxValue) { SideStep(); return; }
+        if (best == float.MaxValue) { WalkBack(); return; }
         _pathIndex = 1;
         SetMode(Mode.Detour);
+    }
+
+    /// <summary>
+    /// No way on from here (a pocket behind a counter, a corner the grid does not reach): go back the way it came,
+    /// as a player would, a few steps along its own track, then follow the arrow again.
+    /// </summary>
+    private void WalkBack()
+    {
+        if (_crumbs.Count == 0) { SideStep(); return; }
+        _path.Clear();
+        _path.Add(_screen.Feet);
+        for (var i = _crumbs.Count - 1; i >= 0 && _path.Count <= 4; i--) _path.Add(_crumbs[i]);
+        // Those steps are used up: a second walk back goes farther back still.
+        _crumbs.RemoveRange(Math.Max(0, _crumbs.Count - 4), Math.Min(4, _crumbs.Count));
+        _pathIndex = 1;
+        SetMode(Mode.Detour);
+    }
+
+    /// <summary>Every metre walked, where the feet were; the way back out of a dead end.</summary>
+    private void LayCrumb()
+    {
+        // Not on a detour: walking back along the track must not lay it again the wrong way round.
+        if (_mode == Mode.Detour) return;
+        var feet = _screen.Feet;
+        if (_crumbs.Count > 0 && Flat(feet - _crumbs[^1]).Length() < 1f) return;
+        if (_crumbs.Count == MaxCrumbs) _crumbs.RemoveAt(0);
+        _crumbs.Add(feet);
+    }
+
+    private const int MaxCrumbs = 64;
+    private readonly List<Vector3> _crumbs = new(MaxCrumbs);
+
+    /// <summary>
+    /// A way on the walkable grid to the spot nearest the surface seen under the arrow, when that spot is not where
+    /// the bot already stands: from there the crosshair reaches it.
+    /// </summary>
+    private bool Approach(Vector3 seen)
+    {
+        var nav = _engine.FindModule<NavigationModule>();
+        var grid = nav?.Grid;
+        if (nav == null || grid == null) return false;
+        var feet = _screen.Feet;
+        // The ground below what was seen: a sign high on a wall is reached from the pavement under it.
+        var cell = grid.FindNearest(seen with { Y = feet.Y }, 1.5f);
+        if (cell < 0) return false;
+        var spot = grid.CellPoint(cell);
+        if (Flat(spot - feet).Length() < 0.6f || Flat(spot - seen).Length() > 1.3f) return false;
+        if (nav.CalculatePath(feet, spot, _trial) != NavPathStatus.Complete || _trial.Count < 2) return false;
+        _path.Clear();
+        _path.AddRange(_trial);
+        _pathIndex = 1;
+        SetMode(Mode.Detour);
+        return true;
     }
 
     private static float Length(List<Vector3> path)
@@ -553,12 +628,18 @@ public sealed class WalkingBot : IInputSource
     {
         _path.Clear();
         var feet = _screen.Feet;
-        var side = Forward(_screen.Yaw + 90f * _detourSide);
-        _detourSide = -_detourSide;
+        // Right, left, back right, back left in turn: two ways that are both blocked are not tried for ever.
+        var turn = _sideSteps++ % 4;
+        var side = Forward(_screen.Yaw + (turn % 2 == 0 ? 90f : -90f));
+        var back = turn < 2 ? 1f : 2.5f;
         _path.Add(feet);
-        _path.Add(feet + side * 2f - Forward(_screen.Yaw) * 1f);
+        _path.Add(feet + side * 2f - Forward(_screen.Yaw) * back);
         _pathIndex = 1;
+        // Still one detour: it gives up at its time limit however often it steps aside.
+        var since = _modeSince;
+        var was = _mode;
         SetMode(Mode.Detour);
+        if (was == Mode.Detour) _modeSince = since;
     }
 
     private void Detour()
@@ -628,7 +709,7 @@ public sealed class WalkingBot : IInputSource
         pitch = Math.Clamp(pitch, -step, step);
         var sens = _engine.GetService<Platform.Storage.KeyValueStore>()?.GetFloat("MouseSensivity", 1f) ?? 1f;
         if (sens <= 0.01f) sens = 1f;
-        var rig = CameraScript.Instance;
+        var rig = CameraScript.Instance!;
         _mouseX += yaw / (rig.horizontalRotationSpeed * sens);
         _mouseY += -pitch / (rig.verticalRotationSpeed * sens * LookInversion.Sign(rig));
     }

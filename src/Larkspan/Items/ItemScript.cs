@@ -17,6 +17,12 @@ public sealed class ItemScript : Behaviour, ITriggerListener
     public InteractionType interactionType = InteractionType.Grab;
     public WiredEvent eventToInvokeWhenInteract = new();
     public WiredEvent eventToInvokeWhenNoInteract = new();
+
+    /// <summary>
+    /// Raised only when the player uses the item (with the interact event). The interact event also fires on any
+    /// trigger contact, so task reports, payments and messages hang here: a civilian walking past does no job.
+    /// </summary>
+    public WiredEvent eventToInvokeWhenUsed = new();
     public WiredEvent eventToInvokeWhenMilkLoaded = new();
     public Hand_Type NeededHandType = Hand_Type.Any;
     public bool isInteracted;
@@ -37,7 +43,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
     /// <summary>A finished press-and-hold job passes true: its completion must never be dropped.</summary>
     public void Interact(bool ignoreDebounce)
     {
-        var hero = HeroPlayerScript.Instance;
+        var hero = HeroPlayerScript.Instance!;
         var now = Time.Elapsed;
         // One sleep at a time: a second night skipped and a second heal from one rest would be a gift.
         if (itemType == ItemType.Bed && _sleep is { IsRunning: true }) return;
@@ -45,7 +51,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
         hero.LastInteractedTime = now;
         // Everything this interaction saves (the world, the wallet, the tasks) commits as one.
         using var action = WorldState.BeginAction(this);
-        GameCanvas.Instance.Hide_Warning();
+        GameCanvas.Instance!.Hide_Warning();
         GameEvents.Emit(this, "interaction", ("item", Name), ("itemType", EnumNames<ItemType>.Of(itemType)),
             ("interactionType", EnumNames<InteractionType>.Of(interactionType)));
 
@@ -58,12 +64,12 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 break;
             case ItemType.Key:
             {
-                AudioManager.Instance.Play_Item_Grab();
+                AudioManager.Instance!.Play_Item_Grab();
                 var key = GetComponent<KeyScript>()!;
                 key.isGrabbed = true;
                 hero.Grab_Key(key.KeyID);
                 WorldState.Report(SceneObject, WorldState.Gone);
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 Destroy(SceneObject);
                 break;
             }
@@ -73,38 +79,38 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 if (!note.isReading)
                 {
                     note.Read();
-                    eventToInvokeWhenInteract.Invoke();
+                    RaiseUsed();
                 }
                 else GameCanvas.Instance.Hide_Note();
                 break;
             }
             case ItemType.Cabinet:
                 GetComponent<CabinetScript>()?.Open();
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 break;
             case ItemType.Drawer:
                 opened = GetComponent<DrawerScript>()?.TryInteract() ?? false;
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 break;
             case ItemType.Box:
                 GetComponent<BoxScript>()?.Interact();
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 break;
             case ItemType.MedKit:
-                AudioManager.Instance.Play_Item_Grab();
+                AudioManager.Instance!.Play_Item_Grab();
                 GetComponent<MedKitScript>()?.Use();
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 break;
             case ItemType.Bed:
                 _sleep = StartCoroutine(SleepNow());
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 break;
             case ItemType.NPC:
                 GetComponent<CivilianController>()?.SpeakwithHero();
                 break;
             case ItemType.ItemToMaintain:
-                eventToInvokeWhenInteract.Invoke();
-                AudioManager.Instance.Play_Audio_PressAndHoldMaintainDone();
+                RaiseUsed();
+                AudioManager.Instance!.Play_Audio_PressAndHoldMaintainDone();
                 // Every job shares the HUD bar; left empty, the next job would finish on its first step.
                 if (imageToFill != null)
                 {
@@ -112,7 +118,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                     imageToFill.SceneObject.SetActive(false);
                 }
                 // A paid job (the town's daily rounds) pays as it is done, with the job's own record.
-                if (GetComponent<GainScript>() is { } wage) AdvancedGameManager.Instance.Get(wage.type, wage.amount);
+                if (GetComponent<GainScript>() is { } wage) AdvancedGameManager.Instance!.Get(wage.type, wage.amount);
                 WorldState.Report(SceneObject, WorldState.Gone);
                 Destroy(SceneObject);
                 break;
@@ -120,9 +126,9 @@ public sealed class ItemScript : Behaviour, ITriggerListener
             {
                 // The gain's own type decides, so collectables can also grant experience.
                 var gain = GetComponent<GainScript>()!;
-                AdvancedGameManager.Instance.Get(gain.type, gain.amount);
+                AdvancedGameManager.Instance!.Get(gain.type, gain.amount);
                 WorldState.Report(SceneObject, WorldState.Gone);
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 Destroy(SceneObject);
                 break;
             }
@@ -131,29 +137,42 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 break;
             case ItemType.Equipment:
                 // A placed piece's own use (sitting, switching, drinking) hangs on this event.
-                eventToInvokeWhenInteract.Invoke();
+                RaiseUsed();
                 break;
             case ItemType.OldPaper:
-                eventToInvokeWhenInteract.Invoke();
-                AudioManager.Instance.Play_audioClip_PaperCrease();
+                RaiseUsed();
+                AudioManager.Instance!.Play_audioClip_PaperCrease();
                 isInteracted = true;
                 WorldState.Report(SceneObject, WorldState.Gone);
                 StartCoroutine(OldPaperAnimate());
                 break;
             case ItemType.Flower:
-                eventToInvokeWhenInteract.Invoke();
-                AudioManager.Instance.Play_Item_Grab();
+                RaiseUsed();
+                AudioManager.Instance!.Play_Item_Grab();
                 WorldState.Report(SceneObject, WorldState.Gone);
                 Destroy(SceneObject);
                 break;
-            // None, Shop and Bin only clear the prompt and report.
+            case ItemType.None:
+                // Only a use of the player's: a sealed door knocks when the player tries it, not when brushed.
+                eventToInvokeWhenUsed.Invoke();
+                break;
+            // Shop and Bin only clear the prompt and report.
         }
 
         var outline = GetComponent<ItemOutline>();
         if (outline != null) outline.Enabled = false;
-        if (!opened) return;
-        TaskManager.Instance.CheckTask(EnumNames<InteractionType>.Of(interactionType));
-        TaskManager.Instance.CheckTask(Name);
+        if (opened)
+        {
+            TaskManager.Instance!.CheckTask(EnumNames<InteractionType>.Of(interactionType));
+            TaskManager.Instance.CheckTask(Name);
+        }
+        action.Complete();
+    }
+
+    private void RaiseUsed()
+    {
+        eventToInvokeWhenInteract.Invoke();
+        eventToInvokeWhenUsed.Invoke();
     }
 
     public void UpdateSprite()
@@ -182,12 +201,22 @@ public sealed class ItemScript : Behaviour, ITriggerListener
         if (otherItem == null || otherItem.itemType != ItemType.Box) return;
         var box = otherObj.GetComponent<BoxScript>();
         var body = otherObj.GetComponent<Rigidbody>();
-        if (box == null || body == null || body.isKinematic) return;
+        // Only a throw of the player's counts: a bag that rolls in or is kicked in by a passer-by does not.
+        if (box == null || body == null || !box.ThrownByPlayer) return;
 
         // The box leaves the world and the bin fills in one commit; the bin's task step follows in its update.
         using var action = WorldState.BeginAction(this);
-        WorldState.Report(otherObj, WorldState.Gone);
         var bin = GetComponent<BinScript>();
+        if (bin != null)
+        {
+            var (record, count) = (bin.WorldRecord(), counter);
+            action.OnRollback(() =>
+            {
+                bin.Restore(record);
+                counter = count;
+            });
+        }
+        WorldState.Report(otherObj, WorldState.Gone);
         SceneObject[]? stages = otherItem.Name switch
         {
             "Pick." => bin?.Boxes,
@@ -197,6 +226,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
         if (stages == null)
         {
             Destroy(otherObj);
+            action.Complete();
             return;
         }
         if (stages.Length > 1)
@@ -209,6 +239,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
         if (bin != null) bin.received += 1;
         WorldState.Report(SceneObject, bin?.WorldRecord() ?? 0);
         Destroy(otherObj);
+        action.Complete();
     }
 
     public void OnTriggerStay(Collider other) { }
@@ -239,12 +270,12 @@ public sealed class ItemScript : Behaviour, ITriggerListener
 
     public IEnumerator SleepNow()
     {
-        var hero = HeroPlayerScript.Instance;
+        var hero = HeroPlayerScript.Instance!;
         hero.DeactivatePlayer();
         if (CameraScript.Instance != null) CameraScript.Instance.Enabled = false;
         PlayBlink("GotoSleep");
         yield return Wait.Seconds(2f);
-        DayNightManager.Instance.Sleep();
+        DayNightManager.Instance!.Sleep();
         hero.Heal();
         hero.Rest();
         PlayBlink("Blink");
@@ -255,7 +286,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
 
     private static void PlayBlink(string clip)
     {
-        var blink = GameCanvas.Instance.image_Blinking;
+        var blink = GameCanvas.Instance!.image_Blinking;
         var anim = blink?.GetComponent<Larkspan.Platform.Animation.Animation>();
         if (anim == null || anim.GetClip(clip) == null) return;
         blink!.SceneObject.SetActive(true);

@@ -61,6 +61,10 @@ public sealed class CircularProgressBar : Behaviour
             // Raised by the bar's own duration, so a short fill still ends and a long one ends once.
             if (elapsed >= fillDuration) onFuelFilled.Invoke();
         }
+        // Done is drawn done: the loop's last frame stops a little short of full.
+        m_FillAmount = 1f;
+        var whole = (m_EndAngle - m_StartAngle) / 360f;
+        for (var i = 0; i < m_ProgressToFill.Count; i++) m_ProgressToFill[i].fillAmount = whole - m_SizeOfSegment * i;
     }
 
     public static float NormalizeAngle(float angle) => Math.Clamp(angle / 360f, 0f, 1f);

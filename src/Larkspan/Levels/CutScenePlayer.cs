@@ -35,29 +35,35 @@ public sealed class CutScenePlayer : Behaviour
     public WiredEvent onHandBack = new();
 
     private int _shot = -1;
+    private bool _started;
     private bool _done;
 
     /// <summary>The cut scene now playing in this engine's level, if any.</summary>
-    public static CutScenePlayer? Current { get; private set; }
+    public static CutScenePlayer? Current => Singleton<CutScenePlayer>.Current;
 
-    public bool IsPlaying => !_done && _shot >= 0;
+    /// <summary>From its start to its hand-back; Escape skips it all the while (also before its first shot).</summary>
+    public bool IsPlaying => _started && !_done;
 
     protected override void Start()
     {
-        Current = this;
+        Singleton<CutScenePlayer>.Replace(this);
+        _started = true;
         foreach (var o in hideOnStart) o.SetActive(false);
         PlayerControls.Set(false);
-        GameEvents.Emit(this, "level", ("cutscene", SceneObject.Name), ("state", "playing"));
         StartCoroutine(Play());
     }
 
     protected override void OnDestroy()
     {
-        if (Current == this) Current = null;
+        Singleton<CutScenePlayer>.Release(this);
     }
 
     private IEnumerator Play()
     {
+        // The first shot waits for a frame in which game time runs: a level's start ad (which holds the clock)
+        // is closed before the first caption shows or the first step runs.
+        yield return null;
+        GameEvents.Emit(this, "level", ("cutscene", SceneObject.Name), ("state", "playing"));
         for (_shot = 0; _shot < shots.Length; _shot++)
         {
             var shot = shots[_shot];
@@ -109,7 +115,7 @@ public sealed class CutScenePlayer : Behaviour
     {
         _done = true;
         if (captionText != null) captionText.text = "";
-        if (Current == this) Current = null;
+        Singleton<CutScenePlayer>.Release(this);
         GameEvents.Emit(this, "level", ("cutscene", SceneObject.Name), ("state", "handed back"));
         onHandBack.Invoke();
     }

@@ -16,6 +16,7 @@ public sealed class LevelTimer : Behaviour
     private float _left;
     private int _shown = -1;
     private bool _stopped;
+    private bool _running;
 
     public float Left => _left;
 
@@ -23,26 +24,37 @@ public sealed class LevelTimer : Behaviour
     {
         _left = seconds;
         panel?.SetActive(true);
+        ShowTime();
+    }
+
+    private void ShowTime()
+    {
+        var whole = (int)MathF.Ceiling(_left);
+        if (whole == _shown || label == null) return;
+        _shown = whole;
+        label.text = (whole / 60).ToString(CultureInfo.InvariantCulture) + ":" + (whole % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
     protected override void Update()
     {
         if (_stopped) return;
         // A won level keeps the time it was won in.
-        if (UiManager.Instance is { IsDestroyed: false, LevelCompleteScreen.ActiveSelf: true })
+        if (UiManager.Instance is { LevelCompleteScreen.ActiveSelf: true })
         {
             _stopped = true;
             return;
         }
+        // The clock starts once the player has been told what to do: the objective typed out, no cut scene playing.
+        if (!_running)
+        {
+            var objective = ObjectiveHandler.Instance;
+            if (objective is { Shown: false } || CutScenePlayer.Current is { IsPlaying: true }) return;
+            _running = true;
+        }
         _left -= Time.DeltaTime;
         if (_left < 0f) _left = 0f;
         if (bar != null) bar.m_FillAmount = seconds > 0f ? _left / seconds : 0f;
-        var whole = (int)MathF.Ceiling(_left);
-        if (whole != _shown && label != null)
-        {
-            _shown = whole;
-            label.text = (whole / 60).ToString(CultureInfo.InvariantCulture) + ":" + (whole % 60).ToString("00", CultureInfo.InvariantCulture);
-        }
+        ShowTime();
         if (_left > 0f) return;
         _stopped = true;
         onTimeUp.Invoke();

@@ -1,4 +1,5 @@
 using System.Collections;
+using Larkspan;
 using Larkspan.Platform;
 using Larkspan.Platform.UI;
 
@@ -7,7 +8,7 @@ public sealed class ObjectiveHandler : Behaviour
 {
     public const float LetterDelay = 0.085f;
 
-    public static ObjectiveHandler Instance = null!;
+    public static ObjectiveHandler? Instance => Singleton<ObjectiveHandler>.Current;
 
     public string[] ObjectiveDescriptions = Array.Empty<string>();
     public Text? _text;
@@ -15,11 +16,17 @@ public sealed class ObjectiveHandler : Behaviour
     public SceneObject? FadeOut;
 
     private string story = "";
+    private bool _shown;
+
+    /// <summary>The whole objective has been typed out (a level's clock waits for it).</summary>
+    public bool Shown => _shown;
 
     protected override void Awake()
     {
-        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        Singleton<ObjectiveHandler>.Claim(this);
     }
+
+    protected override void OnDestroy() => Singleton<ObjectiveHandler>.Release(this);
 
     protected override void Start()
     {
@@ -42,10 +49,12 @@ public sealed class ObjectiveHandler : Behaviour
             if (story[i] == '.') FadeOut?.SetActive(true);
             yield return Wait.Seconds(LetterDelay);
         }
+        _shown = true;
     }
 
     public void ObjText()
     {
         if (_text != null && ObjectiveDescriptions.Length > 0) _text.text = ObjectiveDescriptions[0];
+        _shown = true;
     }
 }

@@ -8,6 +8,9 @@ public sealed class RideDriver : Behaviour
     public float speed = 8f;
     public bool driving = true;
 
+    /// <summary>Goes round its points for ever (a walker on its beat) instead of stopping at the last.</summary>
+    public bool loop;
+
     private int _next = 1;
 
     public bool Arrived => _next >= points.Length;
@@ -31,6 +34,7 @@ public sealed class RideDriver : Behaviour
                 Transform.LocalPosition = points[_next];
                 step -= d;
                 _next++;
+                if (loop && Arrived) _next = 0;
                 Face();
             }
             else
@@ -38,6 +42,18 @@ public sealed class RideDriver : Behaviour
                 Transform.LocalPosition += to / d * step;
                 step = 0f;
             }
+        }
+    }
+
+    /// <summary>Metres of road left to drive (none once arrived; a looping walker's lap).</summary>
+    public float RemainingLength
+    {
+        get
+        {
+            if (Arrived) return 0f;
+            var sum = (points[_next] - Transform.LocalPosition).Length();
+            for (var i = _next + 1; i < points.Length; i++) sum += (points[i] - points[i - 1]).Length();
+            return sum;
         }
     }
 

@@ -4,7 +4,7 @@ using Larkspan.Platform;
 /// <summary>Runs a story level: shows the chosen level, owns its completed, failed and paused screens, and stores the unlock.</summary>
 public sealed class UiManager : Behaviour
 {
-    public static UiManager Instance = null!;
+    public static UiManager? Instance => Singleton<UiManager>.Current;
 
     public WiredEvent OnLevelFailed = new();
     public WiredEvent OnLevelCompleted = new();
@@ -19,8 +19,10 @@ public sealed class UiManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        Singleton<UiManager>.Claim(this);
     }
+
+    protected override void OnDestroy() => Singleton<UiManager>.Release(this);
 
     protected override void Start()
     {
@@ -37,9 +39,9 @@ public sealed class UiManager : Behaviour
     private int Level()
     {
         var gm = GameManager.Instance;
-        if (gm != null && !gm.IsDestroyed && gm.SelectedLevel >= 1 && gm.SelectedLevel <= levels.Length) return gm.SelectedLevel;
+        if (gm != null && gm.SelectedLevel >= 1 && gm.SelectedLevel <= levels.Length) return gm.SelectedLevel;
         Log.Warning($"{SceneObject.Path}: no story level chosen ({gm?.SelectedLevel ?? 0}); playing level 1");
-        if (gm != null && !gm.IsDestroyed) gm.SelectedLevel = 1;
+        if (gm != null) gm.SelectedLevel = 1;
         return 1;
     }
 
@@ -54,7 +56,7 @@ public sealed class UiManager : Behaviour
     {
         AdNetworkManager.Instance?.ShowNonRewardedAd();
         LevelCompleteScreen?.SetActive(true);
-        var n = GameManager.Instance.SelectedLevel;
+        var n = GameManager.Instance!.SelectedLevel;
         GameEvents.Emit(this, "level", ("level", n), ("state", "completed"));
         if (levelupcheck) return;
         levelupcheck = true;
@@ -69,6 +71,12 @@ public sealed class UiManager : Behaviour
     public void OnPauseButtonPressed()
     {
         AdNetworkManager.Instance?.ShowNonRewardedAd();
+        PauseWithoutAd();
+    }
+
+    /// <summary>The pause screen without the pause's ad: the window lost the focus, the player did not ask.</summary>
+    public void PauseWithoutAd()
+    {
         PauseScreen?.SetActive(true);
         Time.TimeScale = 0f;
         GameEvents.Emit(this, "level", ("level", GameManager.Instance?.SelectedLevel ?? 0), ("state", "paused"));
@@ -84,19 +92,19 @@ public sealed class UiManager : Behaviour
     public void OnMainMenuClick()
     {
         Time.TimeScale = 1f;
-        GameManager.Instance.ChangeScene("Menu");
+        GameManager.Instance!.ChangeScene("Menu");
     }
 
     public void OnLevelRestart()
     {
         Time.TimeScale = 1f;
-        GameManager.Instance.ChangeScene("Gameplay");
+        GameManager.Instance!.ChangeScene("Gameplay");
     }
 
     public void OnlevelupNext()
     {
         Time.TimeScale = 1f;
-        GameManager.Instance.SelectedLevel += 1;
+        GameManager.Instance!.SelectedLevel += 1;
         GameManager.Instance.ChangeScene("Gameplay");
     }
 

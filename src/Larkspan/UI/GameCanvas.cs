@@ -13,7 +13,7 @@ namespace Larkspan;
 /// <summary>The in-game HUD: prompt line, warnings, hints, counters, bars, panels and their keys.</summary>
 public sealed class GameCanvas : Behaviour
 {
-    public static GameCanvas Instance = null!;
+    public static GameCanvas? Instance => Singleton<GameCanvas>.Current;
 
     public SceneObject? Panel_WarningPanel;
     public SceneObject? Panel_GameUI;
@@ -52,12 +52,19 @@ public sealed class GameCanvas : Behaviour
     /// <summary>Key that opens and closes the map.</summary>
     public KeyCode MapKey = KeyCode.M;
 
+    /// <summary>Asks before the pause menu's Restart or Back to menu leaves the game; its Yes does the asked step.</summary>
+    public SceneObject? Panel_Confirm;
+    public Text? Text_Confirm;
+    private bool _confirmRestart;
+
     private Coroutine? _noteShow;
     private readonly string _grabSuffix = " TO GRAB";
     private readonly string _repairSuffix = " TO REPAIR";
     private int _shownMoney = int.MinValue, _shownExperience = int.MinValue;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<GameCanvas>.Replace(this);
+
+    protected override void OnDestroy() => Singleton<GameCanvas>.Release(this);
 
     protected override void Start()
     {
@@ -95,14 +102,14 @@ public sealed class GameCanvas : Behaviour
 
     public void Hide_Warning()
     {
-        if (Instance.ShortMessageShowing) return;
-        Instance.SetPrompt("");
+        if (ShortMessageShowing) return;
+        SetPrompt("");
     }
 
     public void Show_WarningShort(string message)
     {
-        Instance._shortUntil = Instance.Time.Elapsed + WarningSeconds;
-        Instance.SetPrompt(message);
+        _shortUntil = Time.Elapsed + WarningSeconds;
+        SetPrompt(message);
     }
 
     private bool ShortMessageShowing => Time.Elapsed < _shortUntil;
@@ -170,9 +177,9 @@ public sealed class GameCanvas : Behaviour
         if (label != null) label.text = "";
     }
 
-    public void Show_GrabbingHint() => ShowKeyHint(AdvancedGameManager.Instance.GrabbingKey, _grabSuffix);
+    public void Show_GrabbingHint() => ShowKeyHint(AdvancedGameManager.Instance!.GrabbingKey, _grabSuffix);
     public void Hide_GrabbingHint() => Text_RepairGrabHint?.SceneObject.SetActive(false);
-    public void Show_RepareHint() => ShowKeyHint(AdvancedGameManager.Instance.RepairingKey, _repairSuffix);
+    public void Show_RepareHint() => ShowKeyHint(AdvancedGameManager.Instance!.RepairingKey, _repairSuffix);
     public void Hide_RepareHint() => Text_RepairGrabHint?.SceneObject.SetActive(false);
 
     private void ShowKeyHint(KeyCode key, string suffix)
@@ -187,7 +194,7 @@ public sealed class GameCanvas : Behaviour
 
     public void UpdateStatus()
     {
-        var v = AdvancedGameManager.Instance.playerValues;
+        var v = AdvancedGameManager.Instance!.playerValues;
         if (Text_Money != null && v.Money != _shownMoney)
         {
             _shownMoney = v.Money;
@@ -202,13 +209,13 @@ public sealed class GameCanvas : Behaviour
 
     public void UpdateHealth()
     {
-        var hero = HeroPlayerScript.Instance;
+        var hero = HeroPlayerScript.Instance!;
         if (Image_Health != null) Image_Health.fillAmount = hero.Health / hero.TotalHealth;
     }
 
     public void UpdateStamina()
     {
-        var hero = HeroPlayerScript.Instance;
+        var hero = HeroPlayerScript.Instance!;
         if (Image_Stamina != null) Image_Stamina.fillAmount = hero.Stamina / hero.TotalStamina;
     }
 
@@ -264,7 +271,7 @@ public sealed class GameCanvas : Behaviour
     public void Click_Pause()
     {
         FreePointer();
-        HeroPlayerScript.Instance.DeactivatePlayer();
+        HeroPlayerScript.Instance!.DeactivatePlayer();
         SetCameraRig(false);
         Time.TimeScale = 0f;
         isPaused = true;
@@ -275,13 +282,14 @@ public sealed class GameCanvas : Behaviour
     public void Click_Continue()
     {
         CapturePointer();
-        HeroPlayerScript.Instance.ActivatePlayerInputs();
+        HeroPlayerScript.Instance!.ActivatePlayerInputs();
         HeroPlayerScript.Instance.ActivatePlayer();
         SetCameraRig(true);
         Time.TimeScale = 1f;
         isPaused = false;
         SetPanel(Panel_Pause, false);
         SetPanel(Panel_Settings, false);
+        SetPanel(Panel_Confirm, false);
         SetPanel(Panel_GameUI, true);
     }
 
@@ -305,6 +313,31 @@ public sealed class GameCanvas : Behaviour
 
     public void Click_BacktoMenu() => Engine.Scenes.LoadScene("Scene_MainMenu");
 
+    public void Click_AskRestart() => AskConfirm(true, "Restart the Town?");
+    public void Click_AskBacktoMenu() => AskConfirm(false, "Go back to the main menu?");
+
+    private void AskConfirm(bool restart, string question)
+    {
+        // A scene without the dialog does what was clicked, as before.
+        if (Panel_Confirm == null)
+        {
+            if (restart) Click_Restart(); else Click_BacktoMenu();
+            return;
+        }
+        _confirmRestart = restart;
+        if (Text_Confirm != null) Text_Confirm.text = question;
+        SetPanel(Panel_Confirm, true);
+    }
+
+    public void Click_ConfirmYes()
+    {
+        if (Panel_Confirm is not { ActiveInHierarchy: true }) return;
+        SetPanel(Panel_Confirm, false);
+        if (_confirmRestart) Click_Restart(); else Click_BacktoMenu();
+    }
+
+    public void Click_ConfirmNo() => SetPanel(Panel_Confirm, false);
+
     public void Show_Note(string text)
     {
         if (_noteShow != null) StopCoroutine(_noteShow);
@@ -316,18 +349,18 @@ public sealed class GameCanvas : Behaviour
         yield return Wait.Seconds(0.25f);
         _noteShow = null;
         SetPanel(Panel_GameUI, false);
-        HeroPlayerScript.Instance.DeactivatePlayer();
+        HeroPlayerScript.Instance!.DeactivatePlayer();
         SetPanel(Panel_Note, true);
         var label = Panel_Note_Text?.GetComponent<Text>();
         if (label != null) label.text = text;
-        AudioManager.Instance.Play_Note_Reading();
+        AudioManager.Instance!.Play_Note_Reading();
     }
 
     public void Hide_Note()
     {
-        AdvancedGameManager.Instance.CurrentMode = Mode.Free;
+        AdvancedGameManager.Instance!.CurrentMode = Mode.Free;
         SetPanel(Panel_GameUI, true);
-        HeroPlayerScript.Instance.ActivatePlayerInputs();
+        HeroPlayerScript.Instance!.ActivatePlayerInputs();
         // A note shown a moment ago must not pop up after it was closed.
         if (_noteShow != null)
         {
@@ -338,27 +371,27 @@ public sealed class GameCanvas : Behaviour
         SetPanel(Panel_Note, false);
         var label = Panel_Note_Text?.GetComponent<Text>();
         if (label != null) label.text = "";
-        AudioManager.Instance.Play_Item_Close();
+        AudioManager.Instance!.Play_Item_Close();
     }
 
     public void Click_ShowNote()
     {
         SetPanel(Panel_GameUI, false);
-        HeroPlayerScript.Instance.DeactivatePlayer();
+        HeroPlayerScript.Instance!.DeactivatePlayer();
     }
 
     public void Show_Inventory()
     {
-        SetPanel(Instance.Panel_Inventory, true);
+        SetPanel(Panel_Inventory, true);
         InventoryManager.Instance?.LoadMyInventory();
     }
 
-    public void Hide_Inventory() => SetPanel(Instance.Panel_Inventory, false);
+    public void Hide_Inventory() => SetPanel(Panel_Inventory, false);
 
     public void Show_Panel_SellerShop()
     {
         SetPanel(Panel_Inventory, true);
-        AdvancedGameManager.Instance.CurrentMode = Mode.InSellerList;
+        AdvancedGameManager.Instance!.CurrentMode = Mode.InSellerList;
         if (FirstPersonController.Instance != null) FirstPersonController.Instance.Enabled = false;
         InventoryManager.Instance?.LoadAllObjects();
         isPaused = true;
@@ -369,9 +402,9 @@ public sealed class GameCanvas : Behaviour
     public void Hide_Panel_SellerShop()
     {
         SetPanel(Panel_Inventory, false);
-        AdvancedGameManager.Instance.CurrentMode = Mode.Free;
+        AdvancedGameManager.Instance!.CurrentMode = Mode.Free;
         if (FirstPersonController.Instance != null && !isGameOver) FirstPersonController.Instance.Enabled = true;
-        HeroPlayerScript.Instance.ActivatePlayer();
+        HeroPlayerScript.Instance!.ActivatePlayer();
         SetCameraRig(true);
         isPaused = false;
         CapturePointer();
@@ -414,13 +447,14 @@ public sealed class GameCanvas : Behaviour
 
     protected override void Update()
     {
-        var gm = AdvancedGameManager.Instance;
+        var gm = AdvancedGameManager.Instance!;
+        if (Input.FocusLost && EscapePauses) PauseForFocusLoss(gm);
         if (EscapePauses && Input.GetKeyDown(KeyCode.Escape) && !isGameOver)
         {
             switch (gm.CurrentMode)
             {
                 case Mode.InInventoryLocating: InventoryManager.Instance?.CancelLocating(); break;
-                case Mode.InMechanicSelecting: MechanicSelectionManager.Instance.Toogle_Panel_MechanicSelection(null); break;
+                case Mode.InMechanicSelecting: MechanicSelectionManager.Instance!.Toogle_Panel_MechanicSelection(null); break;
                 case Mode.ReadingNote: Hide_Note(); break;
                 case Mode.InSellerList: Hide_Panel_SellerShop(); break;
                 default:
@@ -433,12 +467,12 @@ public sealed class GameCanvas : Behaviour
         }
         if (Input.GetKeyDown(KeyCode.Tab) && !isGameOver)
         {
-            MechanicSelectionManager.Instance.Toogle_Panel_MechanicSelection(null);
+            MechanicSelectionManager.Instance!.Toogle_Panel_MechanicSelection(null);
             return;
         }
         if (Input.GetKeyUp(gm.InteractingKey) && Panel_Note != null && Panel_Note.ActiveSelf)
         {
-            Instance.Hide_Note();
+            Hide_Note();
             return;
         }
         if (Input.GetKeyUp(MapKey))
@@ -451,11 +485,24 @@ public sealed class GameCanvas : Behaviour
                 MapPanelCamera?.SetActive(true);
                 foreach (var o in HiddenWithMap) o.SetActive(false);
                 RenderSettings.Fog = false;
-                HeroPlayerScript.Instance.DeactivatePlayer();
+                HeroPlayerScript.Instance!.DeactivatePlayer();
                 SetCameraRig(false);
             }
             else CloseMap(capture: true);
         }
+    }
+
+    /// <summary>
+    /// Alt-tab pauses as the pause menu does, so the day does not run on unseen; the player resumes from the menu.
+    /// A note or the shop already holds the player, and game over is past pausing.
+    /// </summary>
+    private void PauseForFocusLoss(AdvancedGameManager gm)
+    {
+        if (isPaused || isGameOver || gm.CurrentMode is Mode.ReadingNote or Mode.InSellerList) return;
+        if (gm.CurrentMode == Mode.InMechanicSelecting) MechanicSelectionManager.Instance!.Toogle_Panel_MechanicSelection(null);
+        if (gm.CurrentMode == Mode.InInventoryLocating) InventoryManager.Instance?.CancelLocating();
+        if (MapPanel != null && MapPanel.ActiveSelf) CloseMap(capture: false);
+        Click_Pause();
     }
 
     private void CloseMap(bool capture)
@@ -465,7 +512,7 @@ public sealed class GameCanvas : Behaviour
         foreach (var o in HiddenWithMap) o.SetActive(true);
         if (capture) CapturePointer();
         RenderSettings.Fog = true;
-        HeroPlayerScript.Instance.ActivatePlayer();
+        HeroPlayerScript.Instance!.ActivatePlayer();
         SetCameraRig(true);
     }
 }

@@ -27,14 +27,11 @@ public sealed class MainMenuCanvas : Behaviour
     /// <summary>Asks before New Game clears the progress.</summary>
     public SceneObject? Panel_ConfirmNewGame;
 
-    private SettingsScript? _settings;
-
     protected override void Start()
     {
         Time.TimeScale = 1f;
         MusicSetting.Apply(this);
         DisplaySettings.Apply(this);
-        _settings = Panel_Settings?.GetComponentInChildren<SettingsScript>(includeInactive: true);
         if (Button_Story != null)
             Button_Story.interactable = SceneName_Story.Length > 0 && Engine.Scenes.Source?.BuildList.ByName(SceneName_Story) != null;
     }
@@ -43,11 +40,6 @@ public sealed class MainMenuCanvas : Behaviour
     {
         var sky = RenderSettings.Skybox;
         sky?.SetFloat("_Rotation", sky.GetFloat("_Rotation") + Time.DeltaTime * 0.7f);
-
-        // Escape backs out of what is open, the way a player expects of any menu.
-        if (!Input.GetKeyDown(Platform.Input.KeyCode.Escape)) return;
-        if (Panel_ConfirmNewGame is { ActiveSelf: true }) Click_CancelNewGame();
-        else if (Panel_Settings is { ActiveSelf: true } && _settings is not { IsRebinding: true }) Click_Close_Settings();
     }
 
     public void Click_NewGame() => Panel_ConfirmNewGame?.SetActive(true);

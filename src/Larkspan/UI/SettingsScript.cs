@@ -28,8 +28,6 @@ public sealed class SettingsScript : Behaviour
     public Text? Text_BindGrab;
 
     private bool _started;
-    private string? _rebinding;
-    private Text? _rebindLabel;
 
     protected override void OnEnable()
     {
@@ -173,11 +171,6 @@ public sealed class SettingsScript : Behaviour
             Text_Mouse.text = Slider_Mouse.value.ToString("0.0", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>True while the panel waits for the key of a rebind (Escape then cancels the rebind, not the panel).</summary>
-    public bool IsRebinding => _rebinding != null || _rebindEndedFrame == Time.FrameCount;
-
-    private long _rebindEndedFrame = -1;
-
     private void ShowFieldOfView()
     {
         if (Text_FieldOfView != null && Slider_FieldOfView != null)
@@ -204,29 +197,26 @@ public sealed class SettingsScript : Behaviour
 
     private void BeginRebind(string key, Text? label)
     {
-        _rebinding = key;
-        _rebindLabel = label;
+        var ui = Engine.Module<UiSystem>();
+        if (ui.IsCapturingKey) ui.CancelCapture();
         SetLabel(label, "Press a key...");
+        // Escape cancels the rebind and leaves the panel open; the next Escape goes back.
+        ui.CaptureKey(k =>
+        {
+            if (k != KeyCode.None && Array.IndexOf(RebindableKeys, k) >= 0)
+            {
+                this.Store().SetString(key, k.ToString());
+                Save();
+                if (AdvancedGameManager.Instance is { } gm) KeyBindings.Apply(gm);
+            }
+            ShowBindings();
+        });
     }
 
-    protected override void Update()
+    protected override void OnDisable()
     {
-        if (_rebinding == null) return;
-        foreach (var key in RebindableKeys)
-        {
-            if (!Input.GetKeyDown(key)) continue;
-            if (key != KeyCode.Escape)
-            {
-                var store = this.Store();
-                store.SetString(_rebinding, key.ToString());
-                Save();
-                if (AdvancedGameManager.Instance is { IsAttached: true } gm && !gm.IsDestroyed) KeyBindings.Apply(gm);
-            }
-            _rebinding = null;
-            _rebindEndedFrame = Time.FrameCount;
-            ShowBindings();
-            return;
-        }
+        var ui = Engine.Module<UiSystem>();
+        if (ui.IsCapturingKey) ui.CancelCapture();
     }
 
     private static readonly KeyCode[] RebindableKeys = Enum.GetValues<KeyCode>()

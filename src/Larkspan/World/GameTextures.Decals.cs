@@ -127,6 +127,81 @@ public static partial class GameTextures
         return tex;
     }
 
+    /// <summary>
+    /// A scatter of rubbish seen from above: crumpled white paper, a red can and an orange wrapper, each with a dark
+    /// rim and a shadow, so a pile reads on pale paving and on dark asphalt alike.
+    /// </summary>
+    public static Texture Litter(int size = 128)
+    {
+        var tex = new Texture("litter", size, size);
+        // Centre, radius and colour of each piece (0..1 of the texture).
+        (float X, float Y, float R, Color C)[] pieces =
+        {
+            (0.32f, 0.36f, 0.17f, new Color(0.96f, 0.95f, 0.9f)),
+            (0.66f, 0.30f, 0.12f, new Color(0.92f, 0.92f, 0.86f)),
+            (0.55f, 0.66f, 0.13f, new Color(0.86f, 0.16f, 0.14f)),
+            (0.26f, 0.70f, 0.10f, new Color(1f, 0.62f, 0.12f)),
+            (0.78f, 0.62f, 0.09f, new Color(0.95f, 0.94f, 0.88f)),
+        };
+        Fill(tex, (px, py) =>
+        {
+            var u = (px + 0.5f) / size;
+            var v = (py + 0.5f) / size;
+            var best = float.MaxValue;
+            var colour = Color.Black;
+            var shadow = float.MaxValue;
+            foreach (var (x, y, r, c) in pieces)
+            {
+                // Lumpy outlines: the radius wobbles with the angle round the piece.
+                var a = MathF.Atan2(v - y, u - x);
+                var rr = r * (0.8f + 0.2f * MathF.Sin(a * 5f + x * 20f) + Noise(px * 0.2f, py * 0.2f) * 0.08f);
+                var d = MathF.Sqrt((u - x) * (u - x) + (v - y) * (v - y)) / rr;
+                if (d < best) { best = d; colour = c; }
+                shadow = MathF.Min(shadow, MathF.Sqrt((u - x - 0.03f) * (u - x - 0.03f) + (v - y - 0.03f) * (v - y - 0.03f)) / rr);
+            }
+            if (best < 0.82f)
+            {
+                // Creases: darker folds across the paper.
+                var fold = MathF.Abs(Noise(px * 0.35f, py * 0.35f)) < 0.06f ? 0.75f : 1f;
+                return (colour * fold) with { A = 1f };
+            }
+            if (best < 1f) return new Color(0.08f, 0.07f, 0.06f, 1f);
+            if (shadow < 1.15f) return new Color(0f, 0f, 0f, 0.45f);
+            return new Color(0f, 0f, 0f, 0f);
+        });
+        return tex;
+    }
+
+    /// <summary>A trail of muddy paw prints (a pad and four toes each), dark brown with a pale dried rim.</summary>
+    public static Texture PawPrints(int size = 128)
+    {
+        var tex = new Texture("pawprints", size, size);
+        var prints = new List<(float X, float Y, float R)>();
+        for (var i = 0; i < 5; i++)
+        {
+            var x = 0.18f + i * 0.16f;
+            var y = i % 2 == 0 ? 0.36f : 0.64f;
+            prints.Add((x, y + 0.04f, 0.075f));
+            for (var t = 0; t < 4; t++)
+            {
+                var a = (t - 1.5f) * 0.55f;
+                prints.Add((x + MathF.Sin(a) * 0.085f + 0.02f, y - 0.07f + MathF.Abs(t - 1.5f) * 0.02f, 0.03f));
+            }
+        }
+        Fill(tex, (px, py) =>
+        {
+            var u = (px + 0.5f) / size;
+            var v = (py + 0.5f) / size;
+            var best = float.MaxValue;
+            foreach (var (x, y, r) in prints) best = MathF.Min(best, MathF.Sqrt((u - x) * (u - x) + (v - y) * (v - y)) / r);
+            var n = Noise(px * 0.3f, py * 0.3f) * 0.06f;
+            if (best < 0.8f) return new Color(0.25f + n, 0.15f + n, 0.07f, 1f);
+            if (best < 1.05f) return new Color(0.86f, 0.76f, 0.56f, 1f);
+            return new Color(0f, 0f, 0f, 0f);
+        });
+        return tex;
+    }
+
     private static float SegmentDistance(float px, float py, float ax, float ay, float bx, float by)
     {
         var dx = bx - ax;

@@ -15,7 +15,7 @@ public static partial class GameTextures
     /// <summary>The names scene data may give a material's texture.</summary>
     public static readonly IReadOnlyList<string> Names = new[]
     {
-        "brick", "plaster", "roof", "wood", "window", "asphalt", "road", "grass", "paving", "graffiti", "graffiti2", "grime", "glow",
+        "brick", "plaster", "roof", "wood", "window", "asphalt", "road", "grass", "paving", "graffiti", "graffiti2", "grime", "glow", "litter", "pawprints",
     };
 
     // Painting is pure and slow (a town's worth is ~50 ms), so each picture is painted once per process and every
@@ -48,6 +48,8 @@ public static partial class GameTextures
         ("graffiti2", "graffiti2", static () => Graffiti(1)),
         ("grime", "grime", static () => Grime()),
         ("glow", "glow", static () => Glow()),
+        ("litter", "litter", static () => Litter()),
+        ("pawprints", "pawprints", static () => PawPrints()),
     ];
 
     /// <summary>Adds every texture to the engine's library as a recipe, made when something first names it.</summary>

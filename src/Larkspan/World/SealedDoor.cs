@@ -13,12 +13,12 @@ public sealed class SealedDoor : Behaviour
     protected override void Start()
     {
         var item = GetComponent<ItemScript>();
-        item?.eventToInvokeWhenInteract.AddListener(Knock);
+        item?.eventToInvokeWhenUsed.AddListener(Knock);
     }
 
     public void Knock()
     {
-        AudioManager.Instance.Play_Door_TryOpen();
-        GameCanvas.Instance.Show_WarningShort(Message);
+        AudioManager.Instance!.Play_Door_TryOpen();
+        GameCanvas.Instance!.Show_WarningShort(Message);
     }
 }

@@ -30,6 +30,7 @@ public class AudioDeviceTests
         var facts = Probe("audio");
         Assert.True(facts.GetProperty("playingSoon").GetBoolean());
         Assert.False(facts.GetProperty("playingLater").GetBoolean());
+        Assert.True(facts.GetProperty("mixerPaced").GetBoolean(), "the mixing thread would spin on the null sink");
     }
 
     [NullSinkFact]

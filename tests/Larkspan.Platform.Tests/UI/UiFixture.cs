@@ -13,6 +13,7 @@ internal sealed class UiFixture : IDisposable
         Engine = new Engine();
         Engine.Input.ScreenSize = new Vector2(width, height);
         Engine.Input.AddSource(Pointer);
+        Engine.Input.AddSource(Keys);
         Scene = Engine.Scenes.CreateEmptyScene("UiTest");
         Host = new HeadlessHost(Engine);
         CanvasObject = Scene.Add(new SceneObject("Canvas"));
@@ -27,6 +28,16 @@ internal sealed class UiFixture : IDisposable
     public Canvas Canvas { get; }
     public UiSystem Ui { get; }
     public TestPointer Pointer { get; } = new();
+    public TestKeys Keys { get; } = new();
+
+    /// <summary>Down one frame, up the next.</summary>
+    public void Tap(KeyCode key)
+    {
+        Keys.Held.Add(key);
+        Host.Step();
+        Keys.Held.Remove(key);
+        Host.Step();
+    }
 
     /// <summary>A child widget with its rect set; anchors and pivot at one point.</summary>
     public SceneObject Widget(string name, SceneObject? parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
@@ -68,6 +79,18 @@ internal sealed class UiFixture : IDisposable
         {
             frame.PointerPosition = Position;
             if (Down) frame.HoldKey(KeyCode.Mouse0);
+        }
+    }
+
+    internal sealed class TestKeys : IInputSource
+    {
+        public readonly HashSet<KeyCode> Held = new();
+        public bool? Focused;
+
+        public void Poll(InputFrame frame, InputState input)
+        {
+            foreach (var k in Held) frame.HoldKey(k);
+            frame.Focused = Focused;
         }
     }
 }

@@ -61,6 +61,12 @@ public class BoxNotePropTests
         bin.eventToInvokeWhenMilkLoaded.AddListener(reporter.Report);
         w.Seconds(3.1f);
 
+        // A bag that falls or rolls in on its own (nobody threw it) stays where it lands and counts for nothing.
+        var stray = Box(w, "Pick", new Vector3(0, 2.5f, 1.5f), new Vector3(0.3f, 0.3f, 0.3f));
+        w.Seconds(1.5f);
+        Assert.False(stray.SceneObject.IsDestroyed);
+        Assert.Equal(2, w.Store.GetInt("Task_Amount1", 2));
+
         var box = Box(w, "Pick.", new Vector3(5, 0.5f, 5), Vector3.One);
         w.Step();
         box.Interact();

@@ -64,6 +64,26 @@ public sealed class ChainTraceTests : IDisposable
         for (var i = 0; i < first.Length; i++) Assert.True(first[i] == second[i], $"line {i + 1} differs:\n{first[i]}\n{second[i]}");
     }
 
+    /// <summary>A story script from the story menu, with levels up to <paramref name="unlocked"/> open.</summary>
+    private string[] PlayStory(string script, int unlocked)
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir.FullName, script)).FullName;
+        using (var seed = Larkspan.Platform.Storage.KeyValueStore.Open(Path.Combine(data, Larkspan.Platform.Storage.KeyValueStore.FileName)))
+        {
+            seed.SetInt("UnlockLevel", unlocked);
+            seed.Save();
+        }
+        var trace = Path.Combine(_dir.FullName, script + ".jsonl");
+        var options = new RunOptions
+        {
+            Scene = "MainMenu", Headless = true, DataDir = data, Trace = trace, Frames = 20_000,
+            Script = RepoFile("tests", "Larkspan.Tests", "Story", "scripts", script + ".txt"),
+        };
+        var err = new StringWriter();
+        Assert.True(GameApp.Run(options, TextWriter.Null, err) == 0, err.ToString());
+        return File.ReadAllLines(trace);
+    }
+
     /// <summary>
     /// The write-ahead log grew to megabytes for an 8 KB save and saving stopped on a nearly full disk: with 64 KB
     /// free, the whole chain is saved.
@@ -83,17 +103,24 @@ public sealed class ChainTraceTests : IDisposable
         Assert.All(CatalogueTaskIds(), id => Assert.Equal(1, save.GetInt(TaskManager.DoneKey(id))));
     }
 
-    /// <summary>Each trace kind and the fields it carries; a kind may grow, but never change what it means.</summary>
+    /// <summary>
+    /// Each trace kind and the fields it carries, from the Town chain and two story levels (won with a pause, and
+    /// lost); a kind may grow, but never change what it means. A story level's states are pinned too.
+    /// </summary>
     [Fact]
     public void Trace_line_kinds_match_the_golden_file()
     {
         var shapes = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var line in PlayChain("kinds", 3))
+        var lines = PlayChain("kinds", 3).Concat(PlayStory("level01", 1)).Concat(PlayStory("level03-fail", 3));
+        foreach (var line in lines)
         {
             using var doc = JsonDocument.Parse(line);
             var keys = doc.RootElement.EnumerateObject().Select(p => p.Name).ToList();
             Assert.Equal(new[] { "frame", "time", "event" }, keys.Take(3));
-            shapes.Add(doc.RootElement.GetProperty("event").GetString() + ": " + string.Join(", ", keys.Skip(3)));
+            var kind = doc.RootElement.GetProperty("event").GetString();
+            var shape = kind + ": " + string.Join(", ", keys.Skip(3));
+            if (kind == "level") shape += " = " + doc.RootElement.GetProperty("state").GetString();
+            shapes.Add(shape);
         }
         Golden.Check("trace-kinds.txt", string.Join("\n", shapes) + "\n");
     }

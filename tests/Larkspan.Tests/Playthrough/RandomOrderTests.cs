@@ -141,7 +141,7 @@ public sealed class RandomOrderTests : IDisposable
                 act.Play(play);
                 play.Wait(ItemScript.Debounce);
                 // A note the crosshair found on the way is read and put away, as a player would.
-                if (GameCanvas.Instance.Panel_Note!.ActiveSelf) play.Tap(KeyCode.E);
+                if (GameCanvas.Instance!.Panel_Note!.ActiveSelf) play.Tap(KeyCode.E);
                 if (act.Done?.Invoke(play) ?? IsDone(play, act.Object)) pending.Remove(act);
                 if (random.NextDouble() < 0.2)
                 {
@@ -153,7 +153,7 @@ public sealed class RandomOrderTests : IDisposable
             }
             Assert.True(pending.Count == 0, $"order {order}: never managed {string.Join(", ", pending.Select(a => a.Object))} after {string.Join(" > ", log)}; owned fern {store.GetInt("Potted Fern")}, print {store.GetInt("Harbour Print")}, met {store.GetInt(SellerScript.MetKey)}");
 
-            var tasks = TaskManager.Instance.Tasks.ToList();
+            var tasks = TaskManager.Instance!.Tasks.ToList();
             for (var s = 0; s < 200 && !tasks.All(t => store.GetInt(TaskManager.DoneKey(t.ID)) == 1); s++)
             {
                 play.Wait(1f);
@@ -219,15 +219,15 @@ public sealed class RandomOrderTests : IDisposable
     {
         Take(p, note);
         p.Wait(0.5f);
-        if (GameCanvas.Instance.Panel_Note!.ActiveSelf) p.Tap(KeyCode.E);
-        Assert.False(GameCanvas.Instance.Panel_Note!.ActiveSelf, $"{note}: the note panel stayed open ({AdvancedGameManager.Instance.CurrentMode}, {GameCanvas.Instance.CurrentNote?.SceneObject.Path})");
+        if (GameCanvas.Instance!.Panel_Note!.ActiveSelf) p.Tap(KeyCode.E);
+        Assert.False(GameCanvas.Instance.Panel_Note!.ActiveSelf, $"{note}: the note panel stayed open ({AdvancedGameManager.Instance!.CurrentMode}, {GameCanvas.Instance.CurrentNote?.SceneObject.Path})");
     }
 
     private static void Bin(TownPlay p, string box)
     {
         Take(p, box);
         p.Wait(ItemScript.Debounce);
-        if (!HeroPlayerScript.Instance.isHoldingBox) return;
+        if (!HeroPlayerScript.Instance!.isHoldingBox) return;
         p.Goto("Bin_Yard", 1.5f);
         p.Tap(KeyCode.E);
         p.Wait(1f);
@@ -239,7 +239,7 @@ public sealed class RandomOrderTests : IDisposable
         p.Goto("Seller_Nell", 1.6f);
         p.Tap(KeyCode.E);
         p.Wait(ItemScript.Debounce);
-        if (GameCanvas.Instance.Panel_Inventory!.ActiveSelf) p.Tap(KeyCode.Escape);
+        if (GameCanvas.Instance!.Panel_Inventory!.ActiveSelf) p.Tap(KeyCode.Escape);
     }
 
     /// <summary>Buys the piece from Nell unless one is owned, takes it out with the hammer and builds it in the shop.</summary>
@@ -253,9 +253,9 @@ public sealed class RandomOrderTests : IDisposable
             p.Tap(KeyCode.E);
             p.Wait(ItemScript.Debounce);
             // Still greeting: that talk was a line of it.
-            if (!GameCanvas.Instance.Panel_Inventory!.ActiveSelf) return;
+            if (!GameCanvas.Instance!.Panel_Inventory!.ActiveSelf) return;
             p.Click(tab);
-            var entry = InventoryManager.Instance.Entry(piece)!;
+            var entry = InventoryManager.Instance!.Entry(piece)!;
             p.Click(entry.SceneObject);
             // By the price, not the wallet's change: a task may pay out while the click is under way.
             if (p.Store.GetInt(piece) > 0) _spent += entry.EquipmentDetail!.Price;
@@ -265,7 +265,7 @@ public sealed class RandomOrderTests : IDisposable
         p.Tap(KeyCode.Tab);
         p.Click(TownPlay.Tools + "Button_Build");
         p.Click(tab);
-        p.Click(InventoryManager.Instance.Entry(piece)!.SceneObject);
+        p.Click(InventoryManager.Instance!.Entry(piece)!.SceneObject);
         p.Goto("Shop/BuildZone", 0.5f);
         p.Actions.Look(180f, pitch);
         p.Wait(ObjectPlacing.UpdateInterval * 3);
@@ -276,7 +276,7 @@ public sealed class RandomOrderTests : IDisposable
     }
 
     private static bool Built(EquipmentType type) =>
-        InventoryManager.Instance.CurrentEquipmentList.Any(o => !o.IsDestroyed && o.GetComponent<PhysicalEquipmentDetails>()!.equipmentType == type);
+        InventoryManager.Instance!.CurrentEquipmentList.Any(o => !o.IsDestroyed && o.GetComponent<PhysicalEquipmentDetails>()!.equipmentType == type);
 
     private static void Sleep(TownPlay p)
     {

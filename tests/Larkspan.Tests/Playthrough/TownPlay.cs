@@ -23,9 +23,14 @@ public sealed class TownPlay : IDisposable
     private readonly GameHost _game;
 
     /// <param name="loaded">Runs once the Town is built and awake, before anything in it starts.</param>
-    public TownPlay(KeyValueStore store, float frameDelta = 1f / 60f, Action<Engine>? loaded = null)
+    /// <param name="trace">Where the run writes its trace (what the player would notice), or null.</param>
+    public TownPlay(KeyValueStore store, float frameDelta = 1f / 60f, Action<Engine>? loaded = null,
+        float clockSpeed = 1f, string? trace = null)
     {
-        _game = GameHost.Create(new GameHostOptions { Seed = 5, Store = store, Inputs = new[] { _keys } });
+        _game = GameHost.Create(new GameHostOptions
+        {
+            Seed = 5, Store = store, Inputs = new[] { _keys }, ClockSpeed = clockSpeed, Trace = trace,
+        });
         Store = store;
         Engine = _game.Engine;
         Host = _game.Headless!;
@@ -40,7 +45,7 @@ public sealed class TownPlay : IDisposable
     public SceneObject Find(string path) =>
         Engine.Find(path) ?? throw new InvalidOperationException($"no object '{path}' in the Town");
 
-    public int Money => Store.GetInt("Money", AdvancedGameManager.Instance.StartingMoneyAmount);
+    public int Money => Store.GetInt("Money", AdvancedGameManager.Instance!.StartingMoneyAmount);
 
     public void Wait(float seconds) => Host.Seconds(seconds);
 
@@ -85,7 +90,7 @@ public sealed class TownPlay : IDisposable
     public void TakeTool(string button)
     {
         // A list left open (nothing was taken out of it) is put away first, as a player would.
-        if (GameCanvas.Instance.Panel_Inventory?.ActiveSelf == true) Tap(KeyCode.Escape);
+        if (GameCanvas.Instance!.Panel_Inventory?.ActiveSelf == true) Tap(KeyCode.Escape);
         Tap(KeyCode.Tab);
         Click(Tools + button);
         if (button == "Button_Build") Tap(KeyCode.Tab);

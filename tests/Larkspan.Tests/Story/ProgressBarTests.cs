@@ -51,6 +51,9 @@ public class ProgressBarTests
         host.Seconds(duration);
         Assert.Single(raised);
         Assert.InRange(raised[0], duration, duration + 0.1f);
+        // Drawn full once done.
+        Assert.Equal(1f, circular.m_FillAmount);
+        Assert.All(circular.m_ProgressToFill, f => Assert.True(f.fillAmount >= circular.m_SizeOfSegment - 1e-4f));
         engine.Dispose();
     }
 

@@ -12,7 +12,7 @@ public class StoryRulesTests
     {
         var run = new SceneRun("MainMenu");
         if (unlocked > 0) run.Store.SetInt("UnlockLevel", unlocked);
-        GameManager.Instance.SelectedLevel = n;
+        GameManager.Instance!.SelectedLevel = n;
         run.Engine.Scenes.LoadScene("GamePlay");
         run.Host.Step();
         run.Host.Step();
@@ -20,6 +20,22 @@ public class StoryRulesTests
     }
 
     private static LocalAdService Ads(SceneRun run) => run.Engine.Module<LocalAdService>();
+
+    /// <summary>Level n chosen on the story menu by clicks, as a player does: its start card is up when this returns.</summary>
+    private static SceneRun Chosen(int n)
+    {
+        var run = new SceneRun("MainMenu");
+        run.Store.SetInt("UnlockLevel", n);
+        run.Engine.Scenes.LoadScene("MainMenu"); // the level screen reads the unlock as it starts
+        run.Host.Frames(10);
+        run.Click("StoryCanvas/Panel_Menu/Button_Play");
+        run.Click($"StoryCanvas/Panel_Levels/Levels/Level_{n}");
+        run.Host.Frames(5);
+        Assert.Equal(AdNetworkManager.VIDEO_PLACEMENT, Ads(run).Showing);
+        return run;
+    }
+
+    private static string Shown(SceneRun run, string path) => run.Find(path).GetComponent<Text>()!.text;
 
     [Theory]
     [InlineData(0, 1, 2)]
@@ -29,7 +45,7 @@ public class StoryRulesTests
     {
         using var run = Level(level, stored);
         run.Store.Save();
-        UiManager.Instance.LevelCompleted();
+        UiManager.Instance!.LevelCompleted();
         Assert.Equal(expected, run.Store.GetInt("UnlockLevel"));
         // Saved with the write: a game closed (or killed) now keeps the level open.
         Assert.False(run.Store.HasUnsavedChanges);
@@ -39,36 +55,165 @@ public class StoryRulesTests
         Assert.Equal(0, run.Store.GetInt("UnlockLevel"));
     }
 
-    /// <summary>The level locks the pointer as it starts, after the ad its choice asked for: the ad keeps it free to be closed.</summary>
-    [Fact]
-    public void The_pointer_stays_free_while_an_ad_shows_and_locks_again_once_it_is_closed()
+    /// <summary>
+    /// Each screen's ad opens over it; closing the ad must not put back the pointer lock it found, or the screen's
+    /// buttons stop answering the mouse (clicks here go through hit-testing and the lock, as a player's do).
+    /// </summary>
+    [Theory]
+    [InlineData("pause", "LevelCanvas/PauseScreen/Window/Button_Resume")]
+    [InlineData("completed", "LevelCanvas/LevelCompleteScreen/Window/Button_Menu")]
+    [InlineData("failed", "LevelCanvas/LevelFailedScreen/Window/Button_Restart")]
+    public void Each_screen_answers_the_first_click_after_its_ad(string screen, string button)
     {
-        using var run = new SceneRun("MainMenu");
-        // On the menu the ad network starts and loads its placements; choosing a level shows one as the level loads.
-        run.Host.Frames(60);
-        AdNetworkManager.Instance.ShowNonRewardedAd();
-        GameManager.Instance.SelectedLevel = 1;
-        run.Engine.Scenes.LoadScene("GamePlay");
-        run.Host.Frames(30);
+        using var run = Chosen(1);
+        run.Click("SampleAds/FullScreen/Card/Button_Close");
+        run.Seconds(0.5f);
+        Assert.True(run.Engine.Input.PointerLocked);
+        if (screen == "pause") run.Tap(Platform.Input.KeyCode.Escape);
+        else if (screen == "completed") UiManager.Instance!.LevelCompleted();
+        else UiManager.Instance!.LevelFailed();
+        run.Host.Step();
         Assert.NotNull(Ads(run).Showing);
-        Assert.Equal(Larkspan.Platform.Input.CursorLockMode.None, run.Engine.Input.LockState);
-        Assert.True(run.Engine.Input.CursorVisible);
+        run.Click("SampleAds/FullScreen/Card/Button_Close");
+        Assert.Null(Ads(run).Showing);
+        Assert.False(run.Engine.Input.PointerLocked);
+        Assert.True(run.Engine.Input.EffectiveCursorVisible);
+        run.Click(button);
+        run.Host.Frames(3);
+        switch (screen)
+        {
+            case "pause":
+                Assert.False(UiManager.Instance!.PauseScreen!.ActiveSelf);
+                Assert.Equal(1f, run.Engine.Time.TimeScale);
+                Assert.True(run.Engine.Input.PointerLocked); // back to the view
+                break;
+            case "completed":
+                Assert.Equal("MainMenu", run.Engine.ActiveScene!.Name);
+                break;
+            default:
+                Assert.Equal("GamePlay", run.Engine.ActiveScene!.Name);
+                Assert.False(UiManager.Instance!.LevelFailedScreen!.ActiveSelf);
+                break;
+        }
+    }
+
+    [Fact]
+    public void The_start_card_freezes_the_level_under_it_and_its_cut_scene_and_objective_wait_for_it()
+    {
+        using (var three = Chosen(3))
+        {
+            var clock = three.Find("Level_03/Clock").GetComponent<LevelTimer>()!;
+            three.Seconds(2.5f);
+            Assert.Equal(clock.seconds, clock.Left);
+            Assert.Equal("", Shown(three, "LevelCanvas/Panel_Objective/Text_Objective"));
+            Assert.Equal(1f, three.Engine.Time.TimeScale); // held, not scaled
+            three.Seconds(1f); // closed by itself at 3 s
+            Assert.Null(Ads(three).Showing);
+            Assert.NotEqual("", Shown(three, "LevelCanvas/Panel_Objective/Text_Objective"));
+            // The clock starts once the cut scene is over and the objective has been shown, never under the card.
+            var typed = 0;
+            while (clock.Left >= clock.seconds && typed++ < 30 * 60) three.Host.Step();
+            Assert.True(clock.Left < clock.seconds);
+        }
+        using var four = Chosen(4);
+        four.Seconds(1f);
+        Assert.Equal("", Shown(four, "Level_04/CutScene/Bars/Caption"));
+        four.Click("SampleAds/FullScreen/Card/Button_Close");
+        four.Host.Frames(2);
+        Assert.NotEqual("", Shown(four, "Level_04/CutScene/Bars/Caption"));
+    }
+
+    [Fact]
+    public void A_pause_card_is_a_small_labelled_card_closed_by_escape_or_its_time_and_leaves_the_level_paused()
+    {
+        using var run = Chosen(1);
+        var card = run.Find("SampleAds/FullScreen/Card").GetComponent<RectTransform>()!.RawScreenRect;
+        Assert.True(card.Width * card.Height < run.Engine.Input.ScreenSize.X * run.Engine.Input.ScreenSize.Y / 4);
+        var texts = run.Find("SampleAds").GetComponentsInChildren<Text>(includeInactive: true);
+        Assert.Contains(texts, t => t.text == "Advertisement");
+        Assert.DoesNotContain(texts, t => t.text.Contains(AdNetworkManager.VIDEO_PLACEMENT, StringComparison.Ordinal));
+        // Escape closes the card, and only the card: that press does not also pause.
+        run.Tap(Platform.Input.KeyCode.Escape);
+        Assert.Null(Ads(run).Showing);
+        Assert.False(UiManager.Instance!.PauseScreen!.ActiveSelf);
+
+        run.Tap(Platform.Input.KeyCode.Escape);
+        Assert.NotNull(Ads(run).Showing);
+        run.Seconds(2.8f);
+        Assert.NotNull(Ads(run).Showing);
+        run.Seconds(0.4f);
+        Assert.Null(Ads(run).Showing);
+        Assert.True(UiManager.Instance.PauseScreen.ActiveSelf);
+        Assert.Equal(0f, run.Engine.Time.TimeScale);
+
+        // A click beside the card closes it too; the pause stays.
+        UiManager.Instance.OnResumeButtonClick();
+        UiManager.Instance.OnPauseButtonPressed();
+        run.Engine.Input.MovePointer(new System.Numerics.Vector2(40, 40));
+        run.Host.Step();
+        run.Tap(Platform.Input.KeyCode.Mouse0);
+        Assert.Null(Ads(run).Showing);
+        Assert.Equal(0f, run.Engine.Time.TimeScale);
+    }
+
+    /// <summary>Enter works the screen's first choice (or the button under the pointer), Escape its back button.</summary>
+    [Theory]
+    [InlineData(2, "pause", "Return", "resumed")]
+    [InlineData(2, "pause", "Escape", "resumed")]
+    [InlineData(2, "completed", "Return", "next")]
+    [InlineData(10, "completed", "Return", "restart")]
+    [InlineData(2, "completed", "Escape", "menu")]
+    [InlineData(2, "failed", "Return", "restart")]
+    [InlineData(2, "failed", "Escape", "menu")]
+    [InlineData(2, "failed", "hover-menu+Return", "menu")]
+    public void Enter_and_escape_answer_on_each_screen(int level, string screen, string keys, string expected)
+    {
+        using var run = Level(level, level);
+        run.Host.Frames(10);
+        if (screen == "pause") UiManager.Instance!.OnPauseButtonPressed();
+        else if (screen == "completed") UiManager.Instance!.LevelCompleted();
+        else UiManager.Instance!.LevelFailed();
+        run.Host.Step();
         Ads(run).CloseFullScreen();
         run.Host.Step();
-        Assert.Equal(Larkspan.Platform.Input.CursorLockMode.Locked, run.Engine.Input.LockState);
+        if (keys.StartsWith("hover-menu+", StringComparison.Ordinal))
+        {
+            Assert.Null(run.Engine.Module<UiSystem>().PointAt(run.Find("LevelCanvas/LevelFailedScreen/Window/Button_Menu"), out var at));
+            run.Engine.Input.MovePointer(at);
+            run.Host.Step();
+            keys = keys["hover-menu+".Length..];
+        }
+        run.Tap(Enum.Parse<Platform.Input.KeyCode>(keys));
+        run.Host.Frames(3);
+        switch (expected)
+        {
+            case "resumed":
+                Assert.False(UiManager.Instance.PauseScreen!.ActiveSelf);
+                Assert.Equal(1f, run.Engine.Time.TimeScale);
+                break;
+            case "menu":
+                Assert.Equal("MainMenu", run.Engine.ActiveScene!.Name);
+                break;
+            default:
+                Assert.Equal("GamePlay", run.Engine.ActiveScene!.Name);
+                Assert.Equal(expected == "next" ? level + 1 : level, GameManager.Instance!.SelectedLevel);
+                Assert.False(UiManager.Instance.LevelCompleteScreen!.ActiveSelf);
+                Assert.False(UiManager.Instance.LevelFailedScreen!.ActiveSelf);
+                break;
+        }
     }
 
     [Fact]
     public void The_last_level_hides_next_and_next_elsewhere_plays_the_following_level()
     {
-        using (var run = Level(10)) Assert.False(UiManager.Instance.nxtBtn!.ActiveSelf);
+        using (var run = Level(10)) Assert.False(UiManager.Instance!.nxtBtn!.ActiveSelf);
         using var two = Level(2);
         Assert.True(two.Find("Level_02").ActiveSelf);
         Assert.False(two.Find("Level_01").ActiveSelf);
         UiManager.Instance.OnlevelupNext();
         two.Host.Step();
         two.Host.Step();
-        Assert.Equal(3, GameManager.Instance.SelectedLevel);
+        Assert.Equal(3, GameManager.Instance!.SelectedLevel);
         Assert.True(two.Find("Level_03").ActiveSelf);
     }
 
@@ -79,13 +224,16 @@ public class StoryRulesTests
         Ads(run).CloseFullScreen();
         run.Seconds(0.5f);
         Assert.False(run.Find("GameCanvas/Panel_GameUI").ActiveSelf);
+        Assert.True(run.Find("LevelCanvas/Button_Skip").ActiveSelf);
+        Assert.Equal("Esc  skip", Shown(run, "LevelCanvas/Button_Skip/Label"));
         run.Tap(Platform.Input.KeyCode.Escape);
+        Assert.False(run.Find("LevelCanvas/Button_Skip").ActiveSelf);
         Assert.Equal(1f, run.Engine.Time.TimeScale);
-        Assert.False(UiManager.Instance.PauseScreen!.ActiveSelf);
+        Assert.False(UiManager.Instance!.PauseScreen!.ActiveSelf);
         Assert.False(run.Find("Level_04/CutScene").ActiveSelf);
         Assert.True(run.Find("Level_04/Play").ActiveSelf);
         Assert.Equal("Go to David and get some information", run.Find("LevelCanvas/Panel_Task/Text_Task").GetComponent<Text>()!.text);
-        Assert.True(FirstPersonController.Instance.Enabled);
+        Assert.True(FirstPersonController.Instance!.Enabled);
 
         run.Tap(Platform.Input.KeyCode.Escape);
         Assert.True(UiManager.Instance.PauseScreen.ActiveSelf);
@@ -97,6 +245,19 @@ public class StoryRulesTests
     }
 
     [Fact]
+    public void A_touch_player_taps_the_skip_control_where_it_is_drawn()
+    {
+        using var run = Level(2);
+        run.Engine.Input.TouchMode = true;
+        run.Seconds(0.5f);
+        Assert.Equal("Skip  >>", Shown(run, "LevelCanvas/Button_Skip/Label"));
+        run.Click("LevelCanvas/Button_Skip");
+        run.Host.Step();
+        Assert.False(run.Find("Level_02/CutScene").ActiveSelf);
+        Assert.False(UiManager.Instance!.PauseScreen!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_objective_types_a_letter_every_0_085_s_and_halts_while_paused()
     {
         using var run = Level(1);
@@ -104,13 +265,16 @@ public class StoryRulesTests
         run.Seconds(0.085f * 10);
         var typed = text.text.Length;
         Assert.InRange(typed, 9, 11);
-        UiManager.Instance.OnPauseButtonPressed();
+        UiManager.Instance!.OnPauseButtonPressed();
         run.Seconds(2f);
+        Assert.Equal(typed, text.text.Length);
+        Ads(run).CloseFullScreen();
+        run.Seconds(1f);
         Assert.Equal(typed, text.text.Length);
         UiManager.Instance.OnResumeButtonClick();
         run.Seconds(0.085f * 10);
         Assert.InRange(text.text.Length, typed + 9, typed + 11);
-        Assert.StartsWith(text.text, ObjectiveHandler.Instance.ObjectiveDescriptions[0]);
+        Assert.StartsWith(text.text, ObjectiveHandler.Instance!.ObjectiveDescriptions[0]);
     }
 
     [Fact]
@@ -121,11 +285,12 @@ public class StoryRulesTests
         run.Host.Step();
         var ads = Ads(run);
         var lines = new List<string>();
-        DebugEvent listen = lines.Add;
+        // The event is the game's, for every engine: only this run's lines count (other tests run side by side).
+        DebugEvent listen = l => { if (Engine.Current == run.Engine) lines.Add(l); };
         AdNetworkManager.OnDebugLog += listen;
         try
         {
-            AdNetworkManager.Instance.ShowNonRewardedAd();
+            AdNetworkManager.Instance!.ShowNonRewardedAd();
             Assert.Equal(AdNetworkManager.VIDEO_PLACEMENT, ads.Showing);
             run.Press("SampleAds/FullScreen/Card/Button_Close");
             run.Host.Step();
@@ -162,11 +327,12 @@ public class StoryRulesTests
     {
         using var run = new SceneRun("MainMenu");
         var lines = new List<string>();
-        DebugEvent listen = lines.Add;
+        // The event is the game's, for every engine: only this run's lines count (other tests run side by side).
+        DebugEvent listen = l => { if (Engine.Current == run.Engine) lines.Add(l); };
         AdNetworkManager.OnDebugLog += listen;
         try
         {
-            var m = AdNetworkManager.Instance;
+            var m = AdNetworkManager.Instance!;
             Assert.True(m.testMode);
             m.OnInitializationFailed(AdInitializationError.InvalidArgument, "bad id");
             m.OnAdFailedToLoad("rewardedVideo", AdLoadError.NoFill, "none left");

@@ -12,7 +12,7 @@ public sealed class StoryScriptTests : IDisposable
 
     private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "Story", "scripts", name + ".txt");
 
-    private (int Exit, string Trace) Play(string script, int unlocked)
+    private (int Exit, string Trace, string Err) Play(string script, int unlocked)
     {
         if (unlocked > 0)
         {
@@ -25,8 +25,9 @@ public sealed class StoryScriptTests : IDisposable
         {
             Scene = "MainMenu", Headless = true, DataDir = _dir.FullName, Script = Script(script), Trace = trace, Frames = 20_000,
         };
-        var exit = GameApp.Run(options, TextWriter.Null, TextWriter.Null);
-        return (exit, File.ReadAllText(trace));
+        var err = new StringWriter();
+        var exit = GameApp.Run(options, TextWriter.Null, err);
+        return (exit, File.ReadAllText(trace), err.ToString());
     }
 
     private int StoredUnlock()
@@ -46,22 +47,32 @@ public sealed class StoryScriptTests : IDisposable
     [InlineData(8)]
     [InlineData(9)]
     [InlineData(10)]
-    public void Each_level_is_won_by_its_script_and_opens_the_next(int level)
+    public void Each_level_is_won_by_its_script_and_its_end_screen_answers_the_first_click_after_the_ad(int level)
     {
-        var (exit, trace) = Play($"level{level:00}", level == 1 ? 0 : level);
-        Assert.Equal(0, exit);
+        var (exit, trace, err) = Play($"level{level:00}", level == 1 ? 0 : level);
+        Assert.True(exit == 0, err);
         Assert.Contains($"\"level\":{level},\"state\":\"completed\"", trace);
         Assert.DoesNotContain("\"state\":\"failed\"", trace);
         Assert.Equal(level + 1, StoredUnlock());
+        // Each script clicks Next Level (Menu on the last level) once the completion ad is gone.
+        var after = trace[trace.IndexOf("\"state\":\"completed\"", StringComparison.Ordinal)..];
+        Assert.Contains(level < 10 ? $"\"level\":{level + 1},\"state\":\"started\"" : "\"event\":\"scene\",\"name\":\"MainMenu\"", after);
+        if (level == 1)
+        {
+            Assert.Contains("\"level\":1,\"state\":\"paused\"", trace);
+            Assert.Contains("\"level\":1,\"state\":\"resumed\"", trace);
+        }
     }
 
     [Fact]
     public void Letting_the_market_clock_run_out_fails_the_level_and_opens_nothing()
     {
-        var (exit, trace) = Play("level03-fail", 3);
-        Assert.Equal(0, exit);
+        var (exit, trace, err) = Play("level03-fail", 3);
+        Assert.True(exit == 0, err);
         Assert.Contains("\"level\":3,\"state\":\"failed\"", trace);
         Assert.DoesNotContain("\"state\":\"completed\"", trace);
         Assert.Equal(3, StoredUnlock());
+        // Try Again, clicked after the failure ad, plays level 3 again.
+        Assert.Contains("\"level\":3,\"state\":\"started\"", trace[trace.IndexOf("\"state\":\"failed\"", StringComparison.Ordinal)..]);
     }
 }

@@ -39,8 +39,11 @@ public sealed class TouchControls : EngineModule, IWindowDrawer, IInputSource
 
     private int _users;
 
-    /// <summary>Whether the controls show and take the pointer: touch mode on and a scene that wants them.</summary>
-    public bool Shown => _users > 0 && Engine.Input.TouchMode;
+    /// <summary>
+    /// Whether the controls show and take the pointer: touch mode on and a scene that wants them, and no overlay
+    /// (a full-screen ad) holding the input.
+    /// </summary>
+    public bool Shown => _users > 0 && Engine.Input.TouchMode && !Engine.Input.IsCaptured;
 
     /// <summary>A scene with a player to steer asks for the controls while it runs; pair with <see cref="RemoveUser"/>.</summary>
     public void AddUser() => _users++;
@@ -79,7 +82,7 @@ public sealed class TouchControls : EngineModule, IWindowDrawer, IInputSource
             b.Center = new Vector2(screen.X - b.FromBottomRight.X * scale, y);
             b.ScreenRadius = b.Radius * scale;
         }
-        if (!input.TouchMode || _users == 0) { Release(); return; }
+        if (!Shown) { Release(); return; }
 
         var pointer = frame.PointerPosition ?? input.MousePosition;
         var down = frame.Held[(int)KeyCode.Mouse0];
