@@ -206,7 +206,7 @@ public sealed class ActionRollbackTests : IDisposable
 
     private List<string> Disk()
     {
-        using var c = new SqliteConnection($"Data Source={StorePath};Mode=ReadOnly;Pooling=False");
+        using var c = new SqliteConnection($"Data Source={SavePeek.Copy(StorePath)};Pooling=False");
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT k, t, v FROM kv ORDER BY k";
