@@ -45,6 +45,7 @@ public class MenuBackTests
         run.Click(Pause + "Window/" + button);
         var confirm = run.Find(Pause + "Panel_Confirm");
         Assert.True(confirm.ActiveInHierarchy);
+        Assert.EndsWith("?", run.Find(Pause + "Panel_Confirm/Window/Title").GetComponent<Platform.UI.Text>()!.ShownText);
         run.Host.Frames(3);
         Assert.Same(scene, run.Engine.ActiveScene);
         run.Tap(KeyCode.Escape); // the dialog goes, the pause menu stays
