@@ -25,6 +25,10 @@ internal static class FrameBench
         var shots = BenchArgs.String(args, "--screenshots");
 
         using var store = KeyValueStore.InMemory();
+        // Built pieces over the shop floor (--pieces) and extra townspeople (--civilians, copies of the Town's own).
+        var pieces = BenchArgs.Int(args, "--pieces", 0);
+        var civilianCount = BenchArgs.Int(args, "--civilians", 0);
+        if (pieces > 0) HeadlessBench.WritePieces(store, pieces);
         var walker = new TownWalker();
         using var game = walker.CreateGame(store, new WindowOptions { VSync = false });
         var engine = game.Engine;
@@ -37,6 +41,7 @@ internal static class FrameBench
         var module = engine.Module<RenderModule>();
         var drawers = new List<IWindowDrawer>();
         engine.Step(1f / 60f);
+        if (civilianCount > 0) AddCivilians(engine, civilianCount);
         if (night) SetNight(engine);
         // The weather holds still for a comparable run: dry unless asked for rain.
         if (engine.FindObjectOfType<WeatherManager>() is { } weather)
@@ -131,7 +136,7 @@ internal static class FrameBench
             }
         }
 
-        Console.WriteLine($"town ({(night ? "night, lamps on" : "day")}): {module.RendererCount} renderers in {module.BatchCount} groups, " +
+        Console.WriteLine($"town ({(night ? "night, lamps on" : "day")}{(pieces > 0 ? $", {pieces} pieces" : "")}, {NPCManager.Instance!.Civilians.Count} civilians): {module.RendererCount} renderers in {module.BatchCount} groups, " +
                           $"{town.Triangles} triangles, {CountLights(module)} point/spot lights on, {module.Cameras.Count} cameras, " +
                           $"{GetRenderWidth()}x{GetRenderHeight()}, {Environment.ProcessorCount} cpus, sound device {(sound ? "open" : "not open")}{(Larkspan.Platform.Audio.MixerHook.SampleRate > 0 ? $" (mixer paced, {Larkspan.Platform.Audio.MixerHook.SampleRate} Hz)" : "")}, {rounds} rounds of {frames} frames");
         for (var r = 0; r < rounds; r++)
@@ -178,10 +183,23 @@ internal static class FrameBench
         return n;
     }
 
+    private static void AddCivilians(Engine engine, int count)
+    {
+        var civilians = NPCManager.Instance!.Civilians;
+        var parent = civilians[0].Transform.Parent;
+        var own = civilians.Count;
+        for (var i = civilians.Count; i < count; i++)
+        {
+            var copy = engine.Instantiate(civilians[i % own].SceneObject, parent);
+            copy.Name = $"Extra{i}";
+            civilians.Add(copy.GetComponent<CivilianController>()!);
+        }
+    }
+
     /// <summary>Late evening: the clock's own step switches the lamps and windows on and fades the sky.</summary>
     private static void SetNight(Engine engine)
     {
-        DayNightManager.Instance.time = 22f * 3600f;
+        DayNightManager.Instance!.time = 22f * 3600f;
     }
 
     /// <summary>One window frame as the host makes it, with a fixed time step; the main camera optionally put at a pose.</summary>

@@ -146,12 +146,50 @@ internal static class ShaderSources
         }
         """;
 
+    // The sky's gradient, horizon fog, sun glow and cloud-plane coordinates change slowly over the dome, so they are
+    // worked out per vertex of a finely divided dome (see the renderer); per pixel remain the cloud read, the sun's
+    // disc (a sharp edge) and, at night, the stars.
     public const string SkyVertex = """
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        uniform vec3 topColor;
+        uniform vec3 horizonColor;
+        uniform vec3 groundColor;
+        uniform float exposure;
+        uniform vec2 rotation;
+        uniform vec3 toSun;
+        uniform vec3 sunTint;
+        uniform vec4 fogBlend;
         out vec3 skyDir;
+        out vec3 turnedDir;
+        out vec2 cloudCoord;
+        out float cloudAmount;
+        // Clear and cloudy sky with the horizon fog laid over, and what of the pixel the fog leaves.
+        out vec3 clearColor;
+        out vec3 cloudColor;
+        out float unfogged;
+        out vec3 glow;
         void main() {
-            skyDir = vertexPosition;
+            vec3 d = normalize(vertexPosition);
+            skyDir = d;
+            float y = d.y;
+            vec3 c = y > 0.0 ? mix(horizonColor, topColor, pow(max(y, 0.0), 0.55)) : mix(horizonColor, groundColor, pow(min(-y * 4.0, 1.0), 0.6));
+            vec2 xz = mat2(rotation.x, -rotation.y, rotation.y, rotation.x) * d.xz;
+            turnedDir = vec3(xz.x, y, xz.y);
+            // The cloud cover is baked into a tiling texture over the cloud plane (see SkyClouds).
+            cloudCoord = xz / (max(y, 0.0) + 0.2) * 1.2 * (1.0 / CLOUD_PERIOD);
+            cloudAmount = y > 0.0 ? smoothstep(0.0, 0.3, y) * 0.55 : 0.0;
+            float e = max(exposure, 0.0);
+            // Fog covers the horizon band so distant fogged buildings melt into the sky.
+            float f = fogBlend.a * (1.0 - smoothstep(0.0, 0.22, abs(y)));
+            clearColor = mix(c * e, fogBlend.rgb, f);
+            cloudColor = mix(mix(horizonColor, vec3(1.0), 0.7) * e, fogBlend.rgb, f);
+            unfogged = 1.0 - f;
+            float s = max(dot(d, toSun), 0.0);
+            // The sun goes on after the horizon fog, dimmed by the fog at its own height: fogged pixel by pixel, a
+            // low sun lost its lower half to the band and looked like an egg.
+            float sunFog = 1.0 - 0.8 * fogBlend.a * (1.0 - smoothstep(0.0, 0.22, abs(toSun.y)));
+            glow = sunTint * pow(s, 24.0) * 0.25 * e * sunFog;
             // On the far plane: drawn after the opaque scene, only the pixels nothing covers are shaded.
             gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
         }
@@ -162,12 +200,15 @@ internal static class ShaderSources
 
     public const string SkyFragment = """
         in vec3 skyDir;
+        in vec3 turnedDir;
+        in vec2 cloudCoord;
+        in float cloudAmount;
+        in vec3 clearColor;
+        in vec3 cloudColor;
+        in float unfogged;
+        in vec3 glow;
         uniform sampler2D texture0;
-        uniform vec3 topColor;
-        uniform vec3 horizonColor;
-        uniform vec3 groundColor;
         uniform float exposure;
-        uniform vec2 rotation;
         uniform float sunSize;
         uniform vec3 toSun;
         uniform vec3 viewForward;
@@ -183,41 +224,29 @@ internal static class ShaderSources
             return h;
         }
         void main() {
-            vec3 d = normalize(skyDir);
-            float y = d.y;
-            vec3 c = y > 0.0 ? mix(horizonColor, topColor, pow(y, 0.55)) : mix(horizonColor, groundColor, pow(min(-y * 4.0, 1.0), 0.6));
-            vec2 xz = mat2(rotation.x, -rotation.y, rotation.y, rotation.x) * d.xz;
-            if (y > 0.0) {
-                // The cloud cover is baked into a tiling texture over the cloud plane (see SkyClouds).
-                vec2 p = xz / (y + 0.2) * 1.2;
-                float cloud = texture(texture0, p * (1.0 / CLOUD_PERIOD)).r * smoothstep(0.0, 0.3, y);
-                c = mix(c, mix(horizonColor, vec3(1.0), 0.7), cloud * 0.55);
+            float cloud = texture(texture0, cloudCoord).r * cloudAmount;
+            vec3 c = mix(clearColor, cloudColor, cloud);
+            // Stars turn with the sky and fade in as it darkens; they sit above the exposure so night keeps them.
+            if (stars > 0.0) {
+                vec3 sd = normalize(turnedDir);
+                if (sd.y > 0.02) {
+                    uint h = hash3(floor(sd * 420.0));
+                    float star = step(0.9965, float(h >> 8) * (1.0 / 16777216.0)) * smoothstep(0.02, 0.25, sd.y) * (0.55 + 0.45 * float(h & 255u) * (1.0 / 255.0));
+                    c += vec3(0.9, 0.93, 1.0) * star * stars * unfogged;
+                }
             }
-            float s = max(dot(d, toSun), 0.0);
             // The disc is measured on the view plane, not by angle: an angular disc comes out stretched toward the
             // screen's edges (an egg at the top of the view); on the plane it stays round and one size everywhere.
-            float disc = 0.0;
-            float df = dot(d, viewForward);
+            // Measured so, the direction need not be of unit length.
+            float df = dot(skyDir, viewForward);
             float sf = dot(toSun, viewForward);
             if (df > 0.0 && sf > 0.0) {
-                float off = length(d / df - toSun / sf);
-                disc = 1.0 - smoothstep(sqrt(sunSize * 0.1), sqrt(sunSize * 0.12), off);
+                float off = length(skyDir / df - toSun / sf);
+                float disc = 1.0 - smoothstep(sqrt(sunSize * 0.1), sqrt(sunSize * 0.12), off);
+                float sunFog = 1.0 - 0.8 * fogBlend.a * (1.0 - smoothstep(0.0, 0.22, abs(toSun.y)));
+                c += sunTint * disc * 1.5 * max(exposure, 0.0) * sunFog;
             }
-            vec3 sun = sunTint * (disc * 1.5 + pow(s, 24.0) * 0.25);
-            c *= max(exposure, 0.0);
-            // Stars turn with the sky and fade in as it darkens; they sit above the exposure so night keeps them.
-            if (stars > 0.0 && y > 0.02) {
-                vec3 sd = vec3(xz.x, y, xz.y) * 420.0;
-                uint h = hash3(floor(sd));
-                float star = step(0.9965, float(h >> 8) * (1.0 / 16777216.0)) * smoothstep(0.02, 0.25, y) * (0.55 + 0.45 * float(h & 255u) * (1.0 / 255.0));
-                c += vec3(0.9, 0.93, 1.0) * star * stars;
-            }
-            // Fog covers the horizon band so distant fogged buildings melt into the sky.
-            c = mix(c, fogBlend.rgb, fogBlend.a * (1.0 - smoothstep(0.0, 0.22, abs(y))));
-            // The sun goes on after the horizon fog, dimmed by the fog at its own height: fogged pixel by pixel, a
-            // low sun lost its lower half to the band and looked like an egg.
-            c += sun * max(exposure, 0.0) * (1.0 - 0.8 * fogBlend.a * (1.0 - smoothstep(0.0, 0.22, abs(toSun.y))));
-            finalColor = vec4(c, 1.0);
+            finalColor = vec4(c + glow, 1.0);
         }
         """;
 }

@@ -68,7 +68,8 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private readonly Shader _sky;
     private readonly RlMaterial _skyMaterial;
     private readonly int _skyTop, _skyHorizon, _skyGround, _skyExposure, _skyRotation, _skySunSize, _skyToSun, _skySunTint, _skyFog, _skyStars, _skyViewForward;
-    private readonly Mesh _skyMesh = Mesh.Sphere(1f, 24, 16);
+    // Fine enough that the gradient and the horizon band, worked out per vertex, show no steps.
+    private readonly Mesh _skyMesh = Mesh.Sphere(1f, 64, 64);
     private Texture? _clouds;
     private readonly Mesh _quad = Mesh.Quad();
     private readonly Texture2D _white;

@@ -356,7 +356,7 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
             back.Back();
             return;
         }
-        var menuUp = back != null || (input.LockState != CursorLockMode.Locked && !input.TouchMode);
+        var menuUp = back != null || !input.PointerLocked;
         if (!menuUp) return;
         if (submit)
         {
@@ -598,12 +598,21 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
     public void Draw()
     {
         EnsureLayout();
+        // Overlay draws placed beneath a sorting order go in before the first canvas of that order.
+        var overlay = Engine.FindModule<Overlay>();
+        var layered = (long)Overlay.BeneathCanvases - 1;
         for (var i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
             if (!c.IsActiveAndEnabled || !IsRoot(c)) continue;
+            if (overlay != null && c.sortingOrder > layered)
+            {
+                overlay.DrawLayers(layered, c.sortingOrder);
+                layered = c.sortingOrder;
+            }
             DrawNode(c.SceneObject, 1f, c.ScaleFactor);
         }
+        overlay?.DrawLayers(layered, Overlay.AboveCanvases - 1L);
         DrawOpenList();
     }
 

@@ -30,7 +30,7 @@ public sealed class InventoryManager : Behaviour
     public SceneObject? EquipmentUIPrefab;
     public SceneObject? Container_Decoration;
     public SceneObject? Container_Poster;
-    public static InventoryManager Instance = null!;
+    public static InventoryManager? Instance => Singleton<InventoryManager>.Current;
     public int layermask = -1;
     public SceneObject? CreatedObject;
     public SceneObject? Panel_LocatingInfo;
@@ -70,7 +70,7 @@ public sealed class InventoryManager : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        Singleton<InventoryManager>.Replace(this);
         CurrentEquipmentList = new List<SceneObject>();
         if (!string.IsNullOrEmpty(EquipmentCatalog))
         {
@@ -82,6 +82,8 @@ public sealed class InventoryManager : Behaviour
         var clash = Larkspan.EquipmentCatalog.FindKeyClash(names);
         if (clash != null) throw new SceneDataException(string.IsNullOrEmpty(EquipmentCatalog) ? "scene data" : EquipmentCatalog, $"equipment catalogue: {clash}", SceneObject.Path);
     }
+
+    protected override void OnDestroy() => Singleton<InventoryManager>.Release(this);
 
     protected override void Start()
     {
@@ -197,10 +199,10 @@ public sealed class InventoryManager : Behaviour
 
     public void Buy(EquipmentScript equipment)
     {
-        var canvas = GameCanvas.Instance;
+        var canvas = GameCanvas.Instance!;
         canvas.Hide_Warning();
         var d = equipment.EquipmentDetail!;
-        var gm = AdvancedGameManager.Instance;
+        var gm = AdvancedGameManager.Instance!;
         if (gm.playerValues.Experience < d.RequiredExperience)
         {
             canvas.ShowWarningPanel(NoExperienceText, false);
@@ -209,10 +211,12 @@ public sealed class InventoryManager : Behaviour
         if (gm.playerValues.Money >= d.Price)
         {
             using var action = WorldState.BeginAction(this);
+            action.OnRollback(canvas.Hide_Warning_Not);
             equipment.WriteCount(equipment.CurrentInStorage + 1);
             gm.Spend(d.Price);
             canvas.ShowWarningPanel(BoughtText, true);
             GameEvents.Emit(this, "purchase", ("name", d.Name), ("price", d.Price), ("owned", equipment.CurrentInStorage));
+            action.Complete();
         }
         else canvas.ShowWarningPanel(NoMoneyText, false);
     }
@@ -222,7 +226,7 @@ public sealed class InventoryManager : Behaviour
         if (equipment.CurrentInStorage <= 0) return;
         // A piece already in hand goes back first: only one hologram at a time.
         if (CreatedObject != null) Destroy(CreatedObject);
-        FPSHandRotator.Instance.Switch_Hand(Hand_Type.Build);
+        FPSHandRotator.Instance!.Switch_Hand(Hand_Type.Build);
         var template = equipment.EquipmentDetail!.SceneObject;
         CreatedObject = Instantiate(template, template.Transform.Position, template.Transform.Rotation);
         CreatedObject.Layer = App.GameLayers.Hologram;
@@ -232,8 +236,8 @@ public sealed class InventoryManager : Behaviour
         CreatedObject.SetActive(false);
         Panel_LocatingInfo?.SetActive(true);
         _shownVerdict = "";
-        GameCanvas.Instance.Hide_Panel_SellerShop();
-        AdvancedGameManager.Instance.CurrentMode = Mode.InInventoryLocating;
+        GameCanvas.Instance!.Hide_Panel_SellerShop();
+        AdvancedGameManager.Instance!.CurrentMode = Mode.InInventoryLocating;
         GameEvents.Emit(this, "placing", ("name", equipment.EquipmentDetail.Name));
     }
 
@@ -252,7 +256,7 @@ public sealed class InventoryManager : Behaviour
             return false;
         }
         entry.WriteCount(entry.CurrentInStorage + 1);
-        GameCanvas.Instance.ShowWarningPanel(BoughtText, true);
+        GameCanvas.Instance!.ShowWarningPanel(BoughtText, true);
         return true;
     }
 
@@ -267,13 +271,13 @@ public sealed class InventoryManager : Behaviour
 
     private void PlacementLoop()
     {
-        if (AdvancedGameManager.Instance.CurrentMode != Mode.InInventoryLocating) return;
+        if (AdvancedGameManager.Instance!.CurrentMode != Mode.InInventoryLocating) return;
         var hologram = CreatedObject;
         var placing = currentPlacingScript;
         var camera = Camera.Main;
         if (hologram == null || placing == null || camera == null) return;
         var details = hologram.GetComponent<PhysicalEquipmentDetails>()!;
-        var point = GameCanvas.Instance.CrosshairScreenPoint();
+        var point = GameCanvas.Instance!.CrosshairScreenPoint();
         // Screen y grows downwards here: below the crosshair is a larger y.
         point.Y += HologramOffset;
         var ray = camera.ScreenPointToRay(point);
@@ -311,7 +315,9 @@ public sealed class InventoryManager : Behaviour
     {
         // The slot, the owned count and the task steps the build makes commit as one.
         using var action = WorldState.BeginAction(this);
-        AdvancedGameManager.Instance.CurrentMode = Mode.Free;
+        // Undone, the piece goes (its placing parts are gone already) and stays owned: it can be taken out again.
+        action.OnRollback(() => UndoBuild(piece));
+        AdvancedGameManager.Instance!.CurrentMode = Mode.Free;
         piece.Transform.SetParent(shop?.Transform, true);
         piece.Layer = 0;
         Effect(piece.Transform.Position);
@@ -324,13 +330,24 @@ public sealed class InventoryManager : Behaviour
         entry.WriteCount(entry.CurrentInStorage - 1);
         this.Store().Save();
         GameEvents.Emit(this, "build", ("name", details.Name), ("slot", details.equipmentIndex));
-        TaskManager.Instance.CheckTask(EnumNames<EquipmentType>.Of(details.equipmentType));
+        TaskManager.Instance!.CheckTask(EnumNames<EquipmentType>.Of(details.equipmentType));
         TaskManager.Instance.CheckTask("Build");
-        FPSHandRotator.Instance.AnimateHand(InteractionType.None);
+        FPSHandRotator.Instance!.AnimateHand(InteractionType.None);
         StartCoroutine(FPSHandRotator.Instance.Switch_Hand_InTime(Hand_Type.Free, 1.5f));
         CurrentEquipmentList.Add(piece);
         CreatedObject = null;
         currentPlacingScript = null;
+        action.Complete();
+    }
+
+    private void UndoBuild(SceneObject piece)
+    {
+        CurrentEquipmentList.Remove(piece);
+        Destroy(piece);
+        if (CreatedObject == piece) CreatedObject = null;
+        currentPlacingScript = null;
+        Panel_LocatingInfo?.SetActive(false);
+        AdvancedGameManager.Instance!.CurrentMode = Mode.Free;
     }
 
     private void Effect(Vector3 at)
@@ -368,7 +385,7 @@ public sealed class InventoryManager : Behaviour
 
     public void CancelLocating()
     {
-        AdvancedGameManager.Instance.CurrentMode = Mode.Free;
+        AdvancedGameManager.Instance!.CurrentMode = Mode.Free;
         if (CreatedObject != null) Destroy(CreatedObject);
         Panel_LocatingInfo?.SetActive(false);
         CreatedObject = null;

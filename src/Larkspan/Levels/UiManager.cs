@@ -4,7 +4,7 @@ using Larkspan.Platform;
 /// <summary>Runs a story level: shows the chosen level, owns its completed, failed and paused screens, and stores the unlock.</summary>
 public sealed class UiManager : Behaviour
 {
-    public static UiManager Instance = null!;
+    public static UiManager? Instance => Singleton<UiManager>.Current;
 
     public WiredEvent OnLevelFailed = new();
     public WiredEvent OnLevelCompleted = new();
@@ -22,8 +22,10 @@ public sealed class UiManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        Singleton<UiManager>.Claim(this);
     }
+
+    protected override void OnDestroy() => Singleton<UiManager>.Release(this);
 
     protected override void Start()
     {
@@ -40,9 +42,9 @@ public sealed class UiManager : Behaviour
     private int Level()
     {
         var gm = GameManager.Instance;
-        if (gm != null && !gm.IsDestroyed && gm.SelectedLevel >= 1 && gm.SelectedLevel <= levels.Length) return gm.SelectedLevel;
+        if (gm != null && gm.SelectedLevel >= 1 && gm.SelectedLevel <= levels.Length) return gm.SelectedLevel;
         Log.Warning($"{SceneObject.Path}: no story level chosen ({gm?.SelectedLevel ?? 0}); playing level 1");
-        if (gm != null && !gm.IsDestroyed) gm.SelectedLevel = 1;
+        if (gm != null) gm.SelectedLevel = 1;
         return 1;
     }
 
@@ -57,7 +59,7 @@ public sealed class UiManager : Behaviour
     {
         AdNetworkManager.Instance?.ShowNonRewardedAd();
         LevelCompleteScreen?.SetActive(true);
-        var n = GameManager.Instance.SelectedLevel;
+        var n = GameManager.Instance!.SelectedLevel;
         GameEvents.Emit(this, "level", ("level", n), ("state", "completed"));
         if (levelupcheck) return;
         levelupcheck = true;
@@ -101,19 +103,19 @@ public sealed class UiManager : Behaviour
     public void OnMainMenuClick()
     {
         Time.TimeScale = 1f;
-        GameManager.Instance.ChangeScene("Menu");
+        GameManager.Instance!.ChangeScene("Menu");
     }
 
     public void OnLevelRestart()
     {
         Time.TimeScale = 1f;
-        GameManager.Instance.ChangeScene("Gameplay");
+        GameManager.Instance!.ChangeScene("Gameplay");
     }
 
     public void OnlevelupNext()
     {
         Time.TimeScale = 1f;
-        GameManager.Instance.SelectedLevel += 1;
+        GameManager.Instance!.SelectedLevel += 1;
         GameManager.Instance.ChangeScene("Gameplay");
     }
 

@@ -26,10 +26,12 @@ public sealed class CameraScript : Behaviour
     public float fCamShakeImpulse;
     public Vector3 firstPosition;
     public Camera? camera;
-    public static CameraScript Instance = null!;
+    public static CameraScript? Instance => Singleton<CameraScript>.Current;
     public Platform.Transform? t;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<CameraScript>.Replace(this);
+
+    protected override void OnDestroy() => Singleton<CameraScript>.Release(this);
 
     protected override void Start()
     {

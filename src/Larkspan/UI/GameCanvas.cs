@@ -13,7 +13,7 @@ namespace Larkspan;
 /// <summary>The in-game HUD: prompt line, warnings, hints, counters, bars, panels and their keys.</summary>
 public sealed class GameCanvas : Behaviour
 {
-    public static GameCanvas Instance = null!;
+    public static GameCanvas? Instance => Singleton<GameCanvas>.Current;
 
     public SceneObject? Panel_WarningPanel;
     public SceneObject? Panel_GameUI;
@@ -63,7 +63,9 @@ public sealed class GameCanvas : Behaviour
     private readonly string _repairSuffix = " TO REPAIR";
     private int _shownMoney = int.MinValue, _shownExperience = int.MinValue;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<GameCanvas>.Replace(this);
+
+    protected override void OnDestroy() => Singleton<GameCanvas>.Release(this);
 
     protected override void Start()
     {
@@ -104,14 +106,14 @@ public sealed class GameCanvas : Behaviour
 
     public void Hide_Warning()
     {
-        if (Instance.ShortMessageShowing) return;
-        Instance.SetPrompt("");
+        if (ShortMessageShowing) return;
+        SetPrompt("");
     }
 
     public void Show_WarningShort(string message)
     {
-        Instance._shortUntil = Instance.Time.Elapsed + WarningSeconds;
-        Instance.SetPrompt(message);
+        _shortUntil = Time.Elapsed + WarningSeconds;
+        SetPrompt(message);
     }
 
     private bool ShortMessageShowing => Time.Elapsed < _shortUntil;
@@ -162,9 +164,9 @@ public sealed class GameCanvas : Behaviour
         if (label != null) label.text = "";
     }
 
-    public void Show_GrabbingHint() => ShowKeyHint(Input.UsingPad ? KeyBindings.PadButton(PlayerAction.Grab) : AdvancedGameManager.Instance.GrabbingKey, _grabSuffix);
+    public void Show_GrabbingHint() => ShowKeyHint(Input.UsingPad ? KeyBindings.PadButton(PlayerAction.Grab) : AdvancedGameManager.Instance!.GrabbingKey, _grabSuffix);
     public void Hide_GrabbingHint() => Text_RepairGrabHint?.SceneObject.SetActive(false);
-    public void Show_RepareHint() => ShowKeyHint(Input.UsingPad ? KeyBindings.PadButton(PlayerAction.Repair) : AdvancedGameManager.Instance.RepairingKey, _repairSuffix);
+    public void Show_RepareHint() => ShowKeyHint(Input.UsingPad ? KeyBindings.PadButton(PlayerAction.Repair) : AdvancedGameManager.Instance!.RepairingKey, _repairSuffix);
     public void Hide_RepareHint() => Text_RepairGrabHint?.SceneObject.SetActive(false);
 
     private void ShowKeyHint(KeyCode key, string suffix)
@@ -185,7 +187,7 @@ public sealed class GameCanvas : Behaviour
 
     public void UpdateStatus()
     {
-        var v = AdvancedGameManager.Instance.playerValues;
+        var v = AdvancedGameManager.Instance!.playerValues;
         if (Text_Money != null && v.Money != _shownMoney)
         {
             _shownMoney = v.Money;
@@ -200,13 +202,13 @@ public sealed class GameCanvas : Behaviour
 
     public void UpdateHealth()
     {
-        var hero = HeroPlayerScript.Instance;
+        var hero = HeroPlayerScript.Instance!;
         if (Image_Health != null) Image_Health.fillAmount = hero.Health / hero.TotalHealth;
     }
 
     public void UpdateStamina()
     {
-        var hero = HeroPlayerScript.Instance;
+        var hero = HeroPlayerScript.Instance!;
         if (Image_Stamina != null) Image_Stamina.fillAmount = hero.Stamina / hero.TotalStamina;
     }
 
@@ -262,7 +264,7 @@ public sealed class GameCanvas : Behaviour
     public void Click_Pause()
     {
         FreePointer();
-        HeroPlayerScript.Instance.DeactivatePlayer();
+        HeroPlayerScript.Instance!.DeactivatePlayer();
         SetCameraRig(false);
         Time.TimeScale = 0f;
         isPaused = true;
@@ -273,7 +275,7 @@ public sealed class GameCanvas : Behaviour
     public void Click_Continue()
     {
         CapturePointer();
-        HeroPlayerScript.Instance.ActivatePlayerInputs();
+        HeroPlayerScript.Instance!.ActivatePlayerInputs();
         HeroPlayerScript.Instance.ActivatePlayer();
         SetCameraRig(true);
         Time.TimeScale = 1f;
@@ -340,18 +342,18 @@ public sealed class GameCanvas : Behaviour
         yield return Wait.Seconds(0.25f);
         _noteShow = null;
         SetPanel(Panel_GameUI, false);
-        HeroPlayerScript.Instance.DeactivatePlayer();
+        HeroPlayerScript.Instance!.DeactivatePlayer();
         SetPanel(Panel_Note, true);
         var label = Panel_Note_Text?.GetComponent<Text>();
         if (label != null) label.text = text;
-        AudioManager.Instance.Play_Note_Reading();
+        AudioManager.Instance!.Play_Note_Reading();
     }
 
     public void Hide_Note()
     {
-        AdvancedGameManager.Instance.CurrentMode = Mode.Free;
+        AdvancedGameManager.Instance!.CurrentMode = Mode.Free;
         SetPanel(Panel_GameUI, true);
-        HeroPlayerScript.Instance.ActivatePlayerInputs();
+        HeroPlayerScript.Instance!.ActivatePlayerInputs();
         // A note shown a moment ago must not pop up after it was closed.
         if (_noteShow != null)
         {
@@ -362,27 +364,27 @@ public sealed class GameCanvas : Behaviour
         SetPanel(Panel_Note, false);
         var label = Panel_Note_Text?.GetComponent<Text>();
         if (label != null) label.text = "";
-        AudioManager.Instance.Play_Item_Close();
+        AudioManager.Instance!.Play_Item_Close();
     }
 
     public void Click_ShowNote()
     {
         SetPanel(Panel_GameUI, false);
-        HeroPlayerScript.Instance.DeactivatePlayer();
+        HeroPlayerScript.Instance!.DeactivatePlayer();
     }
 
     public void Show_Inventory()
     {
-        SetPanel(Instance.Panel_Inventory, true);
+        SetPanel(Panel_Inventory, true);
         InventoryManager.Instance?.LoadMyInventory();
     }
 
-    public void Hide_Inventory() => SetPanel(Instance.Panel_Inventory, false);
+    public void Hide_Inventory() => SetPanel(Panel_Inventory, false);
 
     public void Show_Panel_SellerShop()
     {
         SetPanel(Panel_Inventory, true);
-        AdvancedGameManager.Instance.CurrentMode = Mode.InSellerList;
+        AdvancedGameManager.Instance!.CurrentMode = Mode.InSellerList;
         if (FirstPersonController.Instance != null) FirstPersonController.Instance.Enabled = false;
         InventoryManager.Instance?.LoadAllObjects();
         isPaused = true;
@@ -393,9 +395,9 @@ public sealed class GameCanvas : Behaviour
     public void Hide_Panel_SellerShop()
     {
         SetPanel(Panel_Inventory, false);
-        AdvancedGameManager.Instance.CurrentMode = Mode.Free;
+        AdvancedGameManager.Instance!.CurrentMode = Mode.Free;
         if (FirstPersonController.Instance != null && !isGameOver) FirstPersonController.Instance.Enabled = true;
-        HeroPlayerScript.Instance.ActivatePlayer();
+        HeroPlayerScript.Instance!.ActivatePlayer();
         SetCameraRig(true);
         isPaused = false;
         CapturePointer();
@@ -438,7 +440,7 @@ public sealed class GameCanvas : Behaviour
 
     protected override void Update()
     {
-        var gm = AdvancedGameManager.Instance;
+        var gm = AdvancedGameManager.Instance!;
         if (Input.FocusLost && EscapePauses) PauseForFocusLoss(gm);
         _prompts?.Refresh(_keys ??= KeyBindings.Of(this), Input);
         _keys ??= KeyBindings.Of(this);
@@ -450,7 +452,7 @@ public sealed class GameCanvas : Behaviour
             switch (gm.CurrentMode)
             {
                 case Mode.InInventoryLocating: InventoryManager.Instance?.CancelLocating(); break;
-                case Mode.InMechanicSelecting: MechanicSelectionManager.Instance.Toogle_Panel_MechanicSelection(null); break;
+                case Mode.InMechanicSelecting: MechanicSelectionManager.Instance!.Toogle_Panel_MechanicSelection(null); break;
                 case Mode.ReadingNote: Hide_Note(); break;
                 case Mode.InSellerList: Hide_Panel_SellerShop(); break;
                 default:
@@ -463,12 +465,12 @@ public sealed class GameCanvas : Behaviour
         }
         if (_keys.Down(Input, PlayerAction.ToolPanel) && !isGameOver)
         {
-            MechanicSelectionManager.Instance.Toogle_Panel_MechanicSelection(null);
+            MechanicSelectionManager.Instance!.Toogle_Panel_MechanicSelection(null);
             return;
         }
         if (Input.GetKeyUp(gm.InteractingKey) && Panel_Note != null && Panel_Note.ActiveSelf)
         {
-            Instance.Hide_Note();
+            Hide_Note();
             return;
         }
         if (_keys.Up(Input, PlayerAction.Map))
@@ -481,7 +483,7 @@ public sealed class GameCanvas : Behaviour
                 MapPanelCamera?.SetActive(true);
                 foreach (var o in HiddenWithMap) o.SetActive(false);
                 RenderSettings.Fog = false;
-                HeroPlayerScript.Instance.DeactivatePlayer();
+                HeroPlayerScript.Instance!.DeactivatePlayer();
                 SetCameraRig(false);
             }
             else CloseMap(capture: true);
@@ -495,7 +497,7 @@ public sealed class GameCanvas : Behaviour
     private void PauseForFocusLoss(AdvancedGameManager gm)
     {
         if (isPaused || isGameOver || gm.CurrentMode is Mode.ReadingNote or Mode.InSellerList) return;
-        if (gm.CurrentMode == Mode.InMechanicSelecting) MechanicSelectionManager.Instance.Toogle_Panel_MechanicSelection(null);
+        if (gm.CurrentMode == Mode.InMechanicSelecting) MechanicSelectionManager.Instance!.Toogle_Panel_MechanicSelection(null);
         if (gm.CurrentMode == Mode.InInventoryLocating) InventoryManager.Instance?.CancelLocating();
         if (MapPanel != null && MapPanel.ActiveSelf) CloseMap(capture: false);
         Click_Pause();
@@ -508,7 +510,7 @@ public sealed class GameCanvas : Behaviour
         foreach (var o in HiddenWithMap) o.SetActive(true);
         if (capture) CapturePointer();
         RenderSettings.Fog = true;
-        HeroPlayerScript.Instance.ActivatePlayer();
+        HeroPlayerScript.Instance!.ActivatePlayer();
         SetCameraRig(true);
     }
 }

@@ -17,6 +17,40 @@ public static class WorldKit
     {
         public readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
         public readonly Dictionary<string, Material> Materials = new(StringComparer.Ordinal);
+        public readonly Dictionary<MergeKey, Mesh> Merged = new();
+    }
+
+    /// <summary>What a merged mesh is made of: the same cached meshes at the same places give the same mesh.</summary>
+    private sealed class MergeKey : IEquatable<MergeKey>
+    {
+        private readonly string _name;
+        private readonly (Mesh Mesh, Matrix4x4 At)[] _parts;
+        private readonly int _hash;
+
+        public MergeKey(string name, (Mesh, Matrix4x4)[] parts)
+        {
+            _name = name;
+            _parts = parts;
+            var h = new HashCode();
+            h.Add(name, StringComparer.Ordinal);
+            foreach (var (m, at) in parts)
+            {
+                h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m));
+                h.Add(at);
+            }
+            _hash = h.ToHashCode();
+        }
+
+        public bool Equals(MergeKey? other)
+        {
+            if (other == null || other._hash != _hash || other._parts.Length != _parts.Length || !string.Equals(other._name, _name, StringComparison.Ordinal)) return false;
+            for (var i = 0; i < _parts.Length; i++)
+                if (!ReferenceEquals(_parts[i].Mesh, other._parts[i].Mesh) || !_parts[i].At.Equals(other._parts[i].At)) return false;
+            return true;
+        }
+
+        public override bool Equals(object? obj) => Equals(obj as MergeKey);
+        public override int GetHashCode() => _hash;
     }
 
     private static Cache Shared
@@ -141,11 +175,17 @@ public static class WorldKit
 
         public void Box(Vector3 center, Vector3 size, float uvPerMetre = 0f) => Add(WorldKit.Box(size, uvPerMetre), center);
 
-        /// <summary>A renderer with the baked mesh, or nothing when the batch is empty.</summary>
+        /// <summary>
+        /// A renderer with the baked mesh, or nothing when the batch is empty. Equal batches (equal pieces, a
+        /// repeated prop) get one shared mesh, so their renderers land in one instanced group.
+        /// </summary>
         public MeshRenderer? Build(SceneObject parent, string name, Material material)
         {
             if (_parts.Count == 0) return null;
-            return Part(parent, name, Platform.Rendering.Mesh.Merge(_parts, name), material);
+            var key = new MergeKey(name, _parts.ToArray());
+            var merged = Shared.Merged;
+            if (!merged.TryGetValue(key, out var mesh)) merged[key] = mesh = Platform.Rendering.Mesh.Merge(_parts, name);
+            return Part(parent, name, mesh, material);
         }
     }
 

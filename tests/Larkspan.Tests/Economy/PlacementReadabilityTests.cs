@@ -10,7 +10,7 @@ namespace Larkspan.Tests.Economy;
 public class PlacementReadabilityTests
 {
     private static string Warning() =>
-        GameCanvas.Instance.Panel_WarningPanel!.GetComponentInChildren<Text>(includeInactive: true)!.text;
+        GameCanvas.Instance!.Panel_WarningPanel!.GetComponentInChildren<Text>(includeInactive: true)!.text;
 
     [Fact]
     public void The_verdict_shows_as_a_shape_and_in_words_and_a_refused_click_says_why()
@@ -22,7 +22,7 @@ public class PlacementReadabilityTests
         p.Wait(0.5f);
         p.Tap(KeyCode.Tab);
         p.Click(TownPlay.Tools + "Button_Build");
-        p.Click(InventoryManager.Instance.Entry("Reading Lamp")!.SceneObject);
+        p.Click(InventoryManager.Instance!.Entry("Reading Lamp")!.SceneObject);
         var inv = InventoryManager.Instance;
         var hint = p.Find("ShopHud/Panel_LocatingInfo/Bar/Text").GetComponent<Text>()!.text;
         Assert.Contains("Red cross: it can't stand there", hint);

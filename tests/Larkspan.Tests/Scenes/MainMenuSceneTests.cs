@@ -25,7 +25,7 @@ public class MainMenuSceneTests
         run.Click("Canvas_MainMenu/Panel_Loading/ButtonStart");
         run.Host.StepUntil(() => run.Engine.ActiveScene!.Name == "Town", 10, "the Town activates after Start is pressed");
         run.Seconds(0.5f);
-        Assert.Equal("1000", GameCanvas.Instance.Text_Money!.ShownText);
+        Assert.Equal("1000", GameCanvas.Instance!.Text_Money!.ShownText);
     }
 
     [Fact]
@@ -36,7 +36,7 @@ public class MainMenuSceneTests
         run.Host.Step();
         Assert.Equal("MainMenu", run.Engine.ActiveScene!.Name);
         run.Click("StoryCanvas/Panel_Menu/Button_Play");
-        var levels = LevelSelectionHandler.Instance;
+        var levels = LevelSelectionHandler.Instance!;
         Assert.True(run.Find("StoryCanvas/Panel_Levels").ActiveSelf);
         Assert.True(levels.LevelObjs[0].GetComponent<Button>()!.interactable);
         for (var i = 1; i < 10; i++)

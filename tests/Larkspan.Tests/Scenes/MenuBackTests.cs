@@ -12,7 +12,7 @@ public class MenuBackTests
     {
         using var run = new SceneRun("Town");
         run.Seconds(0.3f);
-        var hud = GameCanvas.Instance;
+        var hud = GameCanvas.Instance!;
         run.Tap(KeyCode.Escape);
         Assert.True(hud.Panel_Pause!.ActiveSelf);
         run.Click(Pause + "Window/Button_Settings");
@@ -50,7 +50,7 @@ public class MenuBackTests
         Assert.Same(scene, run.Engine.ActiveScene);
         run.Tap(KeyCode.Escape); // the dialog goes, the pause menu stays
         Assert.False(confirm.ActiveSelf);
-        Assert.True(GameCanvas.Instance.Panel_Pause!.ActiveSelf);
+        Assert.True(GameCanvas.Instance!.Panel_Pause!.ActiveSelf);
         run.Click(Pause + "Window/" + button);
         run.Click(Pause + "Panel_Confirm/Window/Button_Yes");
         run.Host.Frames(3);
@@ -67,10 +67,10 @@ public class MenuBackTests
         run.Host.Step();
         run.Keys.Focused = false;
         run.Host.Step();
-        var hud = GameCanvas.Instance;
+        var hud = GameCanvas.Instance!;
         Assert.True(hud.isPaused);
         Assert.True(hud.Panel_Pause!.ActiveSelf);
-        var clock = DayNightManager.Instance.time;
+        var clock = DayNightManager.Instance!.time;
         run.Seconds(2f);
         Assert.Equal(clock, DayNightManager.Instance.time);
         // Coming back does not resume by itself: the player does, from the menu.

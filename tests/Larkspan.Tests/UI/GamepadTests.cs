@@ -22,10 +22,10 @@ public class GamepadTests
     {
         using var run = new SceneRun("Town");
         run.Seconds(0.5f);
-        var hero = HeroPlayerScript.Instance.Transform;
+        var hero = HeroPlayerScript.Instance!.Transform;
         var start = hero.Position;
         var forward = Vector3.Transform(Vector3.UnitZ, hero.Rotation);
-        var yaw = CameraScript.Instance.Transform.EulerAngles.Y;
+        var yaw = CameraScript.Instance!.Transform.EulerAngles.Y;
 
         // A stick resting inside the dead zone does nothing; pushed up it walks forward.
         Play(run, "pad-axis LeftY -0.15\nwait 0.5");
@@ -43,7 +43,7 @@ public class GamepadTests
 
         // West is interact: it reads a note, and closes it again.
         Play(run, "goto Note_Welcome 1.2\nframes 5\npad-down West\nframes 2\npad-up West\nwait 0.5");
-        var hud = GameCanvas.Instance;
+        var hud = GameCanvas.Instance!;
         Assert.True(hud.Panel_Note!.ActiveSelf);
         Play(run, "pad-down West\nframes 2\npad-up West\nframes 3");
         Assert.False(hud.Panel_Note.ActiveSelf);

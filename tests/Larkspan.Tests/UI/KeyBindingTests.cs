@@ -16,7 +16,7 @@ public class KeyBindingTests
     /// <summary>Opens the controls from the pause menu and binds one action the player's way: click, then the key.</summary>
     private static void Rebind(SceneRun run, PlayerAction a, KeyCode key)
     {
-        if (!GameCanvas.Instance.isPaused) run.Tap(KeyCode.Escape);
+        if (!GameCanvas.Instance!.isPaused) run.Tap(KeyCode.Escape);
         if (!run.Find(Keys.TrimEnd('/')[..^"/Window".Length]).ActiveInHierarchy)
         {
             run.Click("GameCanvas/Panel_Pause/Window/Button_Settings");
@@ -28,12 +28,12 @@ public class KeyBindingTests
 
     private static void BackToPlay(SceneRun run)
     {
-        for (var i = 0; i < 3 && GameCanvas.Instance.isPaused; i++) run.Tap(KeyCode.Escape);
+        for (var i = 0; i < 3 && GameCanvas.Instance!.isPaused; i++) run.Tap(KeyCode.Escape);
     }
 
     private static float WalkForward(SceneRun run, KeyCode key)
     {
-        var hero = HeroPlayerScript.Instance.Transform;
+        var hero = HeroPlayerScript.Instance!.Transform;
         var start = hero.Position;
         var forward = Vector3.Transform(Vector3.UnitZ, hero.Rotation);
         run.Keys.Hold(key);
@@ -75,7 +75,7 @@ public class KeyBindingTests
         Rebind(run, PlayerAction.Interact, KeyCode.G); // Grab had G
         var status = run.Find(Keys + "Text_BindStatus").GetComponent<Text>()!.text;
         Assert.Contains("Grab back had it and is now E", status);
-        Assert.Equal(KeyCode.G, AdvancedGameManager.Instance.InteractingKey);
+        Assert.Equal(KeyCode.G, AdvancedGameManager.Instance!.InteractingKey);
         Assert.Equal(KeyCode.E, AdvancedGameManager.Instance.GrabbingKey);
         Assert.Equal(("G", "E"), (run.Store.GetString("Binding_Interact"), run.Store.GetString("Binding_Grab")));
 
@@ -86,7 +86,7 @@ public class KeyBindingTests
         Rebind(run, PlayerAction.ToolPanel, KeyCode.Alpha9);
         BackToPlay(run);
 
-        var hud = GameCanvas.Instance;
+        var hud = GameCanvas.Instance!;
         var hint = run.Find("GameCanvas/Panel_GameUI/Text_ControlsHint").GetComponent<Text>()!.text;
         Assert.Contains("G interact", hint);
         Assert.Contains("Left Ctrl sprint", hint);
@@ -105,7 +105,7 @@ public class KeyBindingTests
         run.Tap(KeyCode.Alpha9);
 
         // Stamina refills while the old sprint key is held, and not while the new one is.
-        var hero = HeroPlayerScript.Instance;
+        var hero = HeroPlayerScript.Instance!;
         hero.Stamina = hero.TotalStamina - 20;
         run.Keys.Hold(KeyCode.LeftShift);
         run.Seconds(3f);
@@ -127,7 +127,7 @@ public class KeyBindingTests
         store.SetString("Binding_Jump", "NoSuchKey");
         using var run = new SceneRun("Town", store);
         run.Seconds(0.3f);
-        var keys = KeyBindings.Of(AdvancedGameManager.Instance);
+        var keys = KeyBindings.Of(AdvancedGameManager.Instance!);
         Assert.Equal(KeyCode.G, keys[PlayerAction.Interact]);
         Assert.Equal(KeyCode.None, keys[PlayerAction.Grab]); // its default is taken: unbound, not doubled
         Assert.Equal(KeyCode.Space, keys[PlayerAction.Jump]);
@@ -136,7 +136,7 @@ public class KeyBindingTests
         run.Click(Keys + "Button_ResetKeys");
         foreach (var a in KeyBindings.Actions) Assert.Equal(KeyBindings.Default(a), keys[a]);
         Assert.False(store.HasKey("Binding_Map"));
-        Assert.Equal(KeyCode.E, AdvancedGameManager.Instance.InteractingKey);
+        Assert.Equal(KeyCode.E, AdvancedGameManager.Instance!.InteractingKey);
     }
 
     [Theory]

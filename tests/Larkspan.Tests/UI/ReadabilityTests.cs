@@ -44,7 +44,7 @@ public class ReadabilityTests
         run.Seconds(0.3f);
         run.Tap(Platform.Input.KeyCode.Escape);
         run.Click("GameCanvas/Panel_Pause/Window/Button_Settings");
-        var s = GameCanvas.Instance.Panel_Settings!.GetComponent<SettingsScript>()!;
+        var s = GameCanvas.Instance!.Panel_Settings!.GetComponent<SettingsScript>()!;
         s.Slider_MusicVolume!.value = 0.25f;
         s.Slider_EffectsVolume!.value = 0.5f;
         var audio = run.Engine.Module<AudioSystem>();

@@ -43,7 +43,7 @@ public class TextFitTests
         using (var run = Run("Town", size))
         {
             Assert.Equal(TextSize.Scales[size], run.Engine.Module<UiSystem>().TextScale);
-            var hud = GameCanvas.Instance;
+            var hud = GameCanvas.Instance!;
             Check(run, "play", found);
             hud.ShowWarningPanel(InventoryManager.NoExperienceText, false);
             hud.Show_RepareHint();
@@ -58,7 +58,7 @@ public class TextFitTests
             hud.Panel_Settings!.GetComponent<SettingsScript>()!.Click_Controls();
             Check(run, "keys", found);
             hud.Click_Continue();
-            MechanicSelectionManager.Instance.Toogle_Panel_MechanicSelection(null);
+            MechanicSelectionManager.Instance!.Toogle_Panel_MechanicSelection(null);
             Check(run, "tools", found);
             MechanicSelectionManager.Instance.Toogle_Panel_MechanicSelection(null);
             hud.Show_Panel_SellerShop();
