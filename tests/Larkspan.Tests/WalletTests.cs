@@ -83,40 +83,34 @@ public class WalletTests
         dir.Delete(true);
     }
 
-    /// <summary>A save the file will not take (here another writer holds it; a read-only disk or a full one alike):
-    /// the player is told on screen, plays on, and the money is saved by the next save that goes through.</summary>
-    [Fact]
+    /// <summary>A save the disk will not take (full here; a read-only disk alike): the player is told on screen,
+    /// plays on, and the money is saved by the next save that goes through.</summary>
+    [MountFact]
     public void A_save_that_fails_is_shown_kept_and_saved_later()
     {
         var dir = Directory.CreateTempSubdirectory("larkspan-savefail");
         try
         {
-            var file = Path.Combine(dir.FullName, Platform.Storage.KeyValueStore.FileName);
-            using (var store = Platform.Storage.KeyValueStore.Open(file))
-            using (var w = new GameWorld(store))
+            string file;
+            using (var disk = Tmpfs.Mount(Path.Combine(dir.FullName, "disk"), 1 << 20)!)
             {
-                using (var blocker = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+                file = Path.Combine(disk.Path, Platform.Storage.KeyValueStore.FileName);
+                using (var store = Platform.Storage.KeyValueStore.Open(file))
+                using (var w = new GameWorld(store))
                 {
-                    blocker.Open();
-                    using var tx = blocker.BeginTransaction();
-                    using (var cmd = blocker.CreateCommand())
-                    {
-                        cmd.Transaction = tx;
-                        cmd.CommandText = "INSERT INTO kv VALUES('other', 1, 1)";
-                        cmd.ExecuteNonQuery();
-                    }
-                    w.Manager.Get(CollactableType.Money, 300);
+                    disk.LeaveFree(0);
+                    w.Manager!.Get(CollactableType.Money, 300);
                     Assert.True(w.Canvas.Panel_WarningPanel!.ActiveSelf);
                     Assert.StartsWith("Progress cannot be saved!", w.Canvas.Panel_WarningPanel.GetComponentInChildren<Platform.UI.Text>(true)!.text);
                     Assert.Equal("1300", w.Canvas.Text_Money!.text);
                     Assert.True(store.HasUnsavedChanges);
-                    tx.Rollback();
+                    File.Delete(Path.Combine(disk.Path, "filler"));
+                    w.Manager.Get(CollactableType.Money, 1);
+                    Assert.False(store.HasUnsavedChanges);
                 }
-                w.Manager.Get(CollactableType.Money, 1);
-                Assert.False(store.HasUnsavedChanges);
+                using var again = Platform.Storage.KeyValueStore.Open(file);
+                Assert.Equal(1301, again.GetInt("Money"));
             }
-            using var again = Platform.Storage.KeyValueStore.Open(file);
-            Assert.Equal(1301, again.GetInt("Money"));
         }
         finally { dir.Delete(true); }
     }

@@ -204,9 +204,18 @@ public sealed class ActionRollbackTests : IDisposable
         return list;
     }
 
+    /// <summary>What a reader finds on disk: the game holds its save's lock, so a copy of the file is read.</summary>
     private List<string> Disk()
     {
-        using var c = new SqliteConnection($"Data Source={StorePath};Mode=ReadOnly;Pooling=False");
+        var copy = Path.Combine(Path.GetTempPath(), $"larkspan-disk-{Guid.NewGuid():N}.db");
+        File.Copy(StorePath, copy);
+        try { return Rows(copy); }
+        finally { File.Delete(copy); }
+    }
+
+    private static List<string> Rows(string file)
+    {
+        using var c = new SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT k, t, v FROM kv ORDER BY k";
