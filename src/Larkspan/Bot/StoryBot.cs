@@ -57,12 +57,12 @@ public sealed class StoryBot : IInputSource
             Click(_engine.Find(LocalAdService.RootName + "/FullScreen/Card/Button_Close"));
             return;
         }
-        if (LevelSelectionHandler.Instance is { IsDestroyed: false } menu && menu.Engine == _engine && menu.SceneObject.ActiveInHierarchy)
+        if (LevelSelectionHandler.Instance is { } menu && menu.Engine == _engine && menu.SceneObject.ActiveInHierarchy)
         {
             Menu(menu);
             return;
         }
-        if (UiManager.Instance is not { IsDestroyed: false } ui || ui.Engine != _engine) return;
+        if (UiManager.Instance is not { } ui || ui.Engine != _engine) return;
         if (ui != _level)
         {
             _level = ui;
@@ -87,7 +87,7 @@ public sealed class StoryBot : IInputSource
             Click(ui.PauseScreen!.Transform.Find("Window/Button_Resume")?.SceneObject);
             return;
         }
-        if (CutScenePlayer.Current is { IsDestroyed: false, IsPlaying: true })
+        if (CutScenePlayer.Current is { IsPlaying: true })
         {
             Doing = "skipping a cut scene";
             _tap.Add(KeyCode.Escape);
@@ -120,7 +120,7 @@ public sealed class StoryBot : IInputSource
     /// <summary>The objective as the player reads it: once typed out, or the task line a cut scene left.</summary>
     private string? LevelTask()
     {
-        if (ObjectiveHandler.Instance is not { IsDestroyed: false } objective || objective.Engine != _engine || !objective.Shown) return null;
+        if (ObjectiveHandler.Instance is not { } objective || objective.Engine != _engine || !objective.Shown) return null;
         if (_taskLine is { } line && !line.IsDestroyed && line.SceneObject.ActiveInHierarchy && line.text.Length > 0) return line.text;
         return objective._text?.text;
     }

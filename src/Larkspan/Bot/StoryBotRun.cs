@@ -53,7 +53,7 @@ public sealed class StoryBotRun : IBotRun
     {
         if (Finished != null || engine != _engine) return;
         var now = engine.Time.Elapsed;
-        if (UiManager.Instance is { IsDestroyed: false } ui && ui.Engine == engine && engine.ActiveScene is { IsLoaded: true })
+        if (UiManager.Instance is { } ui && ui.Engine == engine && engine.ActiveScene is { IsLoaded: true })
         {
             _sinceProgress = engine.Time.UnscaledTime;
             var n = GameManager.Instance?.SelectedLevel ?? 0;

@@ -80,9 +80,9 @@ public sealed class LevelTargets : Behaviour, IOverlay
 
     private static bool Covered()
     {
-        if (CutScenePlayer.Current is { IsDestroyed: false, IsPlaying: true }) return true;
+        if (CutScenePlayer.Current is { IsPlaying: true }) return true;
         var ui = UiManager.Instance;
-        return ui is { IsDestroyed: false }
+        return ui != null
             && (ui.PauseScreen is { ActiveSelf: true } || ui.LevelCompleteScreen is { ActiveSelf: true } || ui.LevelFailedScreen is { ActiveSelf: true });
     }
 

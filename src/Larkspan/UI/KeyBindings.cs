@@ -145,7 +145,7 @@ public sealed class KeyBindings
             if (PadButtons[i] != KeyCode.None) input.SetAlias(PadButtons[i], _keys[i]);
         // The right trigger builds and clicks as the left mouse button does.
         input.SetAlias(KeyCode.PadRightTrigger, KeyCode.Mouse0);
-        if (AdvancedGameManager.Instance is { IsAttached: true, IsDestroyed: false } gm && gm.Engine == engine)
+        if (AdvancedGameManager.Instance is { } gm && gm.Engine == engine)
         {
             gm.InteractingKey = this[PlayerAction.Interact];
             gm.RepairingKey = this[PlayerAction.Repair];
