@@ -335,8 +335,8 @@ public sealed class GameCanvas : Behaviour
             return;
         }
         _confirmRestart = restart;
-        if (Text_Confirm != null) Text_Confirm.text = question;
         SetPanel(Panel_Confirm, true);
+        if (Text_Confirm != null) Text_Confirm.text = question;
     }
 
     public void Click_ConfirmYes()
