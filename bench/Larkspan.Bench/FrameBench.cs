@@ -138,7 +138,7 @@ internal static class FrameBench
             }
         }
 
-        Console.WriteLine($"town ({(night ? "night, lamps on" : "day")}{(pieces > 0 ? $", {pieces} pieces" : "")}, {NPCManager.Instance.Civilians.Count} civilians): {module.RendererCount} renderers in {module.BatchCount} groups, " +
+        Console.WriteLine($"town ({(night ? "night, lamps on" : "day")}{(pieces > 0 ? $", {pieces} pieces" : "")}, {NPCManager.Instance!.Civilians.Count} civilians): {module.RendererCount} renderers in {module.BatchCount} groups, " +
                           $"{town.Triangles} triangles, {CountLights(module)} point/spot lights on, {module.Cameras.Count} cameras, " +
                           $"{GetRenderWidth()}x{GetRenderHeight()}, {Environment.ProcessorCount} cpus, sound device {(sound ? "open" : "not open")}{(Larkspan.Platform.Audio.MixerHook.SampleRate > 0 ? $" (mixer paced, {Larkspan.Platform.Audio.MixerHook.SampleRate} Hz)" : "")}, {rounds} rounds of {frames} frames");
         for (var r = 0; r < rounds; r++)
@@ -187,7 +187,7 @@ internal static class FrameBench
 
     private static void AddCivilians(Engine engine, int count)
     {
-        var civilians = NPCManager.Instance.Civilians;
+        var civilians = NPCManager.Instance!.Civilians;
         var parent = civilians[0].Transform.Parent;
         var own = civilians.Count;
         for (var i = civilians.Count; i < count; i++)
@@ -201,7 +201,7 @@ internal static class FrameBench
     /// <summary>Late evening: the clock's own step switches the lamps and windows on and fades the sky.</summary>
     private static void SetNight(Engine engine)
     {
-        DayNightManager.Instance.time = 22f * 3600f;
+        DayNightManager.Instance!.time = 22f * 3600f;
     }
 
     /// <summary>One window frame as the host makes it, with a fixed time step; the main camera optionally put at a pose.</summary>

@@ -58,7 +58,7 @@ internal static class HeadlessBench
                 var sw = Stopwatch.StartNew();
                 var (engine, host) = Town(store);
                 var ms = sw.Elapsed.TotalMilliseconds;
-                var inventory = InventoryManager.Instance;
+                var inventory = InventoryManager.Instance!;
                 if (inventory.CurrentEquipmentList.Count != n)
                     throw new InvalidOperationException($"{inventory.CurrentEquipmentList.Count} pieces loaded, {n} written");
                 if (n > 0) alone.Add(LoadAgain(inventory, host));
@@ -141,7 +141,7 @@ internal static class HeadlessBench
         var (engine, host) = Town(store, sweep);
         using var _ = engine;
         var actions = engine.GetService<IScriptActions>()!;
-        var inventory = InventoryManager.Instance;
+        var inventory = InventoryManager.Instance!;
         var results = new List<string>();
         // The same view with nothing in hand: what the rest of the frame allocates.
         actions.Goto(engine.Find("Shop/Wall_Back")!, 3f);
@@ -182,7 +182,7 @@ internal static class HeadlessBench
                 if (inventory.CreatedObject!.ActiveSelf) shown++;
             }
             var ms = sw.Elapsed.TotalMilliseconds / frames;
-            if (AdvancedGameManager.Instance.CurrentMode != Mode.InInventoryLocating) throw new InvalidOperationException("left placement mode");
+            if (AdvancedGameManager.Instance!.CurrentMode != Mode.InInventoryLocating) throw new InvalidOperationException("left placement mode");
             results.Add($"placement {name}: frames={frames} alloc_bytes_per_frame={(double)bytes / frames:F1} frames_allocating={allocating} " +
                         $"tint_changes={flips} hologram_shown={shown} frame_mean_ms={ms:F3}");
             inventory.CancelLocating();
@@ -272,7 +272,7 @@ internal static class HeadlessBench
         using var store = KeyValueStore.InMemory();
         var (engine, host) = Town(store);
         using var _ = engine;
-        var civilians = NPCManager.Instance.Civilians;
+        var civilians = NPCManager.Instance!.Civilians;
         var parent = civilians[0].Transform.Parent;
         for (var i = civilians.Count; i < 20; i++)
         {
@@ -286,7 +286,7 @@ internal static class HeadlessBench
         Console.WriteLine($"town-frame day: {day}");
         // Again, now that every list has grown to what the day needs.
         Console.WriteLine($"town-frame day, second pass: {Measure(host, frames, () => Walking(civilians))}");
-        var clock = DayNightManager.Instance;
+        var clock = DayNightManager.Instance!;
         clock.time = clock.sunSetHour * 3600f - 60f;
         var dusk = Measure(host, 60 * 40, () => Walking(civilians));
         Console.WriteLine($"town-frame dusk (all sent home): {dusk}");

@@ -339,6 +339,23 @@ public sealed class Engine : IDisposable
         if (!_destroyObjects.Contains(obj)) _destroyObjects.Add(obj);
     }
 
+    /// <summary>
+    /// Takes back a destroy asked for earlier in this frame (or a timed one not yet due), as when the action that asked
+    /// is undone; false when none was pending or the object is already gone.
+    /// </summary>
+    public bool CancelDestroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return false;
+        var cancelled = _destroyObjects.Remove(obj);
+        for (var i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_timedDestroys[i].Obj != obj) continue;
+            _timedDestroys.RemoveAt(i);
+            cancelled = true;
+        }
+        return cancelled;
+    }
+
     public void Destroy(Component? component)
     {
         if (component == null || component.IsDestroyed) return;

@@ -17,7 +17,7 @@ public class PanelTests
         Assert.Equal(0f, w.Engine.Time.TimeScale);
         Assert.True(w.Canvas.Panel_Pause!.ActiveSelf);
         Assert.Equal(CursorLockMode.Confined, w.Engine.Input.LockState);
-        Assert.False(FirstPersonController.Instance.Enabled);
+        Assert.False(FirstPersonController.Instance!.Enabled);
         w.Step();
         w.Keys.Tap(KeyCode.Escape);
         w.Step();
@@ -33,7 +33,7 @@ public class PanelTests
         using var w = RigWorld.Create();
         w.Keys.Tap(KeyCode.Tab);
         w.Step();
-        var panel = MechanicSelectionManager.Instance.Panel_MechanicSelection!;
+        var panel = MechanicSelectionManager.Instance!.Panel_MechanicSelection!;
         Assert.True(panel.ActiveSelf);
         Assert.Equal(Mode.InMechanicSelecting, w.Manager.CurrentMode);
         Assert.True(w.Engine.Input.CursorVisible);
@@ -51,10 +51,10 @@ public class PanelTests
         using var w = RigWorld.Create();
         w.Keys.Tap(KeyCode.Tab);
         w.Step();
-        MechanicSelectionManager.Instance.Click_Select_Mechanic(2);
+        MechanicSelectionManager.Instance!.Click_Select_Mechanic(2);
         Assert.True(w.Canvas.Panel_Inventory!.ActiveSelf);
         Assert.Equal(Mode.InMechanicSelecting, w.Manager.CurrentMode);
-        Assert.False(FirstPersonController.Instance.Enabled);
+        Assert.False(FirstPersonController.Instance!.Enabled);
         w.Step();
         w.Keys.Tap(KeyCode.Tab);
         w.Step();
@@ -81,8 +81,8 @@ public class PanelTests
         w.Step(2);
         Assert.False(w.Canvas.MapPanel.ActiveSelf);
         w.Canvas.Click_Continue();
-        Assert.False(FirstPersonController.Instance.Enabled);
-        Assert.False(CameraScript.Instance.Enabled);
+        Assert.False(FirstPersonController.Instance!.Enabled);
+        Assert.False(CameraScript.Instance!.Enabled);
         Assert.False(w.Hero.characterController!.Enabled);
         w.Seconds(4.1f);
         Assert.True(w.Canvas.Panel_GameOver!.ActiveSelf);
@@ -102,7 +102,7 @@ public class PanelTests
         Assert.False(w.Canvas.Panel_Note!.ActiveSelf);
         Assert.Equal("", w.Canvas.Panel_Note_Text!.GetComponent<Text>()!.text);
         Assert.Equal(Mode.Free, w.Manager.CurrentMode);
-        Assert.True(FirstPersonController.Instance.Enabled);
+        Assert.True(FirstPersonController.Instance!.Enabled);
     }
 
     [Fact]

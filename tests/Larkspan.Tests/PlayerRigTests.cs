@@ -27,7 +27,7 @@ public class PlayerRigTests
         using var w = RigWorld.Create(g => g.Store.SetFloat("MouseSensivity", sensitivity));
         var look = new LookInput { X = 0.1f };
         w.Engine.Input.AddSource(look);
-        var rig = CameraScript.Instance;
+        var rig = CameraScript.Instance!;
         var h0 = rig.h;
         w.Step();
         look.X = 0;
@@ -42,7 +42,7 @@ public class PlayerRigTests
         w.Engine.Input.AddSource(look);
         w.Step();
         look.X = 0;
-        var yaw = Platform.Transform.ToEuler(CameraScript.Instance.Transform.Rotation).Y;
+        var yaw = Platform.Transform.ToEuler(CameraScript.Instance!.Transform.Rotation).Y;
         Assert.InRange(yaw, 3f, 4.5f); // about 15 % of 25 degrees
         look.Y = -5f;
         w.Step(30);
@@ -60,7 +60,7 @@ public class PlayerRigTests
         var start = cam.Transform.LocalPosition;
         for (var i = 0; i < 3; i++)
         {
-            CameraScript.Instance.fCamShakeImpulse = 0.2f;
+            CameraScript.Instance!.fCamShakeImpulse = 0.2f;
             w.Step(2);
             Assert.NotEqual(start, cam.Transform.LocalPosition);
             w.Seconds(1.5f);
@@ -86,7 +86,7 @@ public class PlayerRigTests
         w.Seconds(1f);
         Assert.InRange(stamina - w.Hero.Stamina, 8f, 11f);
         Assert.True((w.Hero.Transform.Position - p1).Z > 5f);
-        Assert.True(FirstPersonController.Instance.isRunning);
+        Assert.True(FirstPersonController.Instance!.isRunning);
     }
 
     [Theory]
@@ -113,7 +113,7 @@ public class PlayerRigTests
         w.Keys.Hold(KeyCode.W);
         w.Keys.Hold(KeyCode.LeftShift);
         w.Seconds(1.5f);
-        Assert.True(FirstPersonController.Instance._speed <= 4.001f);
+        Assert.True(FirstPersonController.Instance!._speed <= 4.001f);
         Assert.True(w.Hero.Stamina < 1000f);
     }
 
@@ -122,7 +122,7 @@ public class PlayerRigTests
     {
         using var w = RigWorld.Create();
         w.Seconds(0.5f);
-        var fpc = FirstPersonController.Instance;
+        var fpc = FirstPersonController.Instance!;
         w.Keys.Tap(KeyCode.Space);
         w.Step(2);
         Assert.True(fpc._verticalVelocity > 4f);
@@ -183,7 +183,7 @@ public class PlayerRigTests
         Assert.Equal("Welcome Note", w.Canvas.Text_Info!.text);
         Assert.Same(note, w.Hero.InteractableObject);
 
-        CameraScript.Instance.SetView(45f, 0f);
+        CameraScript.Instance!.SetView(45f, 0f);
         w.Step(2);
         Assert.Equal("", w.Canvas.Text_Info.text);
         Assert.Null(w.Hero.InteractableObject);

@@ -124,7 +124,7 @@ public class SharedFillTests
         w.Keys.Release(Platform.Input.KeyCode.E);
         w.Step();
         Assert.True(fill.fillAmount < 1f);
-        CameraScript.Instance.SetView(45f, 0f);
+        CameraScript.Instance!.SetView(45f, 0f);
         w.Step(2);
         Assert.Same(b, w.Hero.InteractableObject);
         Assert.Equal(1f, fill.fillAmount);

@@ -17,9 +17,13 @@ public sealed class ScriptedKeys : IInputSource
     /// <summary>The window's focus as a window would report it; null reports nothing.</summary>
     public bool? Focused;
 
+    /// <summary>A pad plugged in (true) or pulled out (false) as a real one reports it; null reports nothing.</summary>
+    public bool? PadConnected;
+
     public void Poll(InputFrame frame, InputState state)
     {
         frame.Focused = Focused;
+        if (PadConnected is { } pad) frame.PadConnected = pad;
         foreach (var k in _held) frame.HoldKey(k);
         foreach (var k in _tapped) frame.HoldKey(k);
         _tapped.Clear();

@@ -25,6 +25,7 @@ public sealed class AudioSource : Behaviour
     public bool loop;
     public bool playOnAwake = true;
     public bool mute;
+    public AudioGroup group = AudioGroup.Effects;
 
     /// <summary>0 = 2D (no distance fade), 1 = fully 3D.</summary>
     public float spatialBlend;
@@ -136,7 +137,7 @@ public sealed class AudioSource : Behaviour
     private float ComputeVolume(float scale)
     {
         if (mute) return 0f;
-        var v = Math.Clamp(volume * scale, 0f, 1f) * (_system?.Volume ?? 1f);
+        var v = Math.Clamp(volume * scale, 0f, 1f) * (_system is { } s ? s.Volume * s.GroupVolume(group) : 1f);
         var listener = _system?.Listener;
         if (spatialBlend <= 0f || listener == null) return v;
         var d = Vector3.Distance(Transform.Position, listener.Transform.Position);

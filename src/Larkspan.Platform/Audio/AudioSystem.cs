@@ -22,6 +22,13 @@ public sealed class AudioSystem : EngineModule
     /// <summary>Master volume, 0..1.</summary>
     public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
 
+    private readonly float[] _groups = { 1f, 1f };
+
+    /// <summary>The volume of one group (music, effects), 0..1, under the master volume.</summary>
+    public float GroupVolume(AudioGroup group) => _groups[(int)group];
+
+    public void SetGroupVolume(AudioGroup group, float volume) => _groups[(int)group] = Math.Clamp(volume, 0f, 1f);
+
     /// <summary>Pauses every source (their play time stands still).</summary>
     public bool Paused { get; set; }
 

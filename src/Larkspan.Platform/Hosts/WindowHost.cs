@@ -72,6 +72,7 @@ public sealed class WindowHost : IHost, IDisplay
         engine.Input.AddSource(_input);
         engine.SetService<IDisplay>(this);
         _vsync = Options.VSync;
+        _windowed = (Options.Width, Options.Height);
         engine.Input.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
     }
 
@@ -141,6 +142,21 @@ public sealed class WindowHost : IHost, IDisplay
             if (value != Fullscreen) ToggleBorderlessWindowed();
         }
     }
+
+    public (int Width, int Height) WindowSize
+    {
+        get => _windowed;
+        set
+        {
+            if (value.Width < 320 || value.Height < 200) return;
+            _windowed = value;
+            if (!Fullscreen && (GetScreenWidth(), GetScreenHeight()) != value) SetWindowSize(value.Width, value.Height);
+        }
+    }
+
+    public Action? Changed { get; set; }
+
+    private (int Width, int Height) _windowed = (1280, 720);
 
     public bool VSync
     {
@@ -278,7 +294,16 @@ public sealed class WindowHost : IHost, IDisplay
     private void HandleWindowKeys()
     {
         var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter))) ToggleBorderlessWindowed();
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter)))
+        {
+            ToggleBorderlessWindowed();
+            Changed?.Invoke();
+        }
+        else if (IsWindowResized() && !Fullscreen)
+        {
+            _windowed = (GetScreenWidth(), GetScreenHeight());
+            Changed?.Invoke();
+        }
     }
 
     private void ApplyFrameRate()

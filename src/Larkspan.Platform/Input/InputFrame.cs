@@ -10,8 +10,17 @@ public sealed class InputFrame
     internal readonly float[] AxisDelta = new float[InputState.AxisCount];
     internal readonly float[] AxisHeld = new float[InputState.AxisCount];
     internal readonly bool[] AxisHeldSet = new bool[InputState.AxisCount];
+    internal readonly float[] Pad = new float[4];
 
     public Vector2? PointerPosition { get; set; }
+
+    /// <summary>Whether a gamepad is plugged in, where the source knows (a real pad, or a script that drives one).</summary>
+    public bool? PadConnected { get => _padConnected; set => _padConnected = value == true || _padConnected == true ? true : value; }
+
+    private bool? _padConnected;
+
+    /// <summary>A stick's raw position this frame (the input layer applies the dead zone).</summary>
+    public void SetPadAxis(PadAxis axis, float value) => Pad[(int)axis] += value;
 
     /// <summary>Whether the window has the keyboard, where the source knows.</summary>
     public bool? Focused { get; set; }
@@ -58,5 +67,7 @@ public sealed class InputFrame
         Array.Clear(AxisHeldSet);
         PointerPosition = null;
         Focused = null;
+        _padConnected = null;
+        Array.Clear(Pad);
     }
 }

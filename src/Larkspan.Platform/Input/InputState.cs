@@ -9,12 +9,24 @@ namespace Larkspan.Platform.Input;
 public sealed class InputState
 {
     internal const int KeySlots = 360;
-    internal const int AxisCount = 5;
+    internal const int AxisCount = 7;
 
     /// <summary>Axis units per pointer pixel: with a 250°/unit camera and sensitivity 1, a pixel turns ~0.25°.</summary>
     public const float MouseAxisPerPixel = 0.001f;
 
-    private static readonly string[] AxisNames = { "Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel" };
+    // "Look X"/"Look Y" are the right stick after its dead zone, -1..1 (up is +1), a rate rather than a delta.
+    private static readonly string[] AxisNames = { "Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel", "Look X", "Look Y" };
+
+    /// <summary>Stick travel ignored around the centre, so a worn stick does not drift the view.</summary>
+    public float PadDeadZone { get; set; } = 0.2f;
+
+    private readonly KeyCode[] _axisKeys =
+    {
+        KeyCode.D, KeyCode.RightArrow, KeyCode.A, KeyCode.LeftArrow,
+        KeyCode.W, KeyCode.UpArrow, KeyCode.S, KeyCode.DownArrow,
+    };
+    private readonly KeyCode[] _alias = new KeyCode[KeySlots];
+    private readonly float[] _pad = new float[4];
 
     private readonly bool[] _held = new bool[KeySlots];
     private readonly bool[] _prevHeld = new bool[KeySlots];
@@ -84,7 +96,10 @@ public sealed class InputState
     public void Consume(KeyCode key)
     {
         var i = (int)key;
-        if (i > 0 && i < KeySlots && (_held[i] || _prevHeld[i])) _consumed[i] = true;
+        if (i <= 0 || i >= KeySlots || !(_held[i] || _prevHeld[i])) return;
+        _consumed[i] = true;
+        // A pad button takes the key it stands for with it.
+        if (_alias[i] != KeyCode.None) Consume(_alias[i]);
     }
 
     /// <summary>
@@ -126,7 +141,42 @@ public sealed class InputState
         return -1;
     }
 
-    internal static bool IsDeltaAxis(int index) => index >= 2;
+    internal static bool IsDeltaAxis(int index) => index is >= 2 and <= 4;
+
+    /// <summary>
+    /// The keys of "Horizontal" (axis 0) or "Vertical" (axis 1): two that push it positive and two negative
+    /// (<see cref="KeyCode.None"/> for none), so that rebound movement keys move the player.
+    /// </summary>
+    public void SetAxisKeys(int axis, KeyCode pos1, KeyCode pos2, KeyCode neg1, KeyCode neg2)
+    {
+        var o = axis == 0 ? 0 : 4;
+        _axisKeys[o] = pos1; _axisKeys[o + 1] = pos2; _axisKeys[o + 2] = neg1; _axisKeys[o + 3] = neg2;
+    }
+
+    /// <summary>While <paramref name="button"/> (a pad button) is held, <paramref name="key"/> reads as held too, so
+    /// the game's rules that name a key work from the pad; <see cref="KeyCode.None"/> removes it.</summary>
+    public void SetAlias(KeyCode button, KeyCode key)
+    {
+        var i = (int)button;
+        if (i > 0 && i < KeySlots) _alias[i] = key;
+    }
+
+    public KeyCode AliasOf(KeyCode button)
+    {
+        var i = (int)button;
+        return i > 0 && i < KeySlots ? _alias[i] : KeyCode.None;
+    }
+
+    /// <summary>A stick after the dead zone, rescaled so it still reaches 1.</summary>
+    public float GetPadAxis(PadAxis axis) => _pad[(int)axis];
+
+    public bool PadConnected { get; private set; }
+
+    /// <summary>Raised as a pad is plugged in (true) or pulled out (false).</summary>
+    public event Action<bool>? PadConnectionChanged;
+
+    /// <summary>True while the pad is the device last used: prompts then name its buttons.</summary>
+    public bool UsingPad { get; private set; }
 
     /// <summary>Whether the window has the keyboard (always true without one).</summary>
     public bool HasFocus { get; private set; } = true;
@@ -163,7 +213,7 @@ public sealed class InputState
     public float GetAxis(string name)
     {
         var i = AxisIndex(name);
-        return i < 0 || _capture != null ? 0f : (IsDeltaAxis(i) ? _axisRaw[i] : _axisSmooth[i]);
+        return i < 0 || _capture != null ? 0f : (i < 2 ? _axisSmooth[i] : _axisRaw[i]);
     }
 
     public float GetAxisRaw(string name)
@@ -197,6 +247,35 @@ public sealed class InputState
             _pendingTaps[i]--;
         }
 
+        var wasConnected = PadConnected;
+        if (_frame.PadConnected is { } pc) PadConnected = pc;
+        var padUsed = false;
+        if (PadConnected)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var v = Math.Clamp(_frame.Pad[i], -1f, 1f);
+                var m = MathF.Abs(v);
+                _pad[i] = m <= PadDeadZone ? 0f : MathF.Sign(v) * (m - PadDeadZone) / (1f - PadDeadZone);
+                padUsed |= _pad[i] != 0f;
+            }
+            for (var i = (int)KeyCode.PadSouth; i <= (int)KeyCode.PadRightStick; i++)
+            {
+                if (!_held[i]) continue;
+                padUsed |= !_prevHeld[i];
+                if (_alias[i] != KeyCode.None) _held[(int)_alias[i]] = true;
+            }
+        }
+        else
+        {
+            // A pad pulled out lets go of everything it held.
+            Array.Clear(_pad);
+            for (var i = (int)KeyCode.PadSouth; i <= (int)KeyCode.PadRightStick; i++) _held[i] = false;
+        }
+        if (padUsed) UsingPad = true;
+        else if (!PadConnected || KeyboardOrMouseUsed()) UsingPad = false;
+        if (wasConnected != PadConnected) PadConnectionChanged?.Invoke(PadConnected);
+
         var had = HasFocus;
         if (_frame.Focused is { } f) HasFocus = f;
         FocusLost = had && !HasFocus;
@@ -209,9 +288,13 @@ public sealed class InputState
         }
         if (PointerLocked) MousePosition = ScreenSize / 2f;
 
-        _axisRaw[0] = _frame.AxisHeldSet[0] ? Math.Clamp(_frame.AxisHeld[0], -1f, 1f) : KeyAxis(KeyCode.D, KeyCode.RightArrow, KeyCode.A, KeyCode.LeftArrow);
-        _axisRaw[1] = _frame.AxisHeldSet[1] ? Math.Clamp(_frame.AxisHeld[1], -1f, 1f) : KeyAxis(KeyCode.W, KeyCode.UpArrow, KeyCode.S, KeyCode.DownArrow);
-        for (var i = 2; i < AxisCount; i++) _axisRaw[i] = _frame.AxisDelta[i];
+        _axisRaw[0] = _frame.AxisHeldSet[0] ? Math.Clamp(_frame.AxisHeld[0], -1f, 1f)
+            : _pad[0] != 0f ? _pad[0] : KeyAxis(0);
+        _axisRaw[1] = _frame.AxisHeldSet[1] ? Math.Clamp(_frame.AxisHeld[1], -1f, 1f)
+            : _pad[1] != 0f ? -_pad[1] : KeyAxis(4);
+        for (var i = 2; i <= 4; i++) _axisRaw[i] = _frame.AxisDelta[i];
+        _axisRaw[5] = _pad[2];
+        _axisRaw[6] = -_pad[3];
         // A pointer held free by a screen works its buttons; moving it is not a look.
         if (PointerHeldFree && !TouchMode) _axisRaw[2] = _axisRaw[3] = 0f;
 
@@ -228,11 +311,20 @@ public sealed class InputState
         }
     }
 
-    private float KeyAxis(KeyCode pos1, KeyCode pos2, KeyCode neg1, KeyCode neg2)
+    private float KeyAxis(int o)
     {
         var v = 0f;
-        if (_frame.Held[(int)pos1] || _frame.Held[(int)pos2]) v += 1f;
-        if (_frame.Held[(int)neg1] || _frame.Held[(int)neg2]) v -= 1f;
+        if (Held(_axisKeys[o]) || Held(_axisKeys[o + 1])) v += 1f;
+        if (Held(_axisKeys[o + 2]) || Held(_axisKeys[o + 3])) v -= 1f;
         return v;
+    }
+
+    private bool Held(KeyCode k) => k != KeyCode.None && _frame.Held[(int)k] && !_consumed[(int)k];
+
+    private bool KeyboardOrMouseUsed()
+    {
+        for (var i = 1; i < (int)KeyCode.PadSouth; i++)
+            if (_held[i] && !_prevHeld[i]) return true;
+        return _frame.AxisDelta[2] != 0f || _frame.AxisDelta[3] != 0f;
     }
 }

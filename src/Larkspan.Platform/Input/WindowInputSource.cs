@@ -44,6 +44,8 @@ public sealed class WindowInputSource : IInputSource
         if (IsMouseButtonDown(MouseButton.Side)) frame.HoldKey(KeyCode.Mouse3);
         if (IsMouseButtonDown(MouseButton.Extra)) frame.HoldKey(KeyCode.Mouse4);
 
+        PollPad(frame);
+
         var delta = GetMouseDelta();
         if (_skipDelta)
         {
@@ -66,6 +68,32 @@ public sealed class WindowInputSource : IInputSource
             _skipDelta = true;
         }
         if (!_locked) frame.PointerPosition = GetMousePosition();
+    }
+
+    private static readonly (GamepadButton Raylib, KeyCode Ours)[] PadButtons =
+    {
+        (GamepadButton.RightFaceDown, KeyCode.PadSouth), (GamepadButton.RightFaceRight, KeyCode.PadEast),
+        (GamepadButton.RightFaceLeft, KeyCode.PadWest), (GamepadButton.RightFaceUp, KeyCode.PadNorth),
+        (GamepadButton.LeftTrigger1, KeyCode.PadLeftShoulder), (GamepadButton.RightTrigger1, KeyCode.PadRightShoulder),
+        (GamepadButton.LeftTrigger2, KeyCode.PadLeftTrigger), (GamepadButton.RightTrigger2, KeyCode.PadRightTrigger),
+        (GamepadButton.MiddleRight, KeyCode.PadStart), (GamepadButton.MiddleLeft, KeyCode.PadSelect),
+        (GamepadButton.LeftFaceUp, KeyCode.PadDpadUp), (GamepadButton.LeftFaceDown, KeyCode.PadDpadDown),
+        (GamepadButton.LeftFaceLeft, KeyCode.PadDpadLeft), (GamepadButton.LeftFaceRight, KeyCode.PadDpadRight),
+        (GamepadButton.LeftThumb, KeyCode.PadLeftStick), (GamepadButton.RightThumb, KeyCode.PadRightStick),
+    };
+
+    /// <summary>The first pad the window library sees; plugged in or out at any time.</summary>
+    private static void PollPad(InputFrame frame)
+    {
+        var connected = IsGamepadAvailable(0);
+        frame.PadConnected = connected;
+        if (!connected) return;
+        for (var i = 0; i < PadButtons.Length; i++)
+            if (IsGamepadButtonDown(0, PadButtons[i].Raylib)) frame.HoldKey(PadButtons[i].Ours);
+        frame.SetPadAxis(PadAxis.LeftX, GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+        frame.SetPadAxis(PadAxis.LeftY, GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        frame.SetPadAxis(PadAxis.RightX, GetGamepadAxisMovement(0, GamepadAxis.RightX));
+        frame.SetPadAxis(PadAxis.RightY, GetGamepadAxisMovement(0, GamepadAxis.RightY));
     }
 
     private void ApplyCursor(InputState input)

@@ -58,6 +58,9 @@ public sealed class InputScript
                 "point-at" => ScriptVerb.PointAt,
                 "screenshot" => ScriptVerb.Screenshot,
                 "quit" => ScriptVerb.Quit,
+                "pad-axis" => ScriptVerb.PadAxis,
+                "pad-down" => ScriptVerb.PadDown,
+                "pad-up" => ScriptVerb.PadUp,
                 _ => (ScriptVerb)(-1),
             };
             if ((int)verb < 0) Fail($"unknown command '{parts[0]}'");
@@ -97,6 +100,15 @@ public sealed class InputScript
                 case ScriptVerb.Quit:
                     if (args.Length != 0) Fail("quit takes no arguments");
                     break;
+                case ScriptVerb.PadAxis:
+                    if (args.Length != 2 || !Enum.TryParse<PadAxis>(args[0], false, out _) || int.TryParse(args[0], out _)
+                        || !IsNumber(args[1], out var pv) || pv < -1f || pv > 1f)
+                        Fail("pad-axis needs a stick axis (LeftX, LeftY, RightX, RightY) and a value from -1 to 1");
+                    break;
+                case ScriptVerb.PadDown or ScriptVerb.PadUp:
+                    if (args.Length != 1 || !TryPadButton(args[0], out _))
+                        Fail("needs one pad button (South, East, West, North, LeftShoulder, RightShoulder, LeftTrigger, RightTrigger, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight, LeftStick, RightStick)");
+                    break;
             }
             list.Add(new ScriptCommand(verb, n, args));
         }
@@ -105,6 +117,10 @@ public sealed class InputScript
 
     private static bool IsNumber(string s, out float value) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    /// <summary>A pad button by its script name ("South" is <see cref="KeyCode.PadSouth"/>).</summary>
+    public static bool TryPadButton(string name, out KeyCode key) =>
+        Enum.TryParse("Pad" + name, false, out key) && KeyCodes.IsPadButton(key) && Enum.IsDefined(key) && !int.TryParse(name, out _);
 
     public static bool TryKey(string name, out KeyCode key) =>
         Enum.TryParse(name, false, out key) && Enum.IsDefined(key) && key != KeyCode.None && !int.TryParse(name, out _);

@@ -15,6 +15,8 @@ public sealed class ScriptRunner : IInputSource
     private readonly List<KeyCode> _tapped = new();
     private readonly List<KeyCode> _releaseNext = new();
     private readonly Dictionary<string, float> _axes = new();
+    private readonly float[] _pad = new float[4];
+    private bool _padUsed;
     private int _next;
     private double _waitUntil = double.NegativeInfinity;
     private long _waitFrame = -1;
@@ -45,6 +47,12 @@ public sealed class ScriptRunner : IInputSource
         foreach (var k in _held) frame.HoldKey(k);
         foreach (var k in _tapped) frame.HoldKey(k);
         foreach (var (name, value) in _axes) frame.SetAxis(name, value);
+        // A script that drives the pad plugs one in, through the same path as a real one.
+        if (_padUsed)
+        {
+            frame.PadConnected = true;
+            for (var i = 0; i < _pad.Length; i++) frame.SetPadAxis((PadAxis)i, _pad[i]);
+        }
         // Delta axes are one-shot: a script "axis Mouse X 0.1" turns once.
         List<string>? oneShot = null;
         foreach (var name in _axes.Keys)
@@ -74,6 +82,16 @@ public sealed class ScriptRunner : IInputSource
                     break;
                 case ScriptVerb.KeyUp:
                     _held.Remove(Key(c));
+                    break;
+                case ScriptVerb.PadAxis:
+                    _padUsed = true;
+                    _pad[(int)Enum.Parse<PadAxis>(c.Args[0])] = c.Number(1);
+                    break;
+                case ScriptVerb.PadDown or ScriptVerb.PadUp:
+                    _padUsed = true;
+                    InputScript.TryPadButton(c.Args[0], out var padButton);
+                    if (c.Verb == ScriptVerb.PadDown) _held.Add(padButton);
+                    else _held.Remove(padButton);
                     break;
                 case ScriptVerb.Tap:
                     _tapped.Add(Key(c));

@@ -37,8 +37,14 @@ public sealed class KeyValueStore : IDisposable
     private readonly Lock sync = new();
     private readonly FileStream? ownerLock;
     private bool disposed;
-    private int holdDepth;
     private bool saveHeld;
+
+    // Open scopes, outermost first; and what their writes replaced, oldest first, so a scope that is not completed
+    // can put every key back as it was, pending or not.
+    private readonly List<Scope> scopes = new();
+    private readonly List<TouchedKey> touched = new();
+    private readonly List<Action> undos = new();
+    private long scopeSerial;
 
     private KeyValueStore(string filePath, SqliteConnection? connection, Dictionary<string, Value> values, FileStream? ownerLock = null)
     {
@@ -136,7 +142,7 @@ public sealed class KeyValueStore : IDisposable
             }
 
             connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWrite));
-            connection.Open();
+            OpenExclusive(connection);
             if (Scalar(connection, "PRAGMA application_id") != ApplicationId)
             {
                 // A database nobody had written to (the probe accepted it as empty) becomes ours.
@@ -223,7 +229,7 @@ public sealed class KeyValueStore : IDisposable
             File.Delete(leftover);
         using (var connection = new SqliteConnection(ConnectionString(temp, SqliteOpenMode.ReadWriteCreate)))
         {
-            connection.Open();
+            OpenExclusive(connection);
             using (var tx = connection.BeginTransaction())
             {
                 Execute(connection, "PRAGMA application_id = " + ApplicationId, tx);
@@ -250,7 +256,7 @@ public sealed class KeyValueStore : IDisposable
             into.Clear();
             using (var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWrite)))
             {
-                connection.Open();
+                OpenExclusive(connection);
                 Scalar(connection, "SELECT count(*) FROM sqlite_schema");
             }
             Probe(path, into);
@@ -360,7 +366,10 @@ public sealed class KeyValueStore : IDisposable
         lock (sync)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            if (values.Remove(key)) pending.Add(key);
+            if (!values.TryGetValue(key, out var old)) return;
+            Remember(key, true, old);
+            values.Remove(key);
+            pending.Add(key);
         }
     }
 
@@ -379,7 +388,7 @@ public sealed class KeyValueStore : IDisposable
         lock (sync)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            if (holdDepth > 0)
+            if (scopes.Count > 0)
             {
                 saveHeld = true;
                 return true;
@@ -405,7 +414,7 @@ public sealed class KeyValueStore : IDisposable
         try
         {
             if (disposed) return true;
-            if (holdDepth > 0) return false;
+            if (scopes.Count > 0) return false;
             return TrySaveLocked() == null && pending.Count == 0;
         }
         finally
@@ -417,40 +426,134 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>
     /// Starts a scope in which every <see cref="Save"/> is held back; the end of the outermost scope commits them as
     /// one transaction, so writes that belong together (what an action changed and what it paid) land together or not
-    /// at all. Scopes nest. Writes made in a scope without any Save stay pending, as they would outside it.
+    /// at all. A scope counts only once <see cref="Transaction.Complete"/> is called: one that ends without it (an
+    /// exception, an early exit) puts every key it wrote back as it was, pending or not, and runs the undo steps
+    /// registered with <see cref="OnRollback"/> inside it, newest first. Scopes nest; an inner one that is not completed
+    /// undoes only its own writes. Writes made in a completed scope without any Save stay pending, as they would outside it.
     /// </summary>
     public Transaction BeginTransaction()
     {
         lock (sync)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            holdDepth++;
+            var serial = ++scopeSerial;
+            scopes.Add(new Scope(serial, touched.Count, undos.Count, saveHeld));
+            return new Transaction(this, serial);
         }
-        return new Transaction(this);
     }
 
-    private void EndTransaction()
+    /// <summary>True while a <see cref="BeginTransaction"/> scope is open.</summary>
+    public bool InTransaction
     {
-        bool commit;
+        get { lock (sync) return scopes.Count > 0; }
+    }
+
+    /// <summary>
+    /// Registers a step that puts back what the open scope changed outside the store (a counter on screen, an object
+    /// taken away); it runs if the scope is rolled back, after the store's own keys are back. Outside a scope it does nothing.
+    /// </summary>
+    public void OnRollback(Action undo)
+    {
+        ArgumentNullException.ThrowIfNull(undo);
+        lock (sync)
+            if (scopes.Count > 0) undos.Add(undo);
+    }
+
+    private void CompleteScope(long serial)
+    {
         lock (sync)
         {
-            if (holdDepth == 0) return;
-            holdDepth--;
-            commit = holdDepth == 0 && saveHeld && !disposed;
-            if (holdDepth == 0) saveHeld = false;
+            var i = IndexOfScope(serial);
+            if (i >= 0) scopes[i] = scopes[i] with { Completed = true };
         }
+    }
+
+    private void EndTransaction(long serial)
+    {
+        bool commit = false;
+        List<Action>? undo = null;
+        lock (sync)
+        {
+            var i = IndexOfScope(serial);
+            if (i < 0) return;
+            // Scopes still open inside this one end with it.
+            while (scopes.Count > i)
+            {
+                var scope = scopes[^1];
+                scopes.RemoveAt(scopes.Count - 1);
+                if (!scope.Completed) RollBackLocked(scope, ref undo);
+            }
+            if (scopes.Count == 0)
+            {
+                touched.Clear();
+                undos.Clear();
+                commit = saveHeld && !disposed;
+                saveHeld = false;
+            }
+        }
+        if (undo != null)
+            foreach (var step in undo) step();
         if (commit) Save();
     }
 
-    /// <summary>The scope of <see cref="BeginTransaction"/>; dispose it once (a <c>using</c> does).</summary>
+    private void RollBackLocked(Scope scope, ref List<Action>? undo)
+    {
+        for (var t = touched.Count - 1; t >= scope.TouchMark; t--)
+        {
+            var (key, had, old, wasPending) = touched[t];
+            if (had) values[key] = old;
+            else values.Remove(key);
+            if (wasPending) pending.Add(key);
+            else pending.Remove(key);
+        }
+        touched.RemoveRange(scope.TouchMark, touched.Count - scope.TouchMark);
+        saveHeld = scope.SaveHeldBefore;
+        if (undos.Count == scope.UndoMark) return;
+        undo ??= new List<Action>();
+        for (var u = undos.Count - 1; u >= scope.UndoMark; u--) undo.Add(undos[u]);
+        undos.RemoveRange(scope.UndoMark, undos.Count - scope.UndoMark);
+    }
+
+    private int IndexOfScope(long serial)
+    {
+        for (var i = scopes.Count - 1; i >= 0; i--)
+            if (scopes[i].Serial == serial) return i;
+        return -1;
+    }
+
+    // Inside a scope, what a write replaces is kept so the scope can be undone.
+    private void Remember(string key, bool had, Value old)
+    {
+        if (scopes.Count > 0) touched.Add(new TouchedKey(key, had, old, pending.Contains(key)));
+    }
+
+    /// <summary>
+    /// The scope of <see cref="BeginTransaction"/>: call <see cref="Complete"/> when the work in it is whole, and dispose
+    /// it once (a <c>using</c> does); disposed without Complete, it rolls back.
+    /// </summary>
     public readonly struct Transaction : IDisposable
     {
         private readonly KeyValueStore? store;
+        private readonly long serial;
 
-        internal Transaction(KeyValueStore store) => this.store = store;
+        internal Transaction(KeyValueStore store, long serial)
+        {
+            this.store = store;
+            this.serial = serial;
+        }
 
-        public void Dispose() => store?.EndTransaction();
+        /// <summary>The work is whole: its writes stay, and the end of the outermost scope commits them.</summary>
+        public void Complete() => store?.CompleteScope(serial);
+
+        /// <summary>See <see cref="KeyValueStore.OnRollback"/>.</summary>
+        public void OnRollback(Action undo) => store?.OnRollback(undo);
+
+        public void Dispose() => store?.EndTransaction(serial);
     }
+
+    private readonly record struct Scope(long Serial, int TouchMark, int UndoMark, bool SaveHeldBefore, bool Completed = false);
+
+    private readonly record struct TouchedKey(string Key, bool Had, Value Old, bool WasPending);
 
     /// <summary>Every key and value, sorted by key (ordinal).</summary>
     public IEnumerable<StoreEntry> Entries()
@@ -479,7 +582,17 @@ public sealed class KeyValueStore : IDisposable
             if (disposed) return;
             try
             {
+                // An action still open never completed: what it wrote is not kept.
+                List<Action>? dropped = null;
+                if (scopes.Count > 0) RollBackLocked(scopes[0], ref dropped);
+                scopes.Clear();
                 TrySaveLocked();
+                // Closed as a rollback-journal file, so the next start's read-only look needs no "-shm" file either.
+                if (connection != null && Fault == null) Execute(connection, "PRAGMA journal_mode = DELETE");
+            }
+            catch (SqliteException)
+            {
+                // Still a whole save in WAL form; the next start reads it as such.
             }
             finally
             {
@@ -498,11 +611,13 @@ public sealed class KeyValueStore : IDisposable
         lock (sync)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            if (values.TryGetValue(key, out var old))
+            var had = values.TryGetValue(key, out var old);
+            if (had)
             {
                 if (old == value) return;
                 if (old.Kind != value.Kind) throw WrongKind(key, old.Kind, value.Kind);
             }
+            Remember(key, had, old);
             values[key] = value;
             pending.Add(key);
         }
@@ -595,6 +710,7 @@ public sealed class KeyValueStore : IDisposable
             string? problem;
             using (var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly)))
             {
+                // Not exclusive: a read-only handle cannot take the write lock that keeps the log's index in memory.
                 connection.Open();
                 problem = Validate(connection, into);
             }
@@ -683,6 +799,17 @@ public sealed class KeyValueStore : IDisposable
     // (it stays pending) instead of freezing the game for the default half minute.
     private static string ConnectionString(string path, SqliteOpenMode mode) =>
         new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false, DefaultTimeout = 2 }.ToString();
+
+    /// <summary>
+    /// Opens a connection that keeps its locks (one process owns a save: the lock file sees to that). Set before the
+    /// first read, this keeps the write-ahead log's index in memory: no "-shm" file, whose 32 KB a nearly full disk
+    /// may not have.
+    /// </summary>
+    private static void OpenExclusive(SqliteConnection connection)
+    {
+        connection.Open();
+        Execute(connection, "PRAGMA locking_mode = EXCLUSIVE");
+    }
 
     private static long Scalar(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
     {

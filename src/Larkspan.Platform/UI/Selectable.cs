@@ -64,7 +64,7 @@ public abstract class Selectable : Behaviour
     /// <summary>Enter on the focused widget: a button clicks, a toggle flips, a dropdown opens.</summary>
     internal void Submit()
     {
-        if (IsInteractable()) OnSubmit();
+        if (IsInteractable()) Guarded(OnSubmit, "OnSubmit");
     }
 
     /// <summary>A left or right step on the focused widget; true when the widget used it (a slider moves).</summary>
@@ -87,7 +87,15 @@ public abstract class Selectable : Behaviour
         IsPressed = false;
         ApplyState();
         OnPointerUp(pointer);
-        if (click && IsInteractable()) OnClick();
+        if (click && IsInteractable()) Guarded(OnClick, "OnClick");
+    }
+
+    // What a click runs is game code: it fails or is logged like any hook, instead of ending the frame under the policy.
+    private void Guarded(Action handler, string hook)
+    {
+        using var scope = Engine.EnterHook(this, hook);
+        try { handler(); }
+        catch (Exception ex) { Engine.HookFailed(this, hook, ex); }
     }
 
     protected virtual void OnPointerDown(Vector2 pointer) { }

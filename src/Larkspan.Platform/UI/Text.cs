@@ -22,6 +22,7 @@ public sealed class Text : Graphic
     private readonly List<TextLine> _lines = new();
     private bool _textDirty = true;
     private Vector2 _laidOutSize = new(-1, -1);
+    private float _laidOutScale = 1f;
 
     public string text { get => _text; set { value ??= ""; if (_text == value) return; _text = value; Changed(); } }
 
@@ -94,7 +95,18 @@ public sealed class Text : Graphic
     internal override void AfterLayout()
     {
         var size = rectTransform.CanvasRect.Size;
-        if (_textDirty || size != _laidOutSize) Relayout(size);
+        if (_textDirty || size != _laidOutSize || (Ui?.TextScale ?? 1f) != _laidOutScale) Relayout(size);
+    }
+
+    /// <summary>True when the shown lines do not fit the rect: too many lines for its height, or a word wider than it.</summary>
+    public bool Overflows
+    {
+        get
+        {
+            Refresh();
+            if (_text.Length == 0 || _bestFit) return false;
+            return !Fits(ResolvedFont, _shownSize, _laidOutSize);
+        }
     }
 
     private void Relayout(Vector2 box)
@@ -103,6 +115,19 @@ public sealed class Text : Graphic
         _laidOutSize = box;
         var f = ResolvedFont;
         var size = _fontSize;
+        // The player's text size grows (or shrinks) the written size, as far as the rect holds it: a larger text
+        // never spills out of a box its written size fits.
+        var scale = _laidOutScale = Ui?.TextScale ?? 1f;
+        if (!_bestFit && scale != 1f && box.X > 0 && box.Y > 0)
+        {
+            size = Math.Max(1, (int)MathF.Round(_fontSize * scale));
+            while (size > _fontSize)
+            {
+                BreakLines(f, size, box.X);
+                if (Fits(f, size, box)) break;
+                size--;
+            }
+        }
         if (_bestFit)
         {
             size = Math.Max(_maxSize, _minSize);

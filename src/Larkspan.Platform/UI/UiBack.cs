@@ -10,6 +10,9 @@ public sealed class UiBack : Behaviour
     public Button? button;
     public WiredEvent onBack = new();
 
+    /// <summary>False for a panel whose Escape the game answers itself (it only keeps the d-pad inside it).</summary>
+    public bool handlesBack = true;
+
     internal void Back()
     {
         if (button != null && !button.IsDestroyed && button.IsInteractable()) button.Submit();

@@ -29,6 +29,21 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
 
     public Dropdown? OpenDropdown { get; private set; }
 
+    private float _textScale = 1f;
+
+    /// <summary>The player's text size, a factor on every text's written size (within what its rect holds).</summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set
+        {
+            value = Math.Clamp(value, 0.5f, 2f);
+            if (value == _textScale) return;
+            _textScale = value;
+            _dirty = true;
+        }
+    }
+
     /// <summary>The widget Enter works: it follows the pointer, and the arrow keys or the d-pad move it.</summary>
     public Selectable? Focused { get; private set; }
 
@@ -234,10 +249,11 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         var sel = OwnerOf(HitTest(pos));
         if (sel != null && !sel.IsInteractable()) sel = null;
         SetHovered(sel);
-        // The pointer owns the focus when it moves, and takes it whenever nothing has it (a menu just opened).
-        var moved = pos != _lastPointer;
+        // The pointer owns the focus when it moves, and takes it whenever nothing has it (a menu just opened),
+        // unless the pad is in use: then the resting pointer leaves the d-pad to start at the top.
+        var moved = !float.IsNaN(_lastPointer.X) && pos != _lastPointer;
         _lastPointer = pos;
-        if (moved || down || (Focused == null && sel != null)) SetFocus(sel);
+        if (moved || down || (Focused == null && sel != null && !input.UsingPad)) SetFocus(sel);
         if (down && sel != null)
         {
             Pressed = sel;
@@ -335,12 +351,12 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         var back = TopBack();
         if (cancel)
         {
-            if (back == null) return;
+            if (back is not { handlesBack: true }) return;
             input.Consume(cancelKey);
             back.Back();
             return;
         }
-        var menuUp = back != null || (input.LockState != CursorLockMode.Locked && !input.TouchMode);
+        var menuUp = back != null || !input.PointerLocked;
         if (!menuUp) return;
         if (submit)
         {
@@ -582,12 +598,21 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
     public void Draw()
     {
         EnsureLayout();
+        // Overlay draws placed beneath a sorting order go in before the first canvas of that order.
+        var overlay = Engine.FindModule<Overlay>();
+        var layered = (long)Overlay.BeneathCanvases - 1;
         for (var i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
             if (!c.IsActiveAndEnabled || !IsRoot(c)) continue;
+            if (overlay != null && c.sortingOrder > layered)
+            {
+                overlay.DrawLayers(layered, c.sortingOrder);
+                layered = c.sortingOrder;
+            }
             DrawNode(c.SceneObject, 1f, c.ScaleFactor);
         }
+        overlay?.DrawLayers(layered, Overlay.AboveCanvases - 1L);
         DrawOpenList();
     }
 

@@ -12,7 +12,7 @@ public sealed class AdNetworkManager : Behaviour, IAdInitializationListener, IAd
     public const string VIDEO_PLACEMENT = "Interstitial_Android";
     public const string REWARDED_VIDEO_PLACEMENT = "rewardedVideo";
 
-    public static AdNetworkManager Instance = null!;
+    public static AdNetworkManager? Instance => Singleton<AdNetworkManager>.Current;
     public static event DebugEvent? OnDebugLog;
 
     public string GAME_ID = "";
@@ -29,9 +29,10 @@ public sealed class AdNetworkManager : Behaviour, IAdInitializationListener, IAd
     {
         Engine.DontDestroyOnLoad(SceneObject);
         // Every visit to the menu brings another manager: the first one stays and the copy goes.
-        if (Instance == null || Instance.IsDestroyed) Instance = this;
-        else Destroy(SceneObject);
+        if (!Singleton<AdNetworkManager>.Claim(this)) Destroy(SceneObject);
     }
+
+    protected override void OnDestroy() => Singleton<AdNetworkManager>.Release(this);
 
     protected override void Start()
     {

@@ -14,8 +14,9 @@ public static class GameApp
 {
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr) =>
-        Prepare(options, stderr) is { Game: { } game } ? Play(game, options, stdout, stderr) : Refused;
+    /// <param name="dump">Where <c>--dump-scene</c> writes (standard output when null).</param>
+    public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr, Stream? dump = null) =>
+        Prepare(options, stderr) is { Game: { } game } ? Play(game, options, stdout, stderr, dump) : Refused;
 
     /// <summary>Exit code of a run refused before it began (its reason already written).</summary>
     internal const int Refused = 2;
@@ -54,6 +55,7 @@ public static class GameApp
             var first = options.Scene == null
                 ? source.BuildList.ByIndex(0) ?? throw new SceneChoiceException("the build list has no scene with index 0")
                 : source.BuildList.ByName(options.Scene) ?? throw new SceneChoiceException($"--scene: no scene named '{options.Scene}' (known: {string.Join(", ", source.BuildList.Entries.Select(e => e.Name))})");
+            if (options.Bot && Bot.BotRun.CannotPlay(first) is { } nothing) throw new SceneChoiceException(nothing);
             return (source, first);
         });
         var opening = Task.Run(() => options.InMemoryStore ? KeyValueStore.InMemory() : SaveCheck.Open(Path.Combine(options.DataDir, KeyValueStore.FileName)));
@@ -73,7 +75,7 @@ public static class GameApp
     }
 
     /// <summary>Opens the prepared game's host on this thread, runs it and closes it so that the save is kept.</summary>
-    internal static int Play(GameHost.Pending pending, RunOptions options, TextWriter stdout, TextWriter stderr)
+    internal static int Play(GameHost.Pending pending, RunOptions options, TextWriter stdout, TextWriter stderr, Stream? dump = null)
     {
         GameHost game;
         try { game = pending.Open(); }
@@ -92,7 +94,7 @@ public static class GameApp
         var engine = game.Engine;
         var host = game.Host;
         var runner = game.Script;
-        var bot = options.Bot ? new Bot.BotRun(game) : null;
+        Bot.IBotRun? bot = !options.Bot ? null : Bot.StoryBotRun.Plays(options.Scene) ? new Bot.StoryBotRun(game) : new Bot.BotRun(game);
         using var watchdog = options.Watchdog ? new QuitWatchdog(engine, store, stderr) : null;
         using var quitOnSignal = QuitOnSignals(engine, watchdog);
         if (watchdog != null && host is WindowHost window) window.Closing += watchdog.Arm;
@@ -114,9 +116,9 @@ public static class GameApp
             }
             if (options.DumpScene)
             {
-                using var o = Console.OpenStandardOutput();
+                using var o = dump == null ? Console.OpenStandardOutput() : null;
                 stdout.Flush();
-                SceneDump.Write(engine, o);
+                SceneDump.Write(engine, dump ?? o!);
             }
         }
         catch (SceneDataException ex)

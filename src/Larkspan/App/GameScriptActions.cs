@@ -113,7 +113,7 @@ public sealed class GameScriptActions : IScriptActions
         _engine.Module<UiSystem>().Press(target, out var failure) ? null : failure;
 
     private CameraScript Rig() =>
-        CameraScript.Instance is { IsDestroyed: false } rig && rig.IsAttached
+        CameraScript.Instance is { } rig
             ? rig
             : throw new InvalidOperationException("there is no camera rig in this scene");
 

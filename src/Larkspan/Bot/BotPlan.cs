@@ -32,7 +32,7 @@ public static class BotPlans
                 ? BotPlan.BuyWall
                 : BotPlan.BuyFloor;
         if (t.Contains("carry", StringComparison.Ordinal) && (t.Contains("box", StringComparison.Ordinal) || t.Contains("bin", StringComparison.Ordinal))) return BotPlan.Carry;
-        if (t.Contains("clean", StringComparison.Ordinal) || t.Contains("scrub", StringComparison.Ordinal) || t.Contains("broom", StringComparison.Ordinal)) return BotPlan.Clean;
+        if (t.Contains("clean", StringComparison.Ordinal) || t.Contains("scrub", StringComparison.Ordinal) || t.Contains("broom", StringComparison.Ordinal) || t.Contains("sweep", StringComparison.Ordinal)) return BotPlan.Clean;
         if (t.Contains("fix", StringComparison.Ordinal) || t.Contains("repair", StringComparison.Ordinal) || t.Contains("hammer", StringComparison.Ordinal)) return BotPlan.Repair;
         return BotPlan.Use;
     }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Larkspan.App;
 using Larkspan.Platform;
+using Larkspan.Platform.Diagnostics;
+using Larkspan.Platform.Scenes;
 
 namespace Larkspan.Bot;
 
@@ -8,11 +10,12 @@ namespace Larkspan.Bot;
 /// A walking bot on a running game: ends the run when every task of the chain is done (exit 0), or gives up on a task
 /// that took longer than <see cref="TaskLimit"/> game seconds (exit 1, naming it).
 /// </summary>
-public sealed class BotRun
+public sealed class BotRun : IBotRun
 {
     private readonly Engine _engine;
     private double _startGame = double.NaN;
-    private double _startReal;
+    private RunClock _real;
+    private long _startFrame;
 
     public BotRun(GameHost game)
     {
@@ -27,6 +30,21 @@ public sealed class BotRun
 
     public WalkingBot Bot { get; }
 
+    /// <summary>The scenes the walking bot has something to play in, by build-list name: the Town and its task chain.</summary>
+    public static IReadOnlyList<string> PlayableScenes { get; } = new[] { "Town" };
+
+    /// <summary>
+    /// Why a bot run cannot start in this scene (the title menu, a scene without a task chain or a story to play),
+    /// or null when the walking bot or the story bot plays it.
+    /// </summary>
+    public static string? CannotPlay(BuildEntry first)
+    {
+        if (StoryBotRun.Plays(first.Name)) return null;
+        foreach (var name in PlayableScenes)
+            if (string.Equals(name, first.Name, StringComparison.Ordinal)) return null;
+        return $"--bot: there is nothing for the bot to play in '{first.Name}' (it plays the task chain with --scene {PlayableScenes[0]} and the story with --scene MainMenu)";
+    }
+
     /// <summary>Game seconds one task may take before the bot gives up.</summary>
     public double TaskLimit { get; init; } = 300.0;
 
@@ -36,6 +54,7 @@ public sealed class BotRun
     public string? Failure { get; private set; }
     public double GameSeconds { get; private set; }
     public TimeSpan WallTime { get; private set; }
+    public long Frames { get; private set; }
 
     /// <summary>The tasks done so far and how many the Town has.</summary>
     public (int Done, int Total) Progress
@@ -43,7 +62,7 @@ public sealed class BotRun
         get
         {
             var tm = TaskManager.Instance;
-            if (tm == null || tm.IsDestroyed || tm.Engine != _engine) return (0, 0);
+            if (tm == null || tm.Engine != _engine) return (0, 0);
             var done = 0;
             foreach (var t in tm.Tasks) if (t.isDone) done++;
             return (done, tm.Tasks.Count);
@@ -54,15 +73,17 @@ public sealed class BotRun
     {
         if (Finished != null || engine != _engine) return;
         var tm = TaskManager.Instance;
-        if (tm == null || tm.IsDestroyed || tm.Engine != engine || engine.ActiveScene is not { IsLoaded: true }) return;
+        if (tm == null || tm.Engine != engine || engine.ActiveScene is not { IsLoaded: true }) return;
         if (double.IsNaN(_startGame))
         {
             _startGame = engine.Time.Elapsed;
-            _startReal = engine.Time.UnscaledTime;
+            _real = RunClock.StartNew();
+            _startFrame = engine.Time.FrameCount;
         }
         GameSeconds = engine.Time.Elapsed - _startGame;
-        // In a window the unscaled clock is the frames' real durations added up; headless it is the fixed steps.
-        WallTime = TimeSpan.FromSeconds(engine.Time.UnscaledTime - _startReal);
+        // The real time it took: headless, game time runs as fast as the machine steps it.
+        WallTime = _real.Elapsed;
+        Frames = engine.Time.FrameCount - _startFrame;
         var (done, total) = Progress;
         if (total > 0 && done == total)
         {
@@ -82,7 +103,7 @@ public sealed class BotRun
     public string Report()
     {
         var (done, total) = Progress;
-        var times = string.Create(CultureInfo.InvariantCulture, $"game time {GameSeconds:0.0} s, wall time {WallTime.TotalSeconds:0.0} s");
+        var times = string.Create(CultureInfo.InvariantCulture, $"game time {GameSeconds:0.0} s, wall time {WallTime.TotalSeconds:0.0} s, {Frames} frames");
         return Finished == true
             ? $"bot: all {total} tasks done; {times}"
             : $"bot: {done} of {total} tasks done; {Failure ?? "the run ended first"}; {times}";

@@ -2,6 +2,7 @@ using System.Numerics;
 using Larkspan.Platform;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.Navigation;
+using Larkspan.Platform.Rendering;
 
 namespace Larkspan.Bot;
 
@@ -65,10 +66,12 @@ public sealed class WalkingBot : IInputSource
     private Vector3 _lastView;
     private bool _viewSettled;
 
-    public WalkingBot(Engine engine)
+    public WalkingBot(Engine engine) : this(engine, new BotScreen(engine)) { }
+
+    public WalkingBot(Engine engine, BotScreen screen)
     {
         _engine = engine;
-        _screen = new BotScreen(engine);
+        _screen = screen;
     }
 
     /// <summary>The task row the bot is on now ("" before the first).</summary>
@@ -251,7 +254,7 @@ public sealed class WalkingBot : IInputSource
         _scanWait = 0;
         _hidden = false;
         _scanNear = _screen.Pointer.Placement == PointerPlacement.Over ? _screen.DistanceUnder(_screen.Pointer.Tip, _screen.Focal * 1.2f) : float.MaxValue;
-        _scanSurface = _screen.Pointer.Placement == PointerPlacement.Over && _screen.SurfaceUnder(_screen.Pointer.Tip, _screen.Focal * 1.2f, out var seen) ? seen : null;
+        _scanSurface = _screen.Pointer.Placement == PointerPlacement.Over && _screen.SurfaceUnder(_screen.Pointer.Tip, _screen.Focal * 1.2f, out var seen) < 30f ? seen : null;
         _pastTop = 0;
         SetMode(Mode.Scan);
     }
@@ -280,8 +283,9 @@ public sealed class WalkingBot : IInputSource
             if ((_hidden || (_scanNear < NearOrbit && _scanFails >= 1)) && _orbits < 6) { _orbits++; _orbitSide = -_orbitSide; SetMode(Mode.Orbit); return; }
             _scanFails++;
             Turn(0f, -20f);
-            // Twice nothing named from here: walk up to what the arrow hangs over, round what stands in the way.
-            if (_scanFails == 2 && _scanSurface is { } seen && Approach(seen)) return;
+            // What the arrow hangs over is beyond the crosshair's reach from here: walk up to it, round what stands
+            // in the way.
+            if (_scanSurface is { } seen && Vector3.Distance(seen, Camera.Main!.Transform.Position) > NearDistance && Approach(seen)) return;
             if (_scanFails >= 3) { _scanFails = 0; StartDetour(); }
             else if (over && s.DistanceUnder(m.Tip, s.Focal * 1.2f) < 0.9f) SetMode(Mode.Back);
             else SetMode(Mode.Creep);
@@ -705,7 +709,7 @@ public sealed class WalkingBot : IInputSource
         pitch = Math.Clamp(pitch, -step, step);
         var sens = _engine.GetService<Platform.Storage.KeyValueStore>()?.GetFloat("MouseSensivity", 1f) ?? 1f;
         if (sens <= 0.01f) sens = 1f;
-        var rig = CameraScript.Instance;
+        var rig = CameraScript.Instance!;
         _mouseX += yaw / (rig.horizontalRotationSpeed * sens);
         _mouseY += -pitch / (rig.verticalRotationSpeed * sens * LookInversion.Sign(rig));
     }

@@ -26,7 +26,7 @@ public sealed class EquipmentScript : Behaviour
 
     public void Interact()
     {
-        var inventory = InventoryManager.Instance;
+        var inventory = InventoryManager.Instance!;
         if (inventory.inventoryMode == InventoryMode.PlayerInventoryIsOpen) inventory.Use(this);
         else inventory.Buy(this);
     }
@@ -53,9 +53,13 @@ public sealed class EquipmentScript : Behaviour
     /// <summary>The owned count and its key, written but not saved (the caller's action commits it).</summary>
     internal void WriteCount(int count)
     {
+        var store = this.Store();
+        store.OnRollback(_refresh ??= Refresh);
         CurrentInStorage = count;
-        this.Store().SetInt(EquipmentDetail!.Name, count);
+        store.SetInt(EquipmentDetail!.Name, count);
     }
+
+    private Action? _refresh;
 
     internal void Refresh()
     {

@@ -31,8 +31,8 @@ public sealed class EquipmentUse : Behaviour
         if (_details == null || GetComponent<ObjectPlacing>() != null) return;
         var working = !_details.IsBroken;
         _details.UseTheEquipment();
-        var canvas = GameCanvas.Instance;
-        var hero = HeroPlayerScript.Instance;
+        var canvas = GameCanvas.Instance!;
+        var hero = HeroPlayerScript.Instance!;
         if (!working)
         {
             _model?.SetLit(false);
@@ -47,12 +47,12 @@ public sealed class EquipmentUse : Behaviour
                 break;
             case "Drink":
                 hero.Heal();
-                AudioManager.Instance.Play_Item_Grab();
+                AudioManager.Instance!.Play_Item_Grab();
                 canvas.ShowWarningPanel(DrankText, true);
                 break;
             case "Switch":
                 if (_model != null) _model.SetLit(!_model.IsLit);
-                AudioManager.Instance.Play_Item_Close();
+                AudioManager.Instance!.Play_Item_Close();
                 break;
         }
     }

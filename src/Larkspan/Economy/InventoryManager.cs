@@ -30,10 +30,22 @@ public sealed class InventoryManager : Behaviour
     public SceneObject? EquipmentUIPrefab;
     public SceneObject? Container_Decoration;
     public SceneObject? Container_Poster;
-    public static InventoryManager Instance = null!;
+    public static InventoryManager? Instance => Singleton<InventoryManager>.Current;
     public int layermask = -1;
     public SceneObject? CreatedObject;
     public SceneObject? Panel_LocatingInfo;
+
+    /// <summary>The verdict in words and as a shape, beside the written green and red: on the bar and by the crosshair.</summary>
+    public Text? Text_PlaceVerdict;
+    public Image? Image_PlaceVerdict;
+    public Image? Image_PlaceMarker;
+
+    public const string CantPlacePrefix = "Can't place here: ";
+    public const string NoFloorText = "point at the shop floor";
+    public const string NoWallText = "point at a wall of the shop";
+    public const string CanPlaceText = "Can build here: click to build";
+    private string? _shownVerdict = "";
+    private readonly Dictionary<string, string> _verdictTexts = new();
     private EquipmentScript? currentEquipment;
     public SceneObject? shop;
     public SceneObject? buildParticle;
@@ -58,7 +70,7 @@ public sealed class InventoryManager : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        Singleton<InventoryManager>.Replace(this);
         CurrentEquipmentList = new List<SceneObject>();
         if (!string.IsNullOrEmpty(EquipmentCatalog))
         {
@@ -70,6 +82,8 @@ public sealed class InventoryManager : Behaviour
         var clash = Larkspan.EquipmentCatalog.FindKeyClash(names);
         if (clash != null) throw new SceneDataException(string.IsNullOrEmpty(EquipmentCatalog) ? "scene data" : EquipmentCatalog, $"equipment catalogue: {clash}", SceneObject.Path);
     }
+
+    protected override void OnDestroy() => Singleton<InventoryManager>.Release(this);
 
     protected override void Start()
     {
@@ -185,10 +199,10 @@ public sealed class InventoryManager : Behaviour
 
     public void Buy(EquipmentScript equipment)
     {
-        var canvas = GameCanvas.Instance;
+        var canvas = GameCanvas.Instance!;
         canvas.Hide_Warning();
         var d = equipment.EquipmentDetail!;
-        var gm = AdvancedGameManager.Instance;
+        var gm = AdvancedGameManager.Instance!;
         if (gm.playerValues.Experience < d.RequiredExperience)
         {
             canvas.ShowWarningPanel(NoExperienceText, false);
@@ -197,10 +211,12 @@ public sealed class InventoryManager : Behaviour
         if (gm.playerValues.Money >= d.Price)
         {
             using var action = WorldState.BeginAction(this);
+            action.OnRollback(canvas.Hide_Warning_Not);
             equipment.WriteCount(equipment.CurrentInStorage + 1);
             gm.Spend(d.Price);
             canvas.ShowWarningPanel(BoughtText, true);
             GameEvents.Emit(this, "purchase", ("name", d.Name), ("price", d.Price), ("owned", equipment.CurrentInStorage));
+            action.Complete();
         }
         else canvas.ShowWarningPanel(NoMoneyText, false);
     }
@@ -210,7 +226,7 @@ public sealed class InventoryManager : Behaviour
         if (equipment.CurrentInStorage <= 0) return;
         // A piece already in hand goes back first: only one hologram at a time.
         if (CreatedObject != null) Destroy(CreatedObject);
-        FPSHandRotator.Instance.Switch_Hand(Hand_Type.Build);
+        FPSHandRotator.Instance!.Switch_Hand(Hand_Type.Build);
         var template = equipment.EquipmentDetail!.SceneObject;
         CreatedObject = Instantiate(template, template.Transform.Position, template.Transform.Rotation);
         CreatedObject.Layer = App.GameLayers.Hologram;
@@ -219,8 +235,9 @@ public sealed class InventoryManager : Behaviour
         // Nothing is shown until the ray finds a place.
         CreatedObject.SetActive(false);
         Panel_LocatingInfo?.SetActive(true);
-        GameCanvas.Instance.Hide_Panel_SellerShop();
-        AdvancedGameManager.Instance.CurrentMode = Mode.InInventoryLocating;
+        _shownVerdict = "";
+        GameCanvas.Instance!.Hide_Panel_SellerShop();
+        AdvancedGameManager.Instance!.CurrentMode = Mode.InInventoryLocating;
         GameEvents.Emit(this, "placing", ("name", equipment.EquipmentDetail.Name));
     }
 
@@ -239,7 +256,7 @@ public sealed class InventoryManager : Behaviour
             return false;
         }
         entry.WriteCount(entry.CurrentInStorage + 1);
-        GameCanvas.Instance.ShowWarningPanel(BoughtText, true);
+        GameCanvas.Instance!.ShowWarningPanel(BoughtText, true);
         return true;
     }
 
@@ -254,13 +271,13 @@ public sealed class InventoryManager : Behaviour
 
     private void PlacementLoop()
     {
-        if (AdvancedGameManager.Instance.CurrentMode != Mode.InInventoryLocating) return;
+        if (AdvancedGameManager.Instance!.CurrentMode != Mode.InInventoryLocating) return;
         var hologram = CreatedObject;
         var placing = currentPlacingScript;
         var camera = Camera.Main;
         if (hologram == null || placing == null || camera == null) return;
         var details = hologram.GetComponent<PhysicalEquipmentDetails>()!;
-        var point = GameCanvas.Instance.CrosshairScreenPoint();
+        var point = GameCanvas.Instance!.CrosshairScreenPoint();
         // Screen y grows downwards here: below the crosshair is a larger y.
         point.Y += HologramOffset;
         var ray = camera.ScreenPointToRay(point);
@@ -285,15 +302,22 @@ public sealed class InventoryManager : Behaviour
         if (n == 0 || (n == 1 && _hits[0].collider.SceneObject.CompareTag("Shop")))
             if (hologram.ActiveSelf) hologram.SetActive(false);
 
-        // Only a piece that is shown, and was judged where it is shown, is built.
-        if (Input.GetMouseButtonDown(0) && hologram.ActiveSelf && placing.CanLocate) Build(hologram, placing, details);
+        var verdict = !hologram.ActiveSelf ? (details.equipmentType == EquipmentType.Poster ? NoWallText : NoFloorText)
+            : placing.CanLocate ? null : placing.Refusal ?? ObjectPlacing.InTheWay;
+        ShowVerdict(verdict);
+        if (!Input.GetMouseButtonDown(0)) return;
+        // Only a piece that is shown, and was judged where it is shown, is built; a refused click says why.
+        if (verdict == null) Build(hologram, placing, details);
+        else GameCanvas.Instance.ShowWarningPanel(CantPlacePrefix + verdict, false);
     }
 
     private void Build(SceneObject piece, ObjectPlacing placing, PhysicalEquipmentDetails details)
     {
         // The slot, the owned count and the task steps the build makes commit as one.
         using var action = WorldState.BeginAction(this);
-        AdvancedGameManager.Instance.CurrentMode = Mode.Free;
+        // Undone, the piece goes (its placing parts are gone already) and stays owned: it can be taken out again.
+        action.OnRollback(() => UndoBuild(piece));
+        AdvancedGameManager.Instance!.CurrentMode = Mode.Free;
         piece.Transform.SetParent(shop?.Transform, true);
         piece.Layer = 0;
         Effect(piece.Transform.Position);
@@ -306,13 +330,24 @@ public sealed class InventoryManager : Behaviour
         entry.WriteCount(entry.CurrentInStorage - 1);
         this.Store().Save();
         GameEvents.Emit(this, "build", ("name", details.Name), ("slot", details.equipmentIndex));
-        TaskManager.Instance.CheckTask(EnumNames<EquipmentType>.Of(details.equipmentType));
+        TaskManager.Instance!.CheckTask(EnumNames<EquipmentType>.Of(details.equipmentType));
         TaskManager.Instance.CheckTask("Build");
-        FPSHandRotator.Instance.AnimateHand(InteractionType.None);
+        FPSHandRotator.Instance!.AnimateHand(InteractionType.None);
         StartCoroutine(FPSHandRotator.Instance.Switch_Hand_InTime(Hand_Type.Free, 1.5f));
         CurrentEquipmentList.Add(piece);
         CreatedObject = null;
         currentPlacingScript = null;
+        action.Complete();
+    }
+
+    private void UndoBuild(SceneObject piece)
+    {
+        CurrentEquipmentList.Remove(piece);
+        Destroy(piece);
+        if (CreatedObject == piece) CreatedObject = null;
+        currentPlacingScript = null;
+        Panel_LocatingInfo?.SetActive(false);
+        AdvancedGameManager.Instance!.CurrentMode = Mode.Free;
     }
 
     private void Effect(Vector3 at)
@@ -322,9 +357,35 @@ public sealed class InventoryManager : Behaviour
         Destroy(fx, 3f);
     }
 
+    private void ShowVerdict(string? refusal)
+    {
+        if (ReferenceEquals(refusal, _shownVerdict)) return;
+        _shownVerdict = refusal;
+        var ok = refusal == null;
+        if (Text_PlaceVerdict != null)
+        {
+            if (refusal != null && !_verdictTexts.TryGetValue(refusal, out var t)) _verdictTexts[refusal] = t = CantPlacePrefix + refusal;
+            else t = ok ? CanPlaceText : _verdictTexts[refusal!];
+            Text_PlaceVerdict.text = t;
+            Text_PlaceVerdict.color = ok ? VerdictGreen : VerdictRed;
+        }
+        var sprites = Engine.Module<SpriteLibrary>();
+        var icon = sprites.Find(ok ? "Icon_Check" : "Icon_Cross");
+        foreach (var image in new[] { Image_PlaceVerdict, Image_PlaceMarker })
+        {
+            if (image == null) continue;
+            image.sprite = icon;
+            image.color = ok ? VerdictGreen : VerdictRed;
+        }
+    }
+
+    // Light enough to read on the bar's dark plate; the shape and the words carry the verdict without them.
+    private static readonly Color VerdictGreen = new(0.45f, 0.95f, 0.5f, 1f);
+    private static readonly Color VerdictRed = new(1f, 0.45f, 0.4f, 1f);
+
     public void CancelLocating()
     {
-        AdvancedGameManager.Instance.CurrentMode = Mode.Free;
+        AdvancedGameManager.Instance!.CurrentMode = Mode.Free;
         if (CreatedObject != null) Destroy(CreatedObject);
         Panel_LocatingInfo?.SetActive(false);
         CreatedObject = null;

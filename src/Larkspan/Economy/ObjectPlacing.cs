@@ -16,6 +16,13 @@ public sealed class ObjectPlacing : Behaviour, ITriggerListener
     public static readonly Color Red = new(1f, 0f, 0f, 1f);
 
     public bool CanLocate;
+
+    /// <summary>Why the piece may not stand where it is (for the words beside the red), or null while it may.</summary>
+    public string? Refusal { get; private set; }
+
+    public const string OutsideZone = "it must stand on the shop floor";
+    public const string InTheWay = "something is in the way";
+    public const string NeedsWall = "a poster goes on a wall";
     public List<SceneObject> list = new();
     private bool isTriggeringCorrect;
     private MeshRenderer[]? meshRenderers;
@@ -47,9 +54,11 @@ public sealed class ObjectPlacing : Behaviour, ITriggerListener
         {
             if (list.Count > 0) Transform.EulerAngles = list[0].Transform.EulerAngles;
             if (spriteRenderer != null) spriteRenderer.Color = CanLocate ? Green : Red;
+            Refusal = CanLocate ? null : NeedsWall;
             return;
         }
         if (list.Count > 0) CanLocate = false;
+        Refusal = CanLocate ? null : !isTriggeringCorrect ? OutsideZone : InTheWay;
         Tint(CanLocate);
     }
 
@@ -83,6 +92,7 @@ public sealed class ObjectPlacing : Behaviour, ITriggerListener
     public void MakeRed()
     {
         CanLocate = false;
+        Refusal ??= InTheWay;
         var now = Time.Elapsed;
         if (!(now > lastTimeRed + 0.25f)) return;
         lastTimeRed = now;
@@ -96,6 +106,7 @@ public sealed class ObjectPlacing : Behaviour, ITriggerListener
         list.Clear();
         isTriggeringCorrect = false;
         CanLocate = false;
+        Refusal = null;
     }
 
     protected override void OnDestroy()

@@ -28,7 +28,7 @@ public sealed class SellerScript : Behaviour
     public void Talk()
     {
         startRotation = Transform.Rotation;
-        var to = HeroPlayerScript.Instance.Transform.Position - Transform.Position;
+        var to = HeroPlayerScript.Instance!.Transform.Position - Transform.Position;
         if (to.LengthSquared() > 1e-8f) targetRotation = Platform.Transform.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
         isRotating = true;
         rotationTime = 0f;
@@ -36,10 +36,10 @@ public sealed class SellerScript : Behaviour
         var store = this.Store();
         if (store.GetInt(MetKey) != 0)
         {
-            GameCanvas.Instance.Show_Panel_SellerShop();
+            GameCanvas.Instance!.Show_Panel_SellerShop();
             return;
         }
-        SpeechManager.instance.Show_Speach(MeetingConversations[MeetingConversationIndex], Name);
+        SpeechManager.instance!.Show_Speach(MeetingConversations[MeetingConversationIndex], Name);
         if (MeetingConversationIndex == MeetingConversations.Length - 1)
         {
             store.SetInt(MetKey, 1);
@@ -48,7 +48,7 @@ public sealed class SellerScript : Behaviour
         else MeetingConversationIndex++;
     }
 
-    public void Leave() => GameCanvas.Instance.Hide_Panel_SellerShop();
+    public void Leave() => GameCanvas.Instance!.Hide_Panel_SellerShop();
 
     protected override void Update()
     {

@@ -6,7 +6,7 @@ namespace Larkspan;
 /// <summary>The open simulation's game manager: wallet, interaction mode and action keys.</summary>
 public sealed class AdvancedGameManager : Behaviour
 {
-    public static AdvancedGameManager Instance = null!;
+    public static AdvancedGameManager? Instance => Singleton<AdvancedGameManager>.Current;
 
     public SceneObject? CameraMain;
     public PlayerValues playerValues = new();
@@ -19,16 +19,18 @@ public sealed class AdvancedGameManager : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        Singleton<AdvancedGameManager>.Replace(this);
         // Whatever the scene data held in the record is dropped: the store is the truth.
         playerValues = new PlayerValues();
         KeyBindings.Apply(this);
         UpdatePlayerValues();
     }
 
+    protected override void OnDestroy() => Singleton<AdvancedGameManager>.Release(this);
+
     protected override void Start()
     {
-        GameCanvas.Instance.Crosshair?.SetActive(true);
+        GameCanvas.Instance!.Crosshair?.SetActive(true);
         Input.LockState = CursorLockMode.Locked;
         Input.CursorVisible = false;
         DailyStart();
@@ -36,6 +38,7 @@ public sealed class AdvancedGameManager : Behaviour
         // The player's stored choices hold from the first frame, not only once a settings panel opens.
         MusicSetting.Apply(this);
         DisplaySettings.Apply(this);
+        TextSize.Apply(this);
     }
 
     public void Spend(int price)
@@ -43,11 +46,12 @@ public sealed class AdvancedGameManager : Behaviour
         var store = this.Store();
         var m = store.GetInt("Money", StartingMoneyAmount);
         var now = Saturating(m, -(long)price);
+        store.OnRollback(_reread ??= Reread);
         store.SetInt("Money", now);
         store.Save();
         UpdatePlayerValues();
-        GameCanvas.Instance.UpdateStatus();
-        AudioManager.Instance.Play_audioClip_Coin();
+        GameCanvas.Instance!.UpdateStatus();
+        AudioManager.Instance!.Play_audioClip_Coin();
         // What the wallet really lost: at its end it cannot go below.
         GameCanvas.Instance.Show_SpendGet(now - m);
     }
@@ -55,13 +59,14 @@ public sealed class AdvancedGameManager : Behaviour
     public void Get(CollactableType type, int amount)
     {
         var store = this.Store();
+        store.OnRollback(_reread ??= Reread);
         if (type != CollactableType.Money)
         {
             store.SetInt("Experience", Saturating(store.GetInt("Experience", StartingExpAmount), amount));
             store.Save();
             UpdatePlayerValues();
-            AudioManager.Instance.Play_audioClip_Mana();
-            GameCanvas.Instance.UpdateStatus();
+            AudioManager.Instance!.Play_audioClip_Mana();
+            GameCanvas.Instance!.UpdateStatus();
             return;
         }
         var was = store.GetInt("Money", StartingMoneyAmount);
@@ -69,10 +74,19 @@ public sealed class AdvancedGameManager : Behaviour
         store.SetInt("Money", money);
         store.Save();
         UpdatePlayerValues();
-        AudioManager.Instance.Play_audioClip_Coin();
-        GameCanvas.Instance.UpdateStatus();
+        AudioManager.Instance!.Play_audioClip_Coin();
+        GameCanvas.Instance!.UpdateStatus();
         // What the wallet really gained: a full one shows no "+200" it never got.
         GameCanvas.Instance.Show_SpendGet((int)((long)money - was));
+    }
+
+    private Action? _reread;
+
+    // An action undone: the wallet and the HUD show what the save holds again.
+    private void Reread()
+    {
+        UpdatePlayerValues();
+        GameCanvas.Instance!.UpdateStatus();
     }
 
     /// <summary>A counter that stops at the integer's ends instead of wrapping round to the other sign.</summary>
@@ -96,7 +110,7 @@ public sealed class AdvancedGameManager : Behaviour
     public void DailyStart()
     {
         CameraMain?.SetActive(true);
-        var blink = GameCanvas.Instance.image_Blinking;
+        var blink = GameCanvas.Instance!.image_Blinking;
         if (blink != null)
         {
             blink.SceneObject.SetActive(true);

@@ -6,7 +6,7 @@ namespace Larkspan;
 /// <summary>The sound cue board: every game action's sound, played on one source.</summary>
 public sealed class AudioManager : Behaviour
 {
-    public static AudioManager Instance = null!;
+    public static AudioManager? Instance => Singleton<AudioManager>.Current;
 
     public AudioClip? Door_Wooden_Open;
     public AudioClip? Door_Close;
@@ -32,7 +32,9 @@ public sealed class AudioManager : Behaviour
     public AudioSource? AudioSource_Ambience;
     public AudioClip? Audio_PressAndHoldMaintainDone;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<AudioManager>.Replace(this);
+
+    protected override void OnDestroy() => Singleton<AudioManager>.Release(this);
 
     protected override void Start()
     {

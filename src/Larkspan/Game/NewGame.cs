@@ -12,7 +12,8 @@ public static class NewGame
     {
         "Difficulty", "MouseSensivity", "Music",
         DisplaySettings.FullscreenKey, DisplaySettings.VSyncKey, DisplaySettings.FrameRateCapKey,
-        DisplaySettings.FieldOfViewKey, LookInversion.Key, MusicSetting.MasterVolumeKey,
+        DisplaySettings.FieldOfViewKey, LookInversion.Key, MusicSetting.MasterVolumeKey, PadLook.Key,
+        MusicSetting.MusicVolumeKey, MusicSetting.EffectsVolumeKey, DisplaySettings.WindowWidthKey, DisplaySettings.WindowHeightKey, TextSize.Key,
         "UnlockLevel", "FirstTime", "FirstTimeJump",
     };
 

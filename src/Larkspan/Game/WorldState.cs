@@ -20,8 +20,10 @@ namespace Larkspan;
 /// times a <see cref="DailyItem"/> was taken or done, all days together). A save without "WorldVersion" is from before
 /// the world was kept and loads as a fresh world; a newer version than this build knows is left untouched.</para>
 /// <para>One player action is one commit: run the action inside <see cref="BeginAction"/> and every save it makes,
-/// the records here and the written keys alike (the money a bag paid, a task step), commits once at its end.
-/// <see cref="Record"/> saves; outside an action that save commits at once.</para>
+/// the records here and the written keys alike (the money a bag paid, a task step), commits once at its end, if
+/// the action reached its <c>Complete()</c>. An action that throws or leaves early without it changes nothing: the
+/// store puts its keys back, and what the game shows follows (the wallet, owned counts and task rows read the
+/// save again, an item taken away is back). <see cref="Record"/> saves; outside an action that save commits at once.</para>
 /// <para>A daily item's record lasts until the next day: <see cref="NewDay"/> clears it and builds the item again
 /// from a copy taken as the scene loaded, inside the clock's action that saves the new "Day".</para>
 /// <para>Starts after the items (its object sits after them in the scene), so that its restore has the last word
@@ -43,8 +45,6 @@ public sealed class WorldState : Behaviour
 
     /// <summary>A bin's state is its count times this plus one bit per visible fill stage.</summary>
     public const int BinCountUnit = 16;
-
-    public static WorldState? Instance;
 
     private readonly Dictionary<string, ItemScript> _items = new(StringComparer.Ordinal);
 
@@ -84,15 +84,15 @@ public sealed class WorldState : Behaviour
                     item.SceneObject.Path, nameof(DailyItem), null);
             _daily.Add(id, (Engine.CopyDetached(item.SceneObject), item.Transform.Parent));
         }
-        Instance = this;
+        Engine.SetService(this);
     }
 
     protected override void Start() => Restore();
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Engine.RemoveService(this);
+
+    /// <summary>The world state of the scene running in <paramref name="engine"/>; null where the scene keeps none.</summary>
+    public static WorldState? Of(Engine? engine) => engine?.GetService<WorldState>();
 
     /// <summary>The item types whose changes the world keeps.</summary>
     public static bool IsRemembered(ItemType type) => type is ItemType.Door or ItemType.Key or ItemType.Note
@@ -104,7 +104,10 @@ public sealed class WorldState : Behaviour
 
     public static string IdOf(ItemScript item) => string.IsNullOrEmpty(item.WorldID) ? item.SceneObject.Name : item.WorldID;
 
-    /// <summary>The scope of one player action: every save inside it commits together when it ends.</summary>
+    /// <summary>
+    /// The scope of one player action: every save inside it commits together when it ends, once <c>Complete()</c> was
+    /// called; without that (a throw, an early return) the action is undone.
+    /// </summary>
     public static KeyValueStore.Transaction BeginAction(Component c)
     {
         var scope = c.Store().BeginTransaction();
@@ -116,17 +119,41 @@ public sealed class WorldState : Behaviour
     /// <summary>Records the state of the remembered item on <paramref name="obj"/>, if the running scene keeps a world.</summary>
     public static void Report(SceneObject obj, int state)
     {
-        var world = Instance;
-        if (world == null || world.IsDestroyed || obj.Engine != world.Engine) return;
+        var world = Of(obj.Engine);
+        if (world == null) return;
         var item = obj.GetComponent<ItemScript>();
         if (item == null) return;
         var id = IdOf(item);
         if (!world._items.TryGetValue(id, out var known) || known != item) return;
+        if (state == Gone) world.BringBackIfUndone(item);
         // The daily count is written first, so that the record's save commits both.
         if (state == Gone && world._daily.ContainsKey(id)) world.CountDaily(id);
         world.Record(id, state);
         if (state == Gone && item.itemType == ItemType.Key && obj.GetComponent<KeyScript>() is { } key)
             world.RecordKey(key.KeyID);
+    }
+
+    // An action undone after it took an item away: the item is back as it stood, and the hero holds a key only
+    // while the save says so.
+    private void BringBackIfUndone(ItemScript item)
+    {
+        var store = this.Store();
+        if (!store.InTransaction) return;
+        var obj = item.SceneObject;
+        var active = obj.ActiveSelf;
+        var interacted = item.isInteracted;
+        store.OnRollback(() =>
+        {
+            if (obj.IsDestroyed) return;
+            Engine.CancelDestroy(obj);
+            item.StopAllCoroutines();
+            item.isInteracted = interacted;
+            obj.SetActive(active);
+            if (obj.GetComponent<KeyScript>() is not { } key) return;
+            if (store.GetInt(_keyPrefix + key.KeyID.ToString(CultureInfo.InvariantCulture)) != 0) return;
+            key.isGrabbed = false;
+            HeroPlayerScript.Instance?.Keys_Grabbed.Remove(key.KeyID);
+        });
     }
 
     /// <summary>Writes an object's state under its id and saves (inside an action, with the action).</summary>
@@ -160,6 +187,7 @@ public sealed class WorldState : Behaviour
             store.DeleteKey(_prefix + id);
             cleared++;
             var old = _items[id];
+            var wasActive = !old.IsDestroyed && old.SceneObject.ActiveSelf;
             if (!old.IsDestroyed)
             {
                 old.SceneObject.SetActive(false);
@@ -169,6 +197,14 @@ public sealed class WorldState : Behaviour
             if (parent != null && parent.SceneObject.IsDestroyed) continue;
             var copy = Instantiate(spare, parent);
             _items[id] = copy.GetComponent<ItemScript>()!;
+            // A new day undone keeps yesterday's item, taken or not.
+            store.OnRollback(() =>
+            {
+                Destroy(copy);
+                _items[id] = old;
+                if (old.IsDestroyed || !Engine.CancelDestroy(old.SceneObject)) return;
+                old.SceneObject.SetActive(wasActive);
+            });
         }
         if (cleared == 0) return;
         store.Save();
@@ -208,8 +244,8 @@ public sealed class WorldState : Behaviour
     /// <summary>The pieces standing in the world whose equipment type is the objective ("Decoration", "Poster").</summary>
     private int BuiltCount(string objectiveName)
     {
-        var inventory = InventoryManager.Instance;
-        if (inventory == null || inventory.IsDestroyed || inventory.Engine != Engine) return 0;
+        var inventory = Engine.GetService<InventoryManager>();
+        if (inventory == null) return 0;
         var count = 0;
         foreach (var piece in inventory.CurrentEquipmentList)
         {

@@ -26,13 +26,14 @@ public sealed class BinScript : Behaviour
         return received * WorldState.BinCountUnit + bits;
     }
 
+    /// <summary>Shows exactly what a record says: at scene start, and when a throw-in is undone.</summary>
     internal void Restore(int record)
     {
         received = record / WorldState.BinCountUnit;
         for (var i = 0; i < 2; i++)
         {
-            if (i < Boxes.Length && Boxes[i] != null && (record & (1 << i)) != 0) Boxes[i].SetActive(true);
-            if (i < trashBags.Length && trashBags[i] != null && (record & (4 << i)) != 0) trashBags[i].SetActive(true);
+            if (i < Boxes.Length && Boxes[i] != null) Boxes[i].SetActive((record & (1 << i)) != 0);
+            if (i < trashBags.Length && trashBags[i] != null) trashBags[i].SetActive((record & (4 << i)) != 0);
         }
     }
 }

@@ -31,7 +31,7 @@ public sealed class BoxScript : Behaviour
 
     public void Interact()
     {
-        var hero = HeroPlayerScript.Instance;
+        var hero = HeroPlayerScript.Instance!;
         if (!isHolding)
         {
             if (hero.isHoldingBox) return;
@@ -46,12 +46,12 @@ public sealed class BoxScript : Behaviour
                 rigidbody.isKinematic = true;
                 rigidbody.useGravity = false;
             }
-            Transform.SetParent(CameraScript.Instance.Transform, true);
+            Transform.SetParent(CameraScript.Instance!.Transform, true);
             SetCollider(false);
             Transform.LocalRotation = Quaternion.Identity;
             Transform.LocalPosition = CarryOffset;
-            FPSHandRotator.Instance.Switch_Hand(Hand_Type.Free);
-            AudioManager.Instance.Play_Item_Grab();
+            FPSHandRotator.Instance!.Switch_Hand(Hand_Type.Free);
+            AudioManager.Instance!.Play_Item_Grab();
             GameEvents.Emit(this, "box", ("box", Name), ("state", "picked"));
             return;
         }
@@ -68,7 +68,7 @@ public sealed class BoxScript : Behaviour
         hero.StartCoroutine(hero.RemovingBoxNow());
         rigidbody?.AddForce((Transform.Forward + Transform.Up) * ThrowStrength, ForceMode.Impulse);
         Transform.SetParent(null, true);
-        AudioManager.Instance.Play_Item_Grab();
+        AudioManager.Instance!.Play_Item_Grab();
         GameEvents.Emit(this, "box", ("box", Name), ("state", "thrown"));
     }
 

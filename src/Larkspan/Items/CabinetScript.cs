@@ -31,7 +31,7 @@ public sealed class CabinetScript : Behaviour
     {
         if (isOpened) return;
         isOpened = true;
-        AudioManager.Instance.Play_Audio_Cabinet_Open();
+        AudioManager.Instance!.Play_Audio_Cabinet_Open();
         DrawerScript.PlayClip(this, OpenClip);
         // The cabinet's own sphere is what the player aimed at; off, the ray reaches what is inside.
         var sphere = GetComponent<SphereCollider>();

@@ -82,10 +82,10 @@ public sealed class DoorScript : Behaviour
 
         if (isLocked)
         {
-            if (HeroPlayerScript.Instance.Keys_Grabbed.Contains(KeyID_ToOpen))
+            if (HeroPlayerScript.Instance!.Keys_Grabbed.Contains(KeyID_ToOpen))
             {
                 isLocked = false;
-                AudioManager.Instance.Play_Door_UnLock();
+                AudioManager.Instance!.Play_Door_UnLock();
                 GameEvents.Emit(this, "door", ("door", SceneObject), ("state", "unlocked"), ("key", KeyID_ToOpen));
                 var partner = FindPartner();
                 if (partner != null)
@@ -97,8 +97,8 @@ public sealed class DoorScript : Behaviour
                 WorldState.Report(SceneObject, WorldState.Unlocked);
                 return true;
             }
-            AudioManager.Instance.Play_Door_TryOpen();
-            if (giveLockMessage) GameCanvas.Instance.ShowWarningPanel(LockedMessage, false);
+            AudioManager.Instance!.Play_Door_TryOpen();
+            if (giveLockMessage) GameCanvas.Instance!.ShowWarningPanel(LockedMessage, false);
             GameEvents.Emit(this, "door", ("door", SceneObject), ("state", "refused"), ("key", KeyID_ToOpen));
             return false;
         }
@@ -110,7 +110,7 @@ public sealed class DoorScript : Behaviour
         {
             if (openOnly) return false;
             isOpened = false;
-            AudioManager.Instance.Play_Door_Close();
+            AudioManager.Instance!.Play_Door_Close();
             PlaySwing(backwards: true);
             GameEvents.Emit(this, "door", ("door", SceneObject), ("state", "closed"));
             WorldState.Report(SceneObject, WorldState.Unlocked);
@@ -120,7 +120,7 @@ public sealed class DoorScript : Behaviour
         {
             PlaySwing(backwards: false);
             isOpened = true;
-            AudioManager.Instance.Play_Door_Wooden_Open();
+            AudioManager.Instance!.Play_Door_Wooden_Open();
             GameEvents.Emit(this, "door", ("door", SceneObject), ("state", "opened"));
             WorldState.Report(SceneObject, WorldState.Open);
             return true;

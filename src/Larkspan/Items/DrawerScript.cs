@@ -35,7 +35,7 @@ public sealed class DrawerScript : Behaviour
         if (isOpened)
         {
             isOpened = false;
-            AudioManager.Instance.Play_Audio_Drawer_Open();
+            AudioManager.Instance!.Play_Audio_Drawer_Open();
             PlayClip(this, CloseClip);
             GameEvents.Emit(this, "drawer", ("drawer", SceneObject), ("state", "closed"));
             WorldState.Report(SceneObject, WorldState.Unlocked);
@@ -47,19 +47,19 @@ public sealed class DrawerScript : Behaviour
 
         if (isLocked)
         {
-            if (!HeroPlayerScript.Instance.Keys_Grabbed.Contains(KeyID_ToOpen))
+            if (!HeroPlayerScript.Instance!.Keys_Grabbed.Contains(KeyID_ToOpen))
             {
-                AudioManager.Instance.Play_Door_TryOpen();
-                GameCanvas.Instance.Show_WarningShort(LockedMessage);
+                AudioManager.Instance!.Play_Door_TryOpen();
+                GameCanvas.Instance!.Show_WarningShort(LockedMessage);
                 GameEvents.Emit(this, "drawer", ("drawer", SceneObject), ("state", "refused"), ("key", KeyID_ToOpen));
                 return false;
             }
             isLocked = false;
-            AudioManager.Instance.Play_Door_UnLock();
+            AudioManager.Instance!.Play_Door_UnLock();
         }
 
         isOpened = true;
-        AudioManager.Instance.Play_Audio_Drawer_Open();
+        AudioManager.Instance!.Play_Audio_Drawer_Open();
         PlayClip(this, OpenClip);
         StartCoroutine(ActivateInsideCollider());
         GameEvents.Emit(this, "drawer", ("drawer", SceneObject), ("state", "opened"));

@@ -43,7 +43,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
     /// <summary>A finished press-and-hold job passes true: its completion must never be dropped.</summary>
     public void Interact(bool ignoreDebounce)
     {
-        var hero = HeroPlayerScript.Instance;
+        var hero = HeroPlayerScript.Instance!;
         var now = Time.Elapsed;
         // One sleep at a time: a second night skipped and a second heal from one rest would be a gift.
         if (itemType == ItemType.Bed && _sleep is { IsRunning: true }) return;
@@ -51,7 +51,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
         hero.LastInteractedTime = now;
         // Everything this interaction saves (the world, the wallet, the tasks) commits as one.
         using var action = WorldState.BeginAction(this);
-        GameCanvas.Instance.Hide_Warning();
+        GameCanvas.Instance!.Hide_Warning();
         GameEvents.Emit(this, "interaction", ("item", Name), ("itemType", EnumNames<ItemType>.Of(itemType)),
             ("interactionType", EnumNames<InteractionType>.Of(interactionType)));
 
@@ -64,7 +64,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 break;
             case ItemType.Key:
             {
-                AudioManager.Instance.Play_Item_Grab();
+                AudioManager.Instance!.Play_Item_Grab();
                 var key = GetComponent<KeyScript>()!;
                 key.isGrabbed = true;
                 hero.Grab_Key(key.KeyID);
@@ -97,7 +97,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 RaiseUsed();
                 break;
             case ItemType.MedKit:
-                AudioManager.Instance.Play_Item_Grab();
+                AudioManager.Instance!.Play_Item_Grab();
                 GetComponent<MedKitScript>()?.Use();
                 RaiseUsed();
                 break;
@@ -110,7 +110,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 break;
             case ItemType.ItemToMaintain:
                 RaiseUsed();
-                AudioManager.Instance.Play_Audio_PressAndHoldMaintainDone();
+                AudioManager.Instance!.Play_Audio_PressAndHoldMaintainDone();
                 // Every job shares the HUD bar; left empty, the next job would finish on its first step.
                 if (imageToFill != null)
                 {
@@ -118,7 +118,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                     imageToFill.SceneObject.SetActive(false);
                 }
                 // A paid job (the town's daily rounds) pays as it is done, with the job's own record.
-                if (GetComponent<GainScript>() is { } wage) AdvancedGameManager.Instance.Get(wage.type, wage.amount);
+                if (GetComponent<GainScript>() is { } wage) AdvancedGameManager.Instance!.Get(wage.type, wage.amount);
                 WorldState.Report(SceneObject, WorldState.Gone);
                 Destroy(SceneObject);
                 break;
@@ -126,7 +126,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
             {
                 // The gain's own type decides, so collectables can also grant experience.
                 var gain = GetComponent<GainScript>()!;
-                AdvancedGameManager.Instance.Get(gain.type, gain.amount);
+                AdvancedGameManager.Instance!.Get(gain.type, gain.amount);
                 WorldState.Report(SceneObject, WorldState.Gone);
                 RaiseUsed();
                 Destroy(SceneObject);
@@ -141,14 +141,14 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 break;
             case ItemType.OldPaper:
                 RaiseUsed();
-                AudioManager.Instance.Play_audioClip_PaperCrease();
+                AudioManager.Instance!.Play_audioClip_PaperCrease();
                 isInteracted = true;
                 WorldState.Report(SceneObject, WorldState.Gone);
                 StartCoroutine(OldPaperAnimate());
                 break;
             case ItemType.Flower:
                 RaiseUsed();
-                AudioManager.Instance.Play_Item_Grab();
+                AudioManager.Instance!.Play_Item_Grab();
                 WorldState.Report(SceneObject, WorldState.Gone);
                 Destroy(SceneObject);
                 break;
@@ -161,9 +161,12 @@ public sealed class ItemScript : Behaviour, ITriggerListener
 
         var outline = GetComponent<ItemOutline>();
         if (outline != null) outline.Enabled = false;
-        if (!opened) return;
-        TaskManager.Instance.CheckTask(EnumNames<InteractionType>.Of(interactionType));
-        TaskManager.Instance.CheckTask(Name);
+        if (opened)
+        {
+            TaskManager.Instance!.CheckTask(EnumNames<InteractionType>.Of(interactionType));
+            TaskManager.Instance.CheckTask(Name);
+        }
+        action.Complete();
     }
 
     private void RaiseUsed()
@@ -203,8 +206,17 @@ public sealed class ItemScript : Behaviour, ITriggerListener
 
         // The box leaves the world and the bin fills in one commit; the bin's task step follows in its update.
         using var action = WorldState.BeginAction(this);
-        WorldState.Report(otherObj, WorldState.Gone);
         var bin = GetComponent<BinScript>();
+        if (bin != null)
+        {
+            var (record, count) = (bin.WorldRecord(), counter);
+            action.OnRollback(() =>
+            {
+                bin.Restore(record);
+                counter = count;
+            });
+        }
+        WorldState.Report(otherObj, WorldState.Gone);
         SceneObject[]? stages = otherItem.Name switch
         {
             "Pick." => bin?.Boxes,
@@ -214,6 +226,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
         if (stages == null)
         {
             Destroy(otherObj);
+            action.Complete();
             return;
         }
         if (stages.Length > 1)
@@ -226,6 +239,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
         if (bin != null) bin.received += 1;
         WorldState.Report(SceneObject, bin?.WorldRecord() ?? 0);
         Destroy(otherObj);
+        action.Complete();
     }
 
     public void OnTriggerStay(Collider other) { }
@@ -256,12 +270,12 @@ public sealed class ItemScript : Behaviour, ITriggerListener
 
     public IEnumerator SleepNow()
     {
-        var hero = HeroPlayerScript.Instance;
+        var hero = HeroPlayerScript.Instance!;
         hero.DeactivatePlayer();
         if (CameraScript.Instance != null) CameraScript.Instance.Enabled = false;
         PlayBlink("GotoSleep");
         yield return Wait.Seconds(2f);
-        DayNightManager.Instance.Sleep();
+        DayNightManager.Instance!.Sleep();
         hero.Heal();
         hero.Rest();
         PlayBlink("Blink");
@@ -272,7 +286,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
 
     private static void PlayBlink(string clip)
     {
-        var blink = GameCanvas.Instance.image_Blinking;
+        var blink = GameCanvas.Instance!.image_Blinking;
         var anim = blink?.GetComponent<Larkspan.Platform.Animation.Animation>();
         if (anim == null || anim.GetClip(clip) == null) return;
         blink!.SceneObject.SetActive(true);

@@ -13,8 +13,8 @@ public sealed class MedKitScript : Behaviour
     /// <summary>True when the kit healed and is used up.</summary>
     public bool Use()
     {
-        var hero = HeroPlayerScript.Instance;
-        var canvas = GameCanvas.Instance;
+        var hero = HeroPlayerScript.Instance!;
+        var canvas = GameCanvas.Instance!;
         if (hero.Health >= hero.TotalHealth)
         {
             canvas.Show_WarningShort(FullMessage);

@@ -14,12 +14,12 @@ public sealed class NoteScript : Behaviour
     public void Read()
     {
         if (isReading) return;
-        AdvancedGameManager.Instance.CurrentMode = Mode.ReadingNote;
+        AdvancedGameManager.Instance!.CurrentMode = Mode.ReadingNote;
         isReading = true;
         if (meshRenderer != null) meshRenderer.Enabled = false;
         var c = GetComponent<Collider>();
         if (c != null) c.Enabled = false;
-        GameCanvas.Instance.Show_Note(noteText);
+        GameCanvas.Instance!.Show_Note(noteText);
         GameCanvas.Instance.CurrentNote = this;
         GameEvents.Emit(this, "note", ("note", SceneObject.Name), ("state", "read"));
         // Read is gone: closing the panel takes it away, and a restart must not bring it back.

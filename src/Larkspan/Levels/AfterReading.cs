@@ -25,7 +25,7 @@ public sealed class AfterReading : Behaviour
     {
         if (!_waiting) return;
         _since += Time.DeltaTime;
-        var open = GameCanvas.Instance is { IsDestroyed: false, Panel_Note.ActiveInHierarchy: true };
+        var open = GameCanvas.Instance is { Panel_Note.ActiveInHierarchy: true };
         if (open) { _seen = true; return; }
         // No answer came up at all: nothing to wait for.
         if (!_seen && _since < 1f) return;

@@ -12,9 +12,13 @@ public sealed class BusRide : Behaviour
     public RideDriver? bus;
     public SceneObject? rideCamera;
     public CircularProgressBar? progress;
+
+    /// <summary>Says what the bar is filling for; shown with it.</summary>
+    public SceneObject? caption;
     public SceneObject? dropOff;
     public SceneObject? afterRide;
     public Text? objtxt;
+    public SceneObject? taskPanel;
     public string nextObjective = "";
     public WiredEvent onArrived = new();
 
@@ -35,6 +39,7 @@ public sealed class BusRide : Behaviour
             progress.fillDuration = MathF.Max(0.5f, bus.RemainingLength / MathF.Max(0.1f, bus.speed));
             progress.SceneObject.SetActive(true);
         }
+        caption?.SetActive(true);
         bus.Go();
         GameEvents.Emit(this, "level", ("ride", SceneObject.Name), ("state", "boarded"));
     }
@@ -44,14 +49,14 @@ public sealed class BusRide : Behaviour
         if (_shownFull >= 0f)
         {
             _shownFull += Time.DeltaTime;
-            if (_shownFull > 1f) { progress?.SceneObject.SetActive(false); _shownFull = -1f; }
+            if (_shownFull > 1f) { progress?.SceneObject.SetActive(false); caption?.SetActive(false); _shownFull = -1f; }
         }
         if (!_riding || bus == null || !bus.Arrived) return;
         _riding = false;
         _shownFull = 0f;
         rideCamera?.SetActive(false);
         var hero = HeroPlayerScript.Instance;
-        if (dropOff != null && hero != null && !hero.IsDestroyed)
+        if (dropOff != null && hero != null)
         {
             hero.Transform.Position = dropOff.Transform.Position;
             CameraScript.Instance?.SetView(dropOff.Transform.EulerAngles.Y, 0f);
@@ -60,6 +65,7 @@ public sealed class BusRide : Behaviour
         PlayerControls.Set(true);
         afterRide?.SetActive(true);
         if (objtxt != null && nextObjective.Length > 0) objtxt.text = nextObjective;
+        taskPanel?.SetActive(true);
         GameEvents.Emit(this, "level", ("ride", SceneObject.Name), ("state", "arrived"));
         onArrived.Invoke();
     }

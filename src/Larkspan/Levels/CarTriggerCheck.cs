@@ -21,7 +21,7 @@ public sealed class CarTriggerCheck : Behaviour, ITriggerListener
         if (o.CompareTag("End") && !isFinished2)
         {
             Log.Info("finish");
-            UiManager.Instance.OnLevelCompleted.Invoke();
+            UiManager.Instance!.OnLevelCompleted.Invoke();
             isFinished2 = true;
         }
         if (o.CompareTag("Car"))

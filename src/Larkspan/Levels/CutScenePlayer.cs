@@ -39,14 +39,14 @@ public sealed class CutScenePlayer : Behaviour
     private bool _done;
 
     /// <summary>The cut scene now playing in this engine's level, if any.</summary>
-    public static CutScenePlayer? Current { get; private set; }
+    public static CutScenePlayer? Current => Singleton<CutScenePlayer>.Current;
 
     /// <summary>From its start to its hand-back; Escape skips it all the while (also before its first shot).</summary>
     public bool IsPlaying => _started && !_done;
 
     protected override void Start()
     {
-        Current = this;
+        Singleton<CutScenePlayer>.Replace(this);
         _started = true;
         foreach (var o in hideOnStart) o.SetActive(false);
         PlayerControls.Set(false);
@@ -55,7 +55,7 @@ public sealed class CutScenePlayer : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Current == this) Current = null;
+        Singleton<CutScenePlayer>.Release(this);
     }
 
     private IEnumerator Play()
@@ -115,7 +115,7 @@ public sealed class CutScenePlayer : Behaviour
     {
         _done = true;
         if (captionText != null) captionText.text = "";
-        if (Current == this) Current = null;
+        Singleton<CutScenePlayer>.Release(this);
         GameEvents.Emit(this, "level", ("cutscene", SceneObject.Name), ("state", "handed back"));
         onHandBack.Invoke();
     }

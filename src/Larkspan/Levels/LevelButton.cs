@@ -5,5 +5,5 @@ public sealed class LevelButton : Component
 {
     public int level = 1;
 
-    public void Pressed() => LevelSelectionHandler.Instance.LevelButtonPressed(level);
+    public void Pressed() => LevelSelectionHandler.Instance!.LevelButtonPressed(level);
 }

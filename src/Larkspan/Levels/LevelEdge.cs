@@ -52,7 +52,7 @@ public sealed class LevelEdge : Behaviour
     protected override void Update()
     {
         var hero = HeroPlayerScript.Instance;
-        if (hero == null || hero.IsDestroyed || start == null) return;
+        if (hero == null || start == null) return;
         if (hero.Transform.Position.Y > Transform.Position.Y + FallDepth) return;
         hero.Transform.Position = start.Transform.Position;
         CameraScript.Instance?.SetView(start.Transform.EulerAngles.Y, 0f);

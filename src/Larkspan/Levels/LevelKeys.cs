@@ -25,7 +25,7 @@ public sealed class LevelKeys : Behaviour
     protected override void Update()
     {
         var ui = UiManager.Instance;
-        if (ui == null || ui.IsDestroyed) return;
+        if (ui == null) return;
         var screen = Shown(ui.PauseScreen) || Shown(ui.LevelCompleteScreen) || Shown(ui.LevelFailedScreen);
         var playing = Playing();
         if (screen != _screenShown)
@@ -57,7 +57,7 @@ public sealed class LevelKeys : Behaviour
     private static CutScenePlayer? Playing()
     {
         var cut = CutScenePlayer.Current;
-        return cut != null && !cut.IsDestroyed && cut.IsPlaying ? cut : null;
+        return cut != null && cut.IsPlaying ? cut : null;
     }
 
     private void ShowSkip(bool on)

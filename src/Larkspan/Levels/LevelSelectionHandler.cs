@@ -8,7 +8,7 @@ public sealed class LevelSelectionHandler : Behaviour
     public const int LevelCount = 10;
     public const string UnlockKey = "UnlockLevel";
 
-    public static LevelSelectionHandler Instance = null!;
+    public static LevelSelectionHandler? Instance => Singleton<LevelSelectionHandler>.Current;
 
     public SceneObject[] LockObjs = Array.Empty<SceneObject>();
     public SceneObject[] LevelObjs = Array.Empty<SceneObject>();
@@ -18,8 +18,10 @@ public sealed class LevelSelectionHandler : Behaviour
 
     protected override void Awake()
     {
-        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        Singleton<LevelSelectionHandler>.Claim(this);
     }
+
+    protected override void OnDestroy() => Singleton<LevelSelectionHandler>.Release(this);
 
     protected override void Start()
     {
@@ -44,7 +46,7 @@ public sealed class LevelSelectionHandler : Behaviour
 
     public void LevelButtonPressed(int val)
     {
-        GameManager.Instance.SelectedLevel = val;
+        GameManager.Instance!.SelectedLevel = val;
         GameEvents.Emit(this, "level", ("level", val), ("state", "chosen"));
         AdNetworkManager.Instance?.ShowNonRewardedAd();
         NextButtonClick();
@@ -54,8 +56,8 @@ public sealed class LevelSelectionHandler : Behaviour
     {
         loading?.SetActive(true);
         levels?.SetActive(false);
-        GameManager.Instance.ChangeScene("GamePlay");
+        GameManager.Instance!.ChangeScene("GamePlay");
     }
 
-    public void BackButtonClick() => GameManager.Instance.ChangeScene("MainMenu");
+    public void BackButtonClick() => GameManager.Instance!.ChangeScene("MainMenu");
 }

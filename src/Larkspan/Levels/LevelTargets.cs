@@ -13,7 +13,7 @@ using Larkspan.Platform.UI;
 /// </summary>
 public sealed class LevelTargets : Behaviour, IOverlay
 {
-    public float markerSize = 22f;
+    public float markerSize = 26f;
     public Color markerTint = new(1f, 0.76f, 0.22f, 1f);
     public bool hidden;
 
@@ -32,20 +32,20 @@ public sealed class LevelTargets : Behaviour, IOverlay
     /// <summary>The target the arrow leads to now, if any.</summary>
     public SceneObject? Nearest => _nearest;
 
-    public static LevelTargets? Instance { get; private set; }
+    public static LevelTargets? Instance => Singleton<LevelTargets>.Current;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<LevelTargets>.Replace(this);
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton<LevelTargets>.Release(this);
     }
 
     private void Gather()
     {
         var ui = UiManager.Instance;
         var n = GameManager.Instance?.SelectedLevel ?? 0;
-        if (ui == null || ui.IsDestroyed || n < 1 || n > ui.levels.Length) return;
+        if (ui == null || n < 1 || n > ui.levels.Length) return;
         _root = ui.levels[n - 1];
         _root.GetComponentsInChildren(_items, includeInactive: true);
         // A house's sealed front door answers the crosshair but asks nothing.
@@ -58,7 +58,7 @@ public sealed class LevelTargets : Behaviour, IOverlay
         if (_root == null) Gather();
         var pointer = TargetPointer.Instance;
         var hero = HeroPlayerScript.Instance;
-        if (pointer == null || pointer.IsDestroyed || hero == null || hero.IsDestroyed) return;
+        if (pointer == null || hero == null) return;
         var from = hero.Transform.Position;
         SceneObject? best = null;
         var bestD = float.MaxValue;
@@ -73,8 +73,17 @@ public sealed class LevelTargets : Behaviour, IOverlay
         if (best == null)
             for (var i = 0; i < _zones.Count; i++)
                 if (Open(_zones[i])) { best = _zones[i].SceneObject; break; }
-        _nearest = hidden ? null : best;
+        // Nothing to steer by while a cut scene plays or a pause or end screen covers the level.
+        _nearest = hidden || Covered() ? null : best;
         pointer.PointedTarget = _nearest;
+    }
+
+    private static bool Covered()
+    {
+        if (CutScenePlayer.Current is { IsDestroyed: false, IsPlaying: true }) return true;
+        var ui = UiManager.Instance;
+        return ui is { IsDestroyed: false }
+            && (ui.PauseScreen is { ActiveSelf: true } || ui.LevelCompleteScreen is { ActiveSelf: true } || ui.LevelFailedScreen is { ActiveSelf: true });
     }
 
     private static bool Remaining(ItemScript item) =>
@@ -90,7 +99,7 @@ public sealed class LevelTargets : Behaviour, IOverlay
         if (hidden || _root == null) return;
         var cam = Camera.Main;
         var arrow = TargetPointer.Instance?.arrow;
-        if (cam == null || arrow == null || CutScenePlayer.Current is { IsDestroyed: false, IsPlaying: true }) return;
+        if (cam == null || arrow == null || Covered()) return;
         var overlay = Engine.Module<Overlay>();
         var square = new Vector2(markerSize, markerSize);
         for (var i = 0; i < _items.Count; i++)

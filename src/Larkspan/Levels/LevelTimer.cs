@@ -39,7 +39,7 @@ public sealed class LevelTimer : Behaviour
     {
         if (_stopped) return;
         // A won level keeps the time it was won in.
-        if (UiManager.Instance is { IsDestroyed: false, LevelCompleteScreen.ActiveSelf: true })
+        if (UiManager.Instance is { LevelCompleteScreen.ActiveSelf: true })
         {
             _stopped = true;
             return;
@@ -48,7 +48,7 @@ public sealed class LevelTimer : Behaviour
         if (!_running)
         {
             var objective = ObjectiveHandler.Instance;
-            if (objective is { IsDestroyed: false, Shown: false } || CutScenePlayer.Current is { IsDestroyed: false, IsPlaying: true }) return;
+            if (objective is { Shown: false } || CutScenePlayer.Current is { IsPlaying: true }) return;
             _running = true;
         }
         _left -= Time.DeltaTime;

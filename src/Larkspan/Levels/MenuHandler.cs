@@ -12,7 +12,11 @@ public sealed class MenuHandler : Behaviour
     public SceneObject? settingPanel;
     public SceneObject? settingBtn;
 
-    protected override void Start() => Time.TimeScale = 1f;
+    protected override void Start()
+    {
+        Time.TimeScale = 1f;
+        Larkspan.TextSize.Apply(this);
+    }
 
     public void Play()
     {

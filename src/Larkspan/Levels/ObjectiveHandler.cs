@@ -1,4 +1,5 @@
 using System.Collections;
+using Larkspan;
 using Larkspan.Platform;
 using Larkspan.Platform.UI;
 
@@ -7,7 +8,7 @@ public sealed class ObjectiveHandler : Behaviour
 {
     public const float LetterDelay = 0.085f;
 
-    public static ObjectiveHandler Instance = null!;
+    public static ObjectiveHandler? Instance => Singleton<ObjectiveHandler>.Current;
 
     public string[] ObjectiveDescriptions = Array.Empty<string>();
     public Text? _text;
@@ -22,12 +23,14 @@ public sealed class ObjectiveHandler : Behaviour
 
     protected override void Awake()
     {
-        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        Singleton<ObjectiveHandler>.Claim(this);
     }
+
+    protected override void OnDestroy() => Singleton<ObjectiveHandler>.Release(this);
 
     protected override void Start()
     {
-        story = ObjectiveDescriptions.Length > 0 ? ObjectiveDescriptions[0] : "";
+        story = ObjectiveDescriptions.Length > 0 ? Larkspan.KeyBindings.Of(this).Format(Input, ObjectiveDescriptions[0]) : "";
         if (_text != null) _text.text = "";
         Invoke(nameof(showPanel), 0f);
     }
@@ -51,7 +54,7 @@ public sealed class ObjectiveHandler : Behaviour
 
     public void ObjText()
     {
-        if (_text != null && ObjectiveDescriptions.Length > 0) _text.text = ObjectiveDescriptions[0];
+        if (_text != null && ObjectiveDescriptions.Length > 0) _text.text = Larkspan.KeyBindings.Of(this).Format(Input, ObjectiveDescriptions[0]);
         _shown = true;
     }
 }

@@ -10,10 +10,10 @@ public sealed class PlayerControls : Behaviour
     internal static void Set(bool on)
     {
         var hero = HeroPlayerScript.Instance;
-        if (hero == null || hero.IsDestroyed) return;
+        if (hero == null) return;
         if (on) hero.ActivatePlayerInputs();
         else hero.DeactivatePlayer();
         var rig = CameraScript.Instance;
-        if (rig != null && !rig.IsDestroyed) rig.Enabled = on;
+        if (rig != null) rig.Enabled = on;
     }
 }

@@ -10,7 +10,7 @@ public sealed class PlayerSpawn : Behaviour
     protected override void Start()
     {
         var hero = HeroPlayerScript.Instance;
-        if (hero == null || hero.IsDestroyed) return;
+        if (hero == null) return;
         hero.toClean = toClean;
         hero.Transform.Position = Transform.Position;
         var yaw = Transform.EulerAngles.Y;

@@ -22,7 +22,7 @@ public sealed class PlayerZone : Behaviour
     {
         if (_done) return;
         var hero = HeroPlayerScript.Instance;
-        if (hero == null || hero.IsDestroyed) return;
+        if (hero == null) return;
         var local = Transform.InverseTransformPoint(hero.Transform.Position + new Vector3(0, 0.9f, 0));
         var inside = MathF.Abs(local.X) <= size.X * 0.5f && MathF.Abs(local.Y) <= size.Y * 0.5f && MathF.Abs(local.Z) <= size.Z * 0.5f;
         if (inside == _inside) return;
@@ -30,7 +30,7 @@ public sealed class PlayerZone : Behaviour
         if (!inside) return;
         if (requires != null && !requires.Reached)
         {
-            if (notYet.Length > 0) GameCanvas.Instance.ShowWarningPanel(notYet, false);
+            if (notYet.Length > 0) GameCanvas.Instance!.ShowWarningPanel(notYet, false);
             return;
         }
         _done = true;

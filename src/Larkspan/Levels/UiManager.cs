@@ -4,12 +4,15 @@ using Larkspan.Platform;
 /// <summary>Runs a story level: shows the chosen level, owns its completed, failed and paused screens, and stores the unlock.</summary>
 public sealed class UiManager : Behaviour
 {
-    public static UiManager Instance = null!;
+    public static UiManager? Instance => Singleton<UiManager>.Current;
 
     public WiredEvent OnLevelFailed = new();
     public WiredEvent OnLevelCompleted = new();
     public WiredEvent OnGamePause = new();
     public SceneObject? PauseScreen;
+
+    /// <summary>Settings, opened over the pause screen; Back (or Escape) returns to it.</summary>
+    public SceneObject? SettingsPanel;
     public SceneObject? LevelFailedScreen;
     public SceneObject? LevelCompleteScreen;
     public SceneObject[] levels = Array.Empty<SceneObject>();
@@ -19,8 +22,10 @@ public sealed class UiManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        Singleton<UiManager>.Claim(this);
     }
+
+    protected override void OnDestroy() => Singleton<UiManager>.Release(this);
 
     protected override void Start()
     {
@@ -37,9 +42,9 @@ public sealed class UiManager : Behaviour
     private int Level()
     {
         var gm = GameManager.Instance;
-        if (gm != null && !gm.IsDestroyed && gm.SelectedLevel >= 1 && gm.SelectedLevel <= levels.Length) return gm.SelectedLevel;
+        if (gm != null && gm.SelectedLevel >= 1 && gm.SelectedLevel <= levels.Length) return gm.SelectedLevel;
         Log.Warning($"{SceneObject.Path}: no story level chosen ({gm?.SelectedLevel ?? 0}); playing level 1");
-        if (gm != null && !gm.IsDestroyed) gm.SelectedLevel = 1;
+        if (gm != null) gm.SelectedLevel = 1;
         return 1;
     }
 
@@ -54,7 +59,7 @@ public sealed class UiManager : Behaviour
     {
         AdNetworkManager.Instance?.ShowNonRewardedAd();
         LevelCompleteScreen?.SetActive(true);
-        var n = GameManager.Instance.SelectedLevel;
+        var n = GameManager.Instance!.SelectedLevel;
         GameEvents.Emit(this, "level", ("level", n), ("state", "completed"));
         if (levelupcheck) return;
         levelupcheck = true;
@@ -80,8 +85,16 @@ public sealed class UiManager : Behaviour
         GameEvents.Emit(this, "level", ("level", GameManager.Instance?.SelectedLevel ?? 0), ("state", "paused"));
     }
 
+    public void OnSettingsClick()
+    {
+        if (PauseScreen is { ActiveSelf: true }) SettingsPanel?.SetActive(true);
+    }
+
+    public void OnSettingsClose() => SettingsPanel?.SetActive(false);
+
     public void OnResumeButtonClick()
     {
+        SettingsPanel?.SetActive(false);
         PauseScreen?.SetActive(false);
         Time.TimeScale = 1f;
         GameEvents.Emit(this, "level", ("level", GameManager.Instance?.SelectedLevel ?? 0), ("state", "resumed"));
@@ -90,19 +103,19 @@ public sealed class UiManager : Behaviour
     public void OnMainMenuClick()
     {
         Time.TimeScale = 1f;
-        GameManager.Instance.ChangeScene("Menu");
+        GameManager.Instance!.ChangeScene("Menu");
     }
 
     public void OnLevelRestart()
     {
         Time.TimeScale = 1f;
-        GameManager.Instance.ChangeScene("Gameplay");
+        GameManager.Instance!.ChangeScene("Gameplay");
     }
 
     public void OnlevelupNext()
     {
         Time.TimeScale = 1f;
-        GameManager.Instance.SelectedLevel += 1;
+        GameManager.Instance!.SelectedLevel += 1;
         GameManager.Instance.ChangeScene("Gameplay");
     }
 

@@ -26,10 +26,12 @@ public sealed class CameraScript : Behaviour
     public float fCamShakeImpulse;
     public Vector3 firstPosition;
     public Camera? camera;
-    public static CameraScript Instance = null!;
+    public static CameraScript? Instance => Singleton<CameraScript>.Current;
     public Platform.Transform? t;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<CameraScript>.Replace(this);
+
+    protected override void OnDestroy() => Singleton<CameraScript>.Release(this);
 
     protected override void Start()
     {
@@ -64,6 +66,15 @@ public sealed class CameraScript : Behaviour
         var sensitivity = this.Store().GetFloat("MouseSensivity", 1f);
         h += Input.GetAxis("Mouse X") * horizontalRotationSpeed * sensitivity;
         v -= Input.GetAxis("Mouse Y") * verticalRotationSpeed * this.Store().GetFloat("MouseSensivity", 1f) * LookInversion.Sign(this);
+        // The right stick is a rate, not a distance: turned into this frame's share of the mouse axes' units.
+        var lookX = Input.GetAxis("Look X");
+        var lookY = Input.GetAxis("Look Y");
+        if (lookX != 0f || lookY != 0f)
+        {
+            var k = Time.UnscaledDeltaTime * PadLook.DegreesPerSecond / 250f * PadLook.Speed(this);
+            h += lookX * k * horizontalRotationSpeed;
+            v -= lookY * k * verticalRotationSpeed * LookInversion.Sign(this);
+        }
         h = ClampAngle(h, -360f, 360f);
         v = ClampAngle(v, minVerticalAngle, maxVerticalAngle);
         newRotation = Platform.Transform.FromEuler(v, h, 0f);

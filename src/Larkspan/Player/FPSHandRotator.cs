@@ -7,14 +7,16 @@ namespace Larkspan;
 public sealed class FPSHandRotator : Behaviour
 {
     public float speed = 2.5f;
-    public static FPSHandRotator Instance = null!;
+    public static FPSHandRotator? Instance => Singleton<FPSHandRotator>.Current;
     public SceneObject? Hands_Parent;
     public SceneObject? Wrench;
     public SceneObject? Hammer;
     public SceneObject? Broom;
     public Hand_Type Current_HandType = Hand_Type.Free;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<FPSHandRotator>.Replace(this);
+
+    protected override void OnDestroy() => Singleton<FPSHandRotator>.Release(this);
 
     public void Switch_Hand(Hand_Type hand_Type)
     {
@@ -44,15 +46,15 @@ public sealed class FPSHandRotator : Behaviour
         {
             case Hand_Type.Repair when type is InteractionType.Repair or InteractionType.None:
                 Swing(Wrench);
-                AudioManager.Instance.Play_Audio_Reparing();
+                AudioManager.Instance!.Play_Audio_Reparing();
                 break;
             case Hand_Type.Clean when type is InteractionType.Clean:
                 Swing(Broom);
-                AudioManager.Instance.Play_Audio_Cleaning();
+                AudioManager.Instance!.Play_Audio_Cleaning();
                 break;
             case Hand_Type.Build when type is InteractionType.Build or InteractionType.None:
                 Swing(Hammer);
-                AudioManager.Instance.Play_Audio_Building();
+                AudioManager.Instance!.Play_Audio_Building();
                 break;
         }
     }

@@ -10,7 +10,7 @@ namespace Larkspan;
 /// <summary>Walks, sprints and jumps the player's character controller the way the camera faces.</summary>
 public sealed class FirstPersonController : Behaviour
 {
-    public static FirstPersonController Instance = null!;
+    public static FirstPersonController? Instance => Singleton<FirstPersonController>.Current;
 
     public float MoveSpeed = 4f;
     public float SprintSpeed = 6f;
@@ -40,7 +40,9 @@ public sealed class FirstPersonController : Behaviour
     public float lastStaminaSpendTime;
     public bool isRunning;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<FirstPersonController>.Replace(this);
+
+    protected override void OnDestroy() => Singleton<FirstPersonController>.Release(this);
 
     protected override void Start() => _controller = GetComponent<CharacterController>();
 
@@ -63,6 +65,9 @@ public sealed class FirstPersonController : Behaviour
         if (Camera.Transform.IsChildOf(Transform)) Camera.Transform.Rotation = view;
     }
 
+    private KeyBindings? _keys;
+    private KeyBindings Keys => _keys ??= KeyBindings.Of(this);
+
     public void GroundedCheck()
     {
         var p = Transform.Position;
@@ -72,7 +77,7 @@ public sealed class FirstPersonController : Behaviour
 
     public void JumpAndGravity()
     {
-        if (Input.GetKeyUp(KeyCode.Space)) Jump();
+        if (Keys.Up(Input, PlayerAction.Jump)) Jump();
         if (Grounded && _verticalVelocity < 0f) _verticalVelocity = -2f;
         if (_verticalVelocity < _terminalVelocity) _verticalVelocity += Gravity * Time.DeltaTime;
     }
@@ -82,7 +87,7 @@ public sealed class FirstPersonController : Behaviour
         if (!canJump) return;
         _verticalVelocity = MathF.Sqrt(JumpHeight * -2f * Gravity);
         Grounded = false;
-        AudioManager.Instance.Play_Jump();
+        AudioManager.Instance!.Play_Jump();
         StartCoroutine(ResetJump());
     }
 
@@ -95,31 +100,31 @@ public sealed class FirstPersonController : Behaviour
 
     public void Move()
     {
-        var hero = HeroPlayerScript.Instance;
+        var hero = HeroPlayerScript.Instance!;
         _input = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
         var target = _input.LengthSquared() < 1e-10f ? 0f : MoveSpeed;
-        if (Input.GetKey(KeyCode.LeftShift))
+        if (Keys.Held(Input, PlayerAction.Sprint))
         {
             if (hero.Stamina > 4f)
             {
-                if (FPSHandRotator.Instance.Current_HandType == Hand_Type.Free && !hero.isHoldingBox) target = SprintSpeed;
+                if (FPSHandRotator.Instance!.Current_HandType == Hand_Type.Free && !hero.isHoldingBox) target = SprintSpeed;
                 isRunning = true;
                 var now = Time.Elapsed;
                 if (now > lastStaminaSpendTime + 0.1f)
                 {
                     lastStaminaSpendTime = now;
                     hero.Stamina -= 1f;
-                    GameCanvas.Instance.UpdateStamina();
+                    GameCanvas.Instance!.UpdateStamina();
                 }
             }
             else
             {
                 isRunning = false;
-                var cue = AudioManager.Instance;
+                var cue = AudioManager.Instance!;
                 if (cue.audioSource == null || !cue.audioSource.isPlaying) cue.Play_Audio_Breathing();
             }
         }
-        if (Input.GetKeyUp(KeyCode.LeftShift)) isRunning = false;
+        if (Keys.Up(Input, PlayerAction.Sprint)) isRunning = false;
 
         _speed += (target - _speed) * Math.Clamp(Time.DeltaTime * SpeedChangeRate, 0f, 1f);
         _speed = MathF.Round(_speed * 1000f, MidpointRounding.ToEven) / 1000f;
@@ -154,7 +159,7 @@ public sealed class FirstPersonController : Behaviour
         }
         LastTimeWalkSound = now;
         if (animation_Hand != null && !animation_Hand.isPlaying) animation_Hand.Play();
-        WalkSoundPeriod = Instance.isRunning ? Engine.Random.Range(0.25f, 0.5f) : Engine.Random.Range(0.4f, 0.75f);
+        WalkSoundPeriod = isRunning ? Engine.Random.Range(0.25f, 0.5f) : Engine.Random.Range(0.4f, 0.75f);
     }
 
     public static float ClampAngle(float lfAngle, float lfMin, float lfMax)

@@ -14,7 +14,7 @@ public sealed class HeroPlayerScript : Behaviour
     public const float RayLength = 2f;
     public const float WorkStep = 0.25f;
 
-    public static HeroPlayerScript Instance = null!;
+    public static HeroPlayerScript? Instance => Singleton<HeroPlayerScript>.Current;
 
     public FirstPersonController? firstPersonController;
     public CharacterController? characterController;
@@ -43,14 +43,16 @@ public sealed class HeroPlayerScript : Behaviour
     public WiredEvent onPicked = new();
     public int LayersToCheck = -1;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<HeroPlayerScript>.Replace(this);
+
+    protected override void OnDestroy() => Singleton<HeroPlayerScript>.Release(this);
 
     protected override void Start()
     {
         TotalHealth = Health;
         TotalStamina = Stamina;
         Time.TimeScale = 1f;
-        GameCanvas.Instance.UpdateHealth();
+        GameCanvas.Instance!.UpdateHealth();
         GameCanvas.Instance.UpdateStamina();
         InvokeRepeating(nameof(IncreaseStamina), 1f, 0.25f);
     }
@@ -66,7 +68,7 @@ public sealed class HeroPlayerScript : Behaviour
     {
         var camera = Camera.Main;
         if (camera == null) return true;
-        var canvas = GameCanvas.Instance;
+        var canvas = GameCanvas.Instance!;
         var ray = camera.ScreenPointToRay(canvas.CrosshairScreenPoint());
         var hasHit = Engine.Module<PhysicsWorld>().Raycast(ray, out var hit, RayLength, LayersToCheck);
         var c = hasHit && !isHoldingBox ? hit.collider.SceneObject : null;
@@ -132,7 +134,7 @@ public sealed class HeroPlayerScript : Behaviour
             GrableObject = details;
             canvas.Show_GrabbingHint();
         }
-        var gm = AdvancedGameManager.Instance;
+        var gm = AdvancedGameManager.Instance!;
         if (Input.GetKeyDown(gm.GrabbingKey))
         {
             GrabTheItemBackToInventory(details);
@@ -148,15 +150,15 @@ public sealed class HeroPlayerScript : Behaviour
 
     private bool Repair(GameCanvas canvas)
     {
-        if (FPSHandRotator.Instance.Current_HandType != Hand_Type.Repair)
+        if (FPSHandRotator.Instance!.Current_HandType != Hand_Type.Repair)
         {
             ToolWarning(Hand_Type.Repair);
             return true;
         }
-        var entry = InventoryManager.Instance.Entry(GrableObject!.Name);
+        var entry = InventoryManager.Instance!.Entry(GrableObject!.Name);
         if (entry == null) return false;
         var price = entry.EquipmentDetail!.RepairingPrice;
-        var gm = AdvancedGameManager.Instance;
+        var gm = AdvancedGameManager.Instance!;
         if (gm.playerValues.Money < price)
         {
             canvas.ShowWarningPanel(InventoryManager.NoMoneyText, false);
@@ -169,21 +171,29 @@ public sealed class HeroPlayerScript : Behaviour
         gm.Spend(price);
         canvas.Hide_RepareHint();
         GameEvents.Emit(this, "repair", ("name", GrableObject.Name), ("slot", GrableObject.equipmentIndex), ("price", price));
+        action.Complete();
         return true;
     }
 
     public void GrabTheItemBackToInventory(PhysicalEquipmentDetails itemDetail)
     {
-        AudioManager.Instance.Play_Item_Grab();
-        var inventory = InventoryManager.Instance;
+        AudioManager.Instance!.Play_Item_Grab();
+        var inventory = InventoryManager.Instance!;
         // The owned count, the deleted slot and the task step taken back commit together.
         using var action = WorldState.BeginAction(this);
+        var piece = itemDetail.SceneObject;
+        action.OnRollback(() =>
+        {
+            if (!Engine.CancelDestroy(piece) || inventory.CurrentEquipmentList.Contains(piece)) return;
+            inventory.CurrentEquipmentList.Add(piece);
+        });
         if (!inventory.RecoverWithoutSave(itemDetail.Name)) return;
         inventory.CurrentEquipmentList.Remove(itemDetail.SceneObject);
         inventory.RemovefromSystem(itemDetail.Transform, itemDetail.Name);
         GameEvents.Emit(this, "takeback", ("name", itemDetail.Name), ("slot", itemDetail.equipmentIndex));
-        TaskManager.Instance.ReverseCheckTask(EnumNames<EquipmentType>.Of(itemDetail.equipmentType));
+        TaskManager.Instance!.ReverseCheckTask(EnumNames<EquipmentType>.Of(itemDetail.equipmentType));
         Destroy(itemDetail.SceneObject);
+        action.Complete();
     }
 
     private static void ResetJobFill(ItemScript item)
@@ -201,7 +211,7 @@ public sealed class HeroPlayerScript : Behaviour
     {
         var item = InteractableObject;
         if (item == null) return;
-        var gm = AdvancedGameManager.Instance;
+        var gm = AdvancedGameManager.Instance!;
         if (item.interactionType is InteractionType.Build or InteractionType.Clean)
         {
             if (Input.GetKey(gm.InteractingKey))
@@ -220,7 +230,7 @@ public sealed class HeroPlayerScript : Behaviour
                         item.imageToFill.fillAmount = item.imageToFill.fillAmount - 1f / job.durationForMaintain;
                     item.UpdateSprite();
                     isHeroBusy = true;
-                    FPSHandRotator.Instance.AnimateHand(item.interactionType);
+                    FPSHandRotator.Instance!.AnimateHand(item.interactionType);
                     if ((item.imageToFill?.fillAmount ?? 0f) <= 0f)
                     {
                         // Finished once: the job's own interaction runs whatever the debounce says.
@@ -228,7 +238,7 @@ public sealed class HeroPlayerScript : Behaviour
                         cleanCount += 1;
                         Log.Debug($"jobs done: {cleanCount}");
                         // The story level this scene plays is won when its count of jobs is reached.
-                        if (cleanCount == toClean && UiManager.Instance is { IsDestroyed: false } level) level.OnLevelCompleted.Invoke();
+                        if (cleanCount == toClean && UiManager.Instance is { } level) level.OnLevelCompleted.Invoke();
                         item.Interact(ignoreDebounce: true);
                         if (FPSHandRotator.Instance.Current_HandType == Hand_Type.Build)
                             FPSHandRotator.Instance.Switch_Hand(Hand_Type.Free);
@@ -259,14 +269,14 @@ public sealed class HeroPlayerScript : Behaviour
         }
         if (item.isInteracted) return;
         item.Interact();
-        if (InteractableObject != null) FPSHandRotator.Instance.AnimateHand(InteractableObject.interactionType);
+        if (InteractableObject != null) FPSHandRotator.Instance!.AnimateHand(InteractableObject.interactionType);
     }
 
     private static bool ToolFits(Hand_Type needed) =>
-        needed == Hand_Type.Any || needed == FPSHandRotator.Instance.Current_HandType;
+        needed == Hand_Type.Any || needed == FPSHandRotator.Instance!.Current_HandType;
 
     private static void ToolWarning(Hand_Type needed) =>
-        GameCanvas.Instance.ShowWarningPanel(ToolWarningText(needed), false);
+        GameCanvas.Instance!.ShowWarningPanel(ToolWarningText(needed), false);
 
     private static readonly string[] ToolWarnings = Enum.GetValues<Hand_Type>().Select(h => h + " Needed!").ToArray();
 
@@ -280,7 +290,7 @@ public sealed class HeroPlayerScript : Behaviour
     public void GetDamage(int Damage)
     {
         Health -= Damage;
-        GameCanvas.Instance.Show_Blood_Effect();
+        GameCanvas.Instance!.Show_Blood_Effect();
         if (Health < 0) Health = 0;
         GameCanvas.Instance.UpdateHealth();
         if (Health <= 0)
@@ -289,7 +299,7 @@ public sealed class HeroPlayerScript : Behaviour
             if (characterController != null) characterController.Enabled = false;
             if (CameraScript.Instance != null) CameraScript.Instance.fCamShakeImpulse = 0.2f;
             GameCanvas.Instance.Show_GameOverPanel();
-            Instance.FPSHands?.SetActive(false);
+            FPSHands?.SetActive(false);
         }
         else if (CameraScript.Instance != null) CameraScript.Instance.fCamShakeImpulse = 0.2f;
     }
@@ -298,14 +308,14 @@ public sealed class HeroPlayerScript : Behaviour
     {
         Health += 50;
         if (Health > TotalHealth) Health = TotalHealth;
-        GameCanvas.Instance.UpdateHealth();
+        GameCanvas.Instance!.UpdateHealth();
     }
 
     public void Rest()
     {
         Stamina += 50;
         if (Stamina > TotalStamina) Stamina = TotalStamina;
-        GameCanvas.Instance.UpdateStamina();
+        GameCanvas.Instance!.UpdateStamina();
     }
 
     public void ActivatePlayer()
@@ -339,10 +349,10 @@ public sealed class HeroPlayerScript : Behaviour
 
     public IEnumerator RemovingBoxNow()
     {
-        if (Instance.CapsuleCollider != null) Instance.CapsuleCollider.Enabled = false;
+        if (CapsuleCollider != null) CapsuleCollider.Enabled = false;
         if (characterController != null) characterController.Enabled = false;
         yield return Wait.Seconds(0.2f);
-        if (Instance.CapsuleCollider != null) Instance.CapsuleCollider.Enabled = true;
+        if (CapsuleCollider != null) CapsuleCollider.Enabled = true;
         if (characterController != null) characterController.Enabled = true;
     }
 
@@ -353,12 +363,14 @@ public sealed class HeroPlayerScript : Behaviour
         if (cleanCounterText != null) cleanCounterText.text = (counter - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    private KeyBindings? _keys;
+
     public void IncreaseStamina()
     {
-        if (Stamina < TotalStamina && Health > 0 && !Input.GetKey(KeyCode.LeftShift))
+        if (Stamina < TotalStamina && Health > 0 && !(_keys ??= KeyBindings.Of(this)).Held(Input, PlayerAction.Sprint))
         {
             Stamina += 1;
-            GameCanvas.Instance.UpdateStamina();
+            GameCanvas.Instance!.UpdateStamina();
         }
     }
 }

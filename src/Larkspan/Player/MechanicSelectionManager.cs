@@ -12,9 +12,11 @@ public sealed class MechanicSelectionManager : Behaviour
     public SceneObject? Button_Build;
     public SceneObject? Button_Fix;
     public SceneObject? Button_Clean;
-    public static MechanicSelectionManager Instance = null!;
+    public static MechanicSelectionManager? Instance => Singleton<MechanicSelectionManager>.Current;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<MechanicSelectionManager>.Replace(this);
+
+    protected override void OnDestroy() => Singleton<MechanicSelectionManager>.Release(this);
 
     // The panel's badges 1-4 are keys too, in the panel or straight from play (the same choice the buttons make).
     protected override void Update()
@@ -30,17 +32,20 @@ public sealed class MechanicSelectionManager : Behaviour
         Click_Select_Mechanic(choice);
     }
 
+    private KeyBindings? _keys;
+
     private int NumberKeyDown()
     {
+        _keys ??= KeyBindings.Of(this);
         for (var i = 1; i <= 4; i++)
-            if (Input.GetKeyDown(KeyCode.Alpha0 + i) || Input.GetKeyDown(KeyCode.Keypad0 + i)) return i;
+            if (_keys.Down(Input, PlayerAction.Tool1 + (i - 1))) return i;
         return 0;
     }
 
     public void Toogle_Panel_MechanicSelection(bool? Forceclose)
     {
-        var gm = AdvancedGameManager.Instance;
-        var canvas = GameCanvas.Instance;
+        var gm = AdvancedGameManager.Instance!;
+        var canvas = GameCanvas.Instance!;
         if (Forceclose.HasValue)
         {
             if (Forceclose.Value && Panel_MechanicSelection is { ActiveSelf: true }) Close(canvas);
@@ -54,7 +59,7 @@ public sealed class MechanicSelectionManager : Behaviour
         {
             InventoryManager.Instance?.CancelLocating();
             SetPanel(true);
-            HeroPlayerScript.Instance.DeactivatePlayer();
+            HeroPlayerScript.Instance!.DeactivatePlayer();
             gm.CurrentMode = Mode.InMechanicSelecting;
             if (CameraScript.Instance != null) CameraScript.Instance.Enabled = false;
             Input.LockState = CursorLockMode.Confined;
@@ -70,7 +75,7 @@ public sealed class MechanicSelectionManager : Behaviour
     {
         SetPanel(false);
         canvas.Panel_Inventory?.SetActive(false);
-        HeroPlayerScript.Instance.ActivatePlayer();
+        HeroPlayerScript.Instance!.ActivatePlayer();
         if (CameraScript.Instance != null && !canvas.isGameOver) CameraScript.Instance.Enabled = true;
         Input.LockState = CursorLockMode.Locked;
         Input.CursorVisible = false;
@@ -91,7 +96,7 @@ public sealed class MechanicSelectionManager : Behaviour
 
     public void Click_Select_Mechanic(int i)
     {
-        var hands = FPSHandRotator.Instance;
+        var hands = FPSHandRotator.Instance!;
         switch (i)
         {
             case 1:
@@ -101,7 +106,7 @@ public sealed class MechanicSelectionManager : Behaviour
             case 2:
                 hands.Switch_Hand(Hand_Type.Build);
                 SetPanel(false);
-                GameCanvas.Instance.Show_Inventory();
+                GameCanvas.Instance!.Show_Inventory();
                 break;
             case 3:
                 hands.Switch_Hand(Hand_Type.Repair);

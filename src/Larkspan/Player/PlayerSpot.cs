@@ -44,6 +44,12 @@ public sealed class PlayerSpot : Behaviour
 
     protected override void Start()
     {
+        // Only a scene whose world is kept keeps the spot: a story level starts afresh every time.
+        if (WorldState.Of(Engine) is not { IsDestroyed: false })
+        {
+            Enabled = false;
+            return;
+        }
         var saved = this.Store().GetString(_key, "");
         if (saved.Length == 0) return;
         if (!TryParse(saved, out var at, out var yaw, out var pitch, out _carry))
@@ -81,7 +87,7 @@ public sealed class PlayerSpot : Behaviour
             return;
         }
         // Kept each frame: at the exit the rig and the hero may go before this does.
-        if (CameraScript.Instance is { IsDestroyed: false } rig)
+        if (CameraScript.Instance is { } rig)
         {
             _yaw = rig.h;
             _pitch = rig.v;
@@ -110,7 +116,7 @@ public sealed class PlayerSpot : Behaviour
     {
         if (!_restored || !IsAttached) return;
         var p = Transform.Position;
-        if (fresh && CameraScript.Instance is { IsDestroyed: false } rig)
+        if (fresh && CameraScript.Instance is { } rig)
         {
             _yaw = rig.h;
             _pitch = rig.v;
@@ -126,7 +132,7 @@ public sealed class PlayerSpot : Behaviour
     private static ItemScript? Carried()
     {
         var hero = HeroPlayerScript.Instance;
-        if (hero == null || hero.IsDestroyed || !hero.isHoldingBox) return null;
+        if (hero == null || !hero.isHoldingBox) return null;
         var item = hero.InteractableObject;
         return item != null && !item.IsDestroyed && item.GetComponent<BoxScript>() is { isHolding: true } ? item : null;
     }

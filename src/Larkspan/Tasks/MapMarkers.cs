@@ -37,11 +37,16 @@ public sealed class MapMarkers : Behaviour, IOverlay
         var overlay = Engine.Module<Overlay>();
         var rect = ViewRect(cam);
 
+        // The player first and the task's marker over it, so that standing at the target never hides it.
+        var hero = HeroPlayerScript.Instance;
+        if (hero != null && playerArrow != null) DrawPlayer(overlay, cam, rect, hero.Transform, playerArrow);
+
         var pointer = TargetPointer.Instance;
-        var target = pointer != null && !pointer.IsDestroyed ? pointer.PointedTarget : null;
+        var target = pointer != null ? pointer.PointedTarget : null;
         if (target != null && !target.IsDestroyed && targetMarker != null)
         {
-            var p = ToScreen(cam, pointer!.LeadPosition);
+            // The target itself, not the arrow's way to it: the map shows where the job is.
+            var p = ToScreen(cam, target.Transform.Position);
             var inset = size * 0.6f;
             if (Inside(rect, p, inset))
             {
@@ -57,16 +62,16 @@ public sealed class MapMarkers : Behaviour, IOverlay
                 overlay.DrawTexture(playerArrow, edge, new Vector2(size * 0.85f), degrees, targetColor);
             }
         }
+    }
 
-        var hero = HeroPlayerScript.Instance;
-        if (hero == null || hero.IsDestroyed || playerArrow == null) return;
-        var t = hero.Transform;
+    private void DrawPlayer(Overlay overlay, Camera cam, Vector4 rect, Platform.Transform t, Sprite arrow)
+    {
         var at = ToScreen(cam, t.Position);
         if (!Inside(rect, at, 0f)) return;
         var ahead = ToScreen(cam, t.Position + t.Forward * 5f);
         var heading = MathF.Atan2(ahead.Y - at.Y, ahead.X - at.X) * 180f / MathF.PI;
-        overlay.DrawTexture(playerArrow, at, new Vector2(size * 1.3f), heading, outlineColor);
-        overlay.DrawTexture(playerArrow, at, new Vector2(size), heading, playerColor);
+        overlay.DrawTexture(arrow, at, new Vector2(size * 1.3f), heading, outlineColor);
+        overlay.DrawTexture(arrow, at, new Vector2(size), heading, playerColor);
         if (playerLabel.Length > 0)
         {
             var labelAt = new Vector2(at.X + size * 0.8f, at.Y - labelSize * 0.6f);

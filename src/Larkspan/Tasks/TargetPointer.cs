@@ -29,7 +29,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
     private float screenSlope;
     private bool errorless;
     private Camera? cam;
-    public static TargetPointer Instance = null!;
+    public static TargetPointer? Instance => Singleton<TargetPointer>.Current;
 
     public Color tint = Color.White;
 
@@ -43,8 +43,8 @@ public sealed class TargetPointer : Behaviour, IOverlay
 
     /// <summary>
     /// The room whose doorway the arrow leads to instead of the target: the one the player is in while the target
-    /// is elsewhere, else the one the target stands in while the player is outside. A straight line to the target
-    /// would only end at a wall.
+    /// is elsewhere (until the player has once stepped out of it), else the one the target stands in while the
+    /// player is outside. A straight line to the target would only end at a wall.
     /// </summary>
     public IDoorwayRoom? Doorway
     {
@@ -54,7 +54,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
             if (target == null || target.IsDestroyed) return null;
             if (target != _roomFor) FindRoom(target);
             var inside = RoomOf(Transform.Position);
-            if (inside != null && inside != _room) return inside;
+            if (inside != null && inside != _room && inside != _leftRoom) return inside;
             return _room == null || _room.IsDestroyed || inside == _room ? null : _room;
         }
     }
@@ -128,7 +128,28 @@ public sealed class TargetPointer : Behaviour, IOverlay
         if (sprites.Find(ArrowSpriteName) == null) sprites.Register(BuildArrow(ArrowSpriteName, 64));
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<TargetPointer>.Replace(this);
+
+    protected override void OnDestroy() => Singleton<TargetPointer>.Release(this);
+
+    // The room the player stepped out of while leading to the current target: the arrow does not lead out of it
+    // again, or a target lying behind it would send the player back in and out through its door.
+    private IDoorwayRoom? _leftRoom;
+    private IDoorwayRoom? _wasIn;
+    private SceneObject? _trackedFor;
+
+    protected override void Update()
+    {
+        if (PointedTarget != _trackedFor)
+        {
+            _trackedFor = PointedTarget;
+            _leftRoom = null;
+        }
+        if (_doors == null) return;
+        var inside = RoomOf(Transform.Position);
+        if (_wasIn != null && inside != _wasIn) _leftRoom = _wasIn;
+        _wasIn = inside;
+    }
 
     protected override void Start()
     {
@@ -146,7 +167,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
         Mark = default;
         if (PointedTarget == null || PointedTarget.IsDestroyed) return;
         // Over the town map the view's arrow means nothing; the map shows the target itself.
-        if (GameCanvas.Instance is { IsDestroyed: false, MapPanel.ActiveSelf: true } hud && hud.Engine == Engine) return;
+        if (GameCanvas.Instance is { MapPanel.ActiveSelf: true }) return;
         if (Time.TimeScale != 0f) RefreshCamera();
         if (!errorless || cam == null || arrow == null) return;
 
@@ -172,7 +193,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
             var side = Vector3.Dot(lead - camT.Position, camT.Right);
             var right = side >= 0f;
             var at = new Vector2(right ? width - halfSize : halfSize, yCenter);
-            overlay.DrawTexture(arrow, at, square, right ? 0f : 180f, tint);
+            overlay.DrawTexture(arrow, at, square, right ? 0f : 180f, tint, Overlay.BeneathCanvases);
             Mark = new PointerMark(PointerPlacement.Side, at, right ? 0f : 180f, halfSize, Time.FrameCount);
             return;
         }
@@ -183,7 +204,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
         {
             var angle = CalculateAngle(xCenter, yCenter, px, py);
             var pivot = ProjectToEdge(px, py);
-            overlay.DrawTexture(arrow, pivot, square, angle, tint);
+            overlay.DrawTexture(arrow, pivot, square, angle, tint, Overlay.BeneathCanvases);
             Mark = new PointerMark(PointerPlacement.Edge, pivot, angle, halfSize, Time.FrameCount);
             return;
         }
@@ -194,7 +215,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
         // The arrow's rectangle starts at (x, y) and is turned about that point, so its centre swings with it.
         var rad = turn * MathF.PI / 180f;
         var centre = new Vector2(x + halfSize * MathF.Cos(rad), y + halfSize * MathF.Sin(rad));
-        overlay.DrawTexture(arrow, centre, square, turn, tint);
+        overlay.DrawTexture(arrow, centre, square, turn, tint, Overlay.BeneathCanvases);
         Mark = new PointerMark(PointerPlacement.Over, centre, turn, halfSize, Time.FrameCount);
     }
 

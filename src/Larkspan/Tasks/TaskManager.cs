@@ -29,7 +29,7 @@ public sealed class TaskManager : Behaviour
     public List<TaskItemUI> TaskUIs = new();
     public SceneObject? TaskPrefab;
     public SceneObject? Panel_Task;
-    public static TaskManager Instance = null!;
+    public static TaskManager? Instance => Singleton<TaskManager>.Current;
     public Sprite? Sprite_Tick;
     public bool AssignTheTaskOnStart = true;
 
@@ -46,9 +46,11 @@ public sealed class TaskManager : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        Singleton<TaskManager>.Replace(this);
         if (!string.IsNullOrEmpty(TaskCatalog)) LoadCatalog(App.GameSetup.ContentRootOf(Engine), TaskCatalog);
     }
+
+    protected override void OnDestroy() => Singleton<TaskManager>.Release(this);
 
     /// <summary>Adds the records of a catalogue file; two records with one ID are an error naming the file.</summary>
     public void LoadCatalog(string contentRoot, string file)
@@ -121,7 +123,7 @@ public sealed class TaskManager : Behaviour
         if (stage == PendingUnpaid)
         {
             PayAndMark(task);
-            AudioManager.Instance.Play_ObjectiveCompleted();
+            AudioManager.Instance!.Play_ObjectiveCompleted();
             SendMessageTo(task.End_GameObject, task.End_Event_Name);
             yield return Wait.Seconds(SuccessorDelay);
         }
@@ -148,8 +150,9 @@ public sealed class TaskManager : Behaviour
         }
 
         // The assignment and the steps the world already shows for it commit together.
-        using var commit = store.BeginTransaction();
-        AudioManager.Instance.Play_ObjectiveAssigned();
+        using var commit = WorldState.BeginAction(this);
+        commit.OnRollback(() => UndoAssign(task));
+        AudioManager.Instance!.Play_ObjectiveAssigned();
         CreateRow(task);
         store.SetInt(AssignedKey(task.ID), 1);
         if (fromTaskID != 0) store.DeleteKey(PendingKey(fromTaskID));
@@ -160,6 +163,24 @@ public sealed class TaskManager : Behaviour
             ("amount", task.Amount));
         MarkTask(task);
         CountWorldProgress(task);
+        commit.Complete();
+    }
+
+    // An assignment undone: no row, and nothing points at the task.
+    private void UndoAssign(TaskItem task)
+    {
+        task.isAssigned = false;
+        var row = FindRow(task.ID);
+        if (row != null)
+        {
+            TaskUIs.Remove(row);
+            row.SceneObject.SetActive(false);
+            Destroy(row.SceneObject);
+            LayoutRows();
+        }
+        if (_marked != task) return;
+        _marked = null;
+        PointAt(null);
     }
 
     /// <summary>
@@ -169,8 +190,8 @@ public sealed class TaskManager : Behaviour
     /// </summary>
     private void CountWorldProgress(TaskItem task)
     {
-        var world = WorldState.Instance;
-        if (world == null || world.IsDestroyed || world.Engine != Engine) return;
+        var world = WorldState.Of(Engine);
+        if (world == null) return;
         var shown = world.DoneCount(task.ObjectiveName);
         // In one step, whatever the saved amount says: a save edited to two billion steps must not commit each.
         var steps = shown - ((long)task.TotalAmount - task.Amount);
@@ -206,8 +227,9 @@ public sealed class TaskManager : Behaviour
     {
         var task = Find(taskID);
         if (task == null || task.isDone || HasBlocker(taskID)) return;
-        task.Amount = (int)Math.Max(0, task.Amount - steps);
         var store = this.Store();
+        RestoreIfUndone(task);
+        task.Amount = (int)Math.Max(0, task.Amount - steps);
         if (task.Amount > 0)
         {
             store.SetInt(AmountKey(task.ID), task.Amount);
@@ -221,7 +243,33 @@ public sealed class TaskManager : Behaviour
         store.SetInt(PendingKey(task.ID), PendingUnpaid);
         store.Save();
         GameEvents.Emit(this, "task", ("state", "completed"), ("id", task.ID), ("description", task.Description));
-        StartCoroutine(TaskDone(taskID));
+        _completing[taskID] = StartCoroutine(TaskDone(taskID));
+    }
+
+    private readonly Dictionary<int, Coroutine> _completing = new();
+
+    // A step or a completion undone with its action: the count, the row and the marker as they were.
+    private void RestoreIfUndone(TaskItem task)
+    {
+        var store = this.Store();
+        if (!store.InTransaction) return;
+        var amount = task.Amount;
+        var row = FindRow(task.ID);
+        var (sprite, color) = (row?.Image?.sprite, row?.Description?.color);
+        store.OnRollback(() =>
+        {
+            task.Amount = amount;
+            SetCounters(task);
+            if (!task.isDone) return;
+            task.isDone = false;
+            if (_completing.Remove(task.ID, out var running)) StopCoroutine(running);
+            if (row != null && !row.IsDestroyed)
+            {
+                if (row.Image != null) row.Image.sprite = sprite;
+                if (row.Description != null && color is { } c) row.Description.color = c;
+            }
+            MarkTask(task);
+        });
     }
 
     public void UnDoneTask(int taskID)
@@ -229,8 +277,9 @@ public sealed class TaskManager : Behaviour
         var task = Find(taskID);
         if (task == null || task.isDone || HasBlocker(taskID)) return;
         // A step back never asks for more than the task ever needed.
-        task.Amount = Math.Min(task.Amount + 1, task.TotalAmount);
         var store = this.Store();
+        RestoreIfUndone(task);
+        task.Amount = Math.Min(task.Amount + 1, task.TotalAmount);
         store.SetInt(AmountKey(task.ID), task.Amount);
         store.Save();
         SetCounters(task);
@@ -250,10 +299,11 @@ public sealed class TaskManager : Behaviour
         if (row.Description != null) row.Description.color = DoneColor;
         RemoveTarget();
         yield return Wait.Seconds(EndDelay);
+        _completing.Remove(taskID);
         PayAndMark(task);
         row.SceneObject.SetActive(false);
         LayoutRows();
-        AudioManager.Instance.Play_ObjectiveCompleted();
+        AudioManager.Instance!.Play_ObjectiveCompleted();
         SendMessageTo(task.End_GameObject, task.End_Event_Name);
         yield return Wait.Seconds(SuccessorDelay);
         RequestSuccessor(task);
@@ -265,17 +315,16 @@ public sealed class TaskManager : Behaviour
     /// </summary>
     private void PayAndMark(TaskItem task)
     {
-        using (this.Store().BeginTransaction())
-        {
-            Pay(task);
-            MarkPending(task.ID, PendingPaid);
-        }
+        using var action = WorldState.BeginAction(this);
+        Pay(task);
+        MarkPending(task.ID, PendingPaid);
+        action.Complete();
     }
 
     private void Pay(TaskItem task)
     {
         if (task.CoinAmount <= 0) return;
-        AdvancedGameManager.Instance.Get(CollactableType.Money, task.CoinAmount);
+        AdvancedGameManager.Instance!.Get(CollactableType.Money, task.CoinAmount);
         GameEvents.Emit(this, "task", ("state", "coins"), ("id", task.ID), ("coins", task.CoinAmount));
     }
 
@@ -316,13 +365,13 @@ public sealed class TaskManager : Behaviour
         if (task == null || _markerExhausted) return;
         if (task.isDone) { _marked = null; return; }
         var pointer = TargetPointer.Instance;
-        if (pointer == null || pointer.IsDestroyed) return;
+        if (pointer == null) return;
         var target = pointer.PointedTarget;
         if (_binMarker)
         {
             // A bin job leads to a box while the hands are empty and to the bin while one is carried; the search
             // runs when the hands change, the box is gone, or now and then for a box that rolled away.
-            var holding = HeroPlayerScript.Instance is { IsDestroyed: false, isHoldingBox: true };
+            var holding = HeroPlayerScript.Instance is { isHoldingBox: true };
             if (holding == _wasHolding && target != null && !UsedUp(target) && Time.FrameCount % 30 != 0) return;
             _wasHolding = holding;
             var wanted = MarkerFor(task);
@@ -343,11 +392,11 @@ public sealed class TaskManager : Behaviour
     {
         var marker = Engine.Find(task.MarkerName);
         _binMarker = marker != null && marker.GetComponent<BinScript>() != null;
-        if (_binMarker && HeroPlayerScript.Instance is { IsDestroyed: false, isHoldingBox: false } && NearestBox(marker!) is { } box) return box;
+        if (_binMarker && HeroPlayerScript.Instance is { isHoldingBox: false } && NearestBox(marker!) is { } box) return box;
         if (marker != null && !UsedUp(marker)) return marker;
         var scene = Engine.ActiveScene;
         if (scene == null) return null;
-        var from = HeroPlayerScript.Instance is { IsDestroyed: false } hero ? hero.Transform.Position : Vector3.Zero;
+        var from = HeroPlayerScript.Instance is { } hero ? hero.Transform.Position : Vector3.Zero;
         SceneObject? best = null;
         var bestDistance = float.MaxValue;
         foreach (var root in scene.Roots)
@@ -417,7 +466,7 @@ public sealed class TaskManager : Behaviour
     private static void PointAt(SceneObject? marker)
     {
         var pointer = TargetPointer.Instance;
-        if (pointer == null || pointer.IsDestroyed) return;
+        if (pointer == null) return;
         if (marker != null) pointer.Enabled = true;
         pointer.PointedTarget = marker;
     }
@@ -453,7 +502,7 @@ public sealed class TaskManager : Behaviour
             Log.Warning($"TaskManager: the row template '{TaskPrefab.Name}' has no TaskItemUI");
             return;
         }
-        if (row.Description != null) row.Description.text = t.Description;
+        if (row.Description != null) row.Description.text = KeyBindings.Of(this).Format(Input, t.Description);
         if (row.Image != null) row.Image.sprite = t.Icon;
         row.ID = t.ID;
         if (t.Amount > 1)

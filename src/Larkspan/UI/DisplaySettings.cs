@@ -11,6 +11,8 @@ public static class DisplaySettings
     public const string VSyncKey = "VSync";
     public const string FrameRateCapKey = "FrameRateCap";
     public const string FieldOfViewKey = "FieldOfView";
+    public const string WindowWidthKey = "WindowWidth";
+    public const string WindowHeightKey = "WindowHeight";
 
     public const float MinFieldOfView = 60f;
     public const float MaxFieldOfView = 110f;
@@ -25,8 +27,18 @@ public static class DisplaySettings
         var display = c.Engine.GetService<IDisplay>();
         if (display != null)
         {
+            if (store.HasKey(WindowWidthKey)) display.WindowSize = (store.GetInt(WindowWidthKey), store.GetInt(WindowHeightKey));
             if (store.HasKey(FullscreenKey)) display.Fullscreen = store.GetInt(FullscreenKey) == 1;
             display.VSync = store.GetInt(VSyncKey, 1) == 1;
+            // F11 and a dragged window edge are choices too: kept for the next start.
+            display.Changed = () =>
+            {
+                store.SetInt(FullscreenKey, display.Fullscreen ? 1 : 0);
+                var (w, h) = display.WindowSize;
+                store.SetInt(WindowWidthKey, w);
+                store.SetInt(WindowHeightKey, h);
+                store.Save();
+            };
         }
         if (store.HasKey(FrameRateCapKey))
         {

@@ -13,7 +13,7 @@ namespace Larkspan;
 /// <summary>The in-game HUD: prompt line, warnings, hints, counters, bars, panels and their keys.</summary>
 public sealed class GameCanvas : Behaviour
 {
-    public static GameCanvas Instance = null!;
+    public static GameCanvas? Instance => Singleton<GameCanvas>.Current;
 
     public SceneObject? Panel_WarningPanel;
     public SceneObject? Panel_GameUI;
@@ -49,23 +49,29 @@ public sealed class GameCanvas : Behaviour
     /// <summary>False where the scene answers Escape itself (a story level pauses through its level manager).</summary>
     public bool EscapePauses = true;
 
-    /// <summary>Key that opens and closes the map.</summary>
-    public KeyCode MapKey = KeyCode.M;
-
     /// <summary>Asks before the pause menu's Restart or Back to menu leaves the game; its Yes does the asked step.</summary>
     public SceneObject? Panel_Confirm;
     public Text? Text_Confirm;
     private bool _confirmRestart;
 
     private Coroutine? _noteShow;
+    private KeyBindings? _keys;
+    private KeyPromptTexts? _prompts;
+    private KeyCode _hintKey;
+    private string? _hintSuffix, _hintText;
     private readonly string _grabSuffix = " TO GRAB";
     private readonly string _repairSuffix = " TO REPAIR";
     private int _shownMoney = int.MinValue, _shownExperience = int.MinValue;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<GameCanvas>.Replace(this);
+
+    protected override void OnDestroy() => Singleton<GameCanvas>.Release(this);
 
     protected override void Start()
     {
+        _keys ??= KeyBindings.Of(this);
+        _prompts = KeyPromptTexts.Scan(this);
+        _prompts.Refresh(_keys, Input);
         UpdateStatus();
         Text_RepairGrabHint?.SceneObject.SetActive(false);
     }
@@ -100,14 +106,14 @@ public sealed class GameCanvas : Behaviour
 
     public void Hide_Warning()
     {
-        if (Instance.ShortMessageShowing) return;
-        Instance.SetPrompt("");
+        if (ShortMessageShowing) return;
+        SetPrompt("");
     }
 
     public void Show_WarningShort(string message)
     {
-        Instance._shortUntil = Instance.Time.Elapsed + WarningSeconds;
-        Instance.SetPrompt(message);
+        _shortUntil = Time.Elapsed + WarningSeconds;
+        SetPrompt(message);
     }
 
     private bool ShortMessageShowing => Time.Elapsed < _shortUntil;
@@ -158,16 +164,22 @@ public sealed class GameCanvas : Behaviour
         if (label != null) label.text = "";
     }
 
-    public void Show_GrabbingHint() => ShowKeyHint(AdvancedGameManager.Instance.GrabbingKey, _grabSuffix);
+    public void Show_GrabbingHint() => ShowKeyHint(Input.UsingPad ? KeyBindings.PadButton(PlayerAction.Grab) : AdvancedGameManager.Instance!.GrabbingKey, _grabSuffix);
     public void Hide_GrabbingHint() => Text_RepairGrabHint?.SceneObject.SetActive(false);
-    public void Show_RepareHint() => ShowKeyHint(AdvancedGameManager.Instance.RepairingKey, _repairSuffix);
+    public void Show_RepareHint() => ShowKeyHint(Input.UsingPad ? KeyBindings.PadButton(PlayerAction.Repair) : AdvancedGameManager.Instance!.RepairingKey, _repairSuffix);
     public void Hide_RepareHint() => Text_RepairGrabHint?.SceneObject.SetActive(false);
 
     private void ShowKeyHint(KeyCode key, string suffix)
     {
         if (Text_RepairGrabHint == null) return;
-        var text = EnumNames<KeyCode>.Of(key) + suffix;
-        if (Text_RepairGrabHint.text != text) Text_RepairGrabHint.text = text;
+        // The key as a player reads it ("Left Shift", "Keypad +"), built once per key and hint.
+        if (key != _hintKey || !ReferenceEquals(suffix, _hintSuffix) || _hintText == null)
+        {
+            _hintKey = key;
+            _hintSuffix = suffix;
+            _hintText = KeyCodes.DisplayName(key) + suffix;
+        }
+        if (Text_RepairGrabHint.text != _hintText) Text_RepairGrabHint.text = _hintText;
         Text_RepairGrabHint.SceneObject.SetActive(true);
     }
 
@@ -175,7 +187,7 @@ public sealed class GameCanvas : Behaviour
 
     public void UpdateStatus()
     {
-        var v = AdvancedGameManager.Instance.playerValues;
+        var v = AdvancedGameManager.Instance!.playerValues;
         if (Text_Money != null && v.Money != _shownMoney)
         {
             _shownMoney = v.Money;
@@ -190,13 +202,13 @@ public sealed class GameCanvas : Behaviour
 
     public void UpdateHealth()
     {
-        var hero = HeroPlayerScript.Instance;
+        var hero = HeroPlayerScript.Instance!;
         if (Image_Health != null) Image_Health.fillAmount = hero.Health / hero.TotalHealth;
     }
 
     public void UpdateStamina()
     {
-        var hero = HeroPlayerScript.Instance;
+        var hero = HeroPlayerScript.Instance!;
         if (Image_Stamina != null) Image_Stamina.fillAmount = hero.Stamina / hero.TotalStamina;
     }
 
@@ -252,7 +264,7 @@ public sealed class GameCanvas : Behaviour
     public void Click_Pause()
     {
         FreePointer();
-        HeroPlayerScript.Instance.DeactivatePlayer();
+        HeroPlayerScript.Instance!.DeactivatePlayer();
         SetCameraRig(false);
         Time.TimeScale = 0f;
         isPaused = true;
@@ -263,7 +275,7 @@ public sealed class GameCanvas : Behaviour
     public void Click_Continue()
     {
         CapturePointer();
-        HeroPlayerScript.Instance.ActivatePlayerInputs();
+        HeroPlayerScript.Instance!.ActivatePlayerInputs();
         HeroPlayerScript.Instance.ActivatePlayer();
         SetCameraRig(true);
         Time.TimeScale = 1f;
@@ -330,18 +342,18 @@ public sealed class GameCanvas : Behaviour
         yield return Wait.Seconds(0.25f);
         _noteShow = null;
         SetPanel(Panel_GameUI, false);
-        HeroPlayerScript.Instance.DeactivatePlayer();
+        HeroPlayerScript.Instance!.DeactivatePlayer();
         SetPanel(Panel_Note, true);
         var label = Panel_Note_Text?.GetComponent<Text>();
         if (label != null) label.text = text;
-        AudioManager.Instance.Play_Note_Reading();
+        AudioManager.Instance!.Play_Note_Reading();
     }
 
     public void Hide_Note()
     {
-        AdvancedGameManager.Instance.CurrentMode = Mode.Free;
+        AdvancedGameManager.Instance!.CurrentMode = Mode.Free;
         SetPanel(Panel_GameUI, true);
-        HeroPlayerScript.Instance.ActivatePlayerInputs();
+        HeroPlayerScript.Instance!.ActivatePlayerInputs();
         // A note shown a moment ago must not pop up after it was closed.
         if (_noteShow != null)
         {
@@ -352,27 +364,27 @@ public sealed class GameCanvas : Behaviour
         SetPanel(Panel_Note, false);
         var label = Panel_Note_Text?.GetComponent<Text>();
         if (label != null) label.text = "";
-        AudioManager.Instance.Play_Item_Close();
+        AudioManager.Instance!.Play_Item_Close();
     }
 
     public void Click_ShowNote()
     {
         SetPanel(Panel_GameUI, false);
-        HeroPlayerScript.Instance.DeactivatePlayer();
+        HeroPlayerScript.Instance!.DeactivatePlayer();
     }
 
     public void Show_Inventory()
     {
-        SetPanel(Instance.Panel_Inventory, true);
+        SetPanel(Panel_Inventory, true);
         InventoryManager.Instance?.LoadMyInventory();
     }
 
-    public void Hide_Inventory() => SetPanel(Instance.Panel_Inventory, false);
+    public void Hide_Inventory() => SetPanel(Panel_Inventory, false);
 
     public void Show_Panel_SellerShop()
     {
         SetPanel(Panel_Inventory, true);
-        AdvancedGameManager.Instance.CurrentMode = Mode.InSellerList;
+        AdvancedGameManager.Instance!.CurrentMode = Mode.InSellerList;
         if (FirstPersonController.Instance != null) FirstPersonController.Instance.Enabled = false;
         InventoryManager.Instance?.LoadAllObjects();
         isPaused = true;
@@ -383,9 +395,9 @@ public sealed class GameCanvas : Behaviour
     public void Hide_Panel_SellerShop()
     {
         SetPanel(Panel_Inventory, false);
-        AdvancedGameManager.Instance.CurrentMode = Mode.Free;
+        AdvancedGameManager.Instance!.CurrentMode = Mode.Free;
         if (FirstPersonController.Instance != null && !isGameOver) FirstPersonController.Instance.Enabled = true;
-        HeroPlayerScript.Instance.ActivatePlayer();
+        HeroPlayerScript.Instance!.ActivatePlayer();
         SetCameraRig(true);
         isPaused = false;
         CapturePointer();
@@ -428,14 +440,19 @@ public sealed class GameCanvas : Behaviour
 
     protected override void Update()
     {
-        var gm = AdvancedGameManager.Instance;
+        var gm = AdvancedGameManager.Instance!;
         if (Input.FocusLost && EscapePauses) PauseForFocusLoss(gm);
-        if (EscapePauses && Input.GetKeyDown(KeyCode.Escape) && !isGameOver)
+        _prompts?.Refresh(_keys ??= KeyBindings.Of(this), Input);
+        _keys ??= KeyBindings.Of(this);
+        // The pad's East backs out of an open panel as Escape does; in free play it is not a pause button.
+        var back = Input.GetKeyDown(KeyCode.Escape) || _keys.Down(Input, PlayerAction.Pause)
+                   || (Input.GetKeyDown(KeyCode.PadEast) && (gm.CurrentMode != Mode.Free || MapPanel is { ActiveSelf: true } || isPaused));
+        if (EscapePauses && back && !isGameOver)
         {
             switch (gm.CurrentMode)
             {
                 case Mode.InInventoryLocating: InventoryManager.Instance?.CancelLocating(); break;
-                case Mode.InMechanicSelecting: MechanicSelectionManager.Instance.Toogle_Panel_MechanicSelection(null); break;
+                case Mode.InMechanicSelecting: MechanicSelectionManager.Instance!.Toogle_Panel_MechanicSelection(null); break;
                 case Mode.ReadingNote: Hide_Note(); break;
                 case Mode.InSellerList: Hide_Panel_SellerShop(); break;
                 default:
@@ -446,17 +463,17 @@ public sealed class GameCanvas : Behaviour
             }
             return;
         }
-        if (Input.GetKeyDown(KeyCode.Tab) && !isGameOver)
+        if (_keys.Down(Input, PlayerAction.ToolPanel) && !isGameOver)
         {
-            MechanicSelectionManager.Instance.Toogle_Panel_MechanicSelection(null);
+            MechanicSelectionManager.Instance!.Toogle_Panel_MechanicSelection(null);
             return;
         }
         if (Input.GetKeyUp(gm.InteractingKey) && Panel_Note != null && Panel_Note.ActiveSelf)
         {
-            Instance.Hide_Note();
+            Hide_Note();
             return;
         }
-        if (Input.GetKeyUp(MapKey))
+        if (_keys.Up(Input, PlayerAction.Map))
         {
             if (MapPanel == null) return;
             if (!MapPanel.ActiveSelf)
@@ -466,7 +483,7 @@ public sealed class GameCanvas : Behaviour
                 MapPanelCamera?.SetActive(true);
                 foreach (var o in HiddenWithMap) o.SetActive(false);
                 RenderSettings.Fog = false;
-                HeroPlayerScript.Instance.DeactivatePlayer();
+                HeroPlayerScript.Instance!.DeactivatePlayer();
                 SetCameraRig(false);
             }
             else CloseMap(capture: true);
@@ -480,7 +497,7 @@ public sealed class GameCanvas : Behaviour
     private void PauseForFocusLoss(AdvancedGameManager gm)
     {
         if (isPaused || isGameOver || gm.CurrentMode is Mode.ReadingNote or Mode.InSellerList) return;
-        if (gm.CurrentMode == Mode.InMechanicSelecting) MechanicSelectionManager.Instance.Toogle_Panel_MechanicSelection(null);
+        if (gm.CurrentMode == Mode.InMechanicSelecting) MechanicSelectionManager.Instance!.Toogle_Panel_MechanicSelection(null);
         if (gm.CurrentMode == Mode.InInventoryLocating) InventoryManager.Instance?.CancelLocating();
         if (MapPanel != null && MapPanel.ActiveSelf) CloseMap(capture: false);
         Click_Pause();
@@ -493,7 +510,7 @@ public sealed class GameCanvas : Behaviour
         foreach (var o in HiddenWithMap) o.SetActive(true);
         if (capture) CapturePointer();
         RenderSettings.Fog = true;
-        HeroPlayerScript.Instance.ActivatePlayer();
+        HeroPlayerScript.Instance!.ActivatePlayer();
         SetCameraRig(true);
     }
 }

@@ -24,6 +24,9 @@ public static class HudSprites
         sprites.Register(OutlinedCrosshair("Crosshair_Outlined", 40));
         sprites.Register(Shape("Icon_Key", 64, KeyDistance));
         sprites.Register(Shape("Icon_Door", 64, DoorDistance));
+        // The placement verdict as a shape as well as a colour: a tick where a piece may stand, a cross where not.
+        sprites.Register(Shape("Icon_Check", 64, p => MathF.Min(Segment(p, new Vector2(12, 34), new Vector2(26, 48), 5.5f), Segment(p, new Vector2(26, 48), new Vector2(52, 16), 5.5f))));
+        sprites.Register(Shape("Icon_Cross", 64, p => MathF.Min(Segment(p, new Vector2(14, 14), new Vector2(50, 50), 5.5f), Segment(p, new Vector2(50, 14), new Vector2(14, 50), 5.5f))));
         sprites.Register(Shape("Chevron", 64, p => MathF.Min(Segment(p, new Vector2(14, 22), new Vector2(32, 42), 5f), Segment(p, new Vector2(32, 42), new Vector2(50, 22), 5f))));
     }
 

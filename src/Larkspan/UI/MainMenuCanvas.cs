@@ -27,11 +27,16 @@ public sealed class MainMenuCanvas : Behaviour
     /// <summary>Asks before New Game clears the progress.</summary>
     public SceneObject? Panel_ConfirmNewGame;
 
+    private KeyPromptTexts? _prompts;
+    private KeyBindings? _keys;
+
     protected override void Start()
     {
         Time.TimeScale = 1f;
+        _prompts = KeyPromptTexts.Scan(this);
         MusicSetting.Apply(this);
         DisplaySettings.Apply(this);
+        TextSize.Apply(this);
         if (Button_Story != null)
             Button_Story.interactable = SceneName_Story.Length > 0 && Engine.Scenes.Source?.BuildList.ByName(SceneName_Story) != null;
     }
@@ -40,6 +45,7 @@ public sealed class MainMenuCanvas : Behaviour
     {
         var sky = RenderSettings.Skybox;
         sky?.SetFloat("_Rotation", sky.GetFloat("_Rotation") + Time.DeltaTime * 0.7f);
+        _prompts?.Refresh(_keys ??= KeyBindings.Of(this), Input);
     }
 
     public void Click_NewGame() => Panel_ConfirmNewGame?.SetActive(true);

@@ -23,9 +23,15 @@ public sealed class SettingsScript : Behaviour
     public Slider? Slider_MasterVolume;
     public Text? Text_MasterVolume;
     public Text? Text_Mouse;
-    public Text? Text_BindInteract;
-    public Text? Text_BindRepair;
-    public Text? Text_BindGrab;
+    public SceneObject? Panel_Controls;
+    public Text? Text_BindStatus;
+    public Slider? Slider_PadLook;
+    public Text? Text_PadLook;
+    public Dropdown? DropDown_TextSize;
+    public Slider? Slider_MusicVolume;
+    public Text? Text_MusicVolume;
+    public Slider? Slider_EffectsVolume;
+    public Text? Text_EffectsVolume;
 
     private bool _started;
 
@@ -139,21 +145,48 @@ public sealed class SettingsScript : Behaviour
             Toggle_InvertLook.SetIsOnWithoutNotify(store.GetInt(LookInversion.Key) == 1);
             Toggle_InvertLook.onValueChanged.AddListener(on => { store.SetInt(LookInversion.Key, on ? 1 : 0); Save(); });
         }
-        if (Slider_MasterVolume != null)
+        VolumeSlider(Slider_MasterVolume, MusicSetting.MasterVolumeKey);
+        VolumeSlider(Slider_MusicVolume, MusicSetting.MusicVolumeKey);
+        VolumeSlider(Slider_EffectsVolume, MusicSetting.EffectsVolumeKey);
+        if (DropDown_TextSize != null)
         {
-            Slider_MasterVolume.minValue = 0f;
-            Slider_MasterVolume.maxValue = 1f;
-            Slider_MasterVolume.SetValueWithoutNotify(store.GetFloat(MusicSetting.MasterVolumeKey, 1f));
-            ShowValues();
-            Slider_MasterVolume.onValueChanged.AddListener(v =>
-            {
-                store.SetFloat(MusicSetting.MasterVolumeKey, v);
-                MusicSetting.Apply(this);
-                ShowValues();
-            });
-            Slider_MasterVolume.onRelease.AddListener(Save);
+            DropDown_TextSize.ClearOptions();
+            DropDown_TextSize.AddOptions(TextSize.Names.ToList());
+            DropDown_TextSize.SetValueWithoutNotify(TextSize.Index(this));
+            DropDown_TextSize.RefreshShownValue();
+            DropDown_TextSize.onValueChanged.AddListener(i => { store.SetInt(TextSize.Key, i); TextSize.Apply(this); Save(); });
         }
-        ShowBindings();
+        if (Slider_PadLook != null)
+        {
+            Slider_PadLook.minValue = PadLook.Min;
+            Slider_PadLook.maxValue = PadLook.Max;
+            Slider_PadLook.SetValueWithoutNotify(PadLook.Speed(this));
+            Slider_PadLook.onValueChanged.AddListener(v => { store.SetFloat(PadLook.Key, v); ShowValues(); });
+            Slider_PadLook.onRelease.AddListener(Save);
+        }
+        GetBindings();
+        ShowValues();
+    }
+
+    private void VolumeSlider(Slider? slider, string key)
+    {
+        if (slider == null) return;
+        var store = this.Store();
+        slider.minValue = 0f;
+        slider.maxValue = 1f;
+        slider.SetValueWithoutNotify(store.GetFloat(key, 1f));
+        slider.onValueChanged.AddListener(v =>
+        {
+            store.SetFloat(key, v);
+            MusicSetting.Apply(this);
+            ShowValues();
+        });
+        slider.onRelease.AddListener(Save);
+    }
+
+    private static void Percent(Text? text, Slider? slider)
+    {
+        if (text != null && slider != null) text.text = ((int)MathF.Round(slider.value * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     private void Changed()
@@ -165,10 +198,13 @@ public sealed class SettingsScript : Behaviour
     /// <summary>A slider with no number beside it leaves the player guessing what it is set to.</summary>
     private void ShowValues()
     {
-        if (Text_MasterVolume != null && Slider_MasterVolume != null)
-            Text_MasterVolume.text = ((int)MathF.Round(Slider_MasterVolume.value * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+        Percent(Text_MasterVolume, Slider_MasterVolume);
+        Percent(Text_MusicVolume, Slider_MusicVolume);
+        Percent(Text_EffectsVolume, Slider_EffectsVolume);
         if (Text_Mouse != null && Slider_Mouse != null)
             Text_Mouse.text = Slider_Mouse.value.ToString("0.0", CultureInfo.InvariantCulture);
+        if (Text_PadLook != null && Slider_PadLook != null)
+            Text_PadLook.text = Slider_PadLook.value.ToString("0.0", CultureInfo.InvariantCulture);
     }
 
     private void ShowFieldOfView()
@@ -177,13 +213,30 @@ public sealed class SettingsScript : Behaviour
             Text_FieldOfView.text = ((int)Slider_FieldOfView.value).ToString(CultureInfo.InvariantCulture) + "°";
     }
 
+    // ---- keys ----
+
+    private readonly Text?[] _bindLabels = new Text?[KeyBindings.Actions.Length];
+
+    private void GetBindings()
+    {
+        if (Panel_Controls == null) return;
+        foreach (var a in KeyBindings.Actions)
+        {
+            var row = "Row_" + a + "/Button_Bind_" + a;
+            var button = (Panel_Controls.Transform.Find("Window/Col_Left/" + row) ?? Panel_Controls.Transform.Find("Window/Col_Right/" + row))
+                ?.SceneObject.GetComponent<Button>();
+            if (button == null) continue;
+            _bindLabels[(int)a] = button.GetComponentInChildren<Text>(includeInactive: true);
+            var action = a;
+            button.onClick.AddListener(() => BeginRebind(action));
+        }
+        ShowBindings();
+    }
+
     private void ShowBindings()
     {
-        var store = this.Store();
-        var gm = AdvancedGameManager.Instance;
-        SetLabel(Text_BindInteract, store.GetString(KeyBindings.InteractKey, gm != null && gm.IsAttached ? gm.InteractingKey.ToString() : "E"));
-        SetLabel(Text_BindRepair, store.GetString(KeyBindings.RepairKey, gm != null && gm.IsAttached ? gm.RepairingKey.ToString() : "R"));
-        SetLabel(Text_BindGrab, store.GetString(KeyBindings.GrabKey, gm != null && gm.IsAttached ? gm.GrabbingKey.ToString() : "G"));
+        var keys = KeyBindings.Of(this);
+        foreach (var a in KeyBindings.Actions) SetLabel(_bindLabels[(int)a], KeyCodes.DisplayName(keys[a]));
     }
 
     private static void SetLabel(Text? t, string s)
@@ -191,36 +244,62 @@ public sealed class SettingsScript : Behaviour
         if (t != null) t.text = s;
     }
 
-    public void Click_BindInteract() => BeginRebind(KeyBindings.InteractKey, Text_BindInteract);
-    public void Click_BindRepair() => BeginRebind(KeyBindings.RepairKey, Text_BindRepair);
-    public void Click_BindGrab() => BeginRebind(KeyBindings.GrabKey, Text_BindGrab);
-
-    private void BeginRebind(string key, Text? label)
+    public void Click_Controls()
     {
+        Panel_Controls?.SetActive(true);
+        ShowBindings();
+        SetLabel(Text_BindStatus, "Click a key to change it.");
+    }
+
+    public void Click_CloseControls()
+    {
+        CancelRebind();
+        Panel_Controls?.SetActive(false);
+    }
+
+    public void Click_ResetKeys()
+    {
+        CancelRebind();
+        KeyBindings.Of(this).Reset(Engine);
+        Save();
+        ShowBindings();
+        SetLabel(Text_BindStatus, "Every key is back to its default.");
+    }
+
+    /// <summary>Waits for the key of an action: Escape cancels it and leaves the panel open, a key in use swaps.</summary>
+    public void BeginRebind(PlayerAction action)
+    {
+        CancelRebind();
         var ui = Engine.Module<UiSystem>();
-        if (ui.IsCapturingKey) ui.CancelCapture();
-        SetLabel(label, "Press a key...");
-        // Escape cancels the rebind and leaves the panel open; the next Escape goes back.
+        SetLabel(_bindLabels[(int)action], "Press a key...");
+        SetLabel(Text_BindStatus, KeyBindings.Label(action) + ": press the new key, or Esc to keep it.");
         ui.CaptureKey(k =>
         {
-            if (k != KeyCode.None && Array.IndexOf(RebindableKeys, k) >= 0)
+            if (k == KeyCode.None) SetLabel(Text_BindStatus, "Kept.");
+            else if (!Rebindable(k)) SetLabel(Text_BindStatus, KeyCodes.DisplayName(k) + " can't be bound: it works the menus.");
+            else
             {
-                this.Store().SetString(key, k.ToString());
+                var said = KeyBindings.Of(this).Bind(Engine, action, k);
                 Save();
-                if (AdvancedGameManager.Instance is { IsAttached: true } gm && !gm.IsDestroyed) KeyBindings.Apply(gm);
+                SetLabel(Text_BindStatus, said ?? "Kept.");
             }
             ShowBindings();
         });
     }
 
-    protected override void OnDisable()
+    private void CancelRebind()
     {
         var ui = Engine.Module<UiSystem>();
         if (ui.IsCapturingKey) ui.CancelCapture();
     }
 
-    private static readonly KeyCode[] RebindableKeys = Enum.GetValues<KeyCode>()
-        .Where(k => k is not (KeyCode.None or KeyCode.Mouse0 or KeyCode.Tab or KeyCode.LeftShift or KeyCode.Space or KeyCode.W
-            or KeyCode.A or KeyCode.S or KeyCode.D or KeyCode.M))
-        .Distinct().ToArray();
+    protected override void OnDisable()
+    {
+        CancelRebind();
+        Panel_Controls?.SetActive(false);
+    }
+
+    /// <summary>Enter works the focused button and the pad has its own buttons: neither can be an action's key.</summary>
+    private static bool Rebindable(KeyCode k) =>
+        k is not (KeyCode.None or KeyCode.Return or KeyCode.KeypadEnter or KeyCode.Escape) && !KeyCodes.IsPadButton(k) && !KeyCodes.IsMouseButton(k);
 }

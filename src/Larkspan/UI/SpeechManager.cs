@@ -16,12 +16,14 @@ public sealed class SpeechManager : Behaviour
     public SceneObject? Panel_Speech;
     public Text? Text_Speaker;
     public Text? Text_SpeechText;
-    public static SpeechManager instance = null!;
+    public static SpeechManager? instance => Singleton<SpeechManager>.Current;
     public Coroutine? lastRoutine;
     public Coroutine? hideSpeech;
     public float lastTimePressE;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Singleton<SpeechManager>.Replace(this);
+
+    protected override void OnDestroy() => Singleton<SpeechManager>.Release(this);
 
     protected override void Update()
     {

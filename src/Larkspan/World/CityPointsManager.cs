@@ -9,9 +9,11 @@ public sealed class CityPointsManager : Behaviour
     public List<Transform> SpawnPoints = new();
     public List<Transform> TargetPoints = new();
     public List<Transform> Doors = new();
-    public static CityPointsManager Instance = null!;
+    public static CityPointsManager? Instance => Singleton<CityPointsManager>.Current;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<CityPointsManager>.Replace(this);
+
+    protected override void OnDestroy() => Singleton<CityPointsManager>.Release(this);
 
     /// <summary>A spawn point's position moved up to 1.5 units on x and on z, at its own height.</summary>
     public Vector3 GetRandomSpawnPoint()

@@ -39,7 +39,7 @@ public sealed class CivilianController : Behaviour, ITriggerListener
     {
         if (agent == null) return;
         agent.Enabled = false;
-        Transform.Position = CityPointsManager.Instance.GetRandomSpawnPoint();
+        Transform.Position = CityPointsManager.Instance!.GetRandomSpawnPoint();
         agent.Enabled = true;
     }
 
@@ -84,7 +84,7 @@ public sealed class CivilianController : Behaviour, ITriggerListener
         animator?.SetTrigger(TalkTriggers[Engine.Random.Range(0, 2)]);
         if (Conversations.Length == 0) return;
         var line = Conversations[Engine.Random.Range(0, Conversations.Length)];
-        SpeechManager.instance.Show_Speach(line, Name);
+        SpeechManager.instance!.Show_Speach(line, Name);
     }
 
     public void GoToHome(Transform homeDoor)
@@ -136,7 +136,7 @@ public sealed class CivilianController : Behaviour, ITriggerListener
             Array.Copy(_walkDue, i + 1, _walkDue, i, _pendingWalks - i - 1);
             _pendingWalks--;
             agent!.isStopped = false;
-            target = CityPointsManager.Instance.GetRandomTargetPoint();
+            target = CityPointsManager.Instance!.GetRandomTargetPoint();
             WalkToTarget();
         }
     }

@@ -25,7 +25,7 @@ public sealed class DayNightManager : Behaviour
     public int speed = 128;
     public float sunRiseHour = 8f;
     public float sunSetHour = 20f;
-    public static DayNightManager Instance = null!;
+    public static DayNightManager? Instance => Singleton<DayNightManager>.Current;
     public Material? skyboxMaterial;
     public bool isDark;
     public List<Light> lights = new();
@@ -39,7 +39,9 @@ public sealed class DayNightManager : Behaviour
     // The run's clock-speed setting over the scene's own speed.
     private float _speedFactor = 1f;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<DayNightManager>.Replace(this);
+
+    protected override void OnDestroy() => Singleton<DayNightManager>.Release(this);
 
     protected override void Start()
     {
@@ -130,13 +132,18 @@ public sealed class DayNightManager : Behaviour
     private void NewDay()
     {
         using var action = WorldState.BeginAction(this);
+        action.OnRollback(() =>
+        {
+            day = this.Store().GetInt(DayKey, 0);
+            ShowDay();
+        });
         day = AdvancedGameManager.Saturating(day, 1);
         var store = this.Store();
         store.SetInt(DayKey, day);
         store.Save();
-        var world = WorldState.Instance;
-        if (world != null && !world.IsDestroyed && world.Engine == Engine) world.NewDay();
+        WorldState.Of(Engine)?.NewDay();
         ShowDay();
+        action.Complete();
     }
 
     private void ShowDay()

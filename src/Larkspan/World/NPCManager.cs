@@ -9,21 +9,23 @@ public sealed class NPCManager : Behaviour
 
     public List<CivilianController> Civilians = new();
     public bool SendEveryoneToHome;
-    public static NPCManager Instance = null!;
+    public static NPCManager? Instance => Singleton<NPCManager>.Current;
     public float GoingOutHour = 8f;
     public float GoingHomeHour = 20f;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton<NPCManager>.Replace(this);
+
+    protected override void OnDestroy() => Singleton<NPCManager>.Release(this);
 
     protected override void Start() => InvokeRepeating(nameof(CheckTimeAndDecide), CheckInterval, CheckInterval);
 
     public void CheckTimeAndDecide()
     {
-        var t = DayNightManager.Instance.time;
+        var t = DayNightManager.Instance!.time;
         var home = GoingHomeHour * 3600f;
         if (t > home && !SendEveryoneToHome)
         {
-            for (var i = 0; i < Civilians.Count; i++) Civilians[i].GoToHome(CityPointsManager.Instance.GetRandomDoor());
+            for (var i = 0; i < Civilians.Count; i++) Civilians[i].GoToHome(CityPointsManager.Instance!.GetRandomDoor());
             SendEveryoneToHome = true;
         }
         else if (t < home && t > GoingOutHour * 3600f && SendEveryoneToHome)

@@ -18,7 +18,7 @@ public sealed class SealedDoor : Behaviour
 
     public void Knock()
     {
-        AudioManager.Instance.Play_Door_TryOpen();
-        GameCanvas.Instance.Show_WarningShort(Message);
+        AudioManager.Instance!.Play_Door_TryOpen();
+        GameCanvas.Instance!.Show_WarningShort(Message);
     }
 }

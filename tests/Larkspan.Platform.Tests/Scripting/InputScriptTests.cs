@@ -16,6 +16,10 @@ public class InputScriptTests
     [InlineData("# fine\nteleport Home", 2)]
     [InlineData("goto", 1)]
     [InlineData("axis Horizontal x", 1)]
+    [InlineData("pad-axis LeftZ 0.5", 1)]
+    [InlineData("pad-axis LeftX 1.5", 1)]
+    [InlineData("pad-down Square", 1)]
+    [InlineData("pad-up", 1)]
     public void Bad_line_is_refused_with_file_and_line(string text, int line)
     {
         var ex = Assert.Throws<ScriptException>(() => InputScript.Parse("walk.txt", text));

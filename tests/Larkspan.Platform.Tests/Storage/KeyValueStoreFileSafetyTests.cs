@@ -16,6 +16,7 @@ public sealed class KeyValueStoreFileSafetyTests : IDisposable
     [Theory]
     [InlineData("random bytes", "not a SQLite database")]
     [InlineData("text file", "not a SQLite database")]
+    [InlineData("one byte", "not a SQLite database")]
     [InlineData("truncated store", "damaged")]
     [InlineData("first page of a store", "damaged")]
     [InlineData("another program's WAL database", "another program's SQLite database")]
@@ -86,6 +87,10 @@ public sealed class KeyValueStoreFileSafetyTests : IDisposable
                 break;
             case "text file":
                 File.WriteAllText(path, "money=100\nname=Player\n");
+                break;
+            case "one byte":
+                // SQLite itself reads a file shorter than its header as an empty database.
+                File.WriteAllBytes(path, "x"u8.ToArray());
                 break;
             case "truncated store":
             case "first page of a store":
@@ -193,28 +198,24 @@ public sealed class KeyValueStoreFileSafetyTests : IDisposable
         Assert.Equal(3, second.GetInt("Money"));
     }
 
-    /// <summary>A save the file refuses is kept pending and reported, not thrown, and goes through once it can.</summary>
-    [Fact]
+    /// <summary>A save the disk refuses is kept pending and reported, not thrown, and goes through once it can.</summary>
+    [MountFact]
     public void FailedSaveKeepsTheWritesAndRetries()
     {
-        string path = Path.Combine(dir, "save.db");
+        using var mount = Tmpfs.Mount(Path.Combine(dir, "mnt"), 1 << 20);
+        string path = Path.Combine(mount!.Path, "save.db");
         using var store = KeyValueStore.Open(path);
         string? reported = null;
         store.SaveFailed += m => reported = m;
-        using (var blocker = new SqliteConnection($"Data Source={path};Pooling=False"))
-        {
-            // Another writer holding the file's write lock makes the save fail at once (busy), as a read-only file would.
-            blocker.Open();
-            Exec(blocker, "PRAGMA busy_timeout=0;");
-            using var tx = blocker.BeginTransaction();
-            Exec(blocker, "INSERT INTO kv VALUES('other', 1, 1)", tx);
-            store.SetInt("Money", 900);
-            Assert.False(store.Save());
-            Assert.NotNull(reported);
-            Assert.StartsWith(path, store.SaveError);
-            Assert.True(store.HasUnsavedChanges);
-            tx.Rollback();
-        }
+        // The disk filling up under the game makes the save fail; once there is room the retry goes through.
+        store.SetInt("Money", 900);
+        store.SetString("Letter", new string('x', 20_000));
+        mount.LeaveFree(0);
+        Assert.False(store.Save());
+        Assert.NotNull(reported);
+        Assert.StartsWith(path, store.SaveError);
+        Assert.True(store.HasUnsavedChanges);
+        File.Delete(Path.Combine(mount.Path, "filler"));
         Assert.True(store.Save());
         Assert.Null(store.SaveError);
         store.Dispose();

@@ -206,31 +206,127 @@ public sealed class KeyValueStoreTests : IDisposable
         using var store = KeyValueStore.Open(StorePath);
         var saved = 0;
         store.Saved += () => saved++;
-        using (store.BeginTransaction())
+        using (var outer = store.BeginTransaction())
         {
             store.SetInt("taken", 1);
             store.Save();
-            using (store.BeginTransaction())
+            using (var inner = store.BeginTransaction())
             {
                 store.SetInt("Money", 1200);
                 store.Save();
+                inner.Complete();
             }
             Assert.Empty(ReadFromDisk(StorePath));
             Assert.Equal(0, saved);
+            outer.Complete();
         }
         Assert.Equal(new[] { "Money", "taken" }, ReadFromDisk(StorePath));
         Assert.Equal(1, saved);
 
         // A scope with no save commits nothing of its own: the write waits for the next save as usual.
-        using (store.BeginTransaction()) store.SetInt("later", 1);
+        using (var tx = store.BeginTransaction())
+        {
+            store.SetInt("later", 1);
+            tx.Complete();
+        }
         Assert.Equal(1, saved);
         Assert.True(store.HasUnsavedChanges);
     }
 
+    /// <summary>
+    /// An action that throws half way, or forgets to complete, leaves memory and file as before it: keys it changed,
+    /// added or deleted are back, a write that was pending before it stays pending with its old value, and the next
+    /// save does not commit what the action wrote.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AScopeThatDoesNotCompletePutsEveryKeyBack(bool throws)
+    {
+        using var store = KeyValueStore.Open(StorePath);
+        store.SetInt("Money", 100);
+        store.SetString("gone", "x");
+        store.Save();
+        store.SetInt("unsaved", 7);
+        var undone = new List<string>();
+        void Action()
+        {
+            using var tx = store.BeginTransaction();
+            store.SetInt("Money", 150);
+            store.SetInt("Money", 175);
+            store.SetInt("unsaved", 8);
+            store.SetFloat("new", 1f);
+            store.DeleteKey("gone");
+            tx.OnRollback(() => undone.Add("first"));
+            store.OnRollback(() => undone.Add("second"));
+            store.Save();
+            if (throws) throw new InvalidOperationException("boom");
+        }
+        if (throws) Assert.Throws<InvalidOperationException>(Action);
+        else Action();
+
+        Assert.Equal(new[] { "second", "first" }, undone);
+        Assert.False(store.InTransaction);
+        Assert.Equal(100, store.GetInt("Money"));
+        Assert.Equal(7, store.GetInt("unsaved"));
+        Assert.False(store.HasKey("new"));
+        Assert.Equal("x", store.GetString("gone"));
+        Assert.Equal(new[] { "Money", "gone" }, ReadFromDisk(StorePath));
+        Assert.True(store.HasUnsavedChanges);
+        store.Save();
+        store.Dispose();
+        using var reopened = KeyValueStore.Open(StorePath);
+        Assert.Equal(new[] { "Money:100", "gone:x", "unsaved:7" },
+            reopened.Entries().Select(e => e.Key + ":" + (e.Kind == StoreValueKind.String ? e.StringValue : e.IntValue.ToString())));
+    }
+
+    [Fact]
+    public void AnInnerScopeThatDoesNotCompleteUndoesOnlyItsOwnWrites()
+    {
+        using var store = KeyValueStore.Open(StorePath);
+        var undone = 0;
+        using (var outer = store.BeginTransaction())
+        {
+            store.SetInt("Money", 150);
+            using (store.BeginTransaction())
+            {
+                store.SetInt("Money", 200);
+                store.SetInt("Task1", 1);
+                store.OnRollback(() => undone++);
+                store.Save();
+            }
+            Assert.Equal(150, store.GetInt("Money"));
+            Assert.False(store.HasKey("Task1"));
+            // The inner save was undone with it: the outer scope saved nothing yet.
+            outer.Complete();
+        }
+        Assert.Equal(1, undone);
+        Assert.Empty(ReadFromDisk(StorePath));
+        Assert.True(store.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void AStoreClosedInsideAnOpenScopeKeepsNothingOfIt()
+    {
+        var store = KeyValueStore.Open(StorePath);
+        store.SetInt("before", 1);
+        var tx = store.BeginTransaction();
+        store.SetInt("during", 1);
+        store.Save();
+        store.Dispose();
+        tx.Dispose();
+        Assert.Equal(new[] { "before" }, ReadFromDisk(StorePath));
+    }
+
     // Keys in the file, read behind the store's back.
+    /// <summary>The keys on disk, read from a copy: the open store keeps its file locked to itself.</summary>
     private static List<string> ReadFromDisk(string path)
     {
-        using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        var copy = path + ".peek";
+        File.Copy(path, copy, overwrite: true);
+        if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal", overwrite: true);
+        else File.Delete(copy + "-wal");
+        using var connection = new SqliteConnection($"Data Source={copy};Pooling=False");
         connection.Open();
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT k FROM kv ORDER BY k";

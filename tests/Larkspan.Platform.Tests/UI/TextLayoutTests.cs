@@ -111,6 +111,20 @@ public class TextLayoutTests
         Assert.All(t.Lines, l => Assert.True(l.Width <= 150.01f));
     }
 
+    [Theory]
+    [InlineData(0.85f, 400f, 26)] // smaller: always
+    [InlineData(1.4f, 400f, 42)] // larger where the box has room
+    [InlineData(1.4f, 36f, 30)] // a box that only holds the written size keeps it
+    public void TextScale_GrowsTheWrittenSize_OnlyAsFarAsTheBoxHolds(float scale, float boxHeight, int shown)
+    {
+        using var f = new UiFixture();
+        var t = Label(f, "Pause", new Vector2(600, boxHeight));
+        f.Ui.TextScale = scale;
+        f.Host.Step();
+        Assert.Equal(shown, t.ShownFontSize);
+        Assert.False(t.Overflows);
+    }
+
     [Fact]
     public void ChangingText_RelaysOutAtOnce()
     {

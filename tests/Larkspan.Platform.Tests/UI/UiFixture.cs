@@ -86,11 +86,17 @@ internal sealed class UiFixture : IDisposable
     {
         public readonly HashSet<KeyCode> Held = new();
         public bool? Focused;
+        public bool PadConnected;
 
         public void Poll(InputFrame frame, InputState input)
         {
-            foreach (var k in Held) frame.HoldKey(k);
+            foreach (var k in Held)
+            {
+                frame.HoldKey(k);
+                PadConnected |= KeyCodes.IsPadButton(k);
+            }
             frame.Focused = Focused;
+            if (PadConnected) frame.PadConnected = true;
         }
     }
 }

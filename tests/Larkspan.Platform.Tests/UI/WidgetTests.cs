@@ -251,4 +251,26 @@ public class WidgetTests
         g.Enabled = false;
         Assert.Equal(0.5f, UiSystem.GroupAlpha(leaf), 4);
     }
+
+    /// <summary>A click handler that throws is a hook failure naming the button: the frame does not just end with it.</summary>
+    [Fact]
+    public void A_click_handler_that_throws_fails_like_a_hook_or_is_logged_and_play_goes_on()
+    {
+        using var f = new UiFixture();
+        var b = f.ButtonAt("Buy", new Vector2(500, 500), new Vector2(200, 200));
+        b.GetComponent<Button>()!.onClick.AddListener(() => throw new IOException("disk full"));
+        var centre = new Vector2(500, 580);
+        var ex = Assert.Throws<HookException>(() => f.Click(centre));
+        Assert.Equal(b.Path, ex.ObjectPath);
+        Assert.Equal("Button.OnClick", ex.Hook);
+
+        f.Engine.HookErrors = HookErrorPolicy.LogAndContinue;
+        var logged = 0;
+        f.Engine.Logged += (level, msg) => { if (level == LogLevel.Error && msg.Contains("disk full")) logged++; };
+        var frames = f.Engine.Time.FrameCount;
+        f.Click(centre);
+        f.Host.Step();
+        Assert.Equal(1, logged);
+        Assert.True(f.Engine.Time.FrameCount > frames);
+    }
 }

@@ -1,30 +1,68 @@
 using Larkspan.App;
 using Larkspan.Bot;
-using Larkspan.Platform.Storage;
 
 namespace Larkspan.Tests.Bot;
 
-public class WalkingBotTests
+public sealed class WalkingBotTests : IDisposable
 {
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("larkspan-bot");
+
+    public void Dispose() => _dir.Delete(true);
+
     /// <summary>
-    /// From a new save the bot plays the chain by the arrow, the task rows and the prompt alone: the bags and the note,
-    /// both windows with the broom, into the library by its door for the drawer, Martha's house and letter, the bakery
-    /// cabinet and the shed. The rest of the chain (boxes, repairs, graffiti, the shop, the bed) is played in the window
-    /// with <c>--bot</c>: headless runs of one seed agree to the frame up to the boxes job and then part ways (the box
-    /// the arrow leads to stands a hair apart from run to run; the cause is not found yet), and the bot, steering by
-    /// what it sees, can then stall, so a whole-chain run here would pass or fail by chance.
+    /// From a new save the bot plays the whole chain by the arrow, the task rows and the prompt alone, twice in this
+    /// process and once in a child process with one seed: the three traces are the same line for line and the three
+    /// scene dumps the same to the bit (positions are printed in full), so nothing in the run depends on the
+    /// machine, the order things sit in memory, or what an earlier run left in the process.
     /// </summary>
     [Fact]
-    public void The_bot_walks_the_chain_from_a_new_save_up_to_the_boxes()
+    public void The_bot_plays_the_whole_chain_and_one_seed_gives_the_same_world_every_time()
     {
-        using var store = KeyValueStore.InMemory();
-        using var game = GameHost.Create(new GameHostOptions { Seed = 5, Store = store });
-        var host = game.Headless!;
-        host.FrameDelta = 1f / 60f;
-        var run = new BotRun(game) { TaskLimit = 300 };
-        game.Engine.Scenes.LoadScene("Town");
-        for (var frame = 0; frame < 60 * 600 && run.Finished == null && store.GetInt(TaskManager.DoneKey(10)) != 1; frame++) host.Step();
-        for (var id = 1; id <= 10; id++) Assert.True(store.GetInt(TaskManager.DoneKey(id)) == 1, $"task {id} not done: {run.Report()}");
+        const int seed = 7;
+        var first = Play("first", seed);
+        var second = Play("second", seed);
+        var child = Path.Combine(_dir.FullName, "child.jsonl");
+        var (exit, dump, err) = CliTests.Run("--scene", "Town", "--headless", "--bot", "--seed", $"{seed}",
+            "--data-dir", Path.Combine(_dir.FullName, "child"), "--trace", child, "--dump-scene");
+        Assert.True(exit == 0, err);
+        Assert.Contains("bot: all 17 tasks done", err);
+
+        Assert.Contains(first.Trace, l => l.Contains("\"event\":\"task\"", StringComparison.Ordinal) && l.Contains("\"id\":17", StringComparison.Ordinal) && l.Contains("completed", StringComparison.Ordinal));
+        SameLines(first.Trace, second.Trace, "second run");
+        SameLines(first.Trace, File.ReadAllLines(child), "child process");
+        SameLines(first.Dump, second.Dump, "second run's dump");
+        SameLines(first.Dump, dump.Split('\n'), "child process's dump");
+    }
+
+    private (string[] Trace, string[] Dump) Play(string name, int seed)
+    {
+        var trace = Path.Combine(_dir.FullName, name + ".jsonl");
+        var options = new RunOptions { Scene = "Town", Headless = true, Bot = true, Seed = seed, Trace = trace, InMemoryStore = true, DumpScene = true };
+        var err = new StringWriter();
+        using var dump = new MemoryStream();
+        Assert.True(GameApp.Run(options, TextWriter.Null, err, dump) == 0, err.ToString());
+        return (File.ReadAllLines(trace), System.Text.Encoding.UTF8.GetString(dump.ToArray()).Split('\n'));
+    }
+
+    /// <summary>Names the first line that differs, rather than printing two whole runs.</summary>
+    private static void SameLines(string[] expected, string[] actual, string what)
+    {
+        var n = Math.Min(expected.Length, actual.Length);
+        for (var i = 0; i < n; i++)
+            Assert.True(expected[i] == actual[i], $"{what} differs at line {i + 1}:\n  {expected[i]}\n  {actual[i]}");
+        Assert.True(expected.Length == actual.Length, $"{what}: {actual.Length} lines, not {expected.Length}");
+    }
+
+    [Theory]
+    [InlineData(null, "Scene_MainMenu")]
+    [InlineData("Loading", "Loading")]
+    public void Bot_where_there_is_no_chain_to_play_is_refused_with_exit_2(string? scene, string named)
+    {
+        var args = new List<string> { "--headless", "--bot", "--data-dir", Path.Combine(_dir.FullName, "refused") };
+        if (scene != null) args.AddRange(new[] { "--scene", scene });
+        var (exit, _, err) = CliTests.Run(args.ToArray());
+        Assert.True(exit == 2, err);
+        Assert.Contains($"nothing for the bot to play in '{named}'", err);
     }
 
     [Theory]

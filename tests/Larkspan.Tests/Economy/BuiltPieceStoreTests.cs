@@ -27,7 +27,7 @@ public sealed class BuiltPieceStoreTests : IDisposable
         using var store = KeyValueStore.Open(StorePath);
         using var p = new TownPlay(store);
         p.Wait(0.2f);
-        var n = InventoryManager.Instance.CurrentEquipmentList.Count;
+        var n = InventoryManager.Instance!.CurrentEquipmentList.Count;
         then?.Invoke(p);
         return n;
     }
@@ -38,8 +38,8 @@ public sealed class BuiltPieceStoreTests : IDisposable
         using (var s = KeyValueStore.Open(StorePath)) { WriteSlot(s, "Bookshelf", 0, 0f, 0.08f, -13f); s.Save(); }
         Assert.Equal(1, Loaded(p =>
         {
-            var piece = InventoryManager.Instance.CurrentEquipmentList[0].GetComponent<PhysicalEquipmentDetails>()!;
-            HeroPlayerScript.Instance.GrabTheItemBackToInventory(piece);
+            var piece = InventoryManager.Instance!.CurrentEquipmentList[0].GetComponent<PhysicalEquipmentDetails>()!;
+            HeroPlayerScript.Instance!.GrabTheItemBackToInventory(piece);
             p.Wait(0.1f);
         }));
         Assert.Equal(0, Loaded());
@@ -58,9 +58,9 @@ public sealed class BuiltPieceStoreTests : IDisposable
         }
         Assert.Equal(2, Loaded(p =>
         {
-            var second = InventoryManager.Instance.CurrentEquipmentList[1].GetComponent<PhysicalEquipmentDetails>()!;
+            var second = InventoryManager.Instance!.CurrentEquipmentList[1].GetComponent<PhysicalEquipmentDetails>()!;
             Assert.Equal(1, second.equipmentIndex);
-            HeroPlayerScript.Instance.GrabTheItemBackToInventory(second);
+            HeroPlayerScript.Instance!.GrabTheItemBackToInventory(second);
             p.Wait(0.1f);
         }));
         using (var s = KeyValueStore.Open(StorePath))
@@ -109,7 +109,7 @@ public sealed class BuiltPieceStoreTests : IDisposable
         p.Wait(0.2f);
         p.Tap(KeyCode.Tab);
         p.Click(TownPlay.Tools + "Button_Build");
-        p.Click(InventoryManager.Instance.Entry("Potted Fern")!.SceneObject);
+        p.Click(InventoryManager.Instance!.Entry("Potted Fern")!.SceneObject);
         // First on the floor until it was judged green, then up at the sky.
         p.Goto("Shop/Wall_Back", 3f);
         p.Actions.Look(180f, 40f);

@@ -13,11 +13,11 @@ public sealed class ShopPlayTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static string Warning() =>
-        GameCanvas.Instance.Panel_WarningPanel!.GetComponentInChildren<Platform.UI.Text>(includeInactive: true)!.text;
+        GameCanvas.Instance!.Panel_WarningPanel!.GetComponentInChildren<Platform.UI.Text>(includeInactive: true)!.text;
 
     private static void Buy(TownPlay p, string name)
     {
-        p.Click(InventoryManager.Instance.Entry(name)!.SceneObject);
+        p.Click(InventoryManager.Instance!.Entry(name)!.SceneObject);
         p.Wait(0.1f);
     }
 
@@ -33,9 +33,9 @@ public sealed class ShopPlayTests : IDisposable
     {
         p.Tap(KeyCode.Tab);
         p.Click(TownPlay.Tools + "Button_Build");
-        Assert.Equal(InventoryMode.PlayerInventoryIsOpen, InventoryManager.Instance.inventoryMode);
+        Assert.Equal(InventoryMode.PlayerInventoryIsOpen, InventoryManager.Instance!.inventoryMode);
         p.Click(InventoryManager.Instance.Entry(name)!.SceneObject);
-        Assert.Equal(Mode.InInventoryLocating, AdvancedGameManager.Instance.CurrentMode);
+        Assert.Equal(Mode.InInventoryLocating, AdvancedGameManager.Instance!.CurrentMode);
         p.Goto("Shop/Wall_Back", 3f);
         p.Actions.Look(180f, pitch);
         p.Wait(0.6f);
@@ -51,8 +51,8 @@ public sealed class ShopPlayTests : IDisposable
             p.Wait(0.5f);
             // Five greeting lines, one per talk, then the shop.
             for (var i = 0; i < 5; i++) Talk(p);
-            Assert.Equal("Nell", SpeechManager.instance.Text_Speaker!.text);
-            Assert.False(GameCanvas.Instance.Panel_Inventory!.ActiveSelf);
+            Assert.Equal("Nell", SpeechManager.instance!.Text_Speaker!.text);
+            Assert.False(GameCanvas.Instance!.Panel_Inventory!.ActiveSelf);
             Assert.Equal(1, store.GetInt(SellerScript.MetKey));
             Talk(p);
             Assert.True(GameCanvas.Instance.Panel_Inventory.ActiveSelf);
@@ -70,7 +70,7 @@ public sealed class ShopPlayTests : IDisposable
             store.SetInt("Experience", 30);
             store.SetInt("Money", 200);
             store.Save();
-            AdvancedGameManager.Instance.UpdatePlayerValues();
+            AdvancedGameManager.Instance!.UpdatePlayerValues();
             Buy(p, "Reading Lamp");
             Assert.Equal(InventoryManager.BoughtText, Warning());
             Assert.Equal(20, p.Money);
@@ -81,7 +81,7 @@ public sealed class ShopPlayTests : IDisposable
             p.Tap(KeyCode.Escape);
 
             TakeOutAndAim(p, "Reading Lamp", 40f);
-            var hologram = InventoryManager.Instance.CreatedObject!;
+            var hologram = InventoryManager.Instance!.CreatedObject!;
             Assert.True(hologram.ActiveSelf, "the hologram shows on the shop floor");
             Assert.True(InventoryManager.Instance.Placing!.CanLocate, "the shop floor takes the lamp");
             p.Tap(KeyCode.Mouse0);
@@ -184,7 +184,7 @@ public sealed class ShopPlayTests : IDisposable
         Assert.Equal(1, store.GetInt(TaskManager.DoneKey(15)));
 
         p.Wait(1.6f);
-        var lamp = Assert.Single(InventoryManager.Instance.CurrentEquipmentList);
+        var lamp = Assert.Single(InventoryManager.Instance!.CurrentEquipmentList);
         p.Actions.Face(lamp);
         p.Wait(0.1f);
         p.Tap(KeyCode.E);

@@ -49,7 +49,7 @@ public sealed class WorldStateTests : IDisposable
             Assert.NotNull(p.Engine.Find("MoneyBag_Park"));
             Assert.Null(p.Engine.Find("Key_Drawer"));
             Assert.Equal(money, p.Money);
-            Assert.Contains(3, HeroPlayerScript.Instance.Keys_Grabbed);
+            Assert.Contains(3, HeroPlayerScript.Instance!.Keys_Grabbed);
             p.Wait(1f);
             p.Goto("Drawer_Library", 1.2f);
             p.Tap(KeyCode.E);
@@ -80,7 +80,7 @@ public sealed class WorldStateTests : IDisposable
             Assert.True(drawer.isOpened);
             Assert.Equal(drawerOut, drawer.Transform.LocalPosition.Z, 0.01f);
             Assert.NotEqual(0f, drawerOut, 0.1f);
-            Assert.Equal(new[] { 2, 3 }, HeroPlayerScript.Instance.Keys_Grabbed.Order());
+            Assert.Equal(new[] { 2, 3 }, HeroPlayerScript.Instance!.Keys_Grabbed.Order());
             // And it shuts as a door does, from the open pose.
             p.Wait(1f);
             p.Goto("Door_Martha", 1.5f);
@@ -153,6 +153,6 @@ public sealed class WorldStateTests : IDisposable
         }));
         Assert.Contains("world id 'Key' is used by 'Desk/Key'", ex.Message);
         Assert.Equal("Shelf/Key", ex.ObjectPath);
-        Assert.Null(WorldState.Instance);
+        Assert.Null(Engine.Current is { } engine ? WorldState.Of(engine) : null);
     }
 }

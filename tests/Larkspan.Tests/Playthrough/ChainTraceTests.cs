@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Larkspan.App;
 using Larkspan.Platform;
+using Larkspan.Platform.Storage;
 
 namespace Larkspan.Tests.Playthrough;
 
@@ -81,6 +82,25 @@ public sealed class ChainTraceTests : IDisposable
         var err = new StringWriter();
         Assert.True(GameApp.Run(options, TextWriter.Null, err) == 0, err.ToString());
         return File.ReadAllLines(trace);
+    }
+
+    /// <summary>
+    /// The write-ahead log grew to megabytes for an 8 KB save and saving stopped on a nearly full disk: with 64 KB
+    /// free, the whole chain is saved.
+    /// </summary>
+    [MountFact]
+    public void The_whole_chain_is_saved_on_a_disk_with_64_KB_free()
+    {
+        using var disk = Tmpfs.Mount(Path.Combine(_dir.FullName, "disk"), 1 << 20)!;
+        var data = Path.Combine(disk.Path, "save");
+        KeyValueStore.Open(Path.Combine(data, KeyValueStore.FileName)).Dispose();
+        disk.LeaveFree(64 * 1024);
+        var err = new StringWriter();
+        var options = new RunOptions { Scene = "Town", Headless = true, Script = ChainScript, DataDir = data, HookErrors = HookErrorPolicy.Fail };
+        Assert.True(GameApp.Run(options, TextWriter.Null, err) == 0, err.ToString());
+
+        using var save = KeyValueStore.Open(Path.Combine(data, KeyValueStore.FileName));
+        Assert.All(CatalogueTaskIds(), id => Assert.Equal(1, save.GetInt(TaskManager.DoneKey(id))));
     }
 
     /// <summary>

@@ -37,7 +37,7 @@ public sealed class DailyRoundsTests : IDisposable
             return;
         }
         // A minute before midnight at the Town's own clock speed, then past it.
-        var clock = DayNightManager.Instance;
+        var clock = DayNightManager.Instance!;
         clock.time = DayNightManager.DayLength - 60f;
         p.Wait(60f / clock.speed + 0.5f);
     }

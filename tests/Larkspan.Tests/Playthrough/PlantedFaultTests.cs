@@ -36,7 +36,7 @@ public class PlantedFaultTests
         play.Engine.HookErrors = HookErrorPolicy.LogAndContinue;
         var errors = 0;
         play.Engine.Logged += (level, msg) => { if (level == LogLevel.Error && msg.Contains("Saboteur.Update")) errors++; };
-        TaskManager.Instance.SceneObject.AddComponent<Saboteur>();
+        TaskManager.Instance!.SceneObject.AddComponent<Saboteur>();
 
         play.Wait(TaskManager.AssignDelay + 0.5f);
         Assert.True(errors > 100, $"{errors} errors logged");

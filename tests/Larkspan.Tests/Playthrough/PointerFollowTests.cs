@@ -17,7 +17,7 @@ public class PointerFollowTests
         store.SetInt(TaskManager.AssignedKey(task), 1);
         using var play = new TownPlay(store);
         play.Wait(0.5f);
-        Assert.Equal(first, TargetPointer.Instance.PointedTarget?.Name);
+        Assert.Equal(first, TargetPointer.Instance!.PointedTarget?.Name);
 
         play.TakeTool(tool);
         play.Goto(first, stand);
@@ -40,11 +40,11 @@ public class PointerFollowTests
         store.SetInt(TaskManager.AssignedKey(5), 1);
         using var play = new TownPlay(store);
         play.Wait(0.5f);
-        var pointer = TargetPointer.Instance;
+        var pointer = TargetPointer.Instance!;
         var drawer = play.Find("Items/Furniture/Chest_Library/Drawer_Library");
         Assert.Equal(drawer, pointer.PointedTarget);
         var library = play.Find("Town/World/Buildings/Library").GetComponent<Building>()!;
-        Assert.False(library.Shape.Contains(HeroPlayerScript.Instance.Transform.Position));
+        Assert.False(library.Shape.Contains(HeroPlayerScript.Instance!.Transform.Position));
         Assert.Same(library, pointer.Doorway);
         Assert.True(Vector3.Distance(library.Shape.Doorway + Vector3.UnitY, pointer.LeadPosition) < 0.01f);
 
@@ -65,5 +65,49 @@ public class PointerFollowTests
         pointer.PointedTarget = play.Find("Items/Doors/Frame_Martha/Door_Martha");
         Assert.Same(library, pointer.Doorway);
         Assert.Equal(library.Shape.WayOut(pointer.Transform.Position), pointer.LeadPosition);
+    }
+
+    /// <summary>
+    /// The shed key is taken inside the bakery, and the shed lies behind it: the shed's door is the target from the
+    /// frame the task is handed out (the map's marker is on it); the arrow leads out of the bakery once, and from
+    /// then on to the shed, even while the walk toward it goes back in.
+    /// </summary>
+    [Fact]
+    public void A_new_task_is_the_target_from_its_first_frame_and_the_arrow_leads_out_only_once()
+    {
+        using var store = KeyValueStore.InMemory();
+        for (var id = 1; id < 8; id++) store.SetInt(TaskManager.DoneKey(id), 1);
+        store.SetInt(TaskManager.AssignedKey(8), 1);
+        using var play = new TownPlay(store);
+        play.Wait(1.1f);
+        play.Goto("Cabinet_Bakery", 1.3f);
+        play.Tap(KeyCode.E);
+        play.Wait(1f);
+        play.Goto("Key_Shed", 1f);
+        play.Tap(KeyCode.E);
+        play.Host.StepUntil(() => store.GetInt(TaskManager.AssignedKey(9)) == 1, 600, "the shed task is handed out");
+
+        var shed = play.Find("Door_Shed");
+        var pointer = TargetPointer.Instance;
+        Assert.Same(shed, pointer!.PointedTarget);
+        var bakery = play.Find("Town/World/Buildings/Bakery").GetComponent<Building>()!;
+        Assert.Same(bakery, pointer.Doorway);
+        play.Goto("Door_Bakery", 1.5f);
+        play.Tap(KeyCode.E);
+        play.Wait(DoorScript.OpenDelay + 0.5f);
+        var wasOut = false;
+        for (var i = 0; i < 20; i++)
+        {
+            var from = HeroPlayerScript.Instance!.Transform.Position;
+            var inside = bakery.Shape.Contains(from);
+            wasOut |= !inside;
+            Assert.Same(shed, pointer.PointedTarget);
+            if (wasOut) Assert.Equal(shed.Transform.Position, pointer.LeadPosition);
+            // Toward the arrow, as a player follows it: out of the door, then straight for the shed, back through the bakery.
+            var lead = pointer.LeadPosition;
+            play.Actions.Look(MathF.Atan2(lead.X - from.X, lead.Z - from.Z) * 180f / MathF.PI, 0f);
+            play.Hold(KeyCode.W, 0.3f);
+        }
+        Assert.True(wasOut, "the player never got out of the bakery");
     }
 }

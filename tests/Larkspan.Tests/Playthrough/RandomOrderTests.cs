@@ -16,8 +16,8 @@ public sealed class RandomOrderTests : IDisposable
     /// <paramref name="Done"/> says so.</summary>
     private sealed record Act(string Object, int Gain, Action<TownPlay> Play, Func<TownPlay, bool>? Done = null);
 
-    /// <summary>Coins the shop acts spent in the order being played.</summary>
-    private static int _spent;
+    /// <summary>Coins the shop acts spent in the order being played (on this thread).</summary>
+    [ThreadStatic] private static int _spent;
 
     private static readonly Act[] Acts =
     {
@@ -60,67 +60,24 @@ public sealed class RandomOrderTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private const string ChildVariable = "LARKSPAN_RANDOM_ORDERS";
-
     /// <summary>
-    /// The orders are independent, and the game's singletons make one Town per process: they are shared out among a
-    /// few child runs of this assembly side by side. Each order has its own seed, so a failure names an order that
-    /// plays the same alone (set the order count to one past it and run this test).
+    /// The orders are independent, and every Town is its own engine with its own managers: they are shared out among
+    /// a few threads side by side. Each order has its own seed, so a failure names an order that plays the same
+    /// alone (set the order count to one past it and run this test).
     /// </summary>
     [Fact]
-    public async Task Every_playable_task_finishes_whatever_the_order_and_the_restarts()
+    public void Every_playable_task_finishes_whatever_the_order_and_the_restarts()
     {
-        // This assembly's tests run one at a time, so the children may take every core but one.
-        var parts = Math.Clamp(Environment.ProcessorCount - 1, 1, 14);
-        var children = new List<(System.Diagnostics.Process Process, Task<string> Out, Task<string> Err)>();
-        for (var k = 0; k < parts; k++)
+        // The other tests of this assembly run beside it: leave them a core or two.
+        var threads = Math.Clamp(Environment.ProcessorCount - 2, 1, 14);
+        var failures = new System.Collections.Concurrent.ConcurrentBag<(int Order, string Message)>();
+        // Each order plays wholly on the thread that takes it: its engine is that thread's current one.
+        Parallel.For(0, Orders, new ParallelOptions { MaxDegreeOfParallelism = threads }, order =>
         {
-            var from = Orders * k / parts;
-            var to = Orders * (k + 1) / parts;
-            if (from == to) continue;
-            var psi = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.ArgumentList.Add("exec");
-            psi.ArgumentList.Add(typeof(RandomOrderTests).Assembly.Location);
-            psi.Environment[ChildVariable] = $"{from}:{to}:{_dir}";
-            var p = System.Diagnostics.Process.Start(psi)!;
-            children.Add((p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync()));
-        }
-        var failures = new List<string>();
-        foreach (var (p, output, error) in children)
-        {
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(20));
-            try { await p.WaitForExitAsync(limit.Token); }
-            catch (OperationCanceledException) { p.Kill(true); }
-            await p.WaitForExitAsync();
-            if (p.ExitCode != 0) failures.Add($"exit {p.ExitCode}: {await output}{await error}");
-        }
-        Assert.True(failures.Count == 0, string.Join("\n", failures));
-    }
-
-    /// <summary>A child run: plays its share of the orders and says which failed (exit 1), then ends the process.</summary>
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void PlayWhenAsked()
-    {
-        var range = Environment.GetEnvironmentVariable(ChildVariable);
-        if (string.IsNullOrEmpty(range)) return;
-        var parts = range.Split(':', 3);
-        var failed = 0;
-        for (var order = int.Parse(parts[0]); order < int.Parse(parts[1]); order++)
-        {
-            try { PlayOneOrder(new Random(Seed * 7919 + order), order, parts[2]); }
-            catch (Exception ex)
-            {
-                failed++;
-                Console.Out.WriteLine($"order {order}: {ex.Message}");
-            }
-        }
-        Console.Out.Flush();
-        Environment.Exit(failed == 0 ? 0 : 1);
+            try { PlayOneOrder(new Random(Seed * 7919 + order), order, _dir); }
+            catch (Exception ex) { failures.Add((order, ex.Message)); }
+        });
+        Assert.True(failures.IsEmpty, string.Join("\n", failures.OrderBy(f => f.Order).Select(f => $"order {f.Order}: {f.Message}")));
     }
 
     private static void PlayOneOrder(Random random, int order, string dir)
@@ -141,7 +98,7 @@ public sealed class RandomOrderTests : IDisposable
                 act.Play(play);
                 play.Wait(ItemScript.Debounce);
                 // A note the crosshair found on the way is read and put away, as a player would.
-                if (GameCanvas.Instance.Panel_Note!.ActiveSelf) play.Tap(KeyCode.E);
+                if (GameCanvas.Instance!.Panel_Note!.ActiveSelf) play.Tap(KeyCode.E);
                 if (act.Done?.Invoke(play) ?? IsDone(play, act.Object)) pending.Remove(act);
                 if (random.NextDouble() < 0.2)
                 {
@@ -153,7 +110,7 @@ public sealed class RandomOrderTests : IDisposable
             }
             Assert.True(pending.Count == 0, $"order {order}: never managed {string.Join(", ", pending.Select(a => a.Object))} after {string.Join(" > ", log)}; owned fern {store.GetInt("Potted Fern")}, print {store.GetInt("Harbour Print")}, met {store.GetInt(SellerScript.MetKey)}");
 
-            var tasks = TaskManager.Instance.Tasks.ToList();
+            var tasks = TaskManager.Instance!.Tasks.ToList();
             for (var s = 0; s < 200 && !tasks.All(t => store.GetInt(TaskManager.DoneKey(t.ID)) == 1); s++)
             {
                 play.Wait(1f);
@@ -219,15 +176,15 @@ public sealed class RandomOrderTests : IDisposable
     {
         Take(p, note);
         p.Wait(0.5f);
-        if (GameCanvas.Instance.Panel_Note!.ActiveSelf) p.Tap(KeyCode.E);
-        Assert.False(GameCanvas.Instance.Panel_Note!.ActiveSelf, $"{note}: the note panel stayed open ({AdvancedGameManager.Instance.CurrentMode}, {GameCanvas.Instance.CurrentNote?.SceneObject.Path})");
+        if (GameCanvas.Instance!.Panel_Note!.ActiveSelf) p.Tap(KeyCode.E);
+        Assert.False(GameCanvas.Instance.Panel_Note!.ActiveSelf, $"{note}: the note panel stayed open ({AdvancedGameManager.Instance!.CurrentMode}, {GameCanvas.Instance.CurrentNote?.SceneObject.Path})");
     }
 
     private static void Bin(TownPlay p, string box)
     {
         Take(p, box);
         p.Wait(ItemScript.Debounce);
-        if (!HeroPlayerScript.Instance.isHoldingBox) return;
+        if (!HeroPlayerScript.Instance!.isHoldingBox) return;
         p.Goto("Bin_Yard", 1.5f);
         p.Tap(KeyCode.E);
         p.Wait(1f);
@@ -239,7 +196,7 @@ public sealed class RandomOrderTests : IDisposable
         p.Goto("Seller_Nell", 1.6f);
         p.Tap(KeyCode.E);
         p.Wait(ItemScript.Debounce);
-        if (GameCanvas.Instance.Panel_Inventory!.ActiveSelf) p.Tap(KeyCode.Escape);
+        if (GameCanvas.Instance!.Panel_Inventory!.ActiveSelf) p.Tap(KeyCode.Escape);
     }
 
     /// <summary>Buys the piece from Nell unless one is owned, takes it out with the hammer and builds it in the shop.</summary>
@@ -253,9 +210,9 @@ public sealed class RandomOrderTests : IDisposable
             p.Tap(KeyCode.E);
             p.Wait(ItemScript.Debounce);
             // Still greeting: that talk was a line of it.
-            if (!GameCanvas.Instance.Panel_Inventory!.ActiveSelf) return;
+            if (!GameCanvas.Instance!.Panel_Inventory!.ActiveSelf) return;
             p.Click(tab);
-            var entry = InventoryManager.Instance.Entry(piece)!;
+            var entry = InventoryManager.Instance!.Entry(piece)!;
             p.Click(entry.SceneObject);
             // By the price, not the wallet's change: a task may pay out while the click is under way.
             if (p.Store.GetInt(piece) > 0) _spent += entry.EquipmentDetail!.Price;
@@ -265,7 +222,7 @@ public sealed class RandomOrderTests : IDisposable
         p.Tap(KeyCode.Tab);
         p.Click(TownPlay.Tools + "Button_Build");
         p.Click(tab);
-        p.Click(InventoryManager.Instance.Entry(piece)!.SceneObject);
+        p.Click(InventoryManager.Instance!.Entry(piece)!.SceneObject);
         p.Goto("Shop/BuildZone", 0.5f);
         p.Actions.Look(180f, pitch);
         p.Wait(ObjectPlacing.UpdateInterval * 3);
@@ -276,7 +233,7 @@ public sealed class RandomOrderTests : IDisposable
     }
 
     private static bool Built(EquipmentType type) =>
-        InventoryManager.Instance.CurrentEquipmentList.Any(o => !o.IsDestroyed && o.GetComponent<PhysicalEquipmentDetails>()!.equipmentType == type);
+        InventoryManager.Instance!.CurrentEquipmentList.Any(o => !o.IsDestroyed && o.GetComponent<PhysicalEquipmentDetails>()!.equipmentType == type);
 
     private static void Sleep(TownPlay p)
     {

@@ -12,7 +12,7 @@ public sealed class RestartTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static List<int> ShownRows() =>
-        TaskManager.Instance.TaskUIs.Where(r => r.SceneObject.ActiveInHierarchy).Select(r => r.ID).ToList();
+        TaskManager.Instance!.TaskUIs.Where(r => r.SceneObject.ActiveInHierarchy).Select(r => r.ID).ToList();
 
     [Theory]
     // Quit once the successor is assigned, or between the completion and its pay.
@@ -38,9 +38,9 @@ public sealed class RestartTests : IDisposable
             // The money bag's 200 and task 1's 50, each once.
             Assert.Equal(1000 + 200 + 50, play.Money);
             Assert.Equal(new[] { 2 }, ShownRows());
-            var row = TaskManager.Instance.TaskUIs.Single(r => r.ID == 2);
+            var row = TaskManager.Instance!.TaskUIs.Single(r => r.ID == 2);
             Assert.Equal("Read the welcome note on the high-street bench", row.Description!.text);
-            Assert.Same(play.Find("Note_Welcome"), TargetPointer.Instance.PointedTarget);
+            Assert.Same(play.Find("Note_Welcome"), TargetPointer.Instance!.PointedTarget);
             Assert.False(store.HasKey(TaskManager.PendingKey(1)));
 
             // And the restored task can be played on.
@@ -60,12 +60,12 @@ public sealed class RestartTests : IDisposable
             play.Wait(1f);
             play.Goto("Box_Workshop_1", 1.3f);
             play.Tap(KeyCode.E);
-            Assert.True(HeroPlayerScript.Instance.isHoldingBox);
+            Assert.True(HeroPlayerScript.Instance!.isHoldingBox);
             play.Actions.Look(40f, 0f);
             play.Hold(KeyCode.W, 1.5f);
             play.Hold(KeyCode.D, 0.5f);
             at = HeroPlayerScript.Instance.Transform.Position;
-            yaw = CameraScript.Instance.h;
+            yaw = CameraScript.Instance!.h;
         }
 
         using (var store = KeyValueStore.Open(StorePath))
@@ -94,7 +94,7 @@ public sealed class RestartTests : IDisposable
         using (var store = KeyValueStore.Open(StorePath))
         using (var play = new TownPlay(store))
         {
-            spawn = HeroPlayerScript.Instance.Transform.Position;
+            spawn = HeroPlayerScript.Instance!.Transform.Position;
             c = inside == "" ? System.Numerics.Vector3.Zero : Larkspan.App.GameScriptActions.Centre(play.Find(inside));
         }
         using (var store = KeyValueStore.Open(StorePath))

@@ -74,7 +74,7 @@ public class TaskChainTests
         p.Goto(note, 1.2f);
         p.Tap(KeyCode.E);
         p.Wait(1f);
-        Assert.True(GameCanvas.Instance.Panel_Note!.ActiveSelf, $"{note} opened no note panel");
+        Assert.True(GameCanvas.Instance!.Panel_Note!.ActiveSelf, $"{note} opened no note panel");
         p.Tap(KeyCode.E);
         p.Wait(ItemScript.Debounce);
     }
@@ -100,7 +100,7 @@ public class TaskChainTests
 
     private static void PlayStep(TownPlay p, int id, int gain, Action<TownPlay> play)
     {
-        var task = TaskManager.Instance.Tasks.Single(t => t.ID == id);
+        var task = TaskManager.Instance!.Tasks.Single(t => t.ID == id);
         Assert.True(p.Store.GetInt(TaskManager.AssignedKey(id)) == 1, $"task {id} was never assigned");
         Assert.Equal(0, p.Store.GetInt(TaskManager.DoneKey(id)));
         var before = p.Money;
@@ -121,7 +121,7 @@ public class TaskChainTests
         play.Wait(TaskManager.AssignDelay + 0.5f);
         var start = play.Money;
         PlayFrom(play, 1, 13);
-        var coins = TaskManager.Instance.Tasks.Where(t => t.ID <= 13).Sum(t => t.CoinAmount);
+        var coins = TaskManager.Instance!.Tasks.Where(t => t.ID <= 13).Sum(t => t.CoinAmount);
         Assert.Equal(start + 200 + coins, play.Money);
         // Only the next task's row is left on the panel.
         var rows = TaskManager.Instance.TaskUIs.Where(r => r.SceneObject.ActiveSelf).Select(r => r.ID).ToList();

@@ -22,12 +22,12 @@ public class TownFaultTests
         using var store = KeyValueStore.InMemory();
         using var play = AtTask(store, 6);
         play.Goto("Door_Martha", 1.5f);
-        Assert.Equal("Martha's Door", GameCanvas.Instance.Text_Info!.text);
+        Assert.Equal("Martha's Door", GameCanvas.Instance!.Text_Info!.text);
         play.Tap(KeyCode.E);
         Assert.Equal(DoorScript.LockedMessage, GameCanvas.Instance.Panel_WarningPanel!.GetComponentInChildren<Larkspan.Platform.UI.Text>(includeInactive: true)!.text);
         Assert.Equal(0, store.GetInt(TaskManager.DoneKey(6)));
 
-        HeroPlayerScript.Instance.Grab_Key(2);
+        HeroPlayerScript.Instance!.Grab_Key(2);
         play.Wait(1.1f);
         play.Tap(KeyCode.E);
         Assert.Equal(1, store.GetInt(TaskManager.DoneKey(6)));
@@ -42,7 +42,7 @@ public class TownFaultTests
         play.Goto("Drawer_Library", 1.2f);
         play.Tap(KeyCode.E);
         play.Wait(GameCanvas.WarningSeconds - 0.3f);
-        Assert.Equal(DrawerScript.LockedMessage, GameCanvas.Instance.Text_Info!.text);
+        Assert.Equal(DrawerScript.LockedMessage, GameCanvas.Instance!.Text_Info!.text);
         play.Wait(0.5f);
         Assert.Equal("Drawer", GameCanvas.Instance.Text_Info!.text);
     }

@@ -35,10 +35,10 @@ public sealed record TownLedger(int Start, IReadOnlyDictionary<string, int> Bags
             else bags["World/Town/" + id] = gain.amount;
         }
         var coins = new Dictionary<int, int>();
-        foreach (var t in TaskManager.Instance.Tasks) coins[t.ID] = t.CoinAmount;
+        foreach (var t in TaskManager.Instance!.Tasks) coins[t.ID] = t.CoinAmount;
         var prices = new Dictionary<string, int>();
-        foreach (var e in InventoryManager.Instance.Equipments) prices[e.Name] = e.Price;
-        return new TownLedger(AdvancedGameManager.Instance.StartingMoneyAmount, bags, daily, coins, prices);
+        foreach (var e in InventoryManager.Instance!.Equipments) prices[e.Name] = e.Price;
+        return new TownLedger(AdvancedGameManager.Instance!.StartingMoneyAmount, bags, daily, coins, prices);
     }
 
     /// <summary>The integer keys of a save file, and 1 for each built piece's position key (a float); null with the

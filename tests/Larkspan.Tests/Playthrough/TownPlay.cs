@@ -45,7 +45,7 @@ public sealed class TownPlay : IDisposable
     public SceneObject Find(string path) =>
         Engine.Find(path) ?? throw new InvalidOperationException($"no object '{path}' in the Town");
 
-    public int Money => Store.GetInt("Money", AdvancedGameManager.Instance.StartingMoneyAmount);
+    public int Money => Store.GetInt("Money", AdvancedGameManager.Instance!.StartingMoneyAmount);
 
     public void Wait(float seconds) => Host.Seconds(seconds);
 
@@ -90,7 +90,7 @@ public sealed class TownPlay : IDisposable
     public void TakeTool(string button)
     {
         // A list left open (nothing was taken out of it) is put away first, as a player would.
-        if (GameCanvas.Instance.Panel_Inventory?.ActiveSelf == true) Tap(KeyCode.Escape);
+        if (GameCanvas.Instance!.Panel_Inventory?.ActiveSelf == true) Tap(KeyCode.Escape);
         Tap(KeyCode.Tab);
         Click(Tools + button);
         if (button == "Button_Build") Tap(KeyCode.Tab);

@@ -25,7 +25,7 @@ public class MainMenuSceneTests
         run.Click("Canvas_MainMenu/Panel_Loading/ButtonStart");
         run.Host.StepUntil(() => run.Engine.ActiveScene!.Name == "Town", 10, "the Town activates after Start is pressed");
         run.Seconds(0.5f);
-        Assert.Equal("1000", GameCanvas.Instance.Text_Money!.ShownText);
+        Assert.Equal("1000", GameCanvas.Instance!.Text_Money!.ShownText);
     }
 
     [Fact]
@@ -36,7 +36,7 @@ public class MainMenuSceneTests
         run.Host.Step();
         Assert.Equal("MainMenu", run.Engine.ActiveScene!.Name);
         run.Click("StoryCanvas/Panel_Menu/Button_Play");
-        var levels = LevelSelectionHandler.Instance;
+        var levels = LevelSelectionHandler.Instance!;
         Assert.True(run.Find("StoryCanvas/Panel_Levels").ActiveSelf);
         Assert.True(levels.LevelObjs[0].GetComponent<Button>()!.interactable);
         for (var i = 1; i < 10; i++)
@@ -57,10 +57,12 @@ public class MainMenuSceneTests
         Assert.Equal(1f, settings.Slider_Mouse!.value);
         Assert.True(settings.Toggle_SoundFX!.isOn);
         Assert.Equal("70°", settings.Text_FieldOfView!.text);
-        Assert.Equal("E", settings.Text_BindInteract!.text);
-
-        run.Click("Canvas_MainMenu/Panel_Settings/Window/Col_Left/Row_BindGrab/Button_BindGrab");
-        Assert.Equal("Press a key...", settings.Text_BindGrab!.text);
+        run.Click("Canvas_MainMenu/Panel_Settings/Window/Col_Left/Row_Controls/Button_Controls");
+        const string Keys = "Canvas_MainMenu/Panel_Settings/Panel_Controls/Window/";
+        Assert.Equal("E", run.Find(Keys + "Col_Left/Row_Interact/Button_Bind_Interact/Text").GetComponent<Text>()!.text);
+        run.Click(Keys + "Col_Right/Row_Grab/Button_Bind_Grab");
+        Assert.Equal("Press a key...", run.Find(Keys + "Col_Right/Row_Grab/Button_Bind_Grab/Text").GetComponent<Text>()!.text);
+        run.Click(Keys + "Button_Back");
 
         run.Click("Canvas_MainMenu/Panel_Settings/Window/Button_Close");
         Assert.False(settings.SceneObject.ActiveSelf);

@@ -12,12 +12,17 @@ public class MenuBackTests
     {
         using var run = new SceneRun("Town");
         run.Seconds(0.3f);
-        var hud = GameCanvas.Instance;
+        var hud = GameCanvas.Instance!;
         run.Tap(KeyCode.Escape);
         Assert.True(hud.Panel_Pause!.ActiveSelf);
-        run.Press(Pause + "Window/Button_Settings");
-        run.Press("GameCanvas/Panel_Settings/Window/Col_Left/Row_BindGrab/Button_BindGrab");
+        run.Click(Pause + "Window/Button_Settings");
+        run.Click("GameCanvas/Panel_Settings/Window/Col_Left/Row_Controls/Button_Controls");
+        run.Click("GameCanvas/Panel_Settings/Panel_Controls/Window/Col_Right/Row_Grab/Button_Bind_Grab");
+        var controls = run.Find("GameCanvas/Panel_Settings/Panel_Controls");
         run.Tap(KeyCode.Escape); // cancels the rebind only
+        Assert.True(controls.ActiveSelf);
+        run.Tap(KeyCode.Escape); // keys -> settings
+        Assert.False(controls.ActiveSelf);
         Assert.True(hud.Panel_Settings!.ActiveSelf);
         run.Tap(KeyCode.Escape); // settings -> pause, the game stays paused
         Assert.False(hud.Panel_Settings.ActiveSelf);
@@ -37,16 +42,16 @@ public class MenuBackTests
         run.Seconds(0.3f);
         var scene = run.Engine.ActiveScene;
         run.Tap(KeyCode.Escape);
-        run.Press(Pause + "Window/" + button);
+        run.Click(Pause + "Window/" + button);
         var confirm = run.Find(Pause + "Panel_Confirm");
         Assert.True(confirm.ActiveInHierarchy);
         run.Host.Frames(3);
         Assert.Same(scene, run.Engine.ActiveScene);
         run.Tap(KeyCode.Escape); // the dialog goes, the pause menu stays
         Assert.False(confirm.ActiveSelf);
-        Assert.True(GameCanvas.Instance.Panel_Pause!.ActiveSelf);
-        run.Press(Pause + "Window/" + button);
-        run.Press(Pause + "Panel_Confirm/Window/Button_Yes");
+        Assert.True(GameCanvas.Instance!.Panel_Pause!.ActiveSelf);
+        run.Click(Pause + "Window/" + button);
+        run.Click(Pause + "Panel_Confirm/Window/Button_Yes");
         run.Host.Frames(3);
         Assert.NotSame(scene, run.Engine.ActiveScene);
         Assert.Equal(lands, run.Engine.ActiveScene!.Name);
@@ -61,17 +66,17 @@ public class MenuBackTests
         run.Host.Step();
         run.Keys.Focused = false;
         run.Host.Step();
-        var hud = GameCanvas.Instance;
+        var hud = GameCanvas.Instance!;
         Assert.True(hud.isPaused);
         Assert.True(hud.Panel_Pause!.ActiveSelf);
-        var clock = DayNightManager.Instance.time;
+        var clock = DayNightManager.Instance!.time;
         run.Seconds(2f);
         Assert.Equal(clock, DayNightManager.Instance.time);
         // Coming back does not resume by itself: the player does, from the menu.
         run.Keys.Focused = true;
         run.Host.Step();
         Assert.True(hud.isPaused);
-        run.Press(Pause + "Window/Button_Continue");
+        run.Click(Pause + "Window/Button_Continue");
         Assert.False(hud.isPaused);
     }
 
@@ -88,7 +93,7 @@ public class MenuBackTests
                      ("StoryCanvas/Panel_Menu/Button_Exit", "StoryCanvas/Panel_Exit"),
                  })
         {
-            run.Press(open);
+            run.Click(open);
             Assert.True(run.Find(panel).ActiveSelf, panel);
             run.Tap(KeyCode.Escape);
             Assert.False(run.Find(panel).ActiveSelf, panel);

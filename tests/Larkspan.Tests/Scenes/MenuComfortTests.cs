@@ -1,3 +1,4 @@
+using Larkspan.Platform.UI;
 using Larkspan.Platform.Input;
 
 namespace Larkspan.Tests.Scenes;
@@ -56,10 +57,15 @@ public class MenuComfortTests
         using var run = new SceneRun("Scene_MainMenu");
         run.Click(Menu + "Button_Settings");
         var settings = run.Find("Canvas_MainMenu/Panel_Settings");
-        run.Click("Canvas_MainMenu/Panel_Settings/Window/Col_Left/Row_BindGrab/Button_BindGrab");
+        var controls = run.Find("Canvas_MainMenu/Panel_Settings/Panel_Controls");
+        run.Click("Canvas_MainMenu/Panel_Settings/Window/Col_Left/Row_Controls/Button_Controls");
+        run.Click("Canvas_MainMenu/Panel_Settings/Panel_Controls/Window/Col_Right/Row_Grab/Button_Bind_Grab");
         run.Tap(KeyCode.Escape);
+        Assert.True(controls.ActiveSelf);
+        Assert.Equal("G", run.Find("Canvas_MainMenu/Panel_Settings/Panel_Controls/Window/Col_Right/Row_Grab/Button_Bind_Grab/Text").GetComponent<Text>()!.text);
+        run.Tap(KeyCode.Escape);
+        Assert.False(controls.ActiveSelf);
         Assert.True(settings.ActiveSelf);
-        Assert.Equal("G", settings.GetComponent<SettingsScript>()!.Text_BindGrab!.text);
         run.Tap(KeyCode.Escape);
         Assert.False(settings.ActiveSelf);
         Assert.True(run.Find("Canvas_MainMenu/Panel_MainMenu").ActiveSelf);

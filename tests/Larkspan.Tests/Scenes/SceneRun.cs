@@ -15,9 +15,10 @@ public sealed class SceneRun : IDisposable
     public readonly ScriptedKeys Keys = new();
     private readonly GameHost _game;
 
-    public SceneRun(string scene)
+    /// <param name="store">A save to start on (a restart of an earlier run); the run leaves it open.</param>
+    public SceneRun(string scene, KeyValueStore? store = null)
     {
-        _game = GameHost.Create(new GameHostOptions { Seed = 5, Inputs = new[] { Keys } });
+        _game = GameHost.Create(new GameHostOptions { Seed = 5, Inputs = new[] { Keys }, Store = store });
         Engine = _game.Engine;
         Store = _game.Store;
         Host = _game.Headless!;

@@ -14,11 +14,11 @@ public class ToolKeysTests
         run.Seconds(0.2f);
         if (panelOpen) run.Tap(KeyCode.Tab);
         run.Tap(key);
-        Assert.Equal(hand, FPSHandRotator.Instance.Current_HandType);
-        Assert.False(MechanicSelectionManager.Instance.Panel_MechanicSelection!.ActiveSelf);
-        Assert.Equal(Mode.Free, AdvancedGameManager.Instance.CurrentMode);
-        Assert.True(CameraScript.Instance.Enabled);
-        Assert.True(FirstPersonController.Instance.Enabled);
+        Assert.Equal(hand, FPSHandRotator.Instance!.Current_HandType);
+        Assert.False(MechanicSelectionManager.Instance!.Panel_MechanicSelection!.ActiveSelf);
+        Assert.Equal(Mode.Free, AdvancedGameManager.Instance!.CurrentMode);
+        Assert.True(CameraScript.Instance!.Enabled);
+        Assert.True(FirstPersonController.Instance!.Enabled);
 
         run.Tap(KeyCode.Alpha1);
         Assert.Equal(Hand_Type.Free, FPSHandRotator.Instance.Current_HandType);
@@ -30,8 +30,8 @@ public class ToolKeysTests
         using var run = new SceneRun("Town");
         run.Seconds(0.2f);
         run.Tap(KeyCode.Alpha2);
-        Assert.Equal(Hand_Type.Build, FPSHandRotator.Instance.Current_HandType);
-        Assert.True(GameCanvas.Instance.Panel_Inventory!.ActiveSelf);
+        Assert.Equal(Hand_Type.Build, FPSHandRotator.Instance!.Current_HandType);
+        Assert.True(GameCanvas.Instance!.Panel_Inventory!.ActiveSelf);
         run.Tap(KeyCode.Alpha4); // the inventory is up: the tool stays
         Assert.Equal(Hand_Type.Build, FPSHandRotator.Instance.Current_HandType);
         run.Tap(KeyCode.Tab);
@@ -41,6 +41,6 @@ public class ToolKeysTests
         Assert.True(GameCanvas.Instance.isPaused);
         run.Tap(KeyCode.Alpha4);
         Assert.Equal(Hand_Type.Build, FPSHandRotator.Instance.Current_HandType);
-        Assert.False(MechanicSelectionManager.Instance.Panel_MechanicSelection!.ActiveSelf);
+        Assert.False(MechanicSelectionManager.Instance!.Panel_MechanicSelection!.ActiveSelf);
     }
 }

@@ -18,7 +18,7 @@ public class TownSceneTests
         Assert.NotNull(FPSHandRotator.Instance);
         Assert.NotNull(MechanicSelectionManager.Instance);
         Assert.NotNull(TaskManager.Instance);
-        Assert.Equal("1000", GameCanvas.Instance.Text_Money!.ShownText);
+        Assert.Equal("1000", GameCanvas.Instance!.Text_Money!.ShownText);
         Assert.Equal("1", GameCanvas.Instance.Text_Experience!.ShownText);
         Assert.Equal(1f, GameCanvas.Instance.Image_Health!.fillAmount);
         Assert.Equal(ImageType.Filled, GameCanvas.Instance.Image_Health.type);
@@ -40,9 +40,9 @@ public class TownSceneTests
             .Where(f => f.GetValue(hud) == null)
             .Select(f => f.Name).ToList();
         Assert.Empty(unbound);
-        var tools = MechanicSelectionManager.Instance;
+        var tools = MechanicSelectionManager.Instance!;
         Assert.All(new[] { tools.Panel_MechanicSelection, tools.Button_Free, tools.Button_Build, tools.Button_Fix, tools.Button_Clean }, Assert.NotNull);
-        var hands = FPSHandRotator.Instance;
+        var hands = FPSHandRotator.Instance!;
         Assert.All(new[] { hands.Hands_Parent, hands.Wrench, hands.Hammer, hands.Broom }, Assert.NotNull);
     }
 
@@ -52,7 +52,7 @@ public class TownSceneTests
         using var run = new SceneRun("Town");
         run.Seconds(0.5f);
         run.Tap(KeyCode.Escape);
-        var hud = GameCanvas.Instance;
+        var hud = GameCanvas.Instance!;
         Assert.True(hud.isPaused);
         Assert.Equal(0f, run.Engine.Time.TimeScale);
         Assert.True(hud.Panel_Pause!.ActiveInHierarchy);
@@ -82,9 +82,9 @@ public class TownSceneTests
         using var run = new SceneRun("Town");
         run.Seconds(0.2f);
         run.Tap(KeyCode.Tab);
-        Assert.True(MechanicSelectionManager.Instance.Panel_MechanicSelection!.ActiveSelf);
+        Assert.True(MechanicSelectionManager.Instance!.Panel_MechanicSelection!.ActiveSelf);
         run.Click("GameCanvas/Panel_MechanicSelection/Window/Button_Fix");
-        Assert.Equal(Hand_Type.Repair, FPSHandRotator.Instance.Current_HandType);
+        Assert.Equal(Hand_Type.Repair, FPSHandRotator.Instance!.Current_HandType);
         Assert.True(FPSHandRotator.Instance.Wrench!.ActiveSelf);
         Assert.False(MechanicSelectionManager.Instance.Panel_MechanicSelection.ActiveSelf);
 
@@ -99,15 +99,15 @@ public class TownSceneTests
     {
         using var run = new SceneRun("Town");
         run.Seconds(2f);
-        AdvancedGameManager.Instance.Get(CollactableType.Money, 40);
-        var note = GameCanvas.Instance.Panel_SpendGetNotification!;
+        AdvancedGameManager.Instance!.Get(CollactableType.Money, 40);
+        var note = GameCanvas.Instance!.Panel_SpendGetNotification!;
         run.Seconds(0.5f);
         Assert.Equal("+40", GameCanvas.Instance.Text_SpendGetNotification!.text);
         Assert.True(UiSystem.GroupAlpha(note) > 0.9f);
         run.Seconds(2f);
         Assert.True(UiSystem.GroupAlpha(note) < 0.01f);
 
-        HeroPlayerScript.Instance.GetDamage(10);
+        HeroPlayerScript.Instance!.GetDamage(10);
         run.Seconds(0.1f);
         Assert.True(GameCanvas.Instance.Image_Sprite_Blood!.SceneObject.ActiveSelf);
         Assert.True(UiSystem.GroupAlpha(GameCanvas.Instance.Image_Sprite_Blood.SceneObject) > 0.5f);

@@ -16,7 +16,7 @@ public class LevelFairnessTests
     private static SceneRun Level(int n)
     {
         var run = new SceneRun("MainMenu");
-        GameManager.Instance.SelectedLevel = n;
+        GameManager.Instance!.SelectedLevel = n;
         run.Engine.Scenes.LoadScene("GamePlay");
         run.Host.Frames(3);
         CutScenePlayer.Current?.Skip();
@@ -92,7 +92,7 @@ public class LevelFairnessTests
         var houses = new List<Building>();
         run.Find($"Level_{n:00}").GetComponentsInChildren(houses, includeInactive: true);
         var physics = run.Engine.Module<PhysicsWorld>();
-        var mask = HeroPlayerScript.Instance.LayersToCheck;
+        var mask = HeroPlayerScript.Instance!.LayersToCheck;
         foreach (var job in Jobs(run, n))
         {
             var name = job.SceneObject.Path;
@@ -169,7 +169,7 @@ public class LevelFairnessTests
     private static void Reachable(SceneRun run, ItemToMaintainScript job, Vector3 spot, int mask)
     {
         var physics = run.Engine.Module<PhysicsWorld>();
-        var eye = HeroPlayerScript.Instance.MainCamera!.Transform.LocalPosition.Y;
+        var eye = HeroPlayerScript.Instance!.MainCamera!.Transform.LocalPosition.Y;
         var solid = ~(1 << App.GameLayers.Interactable | 1 << App.GameLayers.Player);
         foreach (var d in new[] { 0.5f, 1f, 1.5f })
             for (var a = 0; a < 8; a++)
@@ -225,11 +225,11 @@ public class LevelFairnessTests
         var c = edge.Transform.TransformPoint(new Vector3(edge.centre.X, 0, edge.centre.Y));
         foreach (var yaw in new[] { 0f, 90f, 180f, 270f })
         {
-            var hero = HeroPlayerScript.Instance;
+            var hero = HeroPlayerScript.Instance!;
             var dir = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0, MathF.Cos(yaw * MathF.PI / 180f));
             var half = MathF.Abs(dir.X) > 0.5f ? edge.size.X / 2 : edge.size.Y / 2;
             hero.Transform.Position = c + dir * (half - 4f) + Vector3.UnitY * 0.2f;
-            CameraScript.Instance.SetView(yaw, 0f);
+            CameraScript.Instance!.SetView(yaw, 0f);
             FirstPersonController.Instance!.RotationUpdate();
             run.Keys.Hold(Platform.Input.KeyCode.W);
             run.Seconds(3f);

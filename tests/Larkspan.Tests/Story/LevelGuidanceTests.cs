@@ -11,7 +11,7 @@ public class LevelGuidanceTests
     private static SceneRun Level(int n)
     {
         var run = new SceneRun("MainMenu");
-        GameManager.Instance.SelectedLevel = n;
+        GameManager.Instance!.SelectedLevel = n;
         run.Engine.Scenes.LoadScene("GamePlay");
         run.Host.Frames(3);
         return run;
@@ -24,7 +24,7 @@ public class LevelGuidanceTests
         run.Seconds(1f);
         var targets = LevelTargets.Instance!;
         Assert.Equal("Window_1", targets.Nearest?.Name);
-        Assert.Same(targets.Nearest, TargetPointer.Instance.PointedTarget);
+        Assert.Same(targets.Nearest, TargetPointer.Instance!.PointedTarget);
         Assert.NotEqual(PointerPlacement.None, TargetPointer.Instance.Mark.Placement);
         // From the start the first window is behind on the left (the arrow says so at the side) and the other two ahead.
         Assert.Equal(PointerPlacement.Side, TargetPointer.Instance.Mark.Placement);
@@ -44,12 +44,26 @@ public class LevelGuidanceTests
         Assert.Equal("Window_2", targets.Nearest?.Name);
     }
 
+    /// <summary>The story's player is the Town's rig, but a level keeps no spot: a restart starts at the spawn.</summary>
+    [Fact]
+    public void A_level_keeps_no_player_spot()
+    {
+        using var run = Level(1);
+        run.Keys.Hold(KeyCode.W);
+        run.Seconds(3f);
+        run.Keys.Release(KeyCode.W);
+        UiManager.Instance!.OnLevelRestart();
+        run.Host.Frames(3);
+        Assert.False(run.Store.HasKey(PlayerSpot.KeyOf("GamePlay")));
+        Assert.Equal(run.Find("Level_01/Spawn").Transform.Position.X, HeroPlayerScript.Instance!.Transform.Position.X, 1);
+    }
+
     [Fact]
     public void The_clock_starts_once_the_objective_is_typed_out()
     {
         using var run = Level(3);
         var clock = run.Find("Level_03/Clock").GetComponent<LevelTimer>()!;
-        var objective = ObjectiveHandler.Instance;
+        var objective = ObjectiveHandler.Instance!;
         run.Seconds(3f);
         Assert.False(objective.Shown);
         Assert.Equal(clock.seconds, clock.Left);
@@ -75,8 +89,8 @@ public class LevelGuidanceTests
         run.Host.Step();
         run.Tap(KeyCode.E);
         run.Seconds(3f);
-        var complete = UiManager.Instance.LevelCompleteScreen!;
-        Assert.True(GameCanvas.Instance.Panel_Note!.ActiveInHierarchy);
+        var complete = UiManager.Instance!.LevelCompleteScreen!;
+        Assert.True(GameCanvas.Instance!.Panel_Note!.ActiveInHierarchy);
         Assert.False(complete.ActiveSelf);
         run.Tap(KeyCode.E);
         run.Seconds(0.5f);

@@ -31,7 +31,7 @@ public class LevelLookTests
         using var run = new SceneRun(scene == "Town" ? "Town" : "MainMenu");
         if (scene != "Town")
         {
-            GameManager.Instance.SelectedLevel = 1;
+            GameManager.Instance!.SelectedLevel = 1;
             run.Engine.Scenes.LoadScene(scene);
         }
         run.Seconds(1f);

@@ -12,7 +12,7 @@ public class StoryRulesTests
     {
         var run = new SceneRun("MainMenu");
         if (unlocked > 0) run.Store.SetInt("UnlockLevel", unlocked);
-        GameManager.Instance.SelectedLevel = n;
+        GameManager.Instance!.SelectedLevel = n;
         run.Engine.Scenes.LoadScene("GamePlay");
         run.Host.Step();
         run.Host.Step();
@@ -45,7 +45,7 @@ public class StoryRulesTests
     {
         using var run = Level(level, stored);
         run.Store.Save();
-        UiManager.Instance.LevelCompleted();
+        UiManager.Instance!.LevelCompleted();
         Assert.Equal(expected, run.Store.GetInt("UnlockLevel"));
         // Saved with the write: a game closed (or killed) now keeps the level open.
         Assert.False(run.Store.HasUnsavedChanges);
@@ -70,8 +70,8 @@ public class StoryRulesTests
         run.Seconds(0.5f);
         Assert.True(run.Engine.Input.PointerLocked);
         if (screen == "pause") run.Tap(Platform.Input.KeyCode.Escape);
-        else if (screen == "completed") UiManager.Instance.LevelCompleted();
-        else UiManager.Instance.LevelFailed();
+        else if (screen == "completed") UiManager.Instance!.LevelCompleted();
+        else UiManager.Instance!.LevelFailed();
         run.Host.Step();
         Assert.NotNull(Ads(run).Showing);
         run.Click("SampleAds/FullScreen/Card/Button_Close");
@@ -83,7 +83,7 @@ public class StoryRulesTests
         switch (screen)
         {
             case "pause":
-                Assert.False(UiManager.Instance.PauseScreen!.ActiveSelf);
+                Assert.False(UiManager.Instance!.PauseScreen!.ActiveSelf);
                 Assert.Equal(1f, run.Engine.Time.TimeScale);
                 Assert.True(run.Engine.Input.PointerLocked); // back to the view
                 break;
@@ -92,7 +92,7 @@ public class StoryRulesTests
                 break;
             default:
                 Assert.Equal("GamePlay", run.Engine.ActiveScene!.Name);
-                Assert.False(UiManager.Instance.LevelFailedScreen!.ActiveSelf);
+                Assert.False(UiManager.Instance!.LevelFailedScreen!.ActiveSelf);
                 break;
         }
     }
@@ -135,7 +135,7 @@ public class StoryRulesTests
         // Escape closes the card, and only the card: that press does not also pause.
         run.Tap(Platform.Input.KeyCode.Escape);
         Assert.Null(Ads(run).Showing);
-        Assert.False(UiManager.Instance.PauseScreen!.ActiveSelf);
+        Assert.False(UiManager.Instance!.PauseScreen!.ActiveSelf);
 
         run.Tap(Platform.Input.KeyCode.Escape);
         Assert.NotNull(Ads(run).Showing);
@@ -170,9 +170,9 @@ public class StoryRulesTests
     {
         using var run = Level(level, level);
         run.Host.Frames(10);
-        if (screen == "pause") UiManager.Instance.OnPauseButtonPressed();
-        else if (screen == "completed") UiManager.Instance.LevelCompleted();
-        else UiManager.Instance.LevelFailed();
+        if (screen == "pause") UiManager.Instance!.OnPauseButtonPressed();
+        else if (screen == "completed") UiManager.Instance!.LevelCompleted();
+        else UiManager.Instance!.LevelFailed();
         run.Host.Step();
         Ads(run).CloseFullScreen();
         run.Host.Step();
@@ -196,7 +196,7 @@ public class StoryRulesTests
                 break;
             default:
                 Assert.Equal("GamePlay", run.Engine.ActiveScene!.Name);
-                Assert.Equal(expected == "next" ? level + 1 : level, GameManager.Instance.SelectedLevel);
+                Assert.Equal(expected == "next" ? level + 1 : level, GameManager.Instance!.SelectedLevel);
                 Assert.False(UiManager.Instance.LevelCompleteScreen!.ActiveSelf);
                 Assert.False(UiManager.Instance.LevelFailedScreen!.ActiveSelf);
                 break;
@@ -206,14 +206,14 @@ public class StoryRulesTests
     [Fact]
     public void The_last_level_hides_next_and_next_elsewhere_plays_the_following_level()
     {
-        using (var run = Level(10)) Assert.False(UiManager.Instance.nxtBtn!.ActiveSelf);
+        using (var run = Level(10)) Assert.False(UiManager.Instance!.nxtBtn!.ActiveSelf);
         using var two = Level(2);
         Assert.True(two.Find("Level_02").ActiveSelf);
         Assert.False(two.Find("Level_01").ActiveSelf);
         UiManager.Instance.OnlevelupNext();
         two.Host.Step();
         two.Host.Step();
-        Assert.Equal(3, GameManager.Instance.SelectedLevel);
+        Assert.Equal(3, GameManager.Instance!.SelectedLevel);
         Assert.True(two.Find("Level_03").ActiveSelf);
     }
 
@@ -229,11 +229,11 @@ public class StoryRulesTests
         run.Tap(Platform.Input.KeyCode.Escape);
         Assert.False(run.Find("LevelCanvas/Button_Skip").ActiveSelf);
         Assert.Equal(1f, run.Engine.Time.TimeScale);
-        Assert.False(UiManager.Instance.PauseScreen!.ActiveSelf);
+        Assert.False(UiManager.Instance!.PauseScreen!.ActiveSelf);
         Assert.False(run.Find("Level_04/CutScene").ActiveSelf);
         Assert.True(run.Find("Level_04/Play").ActiveSelf);
         Assert.Equal("Go to David and get some information", run.Find("LevelCanvas/Panel_Task/Text_Task").GetComponent<Text>()!.text);
-        Assert.True(FirstPersonController.Instance.Enabled);
+        Assert.True(FirstPersonController.Instance!.Enabled);
 
         run.Tap(Platform.Input.KeyCode.Escape);
         Assert.True(UiManager.Instance.PauseScreen.ActiveSelf);
@@ -254,7 +254,7 @@ public class StoryRulesTests
         run.Click("LevelCanvas/Button_Skip");
         run.Host.Step();
         Assert.False(run.Find("Level_02/CutScene").ActiveSelf);
-        Assert.False(UiManager.Instance.PauseScreen!.ActiveSelf);
+        Assert.False(UiManager.Instance!.PauseScreen!.ActiveSelf);
     }
 
     [Fact]
@@ -265,7 +265,7 @@ public class StoryRulesTests
         run.Seconds(0.085f * 10);
         var typed = text.text.Length;
         Assert.InRange(typed, 9, 11);
-        UiManager.Instance.OnPauseButtonPressed();
+        UiManager.Instance!.OnPauseButtonPressed();
         run.Seconds(2f);
         Assert.Equal(typed, text.text.Length);
         Ads(run).CloseFullScreen();
@@ -274,7 +274,7 @@ public class StoryRulesTests
         UiManager.Instance.OnResumeButtonClick();
         run.Seconds(0.085f * 10);
         Assert.InRange(text.text.Length, typed + 9, typed + 11);
-        Assert.StartsWith(text.text, ObjectiveHandler.Instance.ObjectiveDescriptions[0]);
+        Assert.StartsWith(text.text, ObjectiveHandler.Instance!.ObjectiveDescriptions[0]);
     }
 
     [Fact]
@@ -285,11 +285,12 @@ public class StoryRulesTests
         run.Host.Step();
         var ads = Ads(run);
         var lines = new List<string>();
-        DebugEvent listen = lines.Add;
+        // The event is the game's, for every engine: only this run's lines count (other tests run side by side).
+        DebugEvent listen = l => { if (Engine.Current == run.Engine) lines.Add(l); };
         AdNetworkManager.OnDebugLog += listen;
         try
         {
-            AdNetworkManager.Instance.ShowNonRewardedAd();
+            AdNetworkManager.Instance!.ShowNonRewardedAd();
             Assert.Equal(AdNetworkManager.VIDEO_PLACEMENT, ads.Showing);
             run.Press("SampleAds/FullScreen/Card/Button_Close");
             run.Host.Step();
@@ -326,11 +327,12 @@ public class StoryRulesTests
     {
         using var run = new SceneRun("MainMenu");
         var lines = new List<string>();
-        DebugEvent listen = lines.Add;
+        // The event is the game's, for every engine: only this run's lines count (other tests run side by side).
+        DebugEvent listen = l => { if (Engine.Current == run.Engine) lines.Add(l); };
         AdNetworkManager.OnDebugLog += listen;
         try
         {
-            var m = AdNetworkManager.Instance;
+            var m = AdNetworkManager.Instance!;
             Assert.True(m.testMode);
             m.OnInitializationFailed(AdInitializationError.InvalidArgument, "bad id");
             m.OnAdFailedToLoad("rewardedVideo", AdLoadError.NoFill, "none left");
@@ -361,5 +363,30 @@ public class StoryRulesTests
         menu.RateUsAndriod = address;
         menu.RateUsButtonClick();
         Assert.Equal(opened ? new[] { address } : Array.Empty<string>(), asked.ToArray());
+    }
+
+    [Fact]
+    public void The_pause_opens_settings_Escape_steps_back_and_losing_the_focus_pauses_without_the_ad()
+    {
+        using var run = Chosen(1);
+        run.Click("SampleAds/FullScreen/Card/Button_Close");
+        run.Seconds(0.5f);
+        run.Keys.Focused = true;
+        run.Host.Step();
+        run.Keys.Focused = false;
+        run.Host.Frames(2);
+        var ui = UiManager.Instance!;
+        Assert.True(ui.PauseScreen!.ActiveSelf);
+        Assert.Null(Ads(run).Showing);
+        Assert.Equal(0f, run.Engine.Time.TimeScale);
+
+        run.Click("LevelCanvas/PauseScreen/Window/Button_Settings");
+        Assert.True(ui.SettingsPanel!.ActiveSelf);
+        run.Tap(Platform.Input.KeyCode.Escape); // settings -> pause
+        Assert.False(ui.SettingsPanel.ActiveSelf);
+        Assert.True(ui.PauseScreen.ActiveSelf);
+        run.Tap(Platform.Input.KeyCode.Escape); // pause -> play
+        Assert.False(ui.PauseScreen.ActiveSelf);
+        Assert.Equal(1f, run.Engine.Time.TimeScale);
     }
 }

@@ -61,7 +61,7 @@ public class PointerAndMinimapTests
         foreach (var (make, change) in cases)
         {
             using var w = make();
-            change?.Invoke(TargetPointer.Instance);
+            change?.Invoke(TargetPointer.Instance!);
             w.Step();
             Assert.Empty(Drawn(w));
         }

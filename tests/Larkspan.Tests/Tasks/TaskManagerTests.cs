@@ -19,7 +19,7 @@ public class TaskManagerTests
         Assert.Equal("Task 1", row.Description!.text);
         Assert.False(row.Counter_Image!.SceneObject.ActiveSelf);
         Assert.Equal(1, w.Store.GetInt("TaskAssigned1"));
-        Assert.True(TargetPointer.Instance.Enabled);
+        Assert.True(TargetPointer.Instance!.Enabled);
         Assert.Equal("Marker", TargetPointer.Instance.PointedTarget!.Name);
     }
 
@@ -33,7 +33,7 @@ public class TaskManagerTests
         Assert.Equal(1, w.Store.GetInt("Task1"));
         Assert.Same(w.Tasks.Sprite_Tick, row.Image!.sprite);
         Assert.Equal(TaskManager.DoneColor, row.Description!.color);
-        Assert.Null(TargetPointer.Instance.PointedTarget);
+        Assert.Null(TargetPointer.Instance!.PointedTarget);
 
         w.Seconds(1.9f);
         Assert.Equal(1000, w.Manager.playerValues.Money);
@@ -69,7 +69,7 @@ public class TaskManagerTests
         Put("Graffiti", "Graffiti", 1, 0);
         Put("Waiting_Window", "Dirty Window", 0, 1).Enabled = false; // a later task's, switched off until then
         w.Seconds(3.1f);
-        var pointer = TargetPointer.Instance;
+        var pointer = TargetPointer.Instance!;
         Assert.Same(a.SceneObject, pointer.PointedTarget);
 
         // Another task finishing clears the pointer; the current one takes it back.
@@ -103,7 +103,7 @@ public class TaskManagerTests
         var key = w.Item("Key_Martha", ItemType.Key);
         key.Name = "Martha's Key";
         w.Seconds(3.1f);
-        Assert.Same(drawer.SceneObject, TargetPointer.Instance.PointedTarget);
+        Assert.Same(drawer.SceneObject, TargetPointer.Instance!.PointedTarget);
         script.isOpened = true;
         w.Step();
         Assert.Same(key.SceneObject, TargetPointer.Instance.PointedTarget);
@@ -113,7 +113,7 @@ public class TaskManagerTests
     public void No_town_task_wears_the_done_tick_before_it_is_done()
     {
         using var run = new Scenes.SceneRun("Town");
-        var tick = TaskManager.Instance.Sprite_Tick;
+        var tick = TaskManager.Instance!.Sprite_Tick;
         Assert.NotNull(tick);
         Assert.All(TaskManager.Instance.Tasks, t => Assert.True(t.Icon != null && t.Icon != tick, $"{t} shows {t.Icon?.Name ?? "no icon"}"));
     }

@@ -35,7 +35,7 @@ public sealed class SpeechPanelTests : IDisposable
     public void A_line_is_typed_out_two_frames_a_character_and_the_panel_hides_eight_seconds_after_the_show()
     {
         var text = new string('a', 25) + new string('b', 25);
-        SpeechManager.instance.Show_Speach(text, "Ada");
+        SpeechManager.instance!.Show_Speach(text, "Ada");
         Assert.True(_panel.ActiveSelf);
         Assert.Equal("Ada", _speaker.text);
         Assert.Equal("", _line.text);

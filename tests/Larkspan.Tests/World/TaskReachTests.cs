@@ -31,13 +31,13 @@ public sealed class TaskReachTests : IDisposable
 
     /// <summary>
     /// For every task, its marked item and every item it counts: some walkable spot of the player's own area puts
-    /// the standing eye within the crosshair's reach of the item, with the item the first thing the crosshair ray
-    /// meets. Things inside a drawer or cabinet are reached once it is open; the drawer or cabinet is checked.
+    /// the standing eye within the crosshair's reach of the item's middle, with the item the first thing the
+    /// crosshair ray meets. Drawers and cabinets are checked shut, and what they hold once they stand open.
     /// </summary>
     [Fact]
     public void Every_task_item_can_be_aimed_at_within_reach_from_where_a_player_stands()
     {
-        var hero = HeroPlayerScript.Instance;
+        var hero = HeroPlayerScript.Instance!;
         var eye = Camera.Main!.Transform.Position - hero.Transform.Position;
         Assert.InRange(eye.Y, 1.2f, 1.9f);
         var grid = _engine.FindModule<NavigationModule>()!.Grid ?? _engine.FindModule<NavigationModule>()!.Bake()!;
@@ -48,15 +48,31 @@ public sealed class TaskReachTests : IDisposable
 
         var unreachable = new List<string>();
         var checkedCount = 0;
-        foreach (var task in TaskManager.Instance.Tasks)
+        void Check(bool opened)
         {
-            foreach (var item in TargetsOf(task))
+            foreach (var task in TaskManager.Instance!.Tasks)
             {
-                checkedCount++;
-                if (!Reachable(item, grid, home, eye, physics, hero.LayersToCheck))
-                    unreachable.Add($"task {task.ID} \"{task.ObjectiveName}\": {item.SceneObject.Name} at {item.Transform.Position}");
+                foreach (var item in TargetsOf(task))
+                {
+                    if (InsideContainer(item) != opened) continue;
+                    checkedCount++;
+                    if (!Reachable(item, grid, home, eye, physics, hero.LayersToCheck))
+                        unreachable.Add($"task {task.ID} \"{task.ObjectiveName}\": {item.SceneObject.Name} at {item.Transform.Position}");
+                }
             }
         }
+        Check(opened: false);
+        // A drawer takes a try a second at most.
+        _host.Seconds(1.1f);
+        foreach (var drawer in _engine.ActiveScene!.FindObjectsOfType<DrawerScript>())
+        {
+            drawer.isLocked = false;
+            Assert.True(drawer.TryInteract(), $"{drawer.SceneObject.Name} opens");
+        }
+        foreach (var cabinet in _engine.ActiveScene!.FindObjectsOfType<CabinetScript>()) cabinet.Open();
+        _host.Seconds(3f);
+        physics.SyncTransforms();
+        Check(opened: true);
         Assert.True(checkedCount >= 20, $"only {checkedCount} task items found");
         Assert.True(unreachable.Count == 0, "not reachable by the crosshair from a standing spot:\n" + string.Join("\n", unreachable));
     }
@@ -94,7 +110,7 @@ public sealed class TaskReachTests : IDisposable
         if (task.ShowMarker && _engine.Find(task.MarkerName)?.GetComponent<ItemScript>() is { } marked && seen.Add(marked)) yield return marked;
         foreach (var item in _engine.ActiveScene!.FindObjectsOfType<ItemScript>())
         {
-            if (!TaskManager.CountsFor(item, task.ObjectiveName) || InsideContainer(item) || !seen.Add(item)) continue;
+            if (!TaskManager.CountsFor(item, task.ObjectiveName) || !seen.Add(item)) continue;
             yield return item;
         }
     }

@@ -36,7 +36,7 @@ public class TownControlTests
         var look = new Look();
         var (engine, host) = Town(look);
         using var _ = engine;
-        var rig = CameraScript.Instance;
+        var rig = CameraScript.Instance!;
         look.Y = -0.05f; // a small flick down
         host.Frames(1);
         look.Y = 0f;
@@ -74,7 +74,7 @@ public class TownControlTests
             var o = item.SceneObject;
             if (held.Contains(o) || item.itemType == ItemType.Box || !o.ActiveInHierarchy) continue;
             item.Enabled = true; // task items wait switched off; here each is tried as its task would find it
-            var low = o.Transform.Position.Y - HeroPlayerScript.Instance.Transform.Position.Y < 0.9f;
+            var low = o.Transform.Position.Y - HeroPlayerScript.Instance!.Transform.Position.Y < 0.9f;
             var stand = low ? 1.2f : 1.8f;
             actions.Goto(o, stand);
             host.Frames(2);

@@ -17,7 +17,7 @@ public sealed class TownDayTests : IDisposable
     public void Every_spawn_stroll_point_and_door_can_be_walked_to_from_the_high_street()
     {
         var nav = _run.Engine.Module<NavigationModule>();
-        var points = CityPointsManager.Instance;
+        var points = CityPointsManager.Instance!;
         var corners = new List<Vector3>();
         var from = points.SpawnPoints[0].Position;
         foreach (var p in points.SpawnPoints.Concat(points.TargetPoints).Concat(points.Doors))
@@ -36,7 +36,7 @@ public sealed class TownDayTests : IDisposable
     [Fact]
     public void A_day_with_twenty_civilians_keeps_them_on_the_ground_unstuck_and_home_by_night()
     {
-        var manager = NPCManager.Instance;
+        var manager = NPCManager.Instance!;
         var civilians = manager.Civilians;
         var parent = civilians[0].Transform.Parent;
         for (var i = civilians.Count; i < 20; i++)
@@ -45,7 +45,7 @@ public sealed class TownDayTests : IDisposable
             copy.Name = $"Extra{i}";
             civilians.Add(copy.GetComponent<CivilianController>()!);
         }
-        var clock = DayNightManager.Instance;
+        var clock = DayNightManager.Instance!;
         clock.speed = 384;
         var grid = _run.Engine.Module<NavigationModule>().Grid!;
         var lastPos = new Vector3[20];

@@ -57,7 +57,7 @@ public sealed class TownSceneTests : IDisposable
     [Fact]
     public void Walking_into_a_solid_house_is_stopped_at_its_wall_but_a_doorway_lets_the_player_in()
     {
-        var hero = HeroPlayerScript.Instance;
+        var hero = HeroPlayerScript.Instance!;
         var controller = hero.GetComponent<CharacterController>()!;
         // TownHall: solid, front face at z = 7.3, x from -10 to 4.
         hero.Transform.Position = new Vector3(-8f, 0.2f, 5f);

@@ -1,0 +1,54 @@
+using Larkspan.App;
+using Larkspan.Bot;
+using Larkspan.Platform.Storage;
+
+namespace Larkspan.Tests.Bot;
+
+public class StoryBotTests
+{
+    /// <summary>From a new save the story bot plays the ten levels in order from the story menu, by the screen alone.</summary>
+    [Fact]
+    public void The_story_bot_wins_all_ten_levels_in_order_from_a_new_save()
+    {
+        using var store = KeyValueStore.InMemory();
+        using var game = GameHost.Create(new GameHostOptions { Seed = 1, Store = store });
+        var host = game.Headless!;
+        host.FrameDelta = 1f / 60f;
+        var run = new StoryBotRun(game);
+        game.Engine.Scenes.LoadScene("MainMenu");
+        for (var frame = 0; frame < 60 * 1200 && run.Finished == null; frame++) host.Step();
+        Assert.True(run.Finished == true, run.Report());
+        Assert.Equal(Enumerable.Range(1, 10), run.Won.Select(w => w.Level));
+        Assert.Equal(11, store.GetInt("UnlockLevel"));
+    }
+
+    /// <summary>A save with levels won already: the bot starts at the first level not won.</summary>
+    [Fact]
+    public void The_story_bot_starts_at_the_first_level_not_yet_won()
+    {
+        using var store = KeyValueStore.InMemory();
+        store.SetInt("UnlockLevel", 9);
+        using var game = GameHost.Create(new GameHostOptions { Seed = 1, Store = store });
+        var host = game.Headless!;
+        host.FrameDelta = 1f / 60f;
+        var run = new StoryBotRun(game);
+        game.Engine.Scenes.LoadScene("MainMenu");
+        for (var frame = 0; frame < 60 * 400 && run.Finished == null; frame++) host.Step();
+        Assert.True(run.Finished == true, run.Report());
+        Assert.Equal(new[] { 9, 10 }, run.Won.Select(w => w.Level));
+    }
+
+    [Fact]
+    public void A_level_not_won_in_time_ends_the_run_naming_it()
+    {
+        using var store = KeyValueStore.InMemory();
+        using var game = GameHost.Create(new GameHostOptions { Seed = 1, Store = store });
+        var host = game.Headless!;
+        host.FrameDelta = 1f / 60f;
+        var run = new StoryBotRun(game) { LevelLimit = 5 };
+        game.Engine.Scenes.LoadScene("MainMenu");
+        for (var frame = 0; frame < 60 * 60 && run.Finished == null; frame++) host.Step();
+        Assert.False(run.Finished);
+        Assert.Contains("gave up on level 1 after 5 s", run.Report());
+    }
+}
