@@ -55,6 +55,8 @@ internal static class FrameBench
             foreach (var c in module.Cameras.ToArray())
                 if (c != Camera.Main) c.Enabled = false;
         if (args.Contains("--no-sky")) RenderSettings.Skybox = null;
+        if (args.Contains("--live-map"))
+            foreach (var c in module.Cameras) c.BakeStill = false;
         if (args.Contains("--no-lights")) Camera.Main!.PointLights = false;
         var noUi = args.Contains("--no-ui");
         var skipBare = args.Contains("--skip-bare");

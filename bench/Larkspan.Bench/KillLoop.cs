@@ -10,11 +10,14 @@ namespace Larkspan.Bench;
 /// at a random moment, then checks the save: it opens, no value went back, and once a second run has finished what
 /// was pending, the money is exactly the start plus every bag taken plus the coins of every task done (a task paid
 /// twice or a bag taken without its money shows here). Prints one line of totals.
+/// With <c>--story</c> it plays the ten story levels' scripts from the story menu instead (a level unlocked before
+/// it starts) and checks that the save opens, the unlocked level never goes back, and the game starts on it again.
 /// </summary>
 internal static class KillLoop
 {
     public static int Run(string[] args)
     {
+        if (args.Contains("--story")) return Story(args);
         var count = BenchArgs.Int(args, "--count", 1000);
         var parallel = BenchArgs.Int(args, "--parallel", Math.Max(1, Environment.ProcessorCount / 2));
         var seed = BenchArgs.Int(args, "--seed", 7);
@@ -85,6 +88,101 @@ internal static class KillLoop
                           $"paid_twice={Of("paid twice")} went_back={Of("value went back")} wrong_after_resume={Of("money wrong after resume")} " +
                           $"resume_failed={Of("resume failed")}");
         return failures.IsEmpty ? 0 : 1;
+    }
+
+    private static int Story(string[] args)
+    {
+        var count = BenchArgs.Int(args, "--count", 300);
+        var parallel = BenchArgs.Int(args, "--parallel", Math.Max(1, Environment.ProcessorCount / 2));
+        var seed = BenchArgs.Int(args, "--seed", 7);
+        var repo = FindRepo();
+        var game = Path.Combine(AppContext.BaseDirectory, "larkspan.dll");
+        string Script(int level) => Path.Combine(repo, $"tests/Larkspan.Tests/Story/scripts/level{level:00}.txt");
+
+        // How long each level's script takes headless, so kills spread over all of it.
+        var lengths = new double[11];
+        for (var level = 1; level <= 10; level++)
+        {
+            var probe = Directory.CreateTempSubdirectory("larkspan-kill-");
+            Unlock(probe.FullName, level);
+            var sw = Stopwatch.StartNew();
+            var p = Game(game, "--scene", "MainMenu", "--headless", "--frames", "20000", "--data-dir", probe.FullName, "--script", Script(level));
+            p.WaitForExit();
+            lengths[level] = sw.Elapsed.TotalMilliseconds;
+            var won = ReadUnlock(Path.Combine(probe.FullName, KeyValueStore.FileName), out _);
+            Console.WriteLine($"level {level}: exit {p.ExitCode} in {lengths[level]:0} ms, unlocked {won}");
+            probe.Delete(true);
+        }
+
+        var tally = new ConcurrentDictionary<string, int>();
+        var failures = new ConcurrentQueue<string>();
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
+        {
+            var random = new Random(seed * 100_019 + i);
+            var level = 1 + random.Next(10);
+            var dir = Directory.CreateTempSubdirectory("larkspan-kill-");
+            try
+            {
+                var file = Path.Combine(dir.FullName, KeyValueStore.FileName);
+                Unlock(dir.FullName, level);
+                var p = Game(game, "--scene", "MainMenu", "--headless", "--frames", "20000", "--data-dir", dir.FullName, "--script", Script(level));
+                if (!p.WaitForExit((int)(random.NextDouble() * lengths[level] * 1.1))) p.Kill();
+                p.WaitForExit();
+                tally.AddOrUpdate("kills", 1, (_, n) => n + 1);
+                var unlocked = ReadUnlock(file, out var error);
+                if (error != null) { Fail("unopenable save", error); return; }
+                var seeded = level <= 1 ? 0 : level;
+                if (unlocked < seeded) { Fail("value went back", $"level {level}: UnlockLevel now {unlocked}"); return; }
+                var err = new System.Text.StringBuilder();
+                var resume = Game(game, err, "--scene", "MainMenu", "--headless", "--frames", "300", "--data-dir", dir.FullName);
+                resume.WaitForExit();
+                if (resume.ExitCode != 0) { Fail("resume failed", $"exit {resume.ExitCode}: {err}"); return; }
+                if (ReadUnlock(file, out error) < unlocked || error != null) { Fail("value went back", $"level {level}: after resume {error}"); return; }
+                tally.AddOrUpdate("consistent", 1, (_, n) => n + 1);
+            }
+            finally
+            {
+                try { dir.Delete(true); }
+                catch (IOException) { }
+            }
+
+            void Fail(string kind, string detail)
+            {
+                tally.AddOrUpdate(kind, 1, (_, n) => n + 1);
+                failures.Enqueue($"kill {i} (level {level}): {kind}: {detail}");
+            }
+        });
+
+        foreach (var f in failures.Take(20)) Console.WriteLine(f);
+        int Of(string k) => tally.TryGetValue(k, out var n) ? n : 0;
+        Console.WriteLine($"killloop --story: kills={Of("kills")} consistent={Of("consistent")} unopenable={Of("unopenable save")} " +
+                          $"went_back={Of("value went back")} resume_failed={Of("resume failed")}");
+        return failures.IsEmpty ? 0 : 1;
+    }
+
+    // Level 1 is open to everyone; a later one is unlocked in the save first, as having won the one before.
+    private static void Unlock(string dir, int level)
+    {
+        if (level <= 1) return;
+        using var store = KeyValueStore.Open(Path.Combine(dir, KeyValueStore.FileName));
+        store.SetInt("UnlockLevel", level);
+        store.Save();
+    }
+
+    private static int ReadUnlock(string file, out string? error)
+    {
+        error = null;
+        if (!File.Exists(file)) return 0;
+        try
+        {
+            using var store = KeyValueStore.Open(file, TimeSpan.FromSeconds(5));
+            return store.GetInt("UnlockLevel");
+        }
+        catch (StoreException ex)
+        {
+            error = ex.Message;
+            return -1;
+        }
     }
 
     private static Process Game(string dll, params string[] args) => Game(dll, null, args);

@@ -10,6 +10,9 @@ public static class Log
     /// <summary>Optional extra sink for the whole process; tests listen on <see cref="Engine.Logged"/> instead, which sees only their engine.</summary>
     public static Action<LogLevel, string>? Sink { get; set; }
 
+    /// <summary>The game process's log file (<see cref="Diagnostics.LogFile"/>): gets what standard error gets.</summary>
+    public static Action<LogLevel, string>? FileSink { get; set; }
+
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -30,6 +33,7 @@ public static class Log
         {
             var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
             Console.Error.WriteLine(prefix + message);
+            FileSink?.Invoke(level, message);
         }
         if (level == LogLevel.Error && !handled) engine?.ErrorLogged(message);
     }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Larkspan.App;
+using Larkspan.Platform;
 using Larkspan.Platform.Diagnostics;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Storage;
@@ -28,6 +29,9 @@ public static class Program
         StartupMarks.Mark("exit");
         return rc;
     }
+
+    // A game's own messages go to standard error and, once it is open, to the log file.
+    private static readonly TextWriter GameErrors = LogFile.Tee(Console.Error);
 
     /// <summary>Exit code of a fault in the game itself (an exception nothing expected), never a script's failure.</summary>
     public const int InternalError = 70;
@@ -72,7 +76,7 @@ public static class Program
             var root = BuildCommand(o =>
             {
                 options = o;
-                prepared = GameApp.Prepare(o, Console.Error);
+                prepared = GameApp.Prepare(o, GameErrors);
                 return 0;
             });
             var parsed = root.Parse(args);
@@ -82,8 +86,9 @@ public static class Program
         WindowHost.OpenAhead(new WindowOptions());
         reading.GetAwaiter().GetResult();
         var game = prepared?.Game;
+        if (game == null && prepared?.Refusal != null) GameApp.ShowRefusal(options!, prepared.Refusal);
         if (game == null || options!.Headless) WindowHost.CloseAhead();
-        if (game != null) return GameApp.Play(game, options!, Console.Out, Console.Error);
+        if (game != null) return GameApp.Play(game, options!, Console.Out, GameErrors);
         return prepared != null ? GameApp.Refused : Invoke(notAGame!);
     }
 
@@ -123,13 +128,27 @@ public static class Program
         };
         var bot = new Option<bool>("--bot") { Description = "Let a walking bot play the Town's task chain by what the screen shows; exit 0 when every task is done." };
         var dump = new Option<bool>("--dump-scene") { Description = "Print the scene as JSON to standard output when the run ends." };
+        var logLevel = new Option<LogLevel>("--log-level")
+        {
+            Description = "What the log (standard error and larkspan.log) gets: error, warning, info (the default) or debug.",
+            Recursive = true,
+            DefaultValueFactory = _ => LogLevel.Info,
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (token is "error" or "warning" or "info" or "debug") return Enum.Parse<LogLevel>(token, ignoreCase: true);
+                r.AddError($"--log-level takes error, warning, info or debug (not '{token}')");
+                return LogLevel.Info;
+            },
+        };
 
         var root = new RootCommand("Larkspan: walk the town, take on jobs, and build it up.")
         {
-            dataDir, scene, headless, frames, seed, touch, script, trace, screenshot, clockSpeed, bot, dump,
+            dataDir, scene, headless, frames, seed, touch, script, trace, screenshot, clockSpeed, bot, dump, logLevel,
         };
         root.SetAction(r =>
         {
+            Log.MinimumLevel = r.GetValue(logLevel);
             var options = new RunOptions
             {
                 DataDir = r.GetValue(dataDir) ?? KeyValueStore.DefaultDataDirectory(),
@@ -145,8 +164,9 @@ public static class Program
                 ClockSpeed = r.GetValue(clockSpeed),
                 Bot = r.GetValue(bot),
                 Watchdog = true,
+                LogToFile = true,
             };
-            return runGame != null ? runGame(options) : GameApp.Run(options, Console.Out, Console.Error);
+            return runGame != null ? runGame(options) : GameApp.Run(options, Console.Out, GameErrors);
         });
 
         var store = new Command("store", "Read and edit the save.");

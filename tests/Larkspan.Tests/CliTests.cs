@@ -76,14 +76,52 @@ public sealed class CliTests : IDisposable
     [InlineData("--clock-speed", "Infinity")]
     [InlineData("--clock-speed", "1e39")]
     [InlineData("--clock-speed", "fast")]
+    [InlineData("--trace", "/proc/larkspan.jsonl")]
+    [InlineData("--trace", "/dev/full")]
+    [InlineData("--trace", "{dir}/store.db")]
+    [InlineData("--trace", "{dir}/store.db-wal")]
+    [InlineData("--trace", "{dir}/store.db.lock")]
+    [InlineData("--log-level", "loud")]
     public void Bad_flags_are_refused_with_exit_2_naming_the_flag(string flag, string value)
     {
+        value = value.Replace("{dir}", _dir.FullName);
         var args = new List<string> { "--headless", "--frames", "2", flag, value };
         if (flag != "--data-dir") args.AddRange(new[] { "--data-dir", _dir.FullName });
         var r = Run(args.ToArray());
         Assert.True(r.Exit == 2, r.ToString());
         Assert.Contains(flag == "--scene" ? "Atlantis" : flag, r.Err);
         Assert.DoesNotContain("   at ", r.Err);
+    }
+
+    /// <summary>
+    /// Paths and files that gave a stack trace, a wrong success or a lost save: each is a clear message and its exit
+    /// code, and a save it touches is left as it was.
+    /// </summary>
+    [Theory]
+    [InlineData("parent is a file", 2, "cannot create the save's folder", "--headless", "--frames", "2", "--data-dir", "{dir}/file/sub")]
+    [InlineData("under /proc", 2, "cannot create the save's folder", "--headless", "--frames", "2", "--data-dir", "/proc/larkspan-cli-test")]
+    [InlineData("store set under /proc", 2, "cannot create the save's folder", "store", "set", "Money", "5", "--int", "--data-dir", "/proc/larkspan-cli-test")]
+    [InlineData("store.db a folder", 2, "is a folder", "--headless", "--frames", "2", "--data-dir", "{dir}/folder")]
+    [InlineData("store list, store.db a folder", 2, "is a folder", "store", "list", "--data-dir", "{dir}/folder")]
+    [InlineData("a trace over the save", 2, "one of the save's own files", "--headless", "--frames", "2", "--data-dir", "{dir}", "--trace", "{dir}/store.db")]
+    [InlineData("a NUL in a script", 2, "control character", "--headless", "--scene", "Town", "--data-dir", "{dir}", "--script", "{dir}/nul.txt")]
+    [InlineData("a script screenshot that fails", 1, "cannot be written", "--headless", "--scene", "Town", "--data-dir", "{dir}", "--script", "{dir}/shot.txt")]
+    public void Bad_paths_are_clear_errors_and_leave_the_save_as_it_was(string what, int exit, string expected, params string[] args)
+    {
+        var d = _dir.FullName;
+        File.WriteAllText(Path.Combine(d, "file"), "x");
+        Directory.CreateDirectory(Path.Combine(d, "folder", "store.db"));
+        File.WriteAllText(Path.Combine(d, "nul.txt"), "wait 1\0\n");
+        File.WriteAllText(Path.Combine(d, "shot.txt"), "wait 0.1\nscreenshot /proc/larkspan.png\n");
+        Assert.Equal(0, Run("store", "set", "Money", "1280", "--int", "--data-dir", d).Exit);
+        var save = File.ReadAllBytes(Path.Combine(d, "store.db"));
+
+        var r = Run(args.Select(a => a.Replace("{dir}", d)).ToArray());
+        Assert.True(r.Exit == exit, $"{what}: {r}");
+        Assert.Contains(expected, r.Err);
+        Assert.DoesNotContain("   at ", r.Err);
+        // A refusal touches nothing; a script that fails half-way has played (and saved) until then.
+        if (exit == 2) Assert.Equal(save, File.ReadAllBytes(Path.Combine(d, "store.db")));
     }
 
     [Fact]

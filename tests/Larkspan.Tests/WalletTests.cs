@@ -83,35 +83,30 @@ public class WalletTests
         dir.Delete(true);
     }
 
-    /// <summary>A save the file will not take (here another writer holds it; a read-only disk or a full one alike):
-    /// the player is told on screen, plays on, and the money is saved by the next save that goes through.</summary>
-    [Fact]
+    /// <summary>A save the disk will not take (here a full one; a read-only one alike): the player is told on screen,
+    /// in a banner that holds the whole message, plays on, and the money is saved by the next save that goes through.</summary>
+    [MountFact]
     public void A_save_that_fails_is_shown_kept_and_saved_later()
     {
         var dir = Directory.CreateTempSubdirectory("larkspan-savefail");
         try
         {
-            var file = Path.Combine(dir.FullName, Platform.Storage.KeyValueStore.FileName);
+            using var disk = Tmpfs.Mount(Path.Combine(dir.FullName, "disk"), 1 << 20)!;
+            var file = Path.Combine(disk.Path, Platform.Storage.KeyValueStore.FileName);
             using (var store = Platform.Storage.KeyValueStore.Open(file))
             using (var w = new GameWorld(store))
             {
-                using (var blocker = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
-                {
-                    blocker.Open();
-                    using var tx = blocker.BeginTransaction();
-                    using (var cmd = blocker.CreateCommand())
-                    {
-                        cmd.Transaction = tx;
-                        cmd.CommandText = "INSERT INTO kv VALUES('other', 1, 1)";
-                        cmd.ExecuteNonQuery();
-                    }
-                    w.Manager.Get(CollactableType.Money, 300);
-                    Assert.True(w.Canvas.Panel_WarningPanel!.ActiveSelf);
-                    Assert.StartsWith("Progress cannot be saved!", w.Canvas.Panel_WarningPanel.GetComponentInChildren<Platform.UI.Text>(true)!.text);
-                    Assert.Equal("1300", w.Canvas.Text_Money!.text);
-                    Assert.True(store.HasUnsavedChanges);
-                    tx.Rollback();
-                }
+                store.SetString("Letter", new string('x', 20_000));
+                disk.LeaveFree(0);
+                w.Manager.Get(CollactableType.Money, 300);
+                var panel = w.Canvas.Panel_WarningPanel!;
+                Assert.True(panel.ActiveSelf);
+                var label = panel.GetComponentInChildren<Platform.UI.Text>(true)!;
+                Assert.StartsWith("Progress cannot be saved!", label.text);
+                Assert.True(panel.GetComponent<Platform.UI.RectTransform>()!.sizeDelta.Y >= label.TextHeight, "the banner holds its text");
+                Assert.Equal("1300", w.Canvas.Text_Money!.text);
+                Assert.True(store.HasUnsavedChanges);
+                File.Delete(Path.Combine(disk.Path, "filler"));
                 w.Manager.Get(CollactableType.Money, 1);
                 Assert.False(store.HasUnsavedChanges);
             }
@@ -119,5 +114,19 @@ public class WalletTests
             Assert.Equal(1301, again.GetInt("Money"));
         }
         finally { dir.Delete(true); }
+    }
+
+    /// <summary>A full wallet showed "+200" it never got.</summary>
+    [Fact]
+    public void A_full_wallet_shows_only_what_it_really_gained()
+    {
+        using var w = new GameWorld();
+        w.Store.SetInt("Money", int.MaxValue - 50);
+        w.Manager.Get(CollactableType.Money, 200);
+        Assert.Equal(int.MaxValue, w.Store.GetInt("Money"));
+        Assert.Equal("+50", w.Canvas.Text_SpendGetNotification!.text);
+        w.Canvas.Text_SpendGetNotification.text = "";
+        w.Manager.Get(CollactableType.Money, 200);
+        Assert.Equal("", w.Canvas.Text_SpendGetNotification.text);
     }
 }

@@ -45,6 +45,7 @@ public static class Program
                 case "handedness": Handedness(engine, host, shot, facts); break;
                 case "offscreen": Offscreen(engine, host, shot); break;
                 case "map-light": MapLight(engine, host, shot); break;
+                case "baked-map": BakedMap(engine, host, shot, facts); break;
                 case "broken-shader": BrokenShader(facts); break;
                 case "ui-widgets": UiWidgets(engine, host, shot, facts); break;
                 default:
@@ -215,6 +216,58 @@ public static class Program
         host.Run(2);
         host.RequestScreenshot(shot);
         host.Run(1);
+    }
+
+    /// <summary>
+    /// A map camera baking what stands still, straight down over a grey ground with a red box standing still, a
+    /// green box that stays put after its first frame, and a blue box that moves off once drawn: the blue box must
+    /// show where it is now and nowhere where it stood. The screen points of the three are in the facts.
+    /// </summary>
+    private static void BakedMap(Engine engine, WindowHost host, string shot, Dictionary<string, object> facts)
+    {
+        var scene = engine.Scenes.CreateEmptyScene("baked-map");
+        RenderSettings.Skybox = null;
+        RenderSettings.Fog = false;
+        SceneObject Box(string name, Vector3 at, Vector3 size, Color color)
+        {
+            var o = new SceneObject(name);
+            o.Transform.LocalPosition = at;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Box(size);
+            r.Material = new Material("flat", MaterialShader.Unlit) { Color = color };
+            scene.Add(o);
+            return o;
+        }
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), new Color(0.5f, 0.5f, 0.5f));
+        Box("red", new Vector3(-6, 1, 4), new Vector3(3, 2, 3), new Color(1, 0, 0));
+        var blue = Box("blue", new Vector3(6, 1, 4), new Vector3(3, 2, 3), new Color(0, 0, 1));
+        var o = new SceneObject("map");
+        o.Transform.LocalPosition = new Vector3(0, 30, 0);
+        o.Transform.LocalRotation = Transform.FromEuler(new Vector3(90, 30, 0));
+        var cam = o.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 15;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        cam.RenderScale = 0.5f;
+        cam.RedrawInterval = 2;
+        cam.BakeStill = true;
+        scene.Add(o);
+        host.Run(3);
+        blue.Transform.LocalPosition = new Vector3(4, 1, -8);
+        // Long enough for the bake to be made again without the box that moved.
+        host.Run(40);
+        host.RequestScreenshot(shot);
+        host.Run(1);
+        void At(string name, Vector3 world)
+        {
+            var p = cam.WorldToScreenPoint(world);
+            facts[name + "X"] = p.X;
+            facts[name + "Y"] = p.Y;
+        }
+        At("red", new Vector3(-6, 2, 4));
+        At("blue", new Vector3(4, 2, -8));
+        At("blueWas", new Vector3(6, 2, 4));
     }
 
     private static void BrokenShader(Dictionary<string, object> facts)

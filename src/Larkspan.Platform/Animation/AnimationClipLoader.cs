@@ -12,20 +12,21 @@ public static class AnimationClipLoader
 {
     public static AnimationClip Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); ContentText.Read(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new AnimationDataException(path, $"cannot read the clip file ({ex.Message})", ex);
         }
-        return Parse(text, path);
+        if (ContentText.Utf8Problem(bytes, out var line) is { } notUtf8) throw new AnimationDataException(path, $"{notUtf8}, line {line}");
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes), path);
     }
 
     public static AnimationClip Parse(string json, string file)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException ex) { throw new AnimationDataException(file, $"not valid JSON (line {ex.LineNumber + 1}): {ex.Message}", ex); }
+        try { doc = JsonDocument.Parse(json, ContentText.Options); }
+        catch (JsonException ex) { throw new AnimationDataException(file, $"not valid JSON (line {ex.LineNumber + 1}): {ContentText.Describe(ex)}", ex); }
         using (doc) return FromElement(doc.RootElement, file, Path.GetFileNameWithoutExtension(file));
     }
 
@@ -44,7 +45,9 @@ public static class AnimationClipLoader
         {
             var where = $"curve {i}";
             if (c.ValueKind != JsonValueKind.Object) throw new AnimationDataException(file, $"{where} must be an object");
-            var path = c.TryGetProperty("path", out var p) ? p.GetString() ?? "" : "";
+            var path = "";
+            if (c.TryGetProperty("path", out var p))
+                path = p.ValueKind == JsonValueKind.String ? p.GetString()! : throw new AnimationDataException(file, $"{where}: 'path' must be a string (got {p.GetRawText()})");
             if (!c.TryGetProperty("property", out var prop) || prop.ValueKind != JsonValueKind.String)
                 throw new AnimationDataException(file, $"{where} has no 'property'");
             var interp = CurveInterpolation.Linear;
@@ -57,7 +60,7 @@ public static class AnimationClipLoader
             {
                 if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 2
                     || !JsonNumbers.TryGetFinite(k[0], out float time) || !JsonNumbers.TryGetFinite(k[1], out float value))
-                    throw new AnimationDataException(file, $"{where} ('{prop.GetString()}'): key {k.GetRawText()} is not [time, value] of finite numbers");
+                    throw new AnimationDataException(file, $"{where} ('{prop.GetString()}'): key {k.GetRawText()} is not [time, value] of finite numbers within ±100000");
                 list.Add(new Keyframe(time, value));
             }
             try { clip.SetCurve(path, prop.GetString()!, new AnimationCurve(list, interp)); }
@@ -66,7 +69,7 @@ public static class AnimationClipLoader
         }
         if (root.TryGetProperty("length", out var len))
         {
-            if (!JsonNumbers.TryGetFinite(len, out float length) || length < 0) throw new AnimationDataException(file, "'length' must be a finite number of seconds >= 0");
+            if (!JsonNumbers.TryGetFinite(len, out float length) || length < 0) throw new AnimationDataException(file, "'length' must be a finite number of seconds, 0 to 100000");
             clip.Length = length;
         }
         return clip;

@@ -38,20 +38,21 @@ public sealed class AnimatorController
     /// <summary>Reads a controller file; clips are named and found through <paramref name="clipByName"/>.</summary>
     public static AnimatorController Load(string path, Func<string, AnimationClip> clipByName)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); ContentText.Read(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new AnimationDataException(path, $"cannot read the animator file ({ex.Message})", ex);
         }
-        return Parse(text, path, clipByName);
+        if (ContentText.Utf8Problem(bytes, out var line) is { } notUtf8) throw new AnimationDataException(path, $"{notUtf8}, line {line}");
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes), path, clipByName);
     }
 
     public static AnimatorController Parse(string json, string file, Func<string, AnimationClip> clipByName)
     {
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(json, ContentText.Options);
             var root = doc.RootElement;
             var name = Str(root, "name", false) ?? Path.GetFileNameWithoutExtension(file);
             var parameters = new List<AnimatorParameter>();
@@ -101,7 +102,7 @@ public sealed class AnimatorController
     }
 
     private static float? Num(JsonElement e, string key) =>
-        e.TryGetProperty(key, out var v) ? (JsonNumbers.TryGetFinite(v, out float f) ? f : throw new FormatException($"'{key}' must be a finite number")) : null;
+        e.TryGetProperty(key, out var v) ? (JsonNumbers.TryGetFinite(v, out float f) ? f : throw new FormatException($"'{key}' must be {JsonNumbers.Expected}")) : null;
 
     private static IEnumerable<JsonElement> Arr(JsonElement e, string key)
     {

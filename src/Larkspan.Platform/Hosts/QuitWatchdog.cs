@@ -45,8 +45,8 @@ public sealed class QuitWatchdog : IDisposable
         var code = _engine.ExitCode;
         var saved = _store.TrySaveNow(TimeSpan.FromMilliseconds(300));
         _log.WriteLine(saved
-            ? "larkspan: the game did not close within two seconds of the quit; what was pending is saved and the process ends"
-            : "larkspan: the game did not close within two seconds of the quit; an action was half done and is not saved");
+            ? "larkspan: the game did not close in time after the quit; what was pending is saved and the process ends"
+            : "larkspan: the game did not close in time after the quit; an action was half done and is not saved");
         _log.Flush();
         // Straight to the kernel: exit handlers could wait on the very thread that is stuck.
         Exit(saved ? code : Unsaved);

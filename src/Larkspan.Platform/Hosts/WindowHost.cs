@@ -57,7 +57,12 @@ public sealed class WindowHost : IHost, IDisplay
         try { alongside?.GetAwaiter().GetResult(); }
         catch
         {
-            if (IsWindowReady()) CloseWindow();
+            // Kept (hidden) for a refusal screen: a second window in one process is not safe to open.
+            if (IsWindowReady())
+            {
+                _openedAhead = Options;
+                _openedAheadThread = Environment.CurrentManagedThreadId;
+            }
             throw;
         }
         Diagnostics.StartupMarks.Mark("set-up joined");
@@ -99,6 +104,24 @@ public sealed class WindowHost : IHost, IDisplay
     public static void CloseAhead()
     {
         if (TakeOpenedAhead() != null) CloseWindow();
+    }
+
+    /// <summary>Shows the window opened ahead (or opens one) for <see cref="RefusalScreen"/>; false without a display.</summary>
+    internal static bool TakeForRefusal()
+    {
+        if (TakeOpenedAhead() != null)
+        {
+            if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        else
+        {
+            if (!HasDisplay || IsWindowReady()) return false;
+            Open(new WindowOptions(), hidden: false);
+            if (!IsWindowReady()) return false;
+        }
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(30);
+        return true;
     }
 
     private static WindowOptions? TakeOpenedAhead()

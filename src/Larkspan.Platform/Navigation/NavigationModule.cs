@@ -183,6 +183,7 @@ public sealed class NavigationModule : EngineModule
             actual.Y = 0f;
             a.Velocity = actual;
         }
+        moved = KeepClear(grid, a, pos, moved);
         if (grid.TryCell(moved, out var cell) && grid.IsWalkable(cell))
         {
             // Ease onto kerbs and steps rather than jumping a whole step in one frame.
@@ -210,6 +211,29 @@ public sealed class NavigationModule : EngineModule
             a.StuckTime = 0f;
             Request(a);
         }
+    }
+
+    /// <summary>
+    /// Out of every obstacle's way, walking or standing: steering only bends a walk, so a player who walks into a
+    /// standing agent would otherwise end up inside it. Stays on walkable ground.
+    /// </summary>
+    private Vector3 KeepClear(NavGrid grid, NavMeshAgent a, Vector3 from, Vector3 to)
+    {
+        var moved = to;
+        for (var i = 0; i < _obstacles.Count; i++)
+        {
+            var o = _obstacles[i];
+            if (!o.IsActiveAndEnabled) continue;
+            var rel = moved - o.Transform.Position;
+            rel.Y = 0f;
+            var min = a.radius + o.radius;
+            var d = rel.Length();
+            if (d >= min) continue;
+            // Dead centre: out the way the agent faces.
+            var n = d > 1e-4f ? rel / d : Vector3.Normalize(a.Transform.Forward with { Y = 0f } + new Vector3(1e-3f, 0f, 0f));
+            moved += n * (min - d);
+        }
+        return moved == to ? to : Constrain(grid, from, moved);
     }
 
     private static float FlatDistance(Vector3 a, Vector3 b)

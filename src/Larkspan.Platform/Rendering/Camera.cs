@@ -69,6 +69,16 @@ public sealed class Camera : Behaviour, ICopyAware
         return Orthographic ? (half * 2f * OrthographicSize, 0f) : (0f, half * 2f * MathF.Tan(FieldOfView * MathF.PI / 360f));
     }
 
+    /// <summary>
+    /// For an orthographic camera looking straight down (a map): what stands still is drawn once into a top-down
+    /// picture of the whole scene, baked again when the lighting or the set of still things changes; each redraw
+    /// shows that picture and draws only what moves (people, opened doors) live over it.
+    /// </summary>
+    public bool BakeStill;
+
+    /// <summary>The window renderer's baked picture of what stands still (see <see cref="BakeStill"/>).</summary>
+    internal object? Baked;
+
     /// <summary>The window renderer's picture of this camera when it draws off screen.</summary>
     internal object? Offscreen;
 
@@ -94,29 +104,30 @@ public sealed class Camera : Behaviour, ICopyAware
     protected override void OnDisable() => Engine.FindModule<RenderModule>()?.RemoveCamera(this);
 
     // A copy draws its own picture.
-    void ICopyAware.OnCopied(Component source) => Offscreen = null;
+    void ICopyAware.OnCopied(Component source)
+    {
+        Offscreen = null;
+        Baked = null;
+    }
 
     /// <summary>
     /// World to GL view space (x right, y up, looking down -Z). Our world is left-handed, GL's is right-handed:
     /// negating the forward axis here is the one place the handedness flips, so meshes wound clockwise
     /// (seen from outside, in our axes) arrive counter-clockwise, which is GL's front face.
     /// </summary>
-    public Matrix4x4 ViewMatrix
+    public Matrix4x4 ViewMatrix => ViewFrom(Transform.Position, Transform.Rotation);
+
+    /// <summary>The view matrix of a camera at <paramref name="e"/> turned by <paramref name="rot"/>.</summary>
+    internal static Matrix4x4 ViewFrom(Vector3 e, Quaternion rot)
     {
-        get
-        {
-            var t = Transform;
-            var rot = t.Rotation;
-            var r = Vector3.Transform(Vector3.UnitX, rot);
-            var u = Vector3.Transform(Vector3.UnitY, rot);
-            var f = Vector3.Transform(Vector3.UnitZ, rot);
-            var e = t.Position;
-            return new Matrix4x4(
-                r.X, u.X, -f.X, 0,
-                r.Y, u.Y, -f.Y, 0,
-                r.Z, u.Z, -f.Z, 0,
-                -Vector3.Dot(e, r), -Vector3.Dot(e, u), Vector3.Dot(e, f), 1);
-        }
+        var r = Vector3.Transform(Vector3.UnitX, rot);
+        var u = Vector3.Transform(Vector3.UnitY, rot);
+        var f = Vector3.Transform(Vector3.UnitZ, rot);
+        return new Matrix4x4(
+            r.X, u.X, -f.X, 0,
+            r.Y, u.Y, -f.Y, 0,
+            r.Z, u.Z, -f.Z, 0,
+            -Vector3.Dot(e, r), -Vector3.Dot(e, u), Vector3.Dot(e, f), 1);
     }
 
     /// <summary>GL-style projection (clip z in -w..w), row-vector convention like the rest of System.Numerics.</summary>
@@ -126,16 +137,7 @@ public sealed class Camera : Behaviour, ICopyAware
         {
             var n = NearClipPlane;
             var far = FarClipPlane;
-            if (Orthographic)
-            {
-                var h = OrthographicSize;
-                var w = h * Aspect;
-                return new Matrix4x4(
-                    1f / w, 0, 0, 0,
-                    0, 1f / h, 0, 0,
-                    0, 0, -2f / (far - n), 0,
-                    0, 0, -(far + n) / (far - n), 1);
-            }
+            if (Orthographic) return OrthographicProjection(OrthographicSize * Aspect, OrthographicSize, n, far);
             var fy = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
             return new Matrix4x4(
                 fy / Aspect, 0, 0, 0,
@@ -144,6 +146,13 @@ public sealed class Camera : Behaviour, ICopyAware
                 0, 0, 2f * far * n / (n - far), 0);
         }
     }
+
+    /// <summary>An orthographic projection <paramref name="w"/> by <paramref name="h"/> half extents, GL clip depth.</summary>
+    internal static Matrix4x4 OrthographicProjection(float w, float h, float n, float far) => new(
+        1f / w, 0, 0, 0,
+        0, 1f / h, 0, 0,
+        0, 0, -2f / (far - n), 0,
+        0, 0, -(far + n) / (far - n), 1);
 
     public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix;
 

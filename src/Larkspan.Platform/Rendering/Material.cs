@@ -34,6 +34,7 @@ public sealed class Material
         MainTextureScale = source.MainTextureScale;
         Transparent = source.Transparent;
         EmissionEnabled = source.EmissionEnabled;
+        SunAmount = source.SunAmount;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
@@ -42,6 +43,9 @@ public sealed class Material
 
     public string Name { get; set; }
     public MaterialShader Shader { get; set; }
+
+    /// <summary>How much of the sun's direct light falls on the surface: 0 for a room's inside, which the walls shade.</summary>
+    public float SunAmount { get; set; } = 1f;
 
     public Color Color { get; set; } = Color.White;
 

@@ -72,6 +72,9 @@ public sealed class MeshRenderer : Behaviour, ICopyAware
     internal int BatchIndex = -1;
     internal int SeenVersion = -1;
 
+    /// <summary>Moved since it was first drawn: a baked map leaves it out and draws it live.</summary>
+    internal bool Moving;
+
     protected override void OnEnable() => Engine.Module<RenderModule>().AddRenderer(this);
 
     // A copy of a drawn renderer must join its group afresh, not share the original's slot.

@@ -52,6 +52,7 @@ public sealed class ParticleSystem : Behaviour
     private float _playTime;
     private bool _emitting;
     private uint _rng = 0x9E3779B9u;
+    private readonly List<(Matrix4x4 WorldToBox, Vector3 Half)> _shelters = new();
 
     public bool IsPlaying => _emitting || _count > 0;
     public bool IsEmitting => _emitting;
@@ -77,6 +78,27 @@ public sealed class ParticleSystem : Behaviour
         _emitting = true;
         _playTime = 0f;
         for (var i = 0; i < Burst; i++) Emit();
+    }
+
+    /// <summary>
+    /// A box in which particles end at once (rain under a roof): the box spans -half..half in the space the matrix
+    /// takes world points to. For things that stand still; the matrix is not followed.
+    /// </summary>
+    public void AddShelter(Matrix4x4 worldToBox, Vector3 half) => _shelters.Add((worldToBox, half));
+
+    public void ClearShelters() => _shelters.Clear();
+
+    public int ShelterCount => _shelters.Count;
+
+    private bool Sheltered(Vector3 p)
+    {
+        for (var k = 0; k < _shelters.Count; k++)
+        {
+            var (m, half) = _shelters[k];
+            var q = Vector3.Transform(p, m);
+            if (MathF.Abs(q.X) < half.X && MathF.Abs(q.Y) < half.Y && MathF.Abs(q.Z) < half.Z) return true;
+        }
+        return false;
     }
 
     /// <summary>Stops emitting; live particles finish their lives.</summary>
@@ -133,7 +155,9 @@ public sealed class ParticleSystem : Behaviour
         for (var i = 0; i < _count; i++)
         {
             _age[i] += dt;
-            if (_age[i] >= _life[i])
+            _velocity[i] += gravity * dt;
+            _position[i] += _velocity[i] * dt;
+            if (_age[i] >= _life[i] || (_shelters.Count > 0 && Sheltered(_position[i])))
             {
                 // Swap-remove; order does not matter for billboards.
                 _count--;
@@ -142,10 +166,7 @@ public sealed class ParticleSystem : Behaviour
                 _age[i] = _age[_count];
                 _life[i] = _life[_count];
                 i--;
-                continue;
             }
-            _velocity[i] += gravity * dt;
-            _position[i] += _velocity[i] * dt;
         }
 
         if (!_emitting) return;

@@ -147,6 +147,12 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
         return n;
     }
 
+    /// <summary>Which renderers a view draws: all, only those that never moved (a map's baked picture), or only those that did.</summary>
+    internal enum Motion { All, Still, Moving }
+
+    /// <summary>Bumped whenever a renderer joins or leaves (or changes group) and whenever one first moves: a baked map is out of date.</summary>
+    internal int StillVersion { get; private set; }
+
     /// <summary>Renderers kept by the last <see cref="Cull(Camera)"/> (one camera).</summary>
     public int VisibleCount { get; private set; }
 
@@ -165,6 +171,7 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
         r.BatchIndex = batch.Members.Count;
         r.SeenVersion = -1;
         batch.Members.Add(r);
+        StillVersion++;
     }
 
     internal void RemoveRenderer(MeshRenderer r)
@@ -183,6 +190,7 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
             moved.BatchIndex = i;
         }
         batch.Members.RemoveAt(last);
+        StillVersion++;
         r.Batch = null;
         r.BatchIndex = -1;
         if (batch.Members.Count == 0)
@@ -247,6 +255,11 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
                 var r = members[i];
                 var t = r.Transform;
                 if (t.Version == r.SeenVersion && !meshChanged) continue;
+                if (r.SeenVersion != -1 && t.Version != r.SeenVersion && !r.Moving)
+                {
+                    r.Moving = true;
+                    StillVersion++;
+                }
                 r.SeenVersion = t.Version;
                 var world = t.WorldMatrix;
                 batch.Transforms[i] = Matrix4x4.Transpose(world);
@@ -278,8 +291,29 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
 
     internal int Cull(in Frustum frustum) => Cull(frustum, Vector3.Zero, 0f, 0f);
 
+    /// <summary>The world bounds (min x, min z, max x, max z) and lowest and highest points of every renderer that never moved.</summary>
+    internal (Vector4 Rect, float Low, float High) StillBounds()
+    {
+        var rect = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        float low = float.MaxValue, high = float.MinValue;
+        for (var b = 0; b < _batches.Count; b++)
+        {
+            var batch = _batches[b];
+            if (batch.OverWorld) continue;
+            for (var i = 0; i < batch.Members.Count; i++)
+            {
+                if (batch.Members[i].Moving) continue;
+                var s = batch.Spheres[i];
+                rect = new Vector4(MathF.Min(rect.X, s.X - s.W), MathF.Min(rect.Y, s.Z - s.W), MathF.Max(rect.Z, s.X + s.W), MathF.Max(rect.W, s.Z + s.W));
+                low = MathF.Min(low, s.Y - s.W);
+                high = MathF.Max(high, s.Y + s.W);
+            }
+        }
+        return (rect, low, high);
+    }
+
     /// <summary>As <see cref="Cull(in Frustum)"/>, also dropping renderers of bounding radius below <paramref name="minRadius"/> plus <paramref name="perDistance"/> times their distance from <paramref name="eye"/>.</summary>
-    internal int Cull(in Frustum frustum, Vector3 eye, float minRadius, float perDistance)
+    internal int Cull(in Frustum frustum, Vector3 eye, float minRadius, float perDistance, Motion motion = Motion.All)
     {
         var small = minRadius > 0f || perDistance > 0f;
         var total = 0;
@@ -290,7 +324,7 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
             var count = batch.Members.Count;
             var spheres = batch.Spheres;
             var visible = batch.Visible;
-            if (!cull)
+            if (!cull && motion == Motion.All)
             {
                 for (var i = 0; i < count; i++) visible[i] = true;
                 batch.AllVisible = true;
@@ -305,7 +339,8 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
             {
                 var s = spheres[i];
                 var c = new Vector3(s.X, s.Y, s.Z);
-                var seen = frustum.Intersects(c, s.W) && (!small || s.W >= minRadius + perDistance * Vector3.Distance(c, eye));
+                var seen = frustum.Intersects(c, s.W) && (!small || s.W >= minRadius + perDistance * Vector3.Distance(c, eye)) &&
+                           (motion == Motion.All || batch.Members[i].Moving == (motion == Motion.Moving));
                 visible[i] = seen;
                 if (seen) drawn[n++] = xf[i];
             }

@@ -20,6 +20,7 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
         uniform float litAmount;
+        uniform float sunAmount;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
@@ -36,7 +37,7 @@ internal static class ShaderSources
         out vec3 lightBack;
         vec3 skyAndSun(vec3 n) {
             // Hemisphere ambient: full from the sky above, a darker bounce from below.
-            return ambientColor * mix(0.6, 1.0, 0.5 + 0.5 * n.y) + sunColor * max(dot(n, -sunDirection), 0.0);
+            return ambientColor * mix(0.6, 1.0, 0.5 + 0.5 * n.y) + sunColor * (sunAmount * max(dot(n, -sunDirection), 0.0));
         }
         void main() {
         #ifdef INSTANCED

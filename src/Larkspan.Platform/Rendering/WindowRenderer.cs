@@ -45,6 +45,23 @@ internal sealed unsafe class WindowRenderer : IDisposable
         public int Age = int.MaxValue - 1;
     }
 
+    /// <summary>
+    /// A map camera's top-down picture of what stands still (see <see cref="Camera.BakeStill"/>): drawn into a render
+    /// target, copied to a plain texture at the next frame's start (as offscreen views are), and shown under the live
+    /// draw as one flat quad below everything.
+    /// </summary>
+    private sealed class Baked
+    {
+        public WindowRenderer? Owner;
+        public readonly Offscreen Picture = new();
+        public readonly Mesh Quad = new("baked map", new Vector3[4], [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], new Vector2[4], [0, 1, 2, 0, 2, 3]);
+        public Matrix4x4 QuadTransform;
+        public int StillVersion = -1;
+        public Vector3 SunDirection, SunColor, Ambient;
+        public float MetresPerPixel;
+        public int FramesSince = int.MaxValue / 2;
+    }
+
     private sealed class SurfaceShader
     {
         public Shader Shader;
@@ -53,7 +70,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         public bool Ground, Textured, FogLinear;
         public int FrameStamp = -1;
         public ulong LastMask;
-        public int BaseColor, Emission, LitAmount, UvTransform, ViewPos, SunDirection, SunColor, AmbientColor;
+        public int BaseColor, Emission, LitAmount, SunAmount, UvTransform, ViewPos, SunDirection, SunColor, AmbientColor;
         public int LightPosRange, LightColorType, LightDirCos, FogParams, FogColor, GroundRect;
     }
 
@@ -165,6 +182,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         s.BaseColor = GetShaderLocation(sh, "baseColor");
         s.Emission = GetShaderLocation(sh, "emission");
         s.LitAmount = GetShaderLocation(sh, "litAmount");
+        s.SunAmount = GetShaderLocation(sh, "sunAmount");
         s.UvTransform = GetShaderLocation(sh, "uvTransform");
         s.ViewPos = GetShaderLocation(sh, "viewPos");
         s.SunDirection = GetShaderLocation(sh, "sunDirection");
@@ -274,6 +292,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private void RedrawOffscreen(Camera cam, int screenW, int screenH)
     {
         var (_, _, vw, vh) = ViewportOf(cam, screenW, screenH);
+        var baked = cam.BakeStill && cam.Orthographic ? BakeFor(cam, vh) : null;
         var scale = Math.Clamp(cam.RenderScale, 0.05f, 1f);
         var w = Math.Max(1, (int)MathF.Round(vw * scale));
         var h = Math.Max(1, (int)MathF.Round(vh * scale));
@@ -285,9 +304,133 @@ internal sealed unsafe class WindowRenderer : IDisposable
         cam.ScreenSizeOverride = new Vector2(screenW, screenH);
         Rlgl.DrawRenderBatchActive();
         BeginTextureMode(target.Target);
-        DrawView(cam, 0, 0, w, h);
+        DrawView(cam, 0, 0, w, h, baked);
         EndTextureMode();
         target.Fresh = true;
+    }
+
+    /// <summary>Bakes again what a map camera shows still when that has changed, at most every half second; null until there is a picture.</summary>
+    private Baked? BakeFor(Camera cam, int pictureHeight)
+    {
+        if (cam.Baked is not Baked b || b.Owner != this)
+        {
+            b = new Baked { Owner = this };
+            b.Picture.Owner = this;
+            cam.Baked = b;
+        }
+        b.FramesSince++;
+        var sun = _module.FindSun();
+        var env = _module.Environment;
+        var sunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Zero;
+        var sunCol = sun != null ? Rgb(sun.Color) * MathF.Max(0f, sun.Intensity) : Vector3.Zero;
+        var ambient = Vector3.Max(Rgb(env.AmbientLight) * MathF.Max(0f, env.AmbientIntensity), Rgb(cam.AmbientFloor));
+        var wanted = 2f * cam.OrthographicSize / Math.Max(1, (int)(pictureHeight * Math.Clamp(cam.RenderScale, 0.05f, 1f)));
+        var stale = b.StillVersion != _module.StillVersion || Vector3.Dot(sunDir, b.SunDirection) < 0.9995f ||
+                    MaxDiff(sunCol, b.SunColor) > 0.01f || MaxDiff(ambient, b.Ambient) > 0.01f || wanted < b.MetresPerPixel * 0.99f;
+        if (stale && (b.FramesSince >= 30 || !b.Picture.HasPicture && !b.Picture.Fresh))
+        {
+            b.FramesSince = 0;
+            b.StillVersion = _module.StillVersion;
+            b.SunDirection = sunDir;
+            b.SunColor = sunCol;
+            b.Ambient = ambient;
+            Bake(cam, b, wanted * 0.5f);
+        }
+        return b.Picture.HasPicture ? b : null;
+    }
+
+    private static float MaxDiff(Vector3 a, Vector3 b)
+    {
+        var d = Vector3.Abs(a - b);
+        return MathF.Max(d.X, MathF.Max(d.Y, d.Z));
+    }
+
+    /// <summary>Draws what stands still, straight down over its whole extent, at <paramref name="metresPerPixel"/> (coarser if that would exceed 2048 pixels).</summary>
+    private void Bake(Camera cam, Baked b, float metresPerPixel)
+    {
+        _module.RefreshTransforms();
+        var (rect, low, high) = _module.StillBounds();
+        if (rect.X > rect.Z) return;
+        var sizeX = rect.Z - rect.X;
+        var sizeZ = rect.W - rect.Y;
+        metresPerPixel = MathF.Max(metresPerPixel, MathF.Max(sizeX, sizeZ) / 2048f);
+        b.MetresPerPixel = metresPerPixel * 2f;
+        var w = Math.Max(1, (int)MathF.Ceiling(sizeX / metresPerPixel));
+        var h = Math.Max(1, (int)MathF.Ceiling(sizeZ / metresPerPixel));
+        var o = b.Picture;
+        if (o.Width != w || o.Height != h || o.Target.Id == 0)
+        {
+            if (o.Target.Id != 0) Unload(o);
+            o.Target = LoadRenderTexture(w, h);
+            var blank = GenImageColor(w, h, RlColor.Blank);
+            o.Shown = LoadTextureFromImage(blank);
+            UnloadImage(blank);
+            SetTextureFilter(o.Shown, TextureFilter.Bilinear);
+            o.Width = w;
+            o.Height = h;
+            o.HasPicture = false;
+            if (!_offscreens.Contains(o)) _offscreens.Add(o);
+        }
+        // Straight down from above the highest point, north (+Z) up, as a map camera with no heading sees it.
+        var centre = new Vector3((rect.X + rect.Z) * 0.5f, high + 10f, (rect.Y + rect.W) * 0.5f);
+        var halfX = sizeX * 0.5f;
+        var halfZ = sizeZ * 0.5f;
+        var view = Camera.ViewFrom(centre, Transform.FromEuler(new Vector3(90f, 0f, 0f)));
+        var proj = Camera.OrthographicProjection(halfX, halfZ, 1f, high - low + 20f);
+        // The quad under the live draw: its corners' places in the picture are their viewport points.
+        var vp = view * proj;
+        var quad = b.Quad;
+        Span<Vector3> corners = [new Vector3(rect.X, 0, rect.Y), new Vector3(rect.Z, 0, rect.Y), new Vector3(rect.Z, 0, rect.W), new Vector3(rect.X, 0, rect.W)];
+        var moved = false;
+        for (var i = 0; i < 4; i++)
+        {
+            var clip = Vector4.Transform(new Vector4(corners[i].X, centre.Y - 1f, corners[i].Z, 1f), vp);
+            var uv = new Vector2((clip.X / clip.W + 1f) * 0.5f, (clip.Y / clip.W + 1f) * 0.5f);
+            moved |= quad.Positions[i] != corners[i] || quad.Uvs[i] != uv;
+            quad.Positions[i] = corners[i];
+            quad.Uvs[i] = uv;
+        }
+        // Uploaded again only when the still things' extent changed.
+        if (moved) quad.MarkChanged();
+        b.QuadTransform = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0f, low - 1f, 0f));
+        var pose = new ViewPose(view, proj, centre, MinPixelRadius(cam, h, halfZ), 0f, RenderModule.Motion.Still);
+        Rlgl.DrawRenderBatchActive();
+        BeginTextureMode(o.Target);
+        DrawView(cam, 0, 0, w, h, pose, null);
+        EndTextureMode();
+        o.Fresh = true;
+    }
+
+    /// <summary>The baked picture as a flat unlit quad under everything the view draws live.</summary>
+    private void DrawBaked(Baked b)
+    {
+        var s = Surface(0UL, false, true);
+        var sh = s.Shader;
+        SetShaderValue(sh, s.BaseColor, Vector4.One, ShaderUniformDataType.Vec4);
+        SetShaderValue(sh, s.Emission, Vector3.Zero, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, s.LitAmount, 0f, ShaderUniformDataType.Float);
+        SetShaderValue(sh, s.UvTransform, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+        var mat = s.Material;
+        mat.Maps[(int)MaterialMapIndex.Albedo].Texture = b.Picture.Shown;
+        mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
+        Rlgl.DisableBackfaceCulling();
+        DrawMesh(Upload(b.Quad), mat, b.QuadTransform);
+        Rlgl.EnableBackfaceCulling();
+        _drawCalls++;
+    }
+
+    private static float MinPixelRadius(Camera cam, int pixelHeight, float halfHeight) =>
+        cam.MinPixelSize <= 0f ? 0f : cam.MinPixelSize * 0.5f / pixelHeight * 2f * halfHeight;
+
+    /// <summary>Where a view looks from and what it draws.</summary>
+    private readonly record struct ViewPose(Matrix4x4 View, Matrix4x4 Projection, Vector3 Eye, float MinRadius, float PerDistance, RenderModule.Motion Motion);
+
+    private void DrawView(Camera cam, int vx, int vy, int vw, int vh, Baked? baked = null)
+    {
+        var (minRadius, perDistance) = cam.SmallCull(vh);
+        var pose = new ViewPose(cam.ViewMatrix, cam.ProjectionMatrix, cam.Transform.Position, minRadius, perDistance,
+            baked != null ? RenderModule.Motion.Moving : RenderModule.Motion.All);
+        DrawView(cam, vx, vy, vw, vh, pose, baked);
     }
 
     private void DrawCamera(Camera cam, int screenW, int screenH)
@@ -344,7 +487,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         UnloadTexture(o.Shown);
     }
 
-    private void DrawView(Camera cam, int vx, int vy, int vw, int vh)
+    private void DrawView(Camera cam, int vx, int vy, int vw, int vh, in ViewPose pose, Baked? baked)
     {
         _stamp++;
         var sky = _module.Environment.Skybox;
@@ -363,18 +506,17 @@ internal sealed unsafe class WindowRenderer : IDisposable
 
         BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.Viewport(vx, vy, vw, vh);
-        var view = cam.ViewMatrix;
-        var proj = cam.ProjectionMatrix;
+        var view = pose.View;
+        var proj = pose.Projection;
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         var frustum = Frustum.FromViewProjection(view * proj);
-        var (minRadius, perDistance) = cam.SmallCull(vh);
-        _visible += _module.Cull(frustum, cam.Transform.Position, minRadius, perDistance);
+        _visible += _module.Cull(frustum, pose.Eye, pose.MinRadius, pose.PerDistance, pose.Motion);
         // The view flips handedness, which turns our outward faces (cross(b - a, c - a) outwards, the same rule
         // the physics uses) clockwise on screen: so GL's "front" is our back, and we cull that instead.
         Rlgl.SetCullFace(CullFront);
 
-        _camPos = cam.Transform.Position;
+        _camPos = pose.Eye;
         _ambientFloor = Rgb(cam.AmbientFloor);
         _viewFog = cam.Fog;
         _fogLinear = _viewFog && _module.Environment.Fog && _module.Environment.FogMode == FogMode.Linear;
@@ -394,6 +536,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
             _order = new int[batches.Count * 2];
             _orderKeys = new float[batches.Count * 2];
         }
+        if (baked != null) DrawBaked(baked);
         var order = RenderModule.OpaqueNearestFirst(batches, _camPos, _order, _orderKeys);
         for (var i = 0; i < order; i++) DrawBatch(batches[_order[i]]);
 
@@ -626,6 +769,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var emission = material.EmissionEnabled ? Rgb(material.EmissionColor) : Vector3.Zero;
         SetShaderValue(sh, s.Emission, emission, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, s.LitAmount, lit, ShaderUniformDataType.Float);
+        SetShaderValue(sh, s.SunAmount, material.SunAmount, ShaderUniformDataType.Float);
         var sc = material.MainTextureScale;
         var off = material.MainTextureOffset;
         SetShaderValue(sh, s.UvTransform, new Vector4(sc.X, sc.Y, off.X, off.Y), ShaderUniformDataType.Vec4);
@@ -659,6 +803,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
             SetShaderValue(s.Shader, s.BaseColor, Rgba(sp.Color), ShaderUniformDataType.Vec4);
             SetShaderValue(s.Shader, s.Emission, Vector3.Zero, ShaderUniformDataType.Vec3);
             SetShaderValue(s.Shader, s.LitAmount, sp.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+            SetShaderValue(s.Shader, s.SunAmount, 1f, ShaderUniformDataType.Float);
             SetShaderValue(s.Shader, s.UvTransform, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
             mat.Maps[(int)MaterialMapIndex.Albedo].Texture = sp.Texture != null ? Upload(sp.Texture) : _white;
             DrawMesh(quad, mat, Matrix4x4.Transpose(model));

@@ -105,7 +105,11 @@ public sealed class KeyValueStore : IDisposable
     /// a valid store throws <see cref="StoreException"/> and is left exactly as it was. When another process has the
     /// save open, waits up to <paramref name="lockWait"/> for it and then refuses.
     /// </summary>
-    public static KeyValueStore Open(string filePath, TimeSpan lockWait = default)
+    /// <param name="check">
+    /// Looks at what the file holds before anything is written to it (switching the file to its write-ahead log
+    /// rewrites its header): a problem it names refuses the save, the file exactly as it was.
+    /// </param>
+    public static KeyValueStore Open(string filePath, TimeSpan lockWait = default, Func<KeyValueStore, string?>? check = null)
     {
         string path = Path.GetFullPath(filePath);
         var loaded = new Dictionary<string, Value>(StringComparer.Ordinal);
@@ -134,6 +138,7 @@ public sealed class KeyValueStore : IDisposable
                 // while a new save was first written can leave its header unwritten; its journal undoes that.)
                 if (!HasSqliteHeader(path) && !CanRecoverJournal(path)) throw new StoreException(path, $"not a Larkspan save (not a SQLite database: {info.Length} bytes)");
                 ProbeRecovering(path, loaded);
+                if (check?.Invoke(new KeyValueStore(path, null, loaded)) is { } problem) throw new StoreException(path, problem);
             }
             else
             {

@@ -10,6 +10,9 @@ public sealed class UiBack : Behaviour
     public Button? button;
     public WiredEvent onBack = new();
 
+    /// <summary>Where the keys' focus starts on this panel (a dialog's safe No); without it, the top-left widget.</summary>
+    public Selectable? firstSelected;
+
     /// <summary>False for a panel whose Escape the game answers itself (it only keeps the d-pad inside it).</summary>
     public bool handlesBack = true;
 

@@ -356,13 +356,14 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
             back.Back();
             return;
         }
-        var menuUp = back != null || !input.PointerLocked;
+        var menuUp = back != null || (!input.PointerLocked && !input.TouchMode);
         if (!menuUp) return;
         if (submit)
         {
-            if (Focused == null || !Focused.IsInteractable()) return;
             input.Consume(submitKey);
-            Focused.Submit();
+            // With nothing focused the first press only shows where the focus starts: Enter never clicks unseen.
+            if (Focused == null || !Focused.IsInteractable()) MoveFocus(default, back);
+            else Focused.Submit();
             return;
         }
         input.Consume(navKey);
@@ -416,7 +417,8 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         var from = Focused != null && _candidates.Contains(Focused) ? Focused : null;
         Selectable? best = null;
         var bestScore = float.MaxValue;
-        if (from == null)
+        if (from == null && scope?.firstSelected is { } first && _candidates.Contains(first)) best = first;
+        else if (from == null)
         {
             foreach (var c in _candidates)
             {

@@ -15,14 +15,29 @@ public static class GameApp
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <param name="dump">Where <c>--dump-scene</c> writes (standard output when null).</param>
-    public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr, Stream? dump = null) =>
-        Prepare(options, stderr) is { Game: { } game } ? Play(game, options, stdout, stderr, dump) : Refused;
+    public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr, Stream? dump = null)
+    {
+        var prepared = Prepare(options, stderr);
+        if (prepared.Game is { } game) return Play(game, options, stdout, stderr, dump);
+        ShowRefusal(options, prepared.Refusal);
+        return Refused;
+    }
+
+    /// <summary>A run with a window shows why it refused to start there too (the message is on standard error already).</summary>
+    internal static void ShowRefusal(RunOptions options, string? message)
+    {
+        if (message == null || options.Headless) return;
+        RefusalScreen.Show("Larkspan cannot start", message, options.Frames, options.Screenshot);
+    }
+
+    // The process's log file (one game a process); closed when the run ends.
+    private static LogFile? s_log;
 
     /// <summary>Exit code of a run refused before it began (its reason already written).</summary>
     internal const int Refused = 2;
 
     /// <summary>A run checked and its game being set up (<see cref="Game"/> null when it was refused).</summary>
-    internal sealed record PreparedRun(GameHost.Pending? Game);
+    internal sealed record PreparedRun(GameHost.Pending? Game, string? Refusal = null);
 
     /// <summary>
     /// Checks the command line's files and starts setting the game up: no window or sound yet, so this may run on a
@@ -43,6 +58,7 @@ public static class GameApp
         if (options.Screenshot != null && options.Headless)
             return Refusal(stderr, "--screenshot needs a window: it cannot be used with --headless");
         if (!options.InMemoryStore && Program.CheckDataDir(options.DataDir) is { } badDir) return Refusal(stderr, badDir);
+        if (options.LogToFile && !options.InMemoryStore) s_log = LogFile.Open(options.DataDir, stderr);
         if (options.Bot && script != null) return Refusal(stderr, "--bot plays by itself: it cannot be used with --script");
         var saveDir = options.InMemoryStore ? null : options.DataDir;
         if (options.Trace != null && OutputPaths.Problem("--trace", options.Trace, saveDir) is { } badTrace) return Refusal(stderr, badTrace);
@@ -80,9 +96,9 @@ public static class GameApp
         GameHost game;
         try { game = pending.Open(); }
         catch (InvalidOperationException ex) { return Refuse(stderr, ex.Message); }
-        catch (StoreException ex) { return Refuse(stderr, ex.Message); }
-        catch (SceneChoiceException ex) { return Refuse(stderr, ex.Message); }
-        catch (SceneDataException ex) { return Refuse(stderr, ex.Message); }
+        catch (StoreException ex) { return RefuseInWindow(options, stderr, ex.Message); }
+        catch (SceneChoiceException ex) { return RefuseInWindow(options, stderr, ex.Message); }
+        catch (SceneDataException ex) { return RefuseInWindow(options, stderr, ex.Message); }
         var store = game.Store;
         string? lastSaveError = null;
         store.SaveFailed += why =>
@@ -148,6 +164,9 @@ public static class GameApp
             stderr.WriteLine($"larkspan: progress of this run was not saved: {store.SaveError}");
             if (exit == 0) exit = 3;
         }
+        Log.FileSink?.Invoke(LogLevel.Info, $"--- run ended with exit code {exit}");
+        s_log?.Dispose();
+        s_log = null;
         return exit;
     }
 
@@ -159,10 +178,17 @@ public static class GameApp
         return Refused;
     }
 
+    private static int RefuseInWindow(RunOptions options, TextWriter stderr, string message)
+    {
+        Refuse(stderr, message);
+        ShowRefusal(options, message);
+        return Refused;
+    }
+
     private static PreparedRun Refusal(TextWriter stderr, string message)
     {
         Refuse(stderr, message);
-        return new PreparedRun(null);
+        return new PreparedRun(null, message);
     }
 
     private static IDisposable QuitOnSignals(Engine engine, QuitWatchdog? watchdog)

@@ -1,3 +1,4 @@
+using Larkspan.Platform.Diagnostics;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Storage;
 
@@ -10,11 +11,15 @@ namespace Larkspan.App;
 /// </summary>
 public static class OutputPaths
 {
-    /// <summary>The save's own files in a data directory: the store, its journal, log, shared memory, lock and new copy.</summary>
+    /// <summary>The save's own files in a data directory: the store, its journal, log, shared memory, lock and new copy, and the game's log.</summary>
     public static IEnumerable<string> SaveFiles(string dataDir)
     {
         var store = Path.GetFullPath(Path.Combine(dataDir, KeyValueStore.FileName));
-        return new[] { store, store + "-journal", store + "-wal", store + "-shm", KeyValueStore.LockPath(store), store + ".new" };
+        return new[]
+        {
+            store, store + "-journal", store + "-wal", store + "-shm", KeyValueStore.LockPath(store), store + ".new",
+            Path.Combine(Path.GetDirectoryName(store)!, LogFile.FileName),
+        };
     }
 
     /// <summary>

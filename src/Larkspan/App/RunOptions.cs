@@ -22,6 +22,9 @@ public sealed record RunOptions
     /// <summary>How many times faster than its own speed the day runs (1: as the scene sets it).</summary>
     public float ClockSpeed { get; init; } = 1f;
 
+    /// <summary>The run's log also goes to larkspan.log in the data directory (the game's own process only).</summary>
+    public bool LogToFile { get; init; }
+
     /// <summary>A quit ends the process within two seconds whatever the game is doing (the game's own process only).</summary>
     public bool Watchdog { get; init; }
 

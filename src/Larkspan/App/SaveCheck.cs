@@ -16,13 +16,8 @@ public static class SaveCheck
     private const string Repair = " (repair it with `larkspan store set` or `store delete`)";
 
     /// <summary>Opens the save at <paramref name="file"/> and checks it; a refused save is closed again, untouched.</summary>
-    public static KeyValueStore Open(string file)
-    {
-        var store = KeyValueStore.Open(file);
-        if (Problem(store) is not { } problem) return store;
-        store.Dispose();
-        throw new StoreException(store.FilePath, "damaged Larkspan save: " + problem + "; the save is left as it was" + Repair);
-    }
+    public static KeyValueStore Open(string file) =>
+        KeyValueStore.Open(file, check: store => Problem(store) is { } problem ? "damaged Larkspan save: " + problem + "; the save is left as it was" + Repair : null);
 
     /// <summary>What is wrong with the first bad key, or null when every known key holds what it may.</summary>
     public static string? Problem(KeyValueStore store)

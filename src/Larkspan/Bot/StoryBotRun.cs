@@ -33,10 +33,9 @@ public sealed class StoryBotRun : IBotRun
         game.Host.FrameEnded += Check;
     }
 
-    /// <summary>Whether a run that starts in this scene plays the story (the story menu or a level).</summary>
+    /// <summary>Whether a run that starts in this scene plays the story: the story menu, where a level is chosen.</summary>
     public static bool Plays(string? scene) =>
-        scene is not null && (scene.Equals("MainMenu", StringComparison.OrdinalIgnoreCase) || scene.Equals("Menu", StringComparison.OrdinalIgnoreCase)
-            || scene.Equals("GamePlay", StringComparison.OrdinalIgnoreCase));
+        scene is not null && (scene.Equals("MainMenu", StringComparison.OrdinalIgnoreCase) || scene.Equals("Menu", StringComparison.OrdinalIgnoreCase));
 
     public StoryBot Bot { get; }
 

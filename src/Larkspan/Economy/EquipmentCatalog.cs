@@ -35,6 +35,9 @@ public static class EquipmentCatalog
             if (r.Use is not ("" or "Sit" or "Switch" or "Drink"))
                 throw new SceneDataException(file, $"piece [{i}] '{r.Name}': Use must be \"\", \"Sit\", \"Switch\" or \"Drink\", got '{r.Use}'");
             if (r.TotalHealth < 1) throw new SceneDataException(file, $"piece [{i}] '{r.Name}': TotalHealth must be at least 1");
+            // A negative price pays the buyer; a negative consumption mends a piece by using it.
+            foreach (var (field, value) in new[] { ("Price", r.Price), ("RepairingPrice", r.RepairingPrice), ("Consumption", r.Consumption), ("RequiredExperience", r.RequiredExperience) })
+                if (value < 0) throw new SceneDataException(file, $"piece [{i}] '{r.Name}': {field} must not be negative, got {value}", field: field);
         }
         var names = new List<string>(records.Count);
         foreach (var r in records) names.Add(r.Name);

@@ -140,7 +140,11 @@ public sealed class GameCanvas : Behaviour
         var news = !Panel_WarningPanel.ActiveSelf || label == null || label.text != text;
         Panel_WarningPanel.SetActive(false);
         Panel_WarningPanel.SetActive(true);
-        if (label != null) label.text = text;
+        if (label != null)
+        {
+            label.text = text;
+            FitToText(Panel_WarningPanel, label, ref _warningHeight);
+        }
         var bg = Panel_WarningPanel.GetComponent<Image>();
         if (bg != null) bg.color = isPositive ? color_positive : color_negative;
         if (news) GameEvents.Emit(this, "warning", ("text", text), ("positive", isPositive));
@@ -149,6 +153,19 @@ public sealed class GameCanvas : Behaviour
     }
 
     public void Show_Warning_Not(string textID, bool isPositive) => ShowWarningPanel(textID, isPositive);
+
+    // The warning panel's height as the scene made it; a longer text (a save error naming its file) grows it.
+    private float _warningHeight;
+
+    /// <summary>Grows a banner downwards from its authored height so that all of its wrapped text sits inside it.</summary>
+    private static void FitToText(SceneObject panel, Text label, ref float authored)
+    {
+        var rect = panel.GetComponent<RectTransform>();
+        if (rect == null) return;
+        if (authored <= 0f) authored = rect.sizeDelta.Y;
+        var needed = MathF.Max(authored, label.TextHeight + 24f);
+        if (rect.sizeDelta.Y != needed) rect.sizeDelta = rect.sizeDelta with { Y = needed };
+    }
 
     public IEnumerator CloseWarningNot()
     {
@@ -318,8 +335,8 @@ public sealed class GameCanvas : Behaviour
             return;
         }
         _confirmRestart = restart;
-        if (Text_Confirm != null) Text_Confirm.text = question;
         SetPanel(Panel_Confirm, true);
+        if (Text_Confirm != null) Text_Confirm.text = question;
     }
 
     public void Click_ConfirmYes()

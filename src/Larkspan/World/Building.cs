@@ -84,6 +84,34 @@ public sealed class Building : Behaviour, IDoorwayRoom
         Build();
     }
 
+    protected override void Start()
+    {
+        if (interior) ShadeInside(SceneObject.Scene, Shape, Transform, Transform.Find("Inside"));
+    }
+
+    /// <summary>
+    /// Everything drawn inside the room's walls (its lining and furniture, the items placed in it) out of the sun:
+    /// with no shadows, the sun would light the inside through the roof and wash its walls out.
+    /// </summary>
+    /// <param name="own">The room's own building: of its parts only <paramref name="inside"/> is shaded, its shell stands in the sun.</param>
+    internal static void ShadeInside(Scene? scene, DoorwayShape room, Platform.Transform own, Platform.Transform? inside)
+    {
+        if (scene == null) return;
+        // Once, at load; towns on other threads run this too, so the list is this call's own.
+        var renderers = new List<MeshRenderer>();
+        foreach (var root in scene.Roots)
+        {
+            renderers.Clear();
+            root.GetComponentsInChildren(renderers, includeInactive: true);
+            foreach (var r in renderers)
+            {
+                var t = r.Transform;
+                var within = t.IsChildOf(own) ? inside != null && t.IsChildOf(inside) : room.Contains(t.Position);
+                if (within && r.Material is { Shader: MaterialShader.Lit } m) r.Material = WorldKit.Indoor(m);
+            }
+        }
+    }
+
     private void Build()
     {
         var so = SceneObject;
@@ -286,7 +314,6 @@ public sealed class Building : Behaviour, IDoorwayRoom
         lining.Box(new Vector3((-iw * 0.5f + l) * 0.5f, hh * 0.5f + 0.06f, fz), new Vector3(l + iw * 0.5f, hh, 0.02f));
         lining.Box(new Vector3((iw * 0.5f + r) * 0.5f, hh * 0.5f + 0.06f, fz), new Vector3(iw * 0.5f - r, hh, 0.02f));
         lining.Box(new Vector3(doorOffset, (DoorHeight + hh) * 0.5f + 0.03f, fz), new Vector3(DoorWidth, hh - DoorHeight + 0.06f, 0.02f));
-        lining.Box(new Vector3(0, floorHeight - 0.06f, 0), new Vector3(iw, 0.12f, id));
         if (innerWall)
         {
             var gap = 1.2f;
@@ -301,6 +328,9 @@ public sealed class Building : Behaviour, IDoorwayRoom
             WorldKit.Solid(wallsObj, tail, new Vector3(0.14f, hh, 0.6f));
         }
         lining.Build(inside, "Lining", WorldKit.Lit(innerWallColor, "plaster"));
+        // A boarded ceiling: in the same plaster as the walls and lit only from the room, it read as an overcast sky.
+        WorldKit.Part(inside, "Ceiling", WorldKit.Box(new Vector3(iw, 0.12f, id), 1f), WorldKit.Lit(new Color(0.80f, 0.68f, 0.52f), "wood"),
+            new Vector3(0, floorHeight - 0.06f, 0));
 
         var lampObj = WorldKit.Child(inside, "RoomLight", new Vector3(0, floorHeight - 0.6f, 0));
         var lamp = lampObj.AddComponent<Light>();

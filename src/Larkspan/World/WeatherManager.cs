@@ -1,3 +1,4 @@
+using System.Numerics;
 using Larkspan.Platform;
 using Larkspan.Platform.Audio;
 using Larkspan.Platform.Rendering;
@@ -21,6 +22,7 @@ public sealed class WeatherManager : Behaviour
     protected override void Start()
     {
         if (rainParticleSystem != null) rainParticleSystem.SceneObject.GetComponentsInChildren(_systems, includeInactive: true);
+        ShelterUnderRoofs();
         weatherChangeTimer = weatherChangeInterval;
         ChangeWeather();
     }
@@ -31,6 +33,26 @@ public sealed class WeatherManager : Behaviour
         if (weatherChangeTimer > 0f) return;
         ChangeWeather();
         weatherChangeTimer = weatherChangeInterval;
+    }
+
+    /// <summary>No rain under the roofs of the rooms a player can walk into (there are no shadows to hide it).</summary>
+    private void ShelterUnderRoofs()
+    {
+        var scene = SceneObject.Scene;
+        if (scene == null || _systems.Count == 0) return;
+        foreach (var building in scene.FindObjectsOfType<Building>())
+            if (building.interior) Shelter(building.Transform, building.width, building.Height + 2f, building.depth);
+        foreach (var shop in scene.FindObjectsOfType<ShopBuilding>())
+            Shelter(shop.Transform, shop.width, shop.height + 1f, shop.depth);
+    }
+
+    private void Shelter(Platform.Transform at, float width, float height, float depth)
+    {
+        // The box stands on the ground from the building's origin up (the roof's ridge included).
+        if (!Matrix4x4.Invert(at.WorldMatrix, out var toLocal)) return;
+        var toBox = toLocal * Matrix4x4.CreateTranslation(0f, -height * 0.5f, 0f);
+        var half = new Vector3(width * 0.5f, height * 0.5f, depth * 0.5f);
+        for (var i = 0; i < _systems.Count; i++) _systems[i].AddShelter(toBox, half);
     }
 
     public void ChangeWeather()

@@ -17,6 +17,7 @@ public static class WorldKit
     {
         public readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
         public readonly Dictionary<string, Material> Materials = new(StringComparer.Ordinal);
+        public readonly Dictionary<Material, Material> Indoor = new(ReferenceEqualityComparer.Instance);
         public readonly Dictionary<MergeKey, Mesh> Merged = new();
     }
 
@@ -114,6 +115,19 @@ public static class WorldKit
             materials[key] = m;
             return m;
         }
+    }
+
+    /// <summary>The same material out of the sun, for what stands inside a room: one copy per material.</summary>
+    public static Material Indoor(Material outdoor)
+    {
+        if (outdoor.SunAmount == 0f) return outdoor;
+        var indoor = Shared.Indoor;
+        if (indoor.TryGetValue(outdoor, out var m)) return m;
+        m = new Material(outdoor) { SunAmount = 0f };
+        indoor[outdoor] = m;
+        // An indoor copy asked for again is itself.
+        indoor[m] = m;
+        return m;
     }
 
     /// <summary>An unlit material (glowing lamp heads).</summary>

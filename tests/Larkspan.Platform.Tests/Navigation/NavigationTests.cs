@@ -239,6 +239,27 @@ public class NavAgentTests
         Assert.True(a.remainingDistance < 0.5f && b.remainingDistance < 0.5f, "both got there");
     }
 
+    [Fact]
+    public void A_standing_agent_steps_out_of_the_way_of_an_obstacle_walking_into_it()
+    {
+        using var y = new Yard();
+        var a = y.Agent("A", new Vector3(-3, 0, 8), 1.5f);
+        a.isStopped = true;
+        var player = y.F.Object("Player", new Vector3(-6, 0, 8));
+        player.AddComponent(new NavObstacle { radius = 0.4f });
+        y.F.Scene.Add(player);
+        y.F.Frames(2);
+        var closest = float.MaxValue;
+        // Straight through where the agent stands, at a walk.
+        for (var i = 0; i < 120; i++)
+        {
+            player.Transform.Position += new Vector3(4f / 60f, 0, 0);
+            y.F.Frames(1);
+            closest = MathF.Min(closest, Flat(a, player.Transform.Position));
+        }
+        Assert.True(closest > a.radius + 0.4f - 0.02f, $"the player came within {closest:0.00} m of the standing agent");
+    }
+
     private static float Flat(NavMeshAgent a, Vector3 p)
     {
         var d = a.Transform.Position - p;

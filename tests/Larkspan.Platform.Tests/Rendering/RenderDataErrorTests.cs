@@ -17,7 +17,7 @@ public sealed class RenderDataErrorTests
 
     public static TheoryData<string, string, string> Cases() => new()
     {
-        { Renderer("""  "Mesh": {"shape": "sphere", "radius": "big"}  """), "Mesh.radius", "expected a finite number, got \"big\"" },
+        { Renderer("""  "Mesh": {"shape": "sphere", "radius": "big"}  """), "Mesh.radius", "expected a finite number within ±100000, got \"big\"" },
         { Renderer("""  "Mesh": {"shape": "sphere", "radious": 0.2}  """), "Mesh.radious", "unknown mesh key 'radious'" },
         { Renderer("""  "Mesh": {"shape": "box", "radius": 0.2}  """), "Mesh.radius", "unknown mesh key 'radius'" },
         { Renderer("""  "Mesh": {"shape": "sphere", "radius": -1}  """), "Mesh.radius", "out of range" },

@@ -80,6 +80,21 @@ public class WindowTests
         Assert.True(sr < 40 && sg < 40 && sb < 60, $"the scene camera's box should be lost in the night fog ({sr},{sg},{sb})");
     }
 
+    /// <summary>A map that bakes what stands still: still things where they are, a thing that moved where it is now and no ghost where it was.</summary>
+    [WindowFact]
+    public void A_baked_map_shows_still_things_and_what_moved_where_it_is_now()
+    {
+        var (png, facts) = Probe("baked-map");
+        var px = png!;
+        (byte, byte, byte) At(string name) => px.At((int)facts.GetProperty(name + "X").GetSingle(), (int)facts.GetProperty(name + "Y").GetSingle());
+        var (r, g, b) = At("red");
+        Assert.True(r > 200 && g < 60 && b < 60, $"the still red box is not where it stands ({r},{g},{b})");
+        (r, g, b) = At("blue");
+        Assert.True(b > 200 && r < 60 && g < 60, $"the box that moved is not where it is now ({r},{g},{b})");
+        (r, g, b) = At("blueWas");
+        Assert.True(r is > 100 and < 160 && g is > 100 and < 160 && b is > 100 and < 160, $"where the box stood shows ({r},{g},{b}), not the ground");
+    }
+
     [WindowFact]
     public void BrokenShader_IsAnErrorNamingIt()
     {

@@ -322,11 +322,7 @@ public sealed class KeyValueStoreTests : IDisposable
     /// <summary>The keys on disk, read from a copy: the open store keeps its file locked to itself.</summary>
     private static List<string> ReadFromDisk(string path)
     {
-        var copy = path + ".peek";
-        File.Copy(path, copy, overwrite: true);
-        if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal", overwrite: true);
-        else File.Delete(copy + "-wal");
-        using var connection = new SqliteConnection($"Data Source={copy};Pooling=False");
+        using var connection = new SqliteConnection($"Data Source={SavePeek.Copy(path)};Pooling=False");
         connection.Open();
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT k FROM kv ORDER BY k";

@@ -49,10 +49,9 @@ public class FocusTests
         f.PointAt(new Vector2(1500, 100));
         f.Host.Step();
         Assert.Null(f.Ui.Focused);
+        // With nothing focused, Enter (like a first arrow) only puts the focus on the top-left widget.
         f.Tap(KeyCode.Return);
         Assert.Equal(2, clicks.Count);
-        // With nothing focused the first arrow lands on the top-left widget.
-        f.Tap(KeyCode.DownArrow);
         Assert.Same(B(top), f.Ui.Focused);
     }
 

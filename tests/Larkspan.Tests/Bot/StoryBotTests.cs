@@ -51,4 +51,24 @@ public class StoryBotTests
         Assert.False(run.Finished);
         Assert.Contains("gave up on level 1 after 5 s", run.Report());
     }
+
+    /// <summary>The command line a player types: the story bot from the story menu, its time per level on the terminal.</summary>
+    [Fact]
+    public void Larkspan_bot_on_the_story_menu_plays_to_the_end_and_exits_0()
+    {
+        var dir = Directory.CreateTempSubdirectory("larkspan-storybot");
+        try
+        {
+            using (var seed = KeyValueStore.Open(Path.Combine(dir.FullName, KeyValueStore.FileName)))
+            {
+                seed.SetInt("UnlockLevel", 10);
+                seed.Save();
+            }
+            var (exit, _, err) = CliTests.Run("--scene", "MainMenu", "--headless", "--bot", "--seed", "1", "--data-dir", dir.FullName);
+            Assert.True(exit == 0, err);
+            Assert.Matches(@"story bot: level 10 won in \d+\.\d s of game time", err);
+            Assert.Contains("story bot: all 10 levels won", err);
+        }
+        finally { dir.Delete(true); }
+    }
 }

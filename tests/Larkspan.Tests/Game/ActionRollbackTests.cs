@@ -3,6 +3,7 @@ using Larkspan.Platform.Diagnostics;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.Storage;
 using Larkspan.Tests.Playthrough;
+using Microsoft.Data.Sqlite;
 
 namespace Larkspan.Tests.Game;
 
@@ -82,6 +83,7 @@ public sealed class ActionRollbackTests : IDisposable
             else if (action == "purchase") Talk(play);
             store.Save();
             before = Snapshot(store);
+            var disk = Disk();
             paidBefore = play.Money;
             var saves = 0;
             store.Saved += () => saves++;
@@ -92,6 +94,7 @@ public sealed class ActionRollbackTests : IDisposable
             Assert.Equal(1, trace.Thrown);
             Assert.Contains(errors, e => e.Contains("planted fault"));
             Assert.Equal(0, saves);
+            Assert.Equal(disk, Disk());
             Assert.Equal(before, Snapshot(store));
             Assert.False(store.HasUnsavedChanges);
             AssertShownAgreesWithSave(play, store);
@@ -216,5 +219,17 @@ public sealed class ActionRollbackTests : IDisposable
         var list = new List<string>();
         foreach (var e in store.Entries()) list.Add(e.Key + "=" + e.Kind + ":" + e.IntValue + "/" + e.FloatValue + "/" + e.StringValue);
         return list;
+    }
+
+    private List<string> Disk()
+    {
+        using var c = new SqliteConnection($"Data Source={SavePeek.Copy(StorePath)};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT k, t, v FROM kv ORDER BY k";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<string>();
+        while (r.Read()) rows.Add(r.GetString(0) + "=" + r.GetInt64(1) + ":" + r.GetValue(2));
+        return rows;
     }
 }

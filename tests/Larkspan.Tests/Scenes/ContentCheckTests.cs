@@ -89,13 +89,50 @@ public sealed class ContentCheckTests : IDisposable
         Assert.DoesNotContain("   at ", run.Err);
     }
 
-    /// <summary>The task manager requests the lowest task at start and again when tasks end: with none it plays on.</summary>
-    [Fact]
-    public void An_empty_task_list_plays_as_written()
+    /// <summary>
+    /// Content the game used to take, or take silently, and that a player could not get past or that broke the
+    /// physics: each fails the check naming its file and what is wrong. (The game itself still plays on past a missing
+    /// marker or an empty list; the check is where a designer hears of them.)
+    /// </summary>
+    [Theory]
+    [InlineData("catalogs/tasks.json", null, "[]", "task list is empty")]
+    [InlineData("catalogs/tasks.json", "\"MarkerName\": \"MoneyBag_Park\"", "\"MarkerName\": \"MoneyBag_Nowhere\"", "MarkerName 'MoneyBag_Nowhere' names no object")]
+    [InlineData("catalogs/tasks.json", "\"CoinAmount\": 50,", "\"CoinAmount\": 50, \"CoinAmount\": 5000,", "Duplicate")]
+    [InlineData("catalogs/equipment.json", "\"Consumption\": 0,", "\"Consumption\": -4,", "Consumption must not be negative")]
+    [InlineData("catalogs/equipment.json", "\"Price\": 60,", "\"Price\": -60,", "Price must not be negative")]
+    [InlineData("templates/items/money_bag.json", "\"center\": [0, 0, 0]", "\"center\": [0, 1e30, 0]", "within ±100000")]
+    [InlineData("templates/items/money_bag.json", "\"size\": [0.42, 0.42, 0.42]", "\"size\": [3.4e38, 0.42, 0.42]", "within ±100000")]
+    [InlineData("animations/CivilianIdle.json", "\"path\": \"Model/Leg_L\"", "\"path\": 12345", "'path' must be a string")]
+    [InlineData("animations/CabinetOpen.json", "\"path\": \"Door\"", "\"path\": \"Door\", \"path\": \"Lid\"", "Duplicate")]
+    [InlineData("animations/CabinetOpen.json", "\"Door\"", "\"D\u00ffor\"", "UTF-8")]
+    [InlineData("library.json", "\"templates/items/water.json\"", "\"templates/items/water.json\", \"templates/items/lake.json\"", "lake.json', which is not there")]
+    [InlineData("templates/items/stray.json", null, "{ \"name\": \"Stray\" }", "templates/items/stray.json")]
+    public void Content_no_player_could_get_past_fails_the_check(string file, string? find, string replace, string expected)
     {
-        File.WriteAllText(Path.Combine(_copy.FullName, "catalogs/tasks.json"), "[]");
-        var town = ContentCheck.CheckAll(_copy.FullName).Single(r => r.Scene == "Town");
-        Assert.True(town.Outcome == ContentOutcome.Clean, town.Message);
+        var path = Path.Combine(_copy.FullName, file);
+        if (find == null) File.WriteAllText(path, replace);
+        else
+        {
+            var text = File.ReadAllText(path);
+            Assert.Contains(find, text);
+            var edited = ReplaceFirst(text, find, replace);
+            // "\u00ff" stands for a lone byte that is not UTF-8.
+            File.WriteAllBytes(path, edited.Contains('\u00ff')
+                ? System.Text.Encoding.Latin1.GetBytes(edited)
+                : System.Text.Encoding.UTF8.GetBytes(edited));
+        }
+        var failed = ContentCheck.CheckAll(_copy.FullName).Where(r => r.Outcome != ContentOutcome.Clean).ToList();
+        Assert.NotEmpty(failed);
+        Assert.All(failed, r => Assert.Equal(ContentOutcome.Error, r.Outcome));
+        Assert.Contains(failed, r => r.Message.Contains(expected, StringComparison.OrdinalIgnoreCase) && r.Message.Contains(Path.GetFileName(file)));
+    }
+
+    [Fact]
+    public void A_deleted_file_the_library_keeps_fails_the_check()
+    {
+        File.Delete(Path.Combine(_copy.FullName, "templates/items/double_door.json"));
+        var failed = ContentCheck.CheckAll(_copy.FullName).Where(r => r.Outcome != ContentOutcome.Clean).ToList();
+        Assert.Contains(failed, r => r.Message.Contains("double_door"));
     }
 
     [Fact]

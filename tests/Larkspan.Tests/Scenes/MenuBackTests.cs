@@ -45,10 +45,20 @@ public class MenuBackTests
         run.Click(Pause + "Window/" + button);
         var confirm = run.Find(Pause + "Panel_Confirm");
         Assert.True(confirm.ActiveInHierarchy);
+        Assert.EndsWith("?", run.Find(Pause + "Panel_Confirm/Window/Title").GetComponent<Platform.UI.Text>()!.ShownText);
         run.Host.Frames(3);
         Assert.Same(scene, run.Engine.ActiveScene);
         run.Tap(KeyCode.Escape); // the dialog goes, the pause menu stays
         Assert.False(confirm.ActiveSelf);
+        // From the keys alone: the first Enter shows the focus on the safe answer, the second gives it.
+        run.Click(Pause + "Window/" + button);
+        run.Engine.Input.MovePointer(new System.Numerics.Vector2(5, 5));
+        run.Host.Step();
+        run.Tap(KeyCode.Return);
+        Assert.Equal("Button_No", run.Engine.Module<Platform.UI.UiSystem>().Focused!.SceneObject.Name);
+        run.Tap(KeyCode.Return);
+        Assert.False(confirm.ActiveSelf);
+        Assert.Same(scene, run.Engine.ActiveScene);
         Assert.True(GameCanvas.Instance!.Panel_Pause!.ActiveSelf);
         run.Click(Pause + "Window/" + button);
         run.Click(Pause + "Panel_Confirm/Window/Button_Yes");

@@ -121,7 +121,8 @@ public class LevelFairnessTests
                 Assert.True(normal.Y > 0f, $"{name}: a floor mark faces down");
                 Assert.True(physics.Raycast(t.Position + Vector3.UnitY, -Vector3.UnitY, out var floor, 3f, ~(1 << App.GameLayers.Interactable | 1 << App.GameLayers.Player), QueryTriggerInteraction.Ignore), $"{name}: no floor under it");
                 var above = t.Position.Y - floor.point.Y;
-                Assert.True(above is > 0.003f and < 0.04f, $"{name}: lies {above:0.000} m above the floor");
+                // A street's road is drawn 2 cm above the ground it stands on: a mark lower than that is hidden under it.
+                Assert.True(above is > 0.025f and < 0.06f, $"{name}: lies {above:0.000} m above the floor");
                 Assert.True(box.isTrigger, $"{name}: its raised hit box would trip the player");
                 Reachable(run, job, floor.point, mask);
                 continue;

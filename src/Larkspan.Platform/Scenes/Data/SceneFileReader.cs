@@ -9,11 +9,7 @@ namespace Larkspan.Platform.Scenes.Data;
 /// </summary>
 internal sealed class SceneFileReader
 {
-    internal static readonly JsonDocumentOptions Options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    internal static JsonDocumentOptions Options => ContentText.Options;
 
     private readonly string _contentRoot;
     private readonly ComponentTypeIndex _types;
@@ -32,14 +28,8 @@ internal sealed class SceneFileReader
         var full = Path.Combine(contentRoot, file);
         if (!System.IO.File.Exists(full)) throw new SceneDataException(file, $"{missingWhat ?? "file"} not found ({full})");
         var bytes = System.IO.File.ReadAllBytes(full);
-        // The JSON reader only notices bad UTF-8 inside a string when that string is read, deep in binding.
-        if (!System.Text.Unicode.Utf8.IsValid(bytes))
-        {
-            System.Text.Unicode.Utf8.ToUtf16(bytes, new char[bytes.Length], out var good, out _, replaceInvalidSequences: false);
-            var line = 1;
-            foreach (var b in bytes.AsSpan(0, good)) if (b == (byte)'\n') line++;
-            throw new SceneDataException(file, $"not valid UTF-8 text (byte {good})", line: line);
-        }
+        ContentText.Read(full);
+        if (ContentText.Utf8Problem(bytes, out var badLine) is { } notUtf8) throw new SceneDataException(file, notUtf8, line: badLine);
         try
         {
             using var doc = JsonDocument.Parse(bytes, Options);
@@ -47,11 +37,8 @@ internal sealed class SceneFileReader
         }
         catch (JsonException ex)
         {
-            var message = ex.Message;
-            var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (cut > 0) message = message[..cut];
             int? line = ex.LineNumber is { } n ? (int)n + 1 : null;
-            throw new SceneDataException(file, "malformed JSON: " + message, line: line, inner: ex);
+            throw new SceneDataException(file, "malformed JSON: " + ContentText.Describe(ex), line: line, inner: ex);
         }
     }
 

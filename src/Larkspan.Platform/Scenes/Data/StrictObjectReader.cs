@@ -51,7 +51,7 @@ public readonly struct StrictObjectReader
     public float Float(string key, float fallback, float min, float max)
     {
         if (!_obj.TryGetProperty(key, out var v)) return fallback;
-        if (!JsonNumbers.TryGetFinite(v, out float f)) throw Wrong(key, "a finite number", v);
+        if (!JsonNumbers.TryGetFinite(v, out float f)) throw Wrong(key, JsonNumbers.Expected, v);
         return f >= min && f <= max ? f : throw Error(key, $"{f} is out of range ({Range(min, max)})");
     }
 

@@ -181,10 +181,10 @@ internal static class ValueBinder
     }
 
     private static double Number(JsonElement e, SceneLoadContext ctx) =>
-        JsonNumbers.TryGetFinite(e, out double d) ? d : throw Wrong(ctx, e.ValueKind == JsonValueKind.Number ? "a finite number" : "a number", e);
+        JsonNumbers.TryGetFinite(e, out double d) ? d : throw Wrong(ctx, e.ValueKind == JsonValueKind.Number ? JsonNumbers.Expected : "a number", e);
 
     private static float Single(JsonElement e, SceneLoadContext ctx) =>
-        JsonNumbers.TryGetFinite(e, out float f) ? f : throw Wrong(ctx, e.ValueKind == JsonValueKind.Number ? "a finite number" : "a number", e);
+        JsonNumbers.TryGetFinite(e, out float f) ? f : throw Wrong(ctx, e.ValueKind == JsonValueKind.Number ? JsonNumbers.Expected : "a number", e);
 
     private static float[] Floats(JsonElement e, int count, SceneLoadContext ctx)
     {
@@ -192,7 +192,7 @@ internal static class ValueBinder
         var v = new float[count];
         var k = 0;
         foreach (var item in e.EnumerateArray())
-            v[k++] = JsonNumbers.TryGetFinite(item, out float f) ? f : throw Wrong(ctx, $"an array of {count} finite numbers", e);
+            v[k++] = JsonNumbers.TryGetFinite(item, out float f) ? f : throw Wrong(ctx, $"an array of {count} finite numbers within ±{JsonNumbers.Limit}", e);
         return v;
     }
 
