@@ -85,8 +85,8 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private readonly Shader _sky;
     private readonly RlMaterial _skyMaterial;
     private readonly int _skyTop, _skyHorizon, _skyGround, _skyExposure, _skyRotation, _skySunSize, _skyToSun, _skySunTint, _skyFog, _skyStars, _skyViewForward;
-    // Fine enough that the gradient and the horizon band, worked out per vertex, show no steps.
-    private readonly Mesh _skyMesh = Mesh.Sphere(1f, 64, 64);
+    // Rings fine enough at the horizon that the gradient and the fog band, worked out per vertex, show no steps.
+    private readonly Mesh _skyMesh = Mesh.SkyDome();
     private Texture? _clouds;
     private readonly Mesh _quad = Mesh.Quad();
     private readonly Texture2D _white;
