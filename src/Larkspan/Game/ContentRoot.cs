@@ -1,0 +1,13 @@
+using Larkspan.Platform;
+
+namespace Larkspan;
+
+/// <summary>The content folder an engine was set up with: the shipped one unless a run or a check named another.</summary>
+public sealed record ContentRoot(string Path)
+{
+    /// <summary>The content shipped beside the program.</summary>
+    public static string Shipped => System.IO.Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The content folder <paramref name="engine"/> reads its catalogues from.</summary>
+    public static string Of(Engine engine) => engine.GetService<ContentRoot>()?.Path ?? Shipped;
+}
