@@ -1,4 +1,5 @@
 using Larkspan.Platform;
+using Larkspan.Platform.Scenes.Data;
 
 namespace Larkspan;
 
@@ -6,7 +7,7 @@ namespace Larkspan;
 public sealed record ContentRoot(string Path)
 {
     /// <summary>The content shipped beside the program.</summary>
-    public static string Shipped => System.IO.Path.Combine(AppContext.BaseDirectory, "content");
+    public static string Shipped => JsonSceneSource.DefaultContentRoot;
 
     /// <summary>The content folder <paramref name="engine"/> reads its catalogues from.</summary>
     public static string Of(Engine engine) => engine.GetService<ContentRoot>()?.Path ?? Shipped;
