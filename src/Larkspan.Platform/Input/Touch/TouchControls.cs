@@ -1,4 +1,5 @@
 using System.Numerics;
+using Larkspan.Platform.Hosts;
 using Larkspan.Platform.UI;
 
 namespace Larkspan.Platform.Input.Touch;

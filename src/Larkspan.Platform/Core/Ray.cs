@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Core;
 
 /// <summary>A half-line: an origin and a unit direction.</summary>
 public readonly struct Ray

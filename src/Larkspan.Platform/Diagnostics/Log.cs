@@ -1,4 +1,4 @@
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Diagnostics;
 
 public enum LogLevel { Debug, Info, Warning, Error }
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Hosts;
 
 /// <summary>Outside links: only absolute http and https addresses ever reach the system's browser.</summary>
 public static class WebLinks

@@ -1,4 +1,4 @@
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Core;
 
 /// <summary>Short-hand for the current engine's <see cref="LayerNames"/>; without an engine, only the engine's own names.</summary>
 public static class Layers

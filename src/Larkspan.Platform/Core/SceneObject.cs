@@ -1,4 +1,4 @@
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Core;
 
 /// <summary>An object in a scene: a transform, a few labels, components and children.</summary>
 public sealed class SceneObject

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Timing;
 
 /// <summary>Runs the timed sequences of all components, once per frame after the overlay.</summary>
 internal sealed class SequenceRunner

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Timing;
 
 /// <summary>Handle of a running timed sequence.</summary>
 public sealed class Coroutine

@@ -1,4 +1,4 @@
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Core;
 
 /// <summary>One engine's names for the 32 layers. The first few are the engine's; the game names the rest at set-up.</summary>
 public sealed class LayerNames

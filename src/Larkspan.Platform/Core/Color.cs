@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Core;
 
 /// <summary>Linear RGBA colour with components in 0..1 (scene files may write "#RRGGBB[AA]" or [r,g,b,a]).</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

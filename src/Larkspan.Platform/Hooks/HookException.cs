@@ -1,4 +1,4 @@
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Hooks;
 
 /// <summary>A component hook threw, or an error was logged, under <see cref="HookErrorPolicy.Fail"/>.</summary>
 public sealed class HookException : Exception

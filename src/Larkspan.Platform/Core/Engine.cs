@@ -1,7 +1,8 @@
 using Larkspan.Platform.Input;
 using Larkspan.Platform.Scenes;
+using Larkspan.Platform.UI;
 
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Core;
 
 /// <summary>
 /// One running game: clock, input, scenes and the frame loop. Everything runs on the thread that calls <see cref="Step"/>.

@@ -1,4 +1,4 @@
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Hooks;
 
 /// <summary>One scene-wired listener: a method without arguments on an object's components.</summary>
 public sealed class WiredListener

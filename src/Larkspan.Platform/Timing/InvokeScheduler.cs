@@ -1,4 +1,4 @@
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Timing;
 
 /// <summary>Invoke / InvokeRepeating by method name, on game time.</summary>
 internal sealed class InvokeScheduler

@@ -1,4 +1,4 @@
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Core;
 
 /// <summary>
 /// An engine subsystem (physics, UI, audio, rendering) that hooks into fixed points of the frame.

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Hooks;
 
 /// <summary>Which frame hooks a behaviour type overrides, so empty ones are never called.</summary>
 internal static class HookTable

@@ -1,4 +1,4 @@
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Timing;
 
 /// <summary>What a timed sequence yields. `yield return null` waits one frame.</summary>
 public abstract class Wait

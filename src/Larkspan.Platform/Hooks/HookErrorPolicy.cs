@@ -1,4 +1,4 @@
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Hooks;
 
 /// <summary>What an engine does when a component hook throws or something logs an error.</summary>
 public enum HookErrorPolicy

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Hooks;
 
 /// <summary>Parameterless methods looked up by name once per type, kept as open delegates.</summary>
 internal static class MethodCache

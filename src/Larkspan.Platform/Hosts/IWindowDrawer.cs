@@ -1,4 +1,4 @@
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Hosts;
 
 /// <summary>
 /// A module that draws in the window host, between BeginDrawing and EndDrawing, in <see cref="DrawOrder"/>

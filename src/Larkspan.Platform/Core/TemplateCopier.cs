@@ -2,7 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Core;
 
 /// <summary>
 /// Deep-copies an object tree with its components' field values. References to objects, transforms or

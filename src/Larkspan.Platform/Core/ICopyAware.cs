@@ -1,4 +1,4 @@
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Core;
 
 /// <summary>A component that must fix up state when copied from a template (runtime caches, native handles).</summary>
 public interface ICopyAware

@@ -1,4 +1,4 @@
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Core;
 
 /// <summary>A loaded scene: its root objects in scene order.</summary>
 public sealed class Scene

@@ -1,4 +1,4 @@
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Timing;
 
 /// <summary>Clock of one engine: game time follows the time scale, unscaled time does not.</summary>
 public sealed class GameTime

@@ -1,4 +1,4 @@
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Hooks;
 
 /// <summary>
 /// An event without arguments whose listeners come from scene data (object path + method name)

@@ -1,4 +1,4 @@
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Core;
 
 /// <summary>The engine's seeded random source; the same seed gives the same run.</summary>
 public sealed class GameRandom

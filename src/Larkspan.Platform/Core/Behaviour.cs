@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Core;
 
 /// <summary>
 /// A component with an enabled flag and the frame hooks. Order for one component:

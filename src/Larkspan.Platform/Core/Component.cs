@@ -1,4 +1,4 @@
-namespace Larkspan.Platform;
+namespace Larkspan.Platform.Core;
 
 /// <summary>
 /// Base of everything attached to a scene object. Plain components have no lifecycle hooks;
