@@ -1,8 +1,8 @@
 using System.Numerics;
 using Larkspan.Platform.Hosts;
-using Larkspan.Platform.UI;
+using Larkspan.Platform.Input;
 
-namespace Larkspan.Platform.Input.Touch;
+namespace Larkspan.Platform.UI.Touch;
 
 /// <summary>
 /// On-screen controls for touch mode: a move stick bottom-left ("Horizontal"/"Vertical"), a look pad on the right

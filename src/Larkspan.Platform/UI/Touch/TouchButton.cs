@@ -1,6 +1,7 @@
 using System.Numerics;
+using Larkspan.Platform.Input;
 
-namespace Larkspan.Platform.Input.Touch;
+namespace Larkspan.Platform.UI.Touch;
 
 /// <summary>
 /// An on-screen button that holds a key while pressed. Position and radius in reference pixels (1920x1080), from the
