@@ -50,7 +50,7 @@ public sealed class ActionRollbackTests : IDisposable
     [MemberData(nameof(Cases))]
     public void An_action_that_throws_leaves_the_save_and_the_HUD_as_before(string action, string fault)
     {
-        using var store = KeyValueStore.Open(StorePath);
+        var store = KeyValueStore.Open(StorePath);
         if (action is "purchase" or "placement")
         {
             // The decoration task is next, so a build also completes a task.
@@ -61,95 +61,110 @@ public sealed class ActionRollbackTests : IDisposable
             if (action == "placement") store.SetInt("Reading Lamp", 1);
             store.Save();
         }
-        using var play = new TownPlay(store);
-        play.Engine.HookErrors = HookErrorPolicy.LogAndContinue;
-        var errors = new List<string>();
-        play.Engine.Logged += (level, msg) => { if (level == LogLevel.Error) errors.Add(msg); };
-        var trace = new FailingTrace(fault);
-        play.Engine.SetService(new TraceWriter(play.Engine, trace));
-        play.Wait(TaskManager.AssignDelay + 0.5f);
-        if (action == "task payment")
+        List<string> before;
+        var paidBefore = 0;
+        using (store)
+        using (var play = new TownPlay(store))
         {
-            // The bag itself is taken without a fault; its task pays two seconds later.
-            trace.Armed = false;
-            TakeBag(play);
-            trace.Armed = true;
-        }
-        else if (action == "placement") TakeOutAndAim(play);
-        else if (action == "purchase") Talk(play);
-        store.Save();
-        var disk = Disk();
-        var memory = Snapshot(store);
-        var bag = action == "money bag" ? play.Find("MoneyBag_Park") : null;
+            play.Engine.HookErrors = HookErrorPolicy.LogAndContinue;
+            var errors = new List<string>();
+            play.Engine.Logged += (level, msg) => { if (level == LogLevel.Error) errors.Add(msg); };
+            var trace = new FailingTrace(fault);
+            play.Engine.SetService(new TraceWriter(play.Engine, trace));
+            play.Wait(TaskManager.AssignDelay + 0.5f);
+            if (action == "task payment")
+            {
+                // The bag itself is taken without a fault; its task pays two seconds later.
+                trace.Armed = false;
+                TakeBag(play);
+                trace.Armed = true;
+            }
+            else if (action == "placement") TakeOutAndAim(play);
+            else if (action == "purchase") Talk(play);
+            store.Save();
+            before = Snapshot(store);
+            var disk = Disk();
+            paidBefore = play.Money;
+            var saves = 0;
+            store.Saved += () => saves++;
+            var bag = action == "money bag" ? play.Find("MoneyBag_Park") : null;
 
-        void Act()
-        {
+            Act(play, action);
+
+            Assert.Equal(1, trace.Thrown);
+            Assert.Contains(errors, e => e.Contains("planted fault"));
+            Assert.Equal(0, saves);
+            Assert.Equal(disk, Disk());
+            Assert.Equal(before, Snapshot(store));
+            Assert.False(store.HasUnsavedChanges);
+            AssertShownAgreesWithSave(play, store);
             switch (action)
             {
-                case "money bag": TakeBag(play); break;
-                case "task payment": play.Wait(TaskManager.EndDelay + 0.5f); break;
-                case "purchase":
-                    play.Click(InventoryManager.Instance!.Entry("Reading Lamp")!.SceneObject);
-                    play.Wait(0.1f);
+                case "money bag":
+                    Assert.False(bag!.IsDestroyed);
+                    Assert.True(bag.ActiveSelf);
+                    Assert.Equal(TaskManager.Instance!.Tasks.Find(t => t.ID == 1)!.Icon, Row(1)!.Image!.sprite);
+                    Assert.Same(bag, TargetPointer.Instance!.PointedTarget);
                     break;
                 case "placement":
-                    play.Tap(KeyCode.Mouse0);
-                    play.Wait(0.1f);
+                    Assert.Empty(InventoryManager.Instance!.CurrentEquipmentList);
+                    Assert.Equal(Mode.Free, AdvancedGameManager.Instance!.CurrentMode);
+                    break;
+                case "purchase":
+                    Assert.False(GameCanvas.Instance!.Panel_WarningPanel!.ActiveSelf);
                     break;
             }
         }
-        Act();
 
-        Assert.Equal(1, trace.Thrown);
-        Assert.Contains(errors, e => e.Contains("planted fault"));
-        Assert.Equal(disk, Disk());
-        Assert.Equal(memory, Snapshot(store));
-        Assert.False(store.HasUnsavedChanges);
-        AssertShownAgreesWithSave(play, store);
+        // Quit and start again: the file holds what it held before the action, and the action goes through now,
+        // with nothing of the first try left to pay twice.
+        // (Where the player stood is written as the game quits.)
+        using var reopened = KeyValueStore.Open(StorePath);
+        Assert.Equal(WithoutSpot(before), WithoutSpot(Snapshot(reopened)));
+        using var again = new TownPlay(reopened);
+        again.Wait(TaskManager.AssignDelay + 0.5f);
+        var gain = again.Engine.Find("MoneyBag_Park")?.GetComponent<GainScript>()?.amount ?? 0;
+        if (action == "placement") TakeOutAndAim(again);
+        if (action != "task payment") Act(again, action);
         switch (action)
         {
             case "money bag":
-                Assert.False(bag!.IsDestroyed);
-                Assert.True(bag.ActiveSelf);
-                Assert.Equal(TaskManager.Instance!.Tasks.Find(t => t.ID == 1)!.Icon, Row(1)!.Image!.sprite);
-                Assert.Same(bag, TargetPointer.Instance!.PointedTarget);
-                break;
-            case "placement":
-                Assert.Empty(InventoryManager.Instance!.CurrentEquipmentList);
-                Assert.Equal(Mode.Free, AdvancedGameManager.Instance!.CurrentMode);
+                Assert.Equal(paidBefore + gain, again.Money);
+                Assert.Equal(1, reopened.GetInt(TaskManager.DoneKey(1)));
                 break;
             case "purchase":
-                Assert.False(GameCanvas.Instance!.Panel_WarningPanel!.ActiveSelf);
-                break;
-        }
-
-        // The same action without the fault goes through: nothing of the first try is left to pay twice.
-        trace.Armed = false;
-        var money = play.Money;
-        var gain = bag?.GetComponent<GainScript>()!.amount ?? 0;
-        if (action == "placement") TakeOutAndAim(play);
-        if (action != "task payment") Act();
-        switch (action)
-        {
-            case "money bag":
-                Assert.Equal(money + gain, play.Money);
-                Assert.Equal(1, store.GetInt(TaskManager.DoneKey(1)));
-                break;
-            case "purchase":
-                Assert.Equal(1, store.GetInt("Reading Lamp"));
-                Assert.True(play.Money < money);
+                Assert.Equal(1, reopened.GetInt("Reading Lamp"));
+                Assert.True(again.Money < paidBefore);
                 break;
             case "placement":
-                Assert.Equal(0, store.GetInt("Reading Lamp"));
+                Assert.Equal(0, reopened.GetInt("Reading Lamp"));
                 Assert.Single(InventoryManager.Instance!.CurrentEquipmentList);
                 break;
             case "task payment":
-                // Paid once, at the next start, from the stage the save still holds.
-                Assert.Equal(TaskManager.PendingUnpaid, store.GetInt(TaskManager.PendingKey(1)));
+                // Paid once, at this start, from the stage the save still held.
+                Assert.Equal(paidBefore + TaskManager.Instance!.Tasks.Find(t => t.ID == 1)!.CoinAmount, again.Money);
+                Assert.NotEqual(TaskManager.PendingUnpaid, reopened.GetInt(TaskManager.PendingKey(1)));
                 break;
         }
-        store.Save();
-        AssertShownAgreesWithSave(play, store);
+        AssertShownAgreesWithSave(again, reopened);
+    }
+
+    private static void Act(TownPlay play, string action)
+    {
+        switch (action)
+        {
+            case "money bag": TakeBag(play); break;
+            case "task payment": play.Wait(TaskManager.EndDelay + 0.5f); break;
+            case "purchase":
+                if (!GameCanvas.Instance!.Panel_Inventory!.ActiveSelf) Talk(play);
+                play.Click(InventoryManager.Instance!.Entry("Reading Lamp")!.SceneObject);
+                play.Wait(0.1f);
+                break;
+            case "placement":
+                play.Tap(KeyCode.Mouse0);
+                play.Wait(0.1f);
+                break;
+        }
     }
 
     private static void TakeBag(TownPlay p)
@@ -196,6 +211,8 @@ public sealed class ActionRollbackTests : IDisposable
             if (!t.isDone && assigned) Assert.Equal(store.GetInt(TaskManager.AmountKey(t.ID), t.TotalAmount), t.Amount);
         }
     }
+
+    private static List<string> WithoutSpot(List<string> entries) => entries.FindAll(e => !e.StartsWith("PlayerSpot/", StringComparison.Ordinal));
 
     private static List<string> Snapshot(KeyValueStore store)
     {
