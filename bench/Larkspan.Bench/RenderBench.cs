@@ -148,7 +148,7 @@ public static class RenderBench
             _skyModel = Matrix4x4.Transpose(Matrix4x4.CreateScale(MathF.Min(cam.FarClipPlane * 0.5f, 500f)) * Matrix4x4.CreateTranslation(cam.Transform.Position));
             if (sky != null)
             {
-                static Vector3 V(Larkspan.Platform.Color c) => new(c.R, c.G, c.B);
+                static Vector3 V(Larkspan.Platform.Core.Color c) => new(c.R, c.G, c.B);
                 var sunL = module.FindSun();
                 SetShaderValue(_sky, GetShaderLocation(_sky, "topColor"), V(sky.GetColor("_TopColor")), ShaderUniformDataType.Vec3);
                 SetShaderValue(_sky, GetShaderLocation(_sky, "horizonColor"), V(sky.GetColor("_HorizonColor")), ShaderUniformDataType.Vec3);

@@ -42,7 +42,7 @@ public class PlayerRigTests
         w.Engine.Input.AddSource(look);
         w.Step();
         look.X = 0;
-        var yaw = Platform.Transform.ToEuler(CameraScript.Instance!.Transform.Rotation).Y;
+        var yaw = Platform.Core.Transform.ToEuler(CameraScript.Instance!.Transform.Rotation).Y;
         Assert.InRange(yaw, 3f, 4.5f); // about 15 % of 25 degrees
         look.Y = -5f;
         w.Step(30);

@@ -21,13 +21,13 @@ public class WalletTests
         w.Manager.Spend(250);
         Assert.Equal(750, w.Store.GetInt("Money"));
         Assert.Equal("-250", w.Canvas.Text_SpendGetNotification!.text);
-        Assert.Equal(new Platform.Color(1, 0, 0, 1), w.Canvas.Text_SpendGetNotification.color);
+        Assert.Equal(new Platform.Core.Color(1, 0, 0, 1), w.Canvas.Text_SpendGetNotification.color);
         Assert.Equal("750", w.Canvas.Text_Money!.text);
 
         w.Manager.Get(CollactableType.Money, 50);
         Assert.Equal(800, w.Store.GetInt("Money"));
         Assert.Equal("+50", w.Canvas.Text_SpendGetNotification.text);
-        Assert.Equal(new Platform.Color(0, 1, 0, 1), w.Canvas.Text_SpendGetNotification.color);
+        Assert.Equal(new Platform.Core.Color(0, 1, 0, 1), w.Canvas.Text_SpendGetNotification.color);
 
         w.Manager.Spend(5000);
         Assert.Equal("-4200", w.Canvas.Text_Money.text);

@@ -5,6 +5,8 @@ using static Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;
 using RlMaterial = Raylib_cs.Material;
 using RlColor = Raylib_cs.Color;
+using Color = Larkspan.Platform.Core.Color;
+using Transform = Larkspan.Platform.Core.Transform;
 
 namespace Larkspan.Platform.Rendering;
 

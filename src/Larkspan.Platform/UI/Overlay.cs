@@ -1,4 +1,5 @@
 using System.Numerics;
+using Larkspan.Platform.Hosts;
 
 namespace Larkspan.Platform.UI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Larkspan.Platform.Core.Color;
 
 namespace Larkspan.Platform.UI;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Input;
 
 namespace Larkspan.Platform.UI;

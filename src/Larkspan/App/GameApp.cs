@@ -60,6 +60,7 @@ public static class GameApp
         if (!options.InMemoryStore && Program.CheckDataDir(options.DataDir) is { } badDir) return Refusal(stderr, badDir);
         if (options.LogToFile && !options.InMemoryStore) s_log = LogFile.Open(options.DataDir, stderr);
         if (options.Bot && script != null) return Refusal(stderr, "--bot plays by itself: it cannot be used with --script");
+        if (options.Bot && Bot.BotPlugin.Factory == null) return Refusal(stderr, "--bot: this build has no bot");
         var saveDir = options.InMemoryStore ? null : options.DataDir;
         if (options.Trace != null && OutputPaths.Problem("--trace", options.Trace, saveDir) is { } badTrace) return Refusal(stderr, badTrace);
         if (options.Screenshot != null && OutputPaths.Problem("--screenshot", options.Screenshot, saveDir, makeFolders: true) is { } badShot) return Refusal(stderr, badShot);
@@ -71,7 +72,7 @@ public static class GameApp
             var first = options.Scene == null
                 ? source.BuildList.ByIndex(0) ?? throw new SceneChoiceException("the build list has no scene with index 0")
                 : source.BuildList.ByName(options.Scene) ?? throw new SceneChoiceException($"--scene: no scene named '{options.Scene}' (known: {string.Join(", ", source.BuildList.Entries.Select(e => e.Name))})");
-            if (options.Bot && Bot.BotRun.CannotPlay(first) is { } nothing) throw new SceneChoiceException(nothing);
+            if (options.Bot && Bot.BotPlugin.Factory!.CannotPlay(first) is { } nothing) throw new SceneChoiceException(nothing);
             return (source, first);
         });
         var opening = Task.Run(() => options.InMemoryStore ? KeyValueStore.InMemory() : SaveCheck.Open(Path.Combine(options.DataDir, KeyValueStore.FileName)));
@@ -110,7 +111,7 @@ public static class GameApp
         var engine = game.Engine;
         var host = game.Host;
         var runner = game.Script;
-        Bot.IBotRun? bot = !options.Bot ? null : Bot.StoryBotRun.Plays(options.Scene) ? new Bot.StoryBotRun(game.Engine, game.Host) : new Bot.BotRun(game.Engine, game.Host);
+        var bot = options.Bot ? Bot.BotPlugin.Factory!.Start(game, options.Scene) : null;
         using var watchdog = options.Watchdog ? new QuitWatchdog(engine, store, stderr) : null;
         using var quitOnSignal = QuitOnSignals(engine, watchdog);
         if (watchdog != null && host is WindowHost window) window.Closing += watchdog.Arm;

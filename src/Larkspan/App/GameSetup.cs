@@ -2,7 +2,7 @@ using Larkspan.Platform;
 using Larkspan.Platform.Ads;
 using Larkspan.Platform.Animation;
 using Larkspan.Platform.Audio;
-using Larkspan.Platform.Input.Touch;
+using Larkspan.Platform.UI.Touch;
 using Larkspan.Platform.Physics;
 using Larkspan.Platform.Rendering;
 using Larkspan.Platform.Scripting;

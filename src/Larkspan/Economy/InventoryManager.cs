@@ -520,7 +520,7 @@ public sealed class InventoryManager : Behaviour
                     store.GetFloat(SlotKey(name, slot, "_ScaleY"), ownScale.Y),
                     store.GetFloat(SlotKey(name, slot, "_ScaleZ"), ownScale.Z));
                 var piece = Instantiate(d.SceneObject, shop?.Transform);
-                piece.Transform.SetPositionAndRotation(pos, Platform.Transform.FromEuler(rot));
+                piece.Transform.SetPositionAndRotation(pos, Platform.Core.Transform.FromEuler(rot));
                 piece.Layer = 0;
                 var placing = piece.GetComponent<ObjectPlacing>();
                 if (placing != null)

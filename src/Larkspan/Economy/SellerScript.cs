@@ -29,7 +29,7 @@ public sealed class SellerScript : Behaviour
     {
         startRotation = Transform.Rotation;
         var to = HeroPlayerScript.Instance!.Transform.Position - Transform.Position;
-        if (to.LengthSquared() > 1e-8f) targetRotation = Platform.Transform.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
+        if (to.LengthSquared() > 1e-8f) targetRotation = Platform.Core.Transform.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
         isRotating = true;
         rotationTime = 0f;
 

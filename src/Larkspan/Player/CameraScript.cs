@@ -7,7 +7,7 @@ namespace Larkspan;
 /// <summary>Turns the first-person view with the look axes, eased, and shakes it on damage.</summary>
 public sealed class CameraScript : Behaviour
 {
-    public Platform.Transform? viewTarget;
+    public Platform.Core.Transform? viewTarget;
     public float distanceSpeed = 150f;
     public float collisionOffset = 0.3f;
     public float height = 1.5f;
@@ -22,12 +22,12 @@ public sealed class CameraScript : Behaviour
     public Vector3 newPosition;
     public Quaternion newRotation;
     public Quaternion smoothRotation = Quaternion.Identity;
-    public Platform.Transform? cameraTransform;
+    public Platform.Core.Transform? cameraTransform;
     public float fCamShakeImpulse;
     public Vector3 firstPosition;
     public Camera? camera;
     public static CameraScript? Instance => Singleton<CameraScript>.Current;
-    public Platform.Transform? t;
+    public Platform.Core.Transform? t;
 
     protected override void Awake() => Singleton<CameraScript>.Replace(this);
 
@@ -56,7 +56,7 @@ public sealed class CameraScript : Behaviour
     {
         h = ClampAngle(yaw, -360f, 360f);
         v = ClampAngle(pitch, minVerticalAngle, maxVerticalAngle);
-        newRotation = Platform.Transform.FromEuler(v, h, 0f);
+        newRotation = Platform.Core.Transform.FromEuler(v, h, 0f);
         smoothRotation = newRotation;
         Transform.Rotation = smoothRotation;
     }
@@ -77,10 +77,10 @@ public sealed class CameraScript : Behaviour
         }
         h = ClampAngle(h, -360f, 360f);
         v = ClampAngle(v, minVerticalAngle, maxVerticalAngle);
-        newRotation = Platform.Transform.FromEuler(v, h, 0f);
+        newRotation = Platform.Core.Transform.FromEuler(v, h, 0f);
         smoothRotation = Quaternion.Slerp(smoothRotation, newRotation, TimeSignature(100f / rotationDampening));
-        var e = Platform.Transform.ToEuler(smoothRotation);
-        smoothRotation = Platform.Transform.FromEuler(e.X, e.Y, 0f);
+        var e = Platform.Core.Transform.ToEuler(smoothRotation);
+        smoothRotation = Platform.Core.Transform.FromEuler(e.X, e.Y, 0f);
         Transform.Rotation = smoothRotation;
         if (fCamShakeImpulse > 0f) shakeCamera();
     }

@@ -60,7 +60,7 @@ public sealed class FirstPersonController : Behaviour
         if (Camera == null) return;
         var own = Transform.EulerAngles;
         var view = Camera.Transform.Rotation;
-        Transform.Rotation = Platform.Transform.FromEuler(own.X, Camera.Transform.EulerAngles.Y, own.Z);
+        Transform.Rotation = Platform.Core.Transform.FromEuler(own.X, Camera.Transform.EulerAngles.Y, own.Z);
         // The camera usually rides on the body; turning the body must not turn the view a second time.
         if (Camera.Transform.IsChildOf(Transform)) Camera.Transform.Rotation = view;
     }

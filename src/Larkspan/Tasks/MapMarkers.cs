@@ -64,7 +64,7 @@ public sealed class MapMarkers : Behaviour, IOverlay
         }
     }
 
-    private void DrawPlayer(Overlay overlay, Camera cam, Vector4 rect, Platform.Transform t, Sprite arrow)
+    private void DrawPlayer(Overlay overlay, Camera cam, Vector4 rect, Platform.Core.Transform t, Sprite arrow)
     {
         var at = ToScreen(cam, t.Position);
         if (!Inside(rect, at, 0f)) return;

@@ -43,6 +43,6 @@ public sealed class MenuBackdropCamera : Behaviour
         var a = _angle * MathF.PI / 180f;
         var position = Target + new Vector3(MathF.Sin(a) * Radius, Height, MathF.Cos(a) * Radius);
         Transform.Position = position;
-        Transform.Rotation = Platform.Transform.LookRotation(Vector3.Normalize(Target - position), Vector3.UnitY);
+        Transform.Rotation = Platform.Core.Transform.LookRotation(Vector3.Normalize(Target - position), Vector3.UnitY);
     }
 }

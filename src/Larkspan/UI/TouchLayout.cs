@@ -1,5 +1,5 @@
 using Larkspan.Platform;
-using Larkspan.Platform.Input.Touch;
+using Larkspan.Platform.UI.Touch;
 
 namespace Larkspan;
 

@@ -94,7 +94,7 @@ public sealed class Building : Behaviour, IDoorwayRoom
     /// with no shadows, the sun would light the inside through the roof and wash its walls out.
     /// </summary>
     /// <param name="own">The room's own building: of its parts only <paramref name="inside"/> is shaded, its shell stands in the sun.</param>
-    internal static void ShadeInside(Scene? scene, DoorwayShape room, Platform.Transform own, Platform.Transform? inside)
+    internal static void ShadeInside(Scene? scene, DoorwayShape room, Platform.Core.Transform own, Platform.Core.Transform? inside)
     {
         if (scene == null) return;
         // Once, at load; towns on other threads run this too, so the list is this call's own.

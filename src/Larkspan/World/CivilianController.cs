@@ -60,7 +60,7 @@ public sealed class CivilianController : Behaviour, ITriggerListener
                 var len = dir.Length();
                 // Keeps the height difference, so it also looks up at a player above it.
                 if (len > 0.00001f)
-                    Transform.Rotation = Quaternion.Slerp(Transform.Rotation, Platform.Transform.LookRotation(dir / len, Vector3.UnitY), 2f * Time.DeltaTime);
+                    Transform.Rotation = Quaternion.Slerp(Transform.Rotation, Platform.Core.Transform.LookRotation(dir / len, Vector3.UnitY), 2f * Time.DeltaTime);
             }
         }
 

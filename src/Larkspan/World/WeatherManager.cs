@@ -46,7 +46,7 @@ public sealed class WeatherManager : Behaviour
             Shelter(shop.Transform, shop.width, shop.height + 1f, shop.depth);
     }
 
-    private void Shelter(Platform.Transform at, float width, float height, float depth)
+    private void Shelter(Platform.Core.Transform at, float width, float height, float depth)
     {
         // The box stands on the ground from the building's origin up (the roof's ridge included).
         if (!Matrix4x4.Invert(at.WorldMatrix, out var toLocal)) return;

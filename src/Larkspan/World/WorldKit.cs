@@ -148,7 +148,7 @@ public static class WorldKit
         var o = new SceneObject(name) { Layer = parent.Layer };
         o.Transform.SetParent(parent.Transform, false);
         o.Transform.LocalPosition = position;
-        if (euler is { } e) o.Transform.LocalRotation = Platform.Transform.FromEuler(e);
+        if (euler is { } e) o.Transform.LocalRotation = Platform.Core.Transform.FromEuler(e);
         return o;
     }
 
@@ -182,7 +182,7 @@ public static class WorldKit
         public void Add(Mesh mesh, Vector3 position, Vector3? euler = null, Vector3? scale = null)
         {
             var m = Matrix4x4.CreateScale(scale ?? Vector3.One);
-            if (euler is { } e) m *= Matrix4x4.CreateFromQuaternion(Platform.Transform.FromEuler(e));
+            if (euler is { } e) m *= Matrix4x4.CreateFromQuaternion(Platform.Core.Transform.FromEuler(e));
             m *= Matrix4x4.CreateTranslation(position);
             _parts.Add((mesh, m));
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Larkspan.Platform.Hosts;
+using Larkspan.Platform.UI;
 
 namespace Larkspan.Platform.Tests.Core;
 

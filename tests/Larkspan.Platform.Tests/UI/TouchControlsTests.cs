@@ -1,6 +1,6 @@
 using System.Numerics;
 using Larkspan.Platform.Input;
-using Larkspan.Platform.Input.Touch;
+using Larkspan.Platform.UI.Touch;
 
 namespace Larkspan.Platform.Tests.UI;
 

@@ -1,7 +1,7 @@
 using Larkspan.App;
 using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
-using Larkspan.Platform.Input.Touch;
+using Larkspan.Platform.UI.Touch;
 using Larkspan.Platform.Storage;
 using Larkspan.Platform.UI;
 

@@ -19,7 +19,7 @@ public class LevelLookTests
         }
     }
 
-    private static float ViewYaw() => Platform.Transform.ToEuler(Camera.Main!.Transform.Rotation).Y;
+    private static float ViewYaw() => Platform.Core.Transform.ToEuler(Camera.Main!.Transform.Rotation).Y;
 
     private static float Turned(float from) => ((ViewYaw() - from) % 360f + 540f) % 360f - 180f;
 

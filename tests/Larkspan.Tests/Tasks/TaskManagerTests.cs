@@ -275,7 +275,7 @@ public class TaskManagerTests
     public void The_town_catalogue_loads_and_a_repeated_id_names_the_file()
     {
         // The catalogue names sprites, which only an engine set up by the game can read.
-        using var engine = new Platform.Engine();
+        using var engine = new Platform.Core.Engine();
         App.GameSetup.Configure(engine);
         var manager = new TaskManager();
         manager.LoadCatalog(App.GameApp.ContentDirectory, "catalogs/tasks.json");
@@ -291,7 +291,7 @@ public class TaskManagerTests
         Assert.Contains("repeats ID 1", ex.Message);
     }
 
-    public sealed class MessageLog : Platform.Behaviour
+    public sealed class MessageLog : Platform.Core.Behaviour
     {
         public readonly List<string> Heard = new();
         public void Opened() => Heard.Add("Opened");

@@ -41,7 +41,7 @@ public class TownControlTests
         host.Frames(1);
         look.Y = 0f;
         host.Frames(1);
-        var pitch = Platform.Transform.ToEuler(rig.Transform.Rotation).X;
+        var pitch = Platform.Core.Transform.ToEuler(rig.Transform.Rotation).X;
         Assert.InRange(pitch, rig.v - 0.5f, rig.v + 0.5f);
 
         look.Y = -5f;

@@ -1,7 +1,0 @@
-namespace Larkspan.Platform;
-
-/// <summary>A component that must fix up state when copied from a template (runtime caches, native handles).</summary>
-public interface ICopyAware
-{
-    void OnCopied(Component source);
-}

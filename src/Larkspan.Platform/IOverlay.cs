@@ -1,7 +1,0 @@
-namespace Larkspan.Platform;
-
-/// <summary>A behaviour that draws in the immediate-mode overlay, after the late updates.</summary>
-public interface IOverlay
-{
-    void OnOverlay();
-}
