@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.Loader;
-using Larkspan.App;
+using Larkspan.Platform.Core;
+using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Scenes;
 
 namespace Larkspan.Bot;
@@ -12,7 +13,7 @@ public interface IBotFactory
     string? CannotPlay(BuildEntry first);
 
     /// <summary>A bot playing the game just opened with <paramref name="scene"/> as the first scene.</summary>
-    IBotRun Start(GameHost game, string? scene);
+    IBotRun Start(Engine engine, IHost host, string? scene);
 }
 
 /// <summary>
