@@ -156,7 +156,7 @@ internal static class ContentFuzz
         var errors = new List<string>();
         foreach (var scene in scenes)
         {
-            var r = ContentCheck.CheckScene(source, root, scene, FramesPerCheck);
+            var r = ContentCheck.CheckScene(source, scene, FramesPerCheck);
             if (r.Outcome == ContentOutcome.Crash) return ("crash", r.Message);
             if (r.Outcome == ContentOutcome.Error) errors.Add(r.Message);
         }

@@ -65,6 +65,7 @@ public static class Program
     /// </summary>
     private static int RunWithWindowAhead(string[] args)
     {
+        using var devices = new StartupDevices();
         RunOptions? options = null;
         GameApp.PreparedRun? prepared = null;
         ParseResult? notAGame = null;
@@ -74,20 +75,18 @@ public static class Program
             var root = BuildCommand(o =>
             {
                 options = o;
-                prepared = GameApp.Prepare(o, GameErrors);
+                prepared = GameApp.Prepare(o, GameErrors, devices);
                 return 0;
             });
             var parsed = root.Parse(args);
             if (parsed.Errors.Count > 0 || parsed.Action != root.Action) notAGame = parsed;
             else parsed.Invoke(Invocation);
         }, TaskCreationOptions.LongRunning);
-        WindowHost.OpenAhead(new WindowOptions());
+        devices.OpenWindow(new WindowOptions());
         reading.GetAwaiter().GetResult();
-        var game = prepared?.Game;
-        if (game == null && prepared?.Refusal != null) GameApp.ShowRefusal(options!, prepared.Refusal);
-        if (game == null || options!.Headless) WindowHost.CloseAhead();
-        if (game != null) return GameApp.Play(game, options!, Console.Out, GameErrors);
-        return prepared != null ? GameApp.Refused : Invoke(notAGame!);
+        if (prepared != null) return GameApp.Finish(prepared, options!, devices, Console.Out, GameErrors);
+        devices.CloseWindow();
+        return Invoke(notAGame!);
     }
 
     /// <summary>The command line; a game run goes to <paramref name="runGame"/> (by default the game itself).</summary>

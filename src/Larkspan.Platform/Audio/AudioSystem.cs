@@ -39,27 +39,20 @@ public sealed class AudioSystem : EngineModule
 
     public IReadOnlyList<AudioSource> Sources => _sources;
 
-    private static readonly object AheadLock = new();
-    private static Task? _openingAhead;
-    private static bool _announced;
+    // raylib's device is the process's: opening it and reading the mixer's symbols are never done twice at once.
+    private static readonly object DeviceLock = new();
 
-    /// <summary>
-    /// Opening the process's audio device on a worker (it takes several milliseconds and needs nothing from the
-    /// window), started once per process; <see cref="EnableDevice"/> waits for one under way.
-    /// </summary>
-    private static Task OpenDeviceAhead()
+    /// <summary>Opens the process's audio device unless it is open already (it takes several milliseconds).</summary>
+    internal static void OpenDevice()
     {
-        lock (AheadLock)
+        lock (DeviceLock)
         {
-            return _openingAhead ??= Task.Run(() =>
-            {
-                Hosts.RaylibLog.Install();
-                AlsaMessages.Install();
-                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-                if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
-                // Reading the library's symbols takes a few milliseconds: here, not in a frame.
-                if (Raylib.IsAudioDeviceReady()) MixerHook.Install();
-            });
+            Hosts.RaylibLog.Install();
+            AlsaMessages.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
+            // Reading the library's symbols takes a few milliseconds: here, not in a frame.
+            if (Raylib.IsAudioDeviceReady()) MixerHook.Install();
         }
     }
 
@@ -68,15 +61,9 @@ public sealed class AudioSystem : EngineModule
     {
         if (_deviceTried) return _deviceReady;
         _deviceTried = true;
-        Task? ahead;
-        lock (AheadLock) ahead = _openingAhead;
-        ahead?.GetAwaiter().GetResult();
-        if (!Raylib.IsAudioDeviceReady() && ahead == null)
-        {
-            Hosts.RaylibLog.Install();
-            AlsaMessages.Install();
-            Raylib.InitAudioDevice();
-        }
+        // One under way on the devices opened early is waited for, not raced.
+        Engine.GetService<Hosts.StartupDevices>()?.SoundOpening?.GetAwaiter().GetResult();
+        OpenDevice();
         DeviceOpened();
         return _deviceReady;
     }
@@ -90,7 +77,7 @@ public sealed class AudioSystem : EngineModule
     {
         if (_deviceTried) return;
         _deviceTried = true;
-        _opening = OpenDeviceAhead();
+        _opening = Engine.GetService<Hosts.StartupDevices>()?.OpenSound() ?? Task.Run(OpenDevice);
     }
 
     private Task? _opening;
@@ -98,13 +85,8 @@ public sealed class AudioSystem : EngineModule
     private void DeviceOpened()
     {
         _deviceReady = Raylib.IsAudioDeviceReady();
-        lock (AheadLock)
-        {
-            if (_deviceReady) MixerHook.Install();
-            if (_deviceReady && !_announced) Log.Info("audio: device open");
-            else if (!_deviceReady) Log.Warning("audio: no playback device could be opened; running silent");
-            _announced |= _deviceReady;
-        }
+        if (_deviceReady) Log.Info("audio: device open");
+        else Log.Warning("audio: no playback device could be opened; running silent");
     }
 
     internal void Register(AudioSource s)

@@ -8,7 +8,7 @@ namespace Larkspan.Platform.Hosts;
 /// <summary>
 /// What a player who started the game from a menu sees when it refuses to start (a damaged save, a second copy
 /// running, a read-only folder): the message in the window, wrapped to fit, and a Quit button, instead of a window
-/// that never shows and a message only a terminal would have. Runs on the thread that opened the window ahead.
+/// that never shows and a message only a terminal would have. Runs on the thread that opened the window early.
 /// </summary>
 public static class RefusalScreen
 {
@@ -20,11 +20,12 @@ public static class RefusalScreen
     /// <summary>
     /// Shows <paramref name="message"/> until the player clicks Quit, presses Enter or Escape, or closes the window (or
     /// after <paramref name="maxFrames"/> frames when that is above 0); saves the last frame to
-    /// <paramref name="screenshot"/> if given. Nothing happens without a display.
+    /// <paramref name="screenshot"/> if given, in the window <paramref name="devices"/> opened (or a new one).
+    /// Nothing happens without a display.
     /// </summary>
-    public static void Show(string title, string message, long maxFrames = 0, string? screenshot = null)
+    public static void Show(StartupDevices devices, string title, string message, long maxFrames = 0, string? screenshot = null)
     {
-        if (!WindowHost.TakeForRefusal()) return;
+        if (!devices.TakeForRefusal()) return;
         var font = LoadFont();
         try
         {

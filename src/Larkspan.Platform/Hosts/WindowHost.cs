@@ -21,28 +21,22 @@ public sealed class WindowHost : IHost, IDisplay
     private bool _disposed;
     private bool _drewOnce;
 
-    public WindowHost(Engine engine, WindowOptions? options = null) : this(engine, options, (Task?)null) { }
+    public WindowHost(Engine engine, WindowOptions? options = null) : this(engine, options, null, null) { }
 
     /// <summary>
     /// Opens the window while <paramref name="alongside"/> runs on a worker (setting up the engine, loading the
-    /// first scene): opening a window is mostly waiting, so start-up overlaps the two. The host touches the
-    /// engine only once that work is done; an exception from it closes the window and comes out of here.
+    /// first scene): opening a window is mostly waiting, so start-up overlaps the two. The host touches the engine
+    /// only once that work is done; an exception from it comes out of here, the window kept hidden in
+    /// <paramref name="devices"/> for a refusal screen. The window is the one <paramref name="devices"/> opened on this
+    /// thread when it was opened with the same options.
     /// </summary>
-    public WindowHost(Engine engine, WindowOptions? options, Action? alongside)
-        : this(engine, options, alongside != null ? Task.Run(alongside) : null)
-    {
-    }
-
-    /// <summary>
-    /// As above with the work already under way; the window is the one <see cref="OpenAhead"/> opened on this thread
-    /// when it was opened with the same options.
-    /// </summary>
-    public WindowHost(Engine engine, WindowOptions? options, Task? alongside)
+    public WindowHost(Engine engine, WindowOptions? options, StartupDevices? devices, Task? alongside)
     {
         Engine = engine;
         Options = options ?? new WindowOptions();
-        var ahead = TakeOpenedAhead();
-        if (!HasDisplay)
+        Devices = devices ?? new StartupDevices();
+        var ahead = Devices.TakeWindow();
+        if (!StartupDevices.HasDisplay)
         {
             // A set-up that fails says more (a broken content file) than the missing display does.
             alongside?.GetAwaiter().GetResult();
@@ -53,16 +47,12 @@ public sealed class WindowHost : IHost, IDisplay
             CloseWindow();
             ahead = null;
         }
-        if (ahead == null) Open(Options, hidden: Options.Hidden || alongside != null);
+        if (ahead == null) Open(Devices, Options, hidden: Options.Hidden || alongside != null);
         try { alongside?.GetAwaiter().GetResult(); }
         catch
         {
             // Kept (hidden) for a refusal screen: a second window in one process is not safe to open.
-            if (IsWindowReady())
-            {
-                _openedAhead = Options;
-                _openedAheadThread = Environment.CurrentManagedThreadId;
-            }
+            if (IsWindowReady()) Devices.GiveBack(Options);
             throw;
         }
         Diagnostics.StartupMarks.Mark("set-up joined");
@@ -76,68 +66,20 @@ public sealed class WindowHost : IHost, IDisplay
         ApplyFrameRate();
         engine.Input.AddSource(_input);
         engine.SetService<IDisplay>(this);
+        // The renderer and the sound take what was opened early from here.
+        engine.SetService(Devices);
         _vsync = Options.VSync;
         _windowed = (Options.Width, Options.Height);
         engine.Input.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
     }
 
-    private static WindowOptions? _openedAhead;
-    private static int _openedAheadThread;
+    /// <summary>What was opened before the engine was ready (the window, clouds, sound), made here if none was given.</summary>
+    public StartupDevices Devices { get; }
 
-    private static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    /// <summary>
-    /// Opens the window, hidden, on this thread before its host is made, so the process can read its command line
-    /// and set up the game on workers meanwhile; the host made next on this thread with the same options takes it
-    /// and shows it once the set-up has gone through. Nothing happens without a display (the host reports that).
-    /// </summary>
-    public static void OpenAhead(WindowOptions options)
-    {
-        if (_openedAhead != null || !HasDisplay) return;
-        Open(options, hidden: true);
-        _openedAhead = options;
-        _openedAheadThread = Environment.CurrentManagedThreadId;
-    }
-
-    /// <summary>Closes a window <see cref="OpenAhead"/> opened that no host took (the run turned out not to need one).</summary>
-    public static void CloseAhead()
-    {
-        if (TakeOpenedAhead() != null) CloseWindow();
-    }
-
-    /// <summary>Shows the window opened ahead (or opens one) for <see cref="RefusalScreen"/>; false without a display.</summary>
-    internal static bool TakeForRefusal()
-    {
-        if (TakeOpenedAhead() != null)
-        {
-            if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
-        }
-        else
-        {
-            if (!HasDisplay || IsWindowReady()) return false;
-            Open(new WindowOptions(), hidden: false);
-            if (!IsWindowReady()) return false;
-        }
-        SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(30);
-        return true;
-    }
-
-    private static WindowOptions? TakeOpenedAhead()
-    {
-        var ahead = _openedAhead;
-        _openedAhead = null;
-        if (ahead == null || !IsWindowReady()) return null;
-        if (_openedAheadThread != Environment.CurrentManagedThreadId)
-            throw new InvalidOperationException("the window opened ahead belongs to another thread");
-        return ahead;
-    }
-
-    private static void Open(WindowOptions options, bool hidden)
+    internal static void Open(StartupDevices devices, WindowOptions options, bool hidden)
     {
         // The sky's clouds are drawn on workers while the window opens.
-        Rendering.SkyClouds.Prefetch();
+        _ = devices.Clouds;
         RaylibLog.Install();
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;

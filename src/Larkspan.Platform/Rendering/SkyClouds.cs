@@ -10,21 +10,6 @@ internal static class SkyClouds
     public const int Size = 512;
     private const int Octaves = 4;
 
-    private static Task<Texture>? _shared;
-
-    /// <summary>
-    /// Starts making the shared cloud texture on a thread of its own (the window host does before opening its window;
-    /// the thread pool's own start-up would come first on the caller's thread).
-    /// </summary>
-    public static void Prefetch() => _shared ??= Task.Factory.StartNew(() => Generate(), TaskCreationOptions.LongRunning);
-
-    /// <summary>The shared cloud texture, waiting for a prefetch under way or making it now.</summary>
-    public static Texture Shared()
-    {
-        Prefetch();
-        return _shared!.GetAwaiter().GetResult();
-    }
-
     public static Texture Generate(int size = Size, float period = ShaderSources.CloudPeriod)
     {
         var cells = Math.Max(1, (int)period);

@@ -664,7 +664,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
     {
         if (_clouds == null)
         {
-            _clouds = SkyClouds.Shared();
+            _clouds = (_module.Engine.GetService<Hosts.StartupDevices>()?.Clouds)?.GetAwaiter().GetResult() ?? SkyClouds.Generate();
             // One mip level per pixel, not a blend of two: a trilinear read was the sky's largest cost on software GL.
             SetTextureFilter(Upload(_clouds), TextureFilter.Bilinear);
         }

@@ -1,6 +1,4 @@
-using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Scenes.Data;
-using Larkspan.Platform.Storage;
 
 namespace Larkspan.App;
 
@@ -59,7 +57,7 @@ public static class ContentCheck
         {
             var source = new JsonSceneSource(contentRoot, typeof(GameApp).Assembly);
             var results = new List<SceneCheck>();
-            foreach (var entry in source.BuildList.Entries) results.Add(CheckScene(source, contentRoot, entry.Name));
+            foreach (var entry in source.BuildList.Entries) results.Add(CheckScene(source, entry.Name));
             if (CheckLibrary(source, contentRoot) is { } library) results.Add(library);
             // Only a clean run has read all it would: a failed scene stops reading early.
             if (results.TrueForAll(r => r.Outcome == ContentOutcome.Clean) && Unread(contentRoot, read) is { Count: > 0 } unread)
@@ -86,9 +84,8 @@ public static class ContentCheck
             if (root.ValueKind != System.Text.Json.JsonValueKind.Object || !root.TryGetProperty("files", out var files)
                 || files.ValueKind != System.Text.Json.JsonValueKind.Array)
                 throw new SceneDataException(LibraryFile, "holds { \"files\": [paths under content/] }");
-            using var engine = new Engine { HookErrors = HookErrorPolicy.Fail };
-            engine.SetService(KeyValueStore.InMemory());
-            GameSetup.Configure(engine, contentRoot);
+            using var game = GameHost.Create(new GameHostOptions { Content = new GameContent(source) });
+            var engine = game.Engine;
             foreach (var f in files.EnumerateArray())
             {
                 var rel = f.ValueKind == System.Text.Json.JsonValueKind.String ? f.GetString()! : throw new SceneDataException(LibraryFile, $"{f.GetRawText()} is not a path");
@@ -121,16 +118,14 @@ public static class ContentCheck
         return unread;
     }
 
-    public static SceneCheck CheckScene(JsonSceneSource source, string contentRoot, string scene, int frames = FramesPerScene)
+    public static SceneCheck CheckScene(JsonSceneSource source, string scene, int frames = FramesPerScene)
     {
         var warnings = new List<string>();
         try
         {
-            using var engine = new Engine { HookErrors = HookErrorPolicy.Fail };
-            engine.SetService(KeyValueStore.InMemory());
-            engine.Scenes.Source = source;
-            GameSetup.Configure(engine, contentRoot);
-            var host = new HeadlessHost(engine);
+            using var game = GameHost.Create(new GameHostOptions { Content = new GameContent(source) });
+            var engine = game.Engine;
+            var host = game.Headless!;
             // A loading screen hands over to the scene it loads: having been active is what counts.
             var wasActive = false;
             engine.Scenes.SceneLoaded += s => wasActive |= s.Name == scene;

@@ -14,17 +14,28 @@ public static class GameApp
     /// <param name="dump">Where <c>--dump-scene</c> writes (standard output when null).</param>
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr, Stream? dump = null)
     {
-        var prepared = Prepare(options, stderr);
-        if (prepared.Game is { } game) return Play(game, options, stdout, stderr, dump);
-        ShowRefusal(options, prepared.Refusal);
+        using var devices = new StartupDevices();
+        return Finish(Prepare(options, stderr), options, devices, stdout, stderr, dump);
+    }
+
+    /// <summary>
+    /// Plays a prepared run on this thread, in the window <paramref name="devices"/> opened early if any, or shows
+    /// why it was refused; a headless run closes that window unseen.
+    /// </summary>
+    internal static int Finish(PreparedRun prepared, RunOptions options, StartupDevices devices, TextWriter stdout, TextWriter stderr, Stream? dump = null)
+    {
+        if (options.Headless) devices.CloseWindow();
+        if (prepared.Game is { } game) return Play(game, options, devices, stdout, stderr, dump);
+        ShowRefusal(options, devices, prepared.Refusal);
+        devices.CloseWindow();
         return Refused;
     }
 
     /// <summary>A run with a window shows why it refused to start there too (the message is on standard error already).</summary>
-    internal static void ShowRefusal(RunOptions options, string? message)
+    private static void ShowRefusal(RunOptions options, StartupDevices devices, string? message)
     {
         if (message == null || options.Headless) return;
-        RefusalScreen.Show("Larkspan cannot start", message, options.Frames, options.Screenshot);
+        RefusalScreen.Show(devices, "Larkspan cannot start", message, options.Frames, options.Screenshot);
     }
 
     // The process's log file (one game a process); closed when the run ends.
@@ -40,7 +51,7 @@ public static class GameApp
     /// Checks the command line's files and starts setting the game up: no window or sound yet, so this may run on a
     /// worker while the main thread opens the window.
     /// </summary>
-    internal static PreparedRun Prepare(RunOptions options, TextWriter stderr)
+    internal static PreparedRun Prepare(RunOptions options, TextWriter stderr, StartupDevices? devices = null)
     {
         InputScript? script = null;
         try
@@ -70,13 +81,13 @@ public static class GameApp
                 ? source.BuildList.ByIndex(0) ?? throw new SceneChoiceException("the build list has no scene with index 0")
                 : source.BuildList.ByName(options.Scene) ?? throw new SceneChoiceException($"--scene: no scene named '{options.Scene}' (known: {string.Join(", ", source.BuildList.Entries.Select(e => e.Name))})");
             if (options.Bot && Bot.BotPlugin.Factory!.CannotPlay(first) is { } nothing) throw new SceneChoiceException(nothing);
-            return (source, first);
+            return new GameContent(source, first);
         });
         var opening = Task.Run(() => options.InMemoryStore ? KeyValueStore.InMemory() : SaveCheck.Open(Path.Combine(options.DataDir, KeyValueStore.FileName)));
         return new PreparedRun(GameHost.Prepare(new GameHostOptions
         {
             Seed = options.Seed,
-            StoreOpening = opening,
+            Store = opening,
             OwnsStore = true,
             Window = !options.Headless,
             Touch = options.Touch,
@@ -84,19 +95,20 @@ public static class GameApp
             HookErrors = options.HookErrors,
             Trace = options.Trace,
             Script = script,
-            ContentOpening = content,
+            Content = content,
+            Devices = devices,
         }));
     }
 
     /// <summary>Opens the prepared game's host on this thread, runs it and closes it so that the save is kept.</summary>
-    internal static int Play(GameHost.Pending pending, RunOptions options, TextWriter stdout, TextWriter stderr, Stream? dump = null)
+    private static int Play(GameHost.Pending pending, RunOptions options, StartupDevices devices, TextWriter stdout, TextWriter stderr, Stream? dump)
     {
         GameHost game;
         try { game = pending.Open(); }
         catch (InvalidOperationException ex) { return Refuse(stderr, ex.Message); }
-        catch (StoreException ex) { return RefuseInWindow(options, stderr, ex.Message); }
-        catch (SceneChoiceException ex) { return RefuseInWindow(options, stderr, ex.Message); }
-        catch (SceneDataException ex) { return RefuseInWindow(options, stderr, ex.Message); }
+        catch (StoreException ex) { return RefuseInWindow(options, devices, stderr, ex.Message); }
+        catch (SceneChoiceException ex) { return RefuseInWindow(options, devices, stderr, ex.Message); }
+        catch (SceneDataException ex) { return RefuseInWindow(options, devices, stderr, ex.Message); }
         var store = game.Store;
         string? lastSaveError = null;
         store.SaveFailed += why =>
@@ -176,10 +188,10 @@ public static class GameApp
         return Refused;
     }
 
-    private static int RefuseInWindow(RunOptions options, TextWriter stderr, string message)
+    private static int RefuseInWindow(RunOptions options, StartupDevices devices, TextWriter stderr, string message)
     {
         Refuse(stderr, message);
-        ShowRefusal(options, message);
+        ShowRefusal(options, devices, message);
         return Refused;
     }
 

@@ -44,9 +44,9 @@ public sealed class GameHost : IDisposable
     public static GameHost Create(GameHostOptions options) => Prepare(options).Open();
 
     /// <summary>
-    /// The game as far as it goes without its host: the engine made and, for a window, its set-up (content, first
-    /// scene, save) under way on a worker. Touches neither the window nor the sound device, so it may run on any
-    /// thread while the one that will run the frames opens the window (<see cref="WindowHost.OpenAhead"/>).
+    /// Starts setting the game up (content, first scene, save) on a worker. Touches neither the window nor the sound
+    /// device, so the thread that will run the frames may open the window meanwhile
+    /// (<see cref="StartupDevices.OpenWindow"/>) and then <see cref="Pending.Open"/> the game.
     /// </summary>
     public static Pending Prepare(GameHostOptions options) => new(options);
 
@@ -56,7 +56,7 @@ public sealed class GameHost : IDisposable
         private readonly GameHostOptions _options;
         private readonly Engine _engine;
         private readonly bool _ownsStore;
-        private readonly Task? _setUp;
+        private readonly Task _setUp;
         private KeyValueStore? _store;
         private TraceWriter? _trace;
 
@@ -65,13 +65,9 @@ public sealed class GameHost : IDisposable
             _options = options;
             _ownsStore = options.Store == null || options.OwnsStore;
             _engine = new Engine(options.Seed) { HookErrors = options.HookErrors };
-            _store = options.Store;
-            if (options.Window)
-            {
-                // The set-up runs on a worker while the window opens (mostly waiting), so start-up pays for the
-                // longer of the two, not both.
-                _setUp = Task.Run(SetUp);
-            }
+            // On a worker for a window and headless alike: the window opens (mostly waiting) meanwhile, so start-up
+            // pays for the longer of the two, not both.
+            _setUp = Task.Run(SetUp);
         }
 
         // Everything up to the first scene's objects, waking none.
@@ -87,11 +83,10 @@ public sealed class GameHost : IDisposable
             foreach (var input in options.Inputs) engine.Input.AddSource(input);
             // The engine is configured while the content is still being read (it needs none of it).
             GameSetup.Configure(engine);
-            var (scenes, firstScene) = options.ContentOpening is { } content
-                ? content.GetAwaiter().GetResult()
-                : (options.Scenes ?? GameApp.CreateSceneSource(), options.FirstScene);
-            engine.Scenes.Source = scenes;
-            if (firstScene is { } first)
+            var content = options.Content?.Take() ?? new GameContent(GameApp.CreateSceneSource());
+            engine.Scenes.Source = content.Scenes;
+            GameSetup.UseContentRoot(engine, content.Scenes.ContentRoot);
+            if (content.First is { } first)
             {
                 // Built, not woken: nothing reads the save before the first frame.
                 engine.Scenes.PrepareAhead = true;
@@ -103,7 +98,7 @@ public sealed class GameHost : IDisposable
                     UiSystem.PrefetchAtlases(engine.Scenes.BuiltAheadRoots, new Vector2(w.Width, w.Height));
                 }
             }
-            _store ??= options.StoreOpening?.GetAwaiter().GetResult() ?? KeyValueStore.InMemory();
+            _store = options.Store?.Take() ?? KeyValueStore.InMemory();
             engine.SetService(_store);
             if (options.Trace != null)
             {
@@ -115,7 +110,7 @@ public sealed class GameHost : IDisposable
             }
         }
 
-        /// <summary>Makes the host (opening the window unless it was opened ahead) once the set-up is done.</summary>
+        /// <summary>Makes the host (opening the window unless it was opened early) once the set-up is done.</summary>
         public GameHost Open()
         {
             var options = _options;
@@ -123,9 +118,9 @@ public sealed class GameHost : IDisposable
             try
             {
                 IHost host;
-                if (_setUp != null)
+                if (options.Window)
                 {
-                    host = new WindowHost(engine, options.WindowOptions, _setUp);
+                    host = new WindowHost(engine, options.WindowOptions, options.Devices, _setUp);
                     engine.OpenUrl = WebLinks.OpenInSystemBrowser;
                     // The sound device opens once the first frame is on screen; until then the game plays silently.
                     void OpenSound(Engine e)
@@ -137,9 +132,11 @@ public sealed class GameHost : IDisposable
                 }
                 else
                 {
-                    SetUp();
+                    _setUp.GetAwaiter().GetResult();
                     host = new HeadlessHost(engine);
                 }
+                // The frames run on this thread: the static short-hands resolve to this engine here.
+                engine.MakeCurrent();
 
                 ScriptRunner? runner = null;
                 if (options.Script != null)
@@ -156,12 +153,15 @@ public sealed class GameHost : IDisposable
             }
             catch
             {
+                // The set-up is over (joined above or by the window host) before anything it made is closed.
+                try { _setUp.GetAwaiter().GetResult(); }
+                catch (Exception) when (_setUp.IsFaulted) { }
                 engine.Dispose();
                 _trace?.Dispose();
                 if (_ownsStore)
                 {
                     if (_store != null) _store.Dispose();
-                    else CloseWhenOpen(options.StoreOpening);
+                    else CloseWhenOpen(options.Store);
                 }
                 throw;
             }
@@ -169,10 +169,10 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>A save whose opening was cut short by another failure is closed once it opens (a failed open leaves nothing).</summary>
-    private static void CloseWhenOpen(Task<KeyValueStore>? opening)
+    private static void CloseWhenOpen(Opening<KeyValueStore>? opening)
     {
         if (opening == null) return;
-        try { opening.GetAwaiter().GetResult().Dispose(); }
+        try { opening.Take().Dispose(); }
         catch (StoreException) { }
     }
 

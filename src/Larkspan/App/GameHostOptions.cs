@@ -12,17 +12,12 @@ public sealed record GameHostOptions
 {
     public int Seed { get; init; }
 
-    /// <summary>The save to play on. Null: a fresh in-memory store that the host owns.</summary>
-    public KeyValueStore? Store { get; init; }
-
     /// <summary>
-    /// The save still opening on a worker (used when <see cref="Store"/> is null): the host takes it once open, so
-    /// start-up overlaps the two. A failure to open comes out of <see cref="GameHost.Create"/>.
+    /// The save to play on, open or still opening on a worker (the set-up takes it once open, so start-up overlaps
+    /// the two; a failure to open comes out of <see cref="GameHost.Create"/>). Null: a fresh in-memory store that the
+    /// host owns.
     /// </summary>
-    public Task<KeyValueStore>? StoreOpening { get; init; }
-
-    /// <summary>A scene to load and build before the first frame (while the window opens); null loads none.</summary>
-    public BuildEntry? FirstScene { get; init; }
+    public Opening<KeyValueStore>? Store { get; init; }
 
     /// <summary>Whether disposing the host disposes <see cref="Store"/> (the game does; a test reopening its save does not).</summary>
     public bool OwnsStore { get; init; }
@@ -32,6 +27,9 @@ public sealed record GameHostOptions
 
     /// <summary>How the window opens (size, vsync, hidden); null for the game's defaults.</summary>
     public WindowOptions? WindowOptions { get; init; }
+
+    /// <summary>What was opened before the game was set up (the window, the clouds); null: the window host opens its own.</summary>
+    public StartupDevices? Devices { get; init; }
 
     public bool Touch { get; init; }
 
@@ -49,13 +47,34 @@ public sealed record GameHostOptions
     /// <summary>More input sources (a test's held keys, a benchmark's walker).</summary>
     public IReadOnlyList<IInputSource> Inputs { get; init; } = Array.Empty<IInputSource>();
 
-    /// <summary>Where scenes come from; null for the content shipped with the game.</summary>
-    public JsonSceneSource? Scenes { get; init; }
-
     /// <summary>
-    /// The scenes and the first scene still being read on a worker, in place of <see cref="Scenes"/> and
-    /// <see cref="FirstScene"/>: the game starts reading its content before the window opens. A failure comes out of
-    /// <see cref="GameHost.Create"/>.
+    /// Where scenes come from and the first scene, read or still being read on a worker (the game starts reading its
+    /// content before the window opens; a failure comes out of <see cref="GameHost.Create"/>). Null: the content
+    /// shipped with the game, no scene loaded.
     /// </summary>
-    public Task<(JsonSceneSource Scenes, BuildEntry First)>? ContentOpening { get; init; }
+    public Opening<GameContent>? Content { get; init; }
+}
+
+/// <summary>The scenes a game plays and the one to load and build before its first frame (none when null).</summary>
+public sealed record GameContent(JsonSceneSource Scenes, BuildEntry? First = null);
+
+/// <summary>Something a game is built on, given as it is or still being made on a worker.</summary>
+public sealed class Opening<T>
+    where T : class
+{
+    private readonly Task<T> _task;
+
+    private Opening(Task<T> task) => _task = task;
+
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(value))]
+    public static implicit operator Opening<T>?(T? value) => value == null ? null : new(Task.FromResult(value));
+
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(task))]
+    public static implicit operator Opening<T>?(Task<T>? task) => task == null ? null : new(task);
+
+    /// <summary>Waits for it; a failure to make it comes out of here.</summary>
+    public T Take() => _task.GetAwaiter().GetResult();
+
+    /// <summary>Whether it is still being made.</summary>
+    public bool Pending => !_task.IsCompleted;
 }

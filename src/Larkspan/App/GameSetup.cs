@@ -25,11 +25,19 @@ public static class GameSetup
         GameTextures.Register(engine);
     }
 
+    /// <summary>Points the engine's content look-ups (catalogues, animation clips) at another content folder.</summary>
+    public static void UseContentRoot(Engine engine, string contentRoot)
+    {
+        engine.SetService(new ContentRoot(contentRoot));
+        engine.Module<AnimationLibrary>().ContentRoot = contentRoot;
+    }
+
     public static void Configure(Engine engine, string? contentRoot = null)
     {
         engine.SetService(new ContentRoot(contentRoot ?? GameApp.ContentDirectory));
         GameLayers.Define(engine);
         RegisterConverters(engine);
+        UseContentRoot(engine, ContentRoot.Of(engine));
         engine.Module<PhysicsWorld>();
         engine.Module<UiSystem>();
         engine.SetService<IScriptActions>(new GameScriptActions(engine));

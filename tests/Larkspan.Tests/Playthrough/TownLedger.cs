@@ -1,5 +1,4 @@
 using Larkspan.App;
-using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Storage;
 
 namespace Larkspan.Tests.Playthrough;
@@ -16,11 +15,9 @@ public sealed record TownLedger(int Start, IReadOnlyDictionary<string, int> Bags
 {
     public static TownLedger FromTown()
     {
-        using var engine = new Engine();
-        engine.SetService(KeyValueStore.InMemory());
-        engine.Scenes.Source = GameApp.CreateSceneSource();
-        GameSetup.Configure(engine);
-        var host = new HeadlessHost(engine);
+        using var game = GameHost.Create(new GameHostOptions());
+        var engine = game.Engine;
+        var host = game.Headless!;
         engine.Scenes.LoadScene("Town");
         host.Frames(3);
         var bags = new Dictionary<string, int>();

@@ -61,7 +61,7 @@ public sealed class ContentCheckTests : IDisposable
         Assert.Contains(find, text);
         File.WriteAllText(path, ReplaceFirst(text, find, replace));
         var source = new Platform.Scenes.Data.JsonSceneSource(_copy.FullName, typeof(GameApp).Assembly);
-        var r = ContentCheck.CheckScene(source, _copy.FullName, "Town");
+        var r = ContentCheck.CheckScene(source, "Town");
         Assert.True(r.Outcome == ContentOutcome.Error, r.Message);
         Assert.Contains(Path.GetFileName(file), r.Message);
         Assert.Contains(obj, r.Message);

@@ -10,7 +10,7 @@ public class ShippedScenesTests
         var source = GameApp.CreateSceneSource();
         foreach (var entry in source.BuildList.Entries)
         {
-            using var game = GameHost.Create(new GameHostOptions { Scenes = source });
+            using var game = GameHost.Create(new GameHostOptions { Content = new GameContent(source) });
             var loaded = new List<string>();
             game.Engine.Scenes.SceneLoaded += s => loaded.Add(s.Name);
             game.Engine.Scenes.LoadScene(entry.Name);

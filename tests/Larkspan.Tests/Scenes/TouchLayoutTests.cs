@@ -1,6 +1,4 @@
 using Larkspan.App;
-using Larkspan.Platform.Hosts;
-using Larkspan.Platform.Storage;
 using Larkspan.Platform.UI;
 using Larkspan.Platform.UI.Touch;
 
@@ -11,13 +9,9 @@ public class TouchLayoutTests
     [Fact]
     public void Touch_controls_show_only_in_game_scenes_hiding_the_key_hints_and_leave_the_menu_clear()
     {
-        using var engine = new Engine(seed: 5);
-        using var store = KeyValueStore.InMemory();
-        engine.SetService(store);
-        engine.Input.TouchMode = true;
-        engine.Scenes.Source = GameApp.CreateSceneSource();
-        GameSetup.Configure(engine);
-        var host = new HeadlessHost(engine);
+        using var game = GameHost.Create(new GameHostOptions { Seed = 5, Touch = true });
+        var engine = game.Engine;
+        var host = game.Headless!;
         var controls = engine.Module<TouchControls>();
 
         engine.Scenes.LoadScene("Scene_MainMenu");

@@ -1,7 +1,6 @@
 using Larkspan.App;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Scripting;
-using Larkspan.Platform.Storage;
 
 namespace Larkspan.Tests.World;
 
@@ -16,25 +15,21 @@ public class TownControlTests
         }
     }
 
-    private static (Engine, HeadlessHost) Town(Look? look = null)
+    private static (GameHost, HeadlessHost) Town(Look? look = null)
     {
-        var engine = new Engine(seed: 1);
-        GameSetup.Configure(engine);
-        engine.SetService(KeyValueStore.InMemory());
-        if (look != null) engine.Input.AddSource(look);
-        engine.Scenes.Source = GameApp.CreateSceneSource();
-        var host = new HeadlessHost(engine);
-        engine.Scenes.LoadScene("Town");
+        var game = GameHost.Create(new GameHostOptions { Seed = 1, Inputs = look != null ? new[] { look } : Array.Empty<Larkspan.Platform.Input.IInputSource>() });
+        var host = game.Headless!;
+        game.Engine.Scenes.LoadScene("Town");
         host.Frames(3);
-        return (engine, host);
+        return (game, host);
     }
 
     [Fact]
     public void The_view_follows_the_mouse_within_a_frame_and_looks_down_to_the_feet()
     {
         var look = new Look();
-        var (engine, host) = Town(look);
-        using var _ = engine;
+        var (game, host) = Town(look);
+        using var _ = game;
         var rig = CameraScript.Instance!;
         look.Y = -0.05f; // a small flick down
         host.Frames(1);
@@ -58,8 +53,9 @@ public class TownControlTests
     [Fact]
     public void Every_item_in_town_answers_the_crosshair_from_where_a_player_naturally_stands()
     {
-        var (engine, host) = Town();
-        using var _ = engine;
+        var (game, host) = Town();
+        using var _ = game;
+        var engine = game.Engine;
         var actions = engine.GetService<IScriptActions>()!;
         var scene = engine.ActiveScene!;
 
