@@ -1,7 +1,7 @@
 using System.Globalization;
-using Larkspan.App;
 using Larkspan.Platform;
 using Larkspan.Platform.Diagnostics;
+using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Scenes;
 
 namespace Larkspan.Bot;
@@ -17,15 +17,15 @@ public sealed class BotRun : IBotRun
     private RunClock _real;
     private long _startFrame;
 
-    public BotRun(GameHost game)
+    public BotRun(Engine engine, IHost host)
     {
-        _engine = game.Engine;
+        _engine = engine;
         // The bot's every step, for finding where it goes wrong.
         if (Environment.GetEnvironmentVariable("LARKSPAN_BOT_LOG") == "1") Log.MinimumLevel = LogLevel.Debug;
         Bot = new WalkingBot(_engine);
         // Added after the window's own devices, so a click lands where the bot puts the pointer.
         _engine.Input.AddSource(Bot);
-        game.Host.FrameEnded += Check;
+        host.FrameEnded += Check;
     }
 
     public WalkingBot Bot { get; }

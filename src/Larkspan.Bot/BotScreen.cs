@@ -128,7 +128,7 @@ public sealed class BotScreen
     {
         var cam = Camera.Main!;
         var world = _engine.Module<PhysicsWorld>();
-        var solid = ~((1 << App.GameLayers.Player) | (1 << App.GameLayers.Ground));
+        var solid = ~((1 << GameLayers.Player) | (1 << GameLayers.Ground));
         var best = float.PositiveInfinity;
         var f = Focal;
         for (var i = 0; i < Column; i++)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Larkspan.App;
 using Larkspan.Platform;
+using Larkspan.Platform.Hosts;
 
 namespace Larkspan.Bot;
 
@@ -24,13 +24,13 @@ public sealed class StoryBotRun : IBotRun
     private int _lost;
     private double _sinceProgress;
 
-    public StoryBotRun(GameHost game)
+    public StoryBotRun(Engine engine, IHost host)
     {
-        _engine = game.Engine;
+        _engine = engine;
         if (Environment.GetEnvironmentVariable("LARKSPAN_BOT_LOG") == "1") Log.MinimumLevel = LogLevel.Debug;
         Bot = new StoryBot(_engine);
         _engine.Input.AddSource(Bot);
-        game.Host.FrameEnded += Check;
+        host.FrameEnded += Check;
     }
 
     /// <summary>Whether a run that starts in this scene plays the story: the story menu, where a level is chosen.</summary>

@@ -143,7 +143,7 @@ public class PlayerRigTests
         using var w = RigWorld.Create(g =>
         {
             var bag = g.Item("Money Bag", ItemType.MoneyBag);
-            bag.SceneObject.Layer = App.GameLayers.Interactable;
+            bag.SceneObject.Layer = GameLayers.Interactable;
             bag.SceneObject.AddComponent(new GainScript { amount = 10 });
             bag.SceneObject.AddComponent(new BoxCollider { size = new Vector3(0.4f, 0.4f, 0.4f) });
             bag.Transform.Position = new Vector3(0, 1.6f, 1.9f);
@@ -169,7 +169,7 @@ public class PlayerRigTests
         {
             Solid(g, "Wall", new Vector3(1.2f, 1.6f, 1.2f));
             note = g.Item("Welcome Note", ItemType.Note, InteractionType.Read);
-            note.SceneObject.Layer = App.GameLayers.Interactable;
+            note.SceneObject.Layer = GameLayers.Interactable;
             note.SceneObject.AddComponent(new BoxCollider { size = new Vector3(0.4f, 0.4f, 0.1f) });
             note.Transform.Position = new Vector3(0, 1.6f, 1.5f);
             note.eventToInvokeWhenInteract.AddListener(() => read++);

@@ -106,7 +106,7 @@ public class SharedFillTests
             ItemScript Job(string name, float x, float z)
             {
                 var item = g.Item(name, ItemType.ItemToMaintain, InteractionType.Clean, Hand_Type.Clean);
-                item.SceneObject.Layer = App.GameLayers.Interactable;
+                item.SceneObject.Layer = GameLayers.Interactable;
                 item.SceneObject.AddComponent(new ItemToMaintainScript { durationForMaintain = 8 });
                 item.SceneObject.AddComponent(new Platform.Physics.BoxCollider { size = new System.Numerics.Vector3(0.5f, 0.5f, 0.1f) });
                 item.Transform.Position = new System.Numerics.Vector3(x, 1.6f, z);

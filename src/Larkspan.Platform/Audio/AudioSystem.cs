@@ -57,6 +57,8 @@ public sealed class AudioSystem : EngineModule
                 AlsaMessages.Install();
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
+                // Reading the library's symbols takes a few milliseconds: here, not in a frame.
+                if (Raylib.IsAudioDeviceReady()) MixerHook.Install();
             });
         }
     }

@@ -27,8 +27,18 @@ internal static unsafe class MixerHook
     /// <summary>Wraps the open device's data callback (once per process; call with the device open).</summary>
     public static void Install()
     {
-        if (_tried) return;
-        _tried = true;
+        lock (Gate)
+        {
+            if (_tried) return;
+            _tried = true;
+            Try();
+        }
+    }
+
+    private static readonly object Gate = new();
+
+    private static void Try()
+    {
         try
         {
             var why = TryInstall();

@@ -135,6 +135,30 @@ public sealed partial class Mesh
         return b.Build("sphere");
     }
 
+    /// <summary>
+    /// A unit sphere seen from inside, its rings closest together at the horizon and wider apart toward the poles:
+    /// what a sky works out per vertex changes fastest just above and below the horizon.
+    /// </summary>
+    public static Mesh SkyDome(int segments = 48, int rings = 32)
+    {
+        segments = Math.Max(3, segments);
+        rings = Math.Max(2, rings + rings % 2);
+        var b = new MeshBuilder();
+        for (var r = 0; r <= rings; r++)
+        {
+            var u = 2f * r / rings - 1f;
+            var phi = MathF.PI * 0.5f * (1f + MathF.Sign(u) * MathF.Pow(MathF.Abs(u), 1.5f));
+            for (var s = 0; s <= segments; s++)
+            {
+                var theta = 2 * MathF.PI * s / segments;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                b.Vertex(n, -n, new Vector2((float)s / segments, (float)r / rings));
+            }
+        }
+        Grid(b, 0, segments, rings);
+        return b.Build("sky dome");
+    }
+
     /// <summary>A cylinder along Y centred on the origin (from -height/2 to +height/2), with caps.</summary>
     public static Mesh Cylinder(float radius, float height, int segments = 16) => Frustum("cylinder", radius, radius, height, segments);
 

@@ -87,8 +87,8 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private readonly Shader _sky;
     private readonly RlMaterial _skyMaterial;
     private readonly int _skyTop, _skyHorizon, _skyGround, _skyExposure, _skyRotation, _skySunSize, _skyToSun, _skySunTint, _skyFog, _skyStars, _skyViewForward;
-    // Fine enough that the gradient and the horizon band, worked out per vertex, show no steps.
-    private readonly Mesh _skyMesh = Mesh.Sphere(1f, 64, 64);
+    // Rings fine enough at the horizon that the gradient and the fog band, worked out per vertex, show no steps.
+    private readonly Mesh _skyMesh = Mesh.SkyDome();
     private Texture? _clouds;
     private readonly Mesh _quad = Mesh.Quad();
     private readonly Texture2D _white;
@@ -113,6 +113,8 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private Vector3 _ambientFloor;
     private bool _viewFog = true;
     private bool _fogLinear;
+    private const int WarmFrames = 3;
+    private int _framesDrawn;
     private int _stamp;
     private int _drawCalls;
     private int _instances;
@@ -211,7 +213,11 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var ground = (mask & LightPicker.GroundBit) != 0;
         var spots = variant > 0 && (mask & _picker.Spots) != 0;
         var fogLinear = _fogLinear;
-        ref var slot = ref _variants[variant * 32 + (instanced ? 1 : 0) + (ground ? 2 : 0) + (spots ? 4 : 0) + (textured ? 8 : 0) + (fogLinear ? 16 : 0)];
+        var index = variant * 32 + (instanced ? 1 : 0) + (ground ? 2 : 0) + (spots ? 4 : 0) + (fogLinear ? 16 : 0);
+        // The first frames draw untextured materials with the textured program (over a white texture, the same
+        // picture): every program compiled then delays the first frame shown; the cheaper one follows a frame later.
+        if (!textured && _variants[index] == null && _framesDrawn < WarmFrames) textured = true;
+        ref var slot = ref _variants[index + (textured ? 8 : 0)];
         slot ??= LoadSurface(LightPicker.VariantSizes[variant], instanced, ground, spots, textured, fogLinear);
         var s = slot;
         if (s.FrameStamp != _stamp)
@@ -227,6 +233,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
 
     public void Draw()
     {
+        _framesDrawn++;
         _drawCalls = 0;
         _instances = 0;
         _visible = 0;

@@ -83,7 +83,7 @@ public static class ContentCheck
         if (!File.Exists(Path.Combine(contentRoot, LibraryFile))) return null;
         try
         {
-            var root = SceneFileReader.ReadJson(contentRoot, LibraryFile);
+            var root = ContentText.ReadJson(contentRoot, LibraryFile);
             if (root.ValueKind != System.Text.Json.JsonValueKind.Object || !root.TryGetProperty("files", out var files)
                 || files.ValueKind != System.Text.Json.JsonValueKind.Array)
                 throw new SceneDataException(LibraryFile, "holds { \"files\": [paths under content/] }");

@@ -32,13 +32,12 @@ public static class ContentDocs
 
     public static string Generate()
     {
-        var index = new ComponentTypeIndex(new[] { typeof(GameApp).Assembly, typeof(Component).Assembly });
         var sb = new StringBuilder();
         sb.Append("# Components and fields\n\n");
         sb.Append("Made by `larkspan content docs` from the component types (a test checks it is up to date); do not edit it by hand.\n");
         sb.Append("A component entry in a scene or template is `{ \"type\": NAME, FIELD: VALUE, ... }`; how each kind of value is\n");
         sb.Append("written is in [scene-format.md](scene-format.md). A field the entry does not mention keeps the default shown.\n\n");
-        var all = index.All.ToList();
+        var all = SceneSchema.ComponentTypes(typeof(GameApp).Assembly, typeof(Component).Assembly);
         Section(sb, "Game components", all.Where(t => t.Assembly == typeof(GameApp).Assembly));
         Section(sb, "Engine components", all.Where(t => t.Assembly == typeof(Component).Assembly));
         return sb.ToString();
@@ -49,7 +48,7 @@ public static class ContentDocs
         sb.Append("## ").Append(title).Append("\n\n");
         foreach (var type in types)
         {
-            var members = ValueBinder.MembersOf(type).Values.OrderBy(m => m.Name, StringComparer.Ordinal).ToList();
+            var members = SceneSchema.FieldsOf(type);
             sb.Append("### ").Append(type.Name).Append("\n\n");
             var kind = typeof(Behaviour).IsAssignableFrom(type) ? "behaviour (takes `\"enabled\": false`)" : "component";
             sb.Append('`').Append(type.FullName).Append("`, ").Append(kind).Append(".\n\n");

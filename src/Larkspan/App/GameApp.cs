@@ -12,7 +12,7 @@ namespace Larkspan.App;
 /// <summary>Builds the engine, store, scenes and host for one run, and tears them down so the save is kept.</summary>
 public static class GameApp
 {
-    public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+    public static string ContentDirectory => ContentRoot.Shipped;
 
     /// <param name="dump">Where <c>--dump-scene</c> writes (standard output when null).</param>
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr, Stream? dump = null)
@@ -111,7 +111,7 @@ public static class GameApp
         var engine = game.Engine;
         var host = game.Host;
         var runner = game.Script;
-        var bot = options.Bot ? Bot.BotPlugin.Factory!.Start(game, options.Scene) : null;
+        var bot = options.Bot ? Bot.BotPlugin.Factory!.Start(game.Engine, game.Host, options.Scene) : null;
         using var watchdog = options.Watchdog ? new QuitWatchdog(engine, store, stderr) : null;
         using var quitOnSignal = QuitOnSignals(engine, watchdog);
         if (watchdog != null && host is WindowHost window) window.Closing += watchdog.Arm;

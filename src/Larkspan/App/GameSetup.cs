@@ -19,7 +19,7 @@ public static class GameSetup
         RenderingRegistry.Register(engine);
         UiRegistry.Register(engine);
         AudioRegistry.Register(engine);
-        AnimationRegistry.Register(engine, engine.GetService<ContentRoot>()?.Path ?? GameApp.ContentDirectory);
+        AnimationRegistry.Register(engine, ContentRoot.Of(engine));
         TargetPointer.RegisterSprites(engine);
         GameSounds.Register(engine);
         HudSprites.Register(engine);
@@ -39,10 +39,4 @@ public static class GameSetup
         engine.SetService<IAdService>(ads);
         if (engine.Input.TouchMode) TouchControls.Install(engine);
     }
-
-    /// <summary>The content folder this engine was set up with (the shipped one unless a run or a check named another).</summary>
-    public static string ContentRootOf(Engine engine) => engine.GetService<ContentRoot>()?.Path ?? GameApp.ContentDirectory;
-
-    /// <summary>The content folder the engine was set up with.</summary>
-    private sealed record ContentRoot(string Path);
 }

@@ -74,7 +74,7 @@ public sealed class InventoryManager : Behaviour
         CurrentEquipmentList = new List<SceneObject>();
         if (!string.IsNullOrEmpty(EquipmentCatalog))
         {
-            var records = Larkspan.EquipmentCatalog.Load(App.GameSetup.ContentRootOf(Engine), EquipmentCatalog);
+            var records = Larkspan.EquipmentCatalog.Load(ContentRoot.Of(Engine), EquipmentCatalog);
             foreach (var r in records) Equipments.Add(Larkspan.EquipmentCatalog.BuildTemplate(r));
         }
         var names = new List<string>(Equipments.Count);
@@ -229,7 +229,7 @@ public sealed class InventoryManager : Behaviour
         FPSHandRotator.Instance!.Switch_Hand(Hand_Type.Build);
         var template = equipment.EquipmentDetail!.SceneObject;
         CreatedObject = Instantiate(template, template.Transform.Position, template.Transform.Rotation);
-        CreatedObject.Layer = App.GameLayers.Hologram;
+        CreatedObject.Layer = GameLayers.Hologram;
         currentPlacingScript = CreatedObject.GetComponent<ObjectPlacing>();
         currentEquipment = equipment;
         // Nothing is shown until the ray finds a place.

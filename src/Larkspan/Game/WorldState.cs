@@ -15,7 +15,8 @@ namespace Larkspan;
 /// empty. Ids are unique among the scene's remembered items; a repeat stops the load. Moving an object in the
 /// hierarchy keeps its save; a saved id the content no longer has is ignored with a warning.</para>
 /// <para>Keys: "WorldVersion" (the format, <see cref="Version"/>); "World/" + scene + "/" + id (the object's state:
-/// <see cref="Gone"/>, <see cref="Unlocked"/>, <see cref="Open"/>, or for a bin its count × 16 + its stage bits);
+/// <see cref="Gone"/>, <see cref="Unlocked"/>, <see cref="Open"/>, or what its <see cref="IRemembered"/> part
+/// records, a bin its count × 16 + its stage bits);
 /// "WorldKeys/" + scene + "/" + key id (1: the player holds that key); "WorldDaily/" + scene + "/" + id (how many
 /// times a <see cref="DailyItem"/> was taken or done, all days together). A save without "WorldVersion" is from before
 /// the world was kept and loads as a fresh world; a newer version than this build knows is left untouched.</para>
@@ -26,6 +27,8 @@ namespace Larkspan;
 /// save again, an item taken away is back). <see cref="Record"/> saves; outside an action that save commits at once.</para>
 /// <para>A daily item's record lasts until the next day: <see cref="NewDay"/> clears it and builds the item again
 /// from a copy taken as the scene loaded, inside the clock's action that saves the new "Day".</para>
+/// <para>Which items are remembered is theirs to say (<see cref="ItemScript.IsRemembered"/>), and so is what a
+/// state means to them (<see cref="IRemembered"/>): a new kind of item never touches this class.</para>
 /// <para>Starts after the items (its object sits after them in the scene), so that its restore has the last word
 /// over their own start-up.</para>
 /// </remarks>
@@ -42,9 +45,6 @@ public sealed class WorldState : Behaviour
 
     /// <summary>A door, drawer or cabinet standing open.</summary>
     public const int Open = 3;
-
-    /// <summary>A bin's state is its count times this plus one bit per visible fill stage.</summary>
-    public const int BinCountUnit = 16;
 
     private readonly Dictionary<string, ItemScript> _items = new(StringComparer.Ordinal);
 
@@ -67,7 +67,7 @@ public sealed class WorldState : Behaviour
         var items = scene.FindObjectsOfType<ItemScript>(includeInactive: true);
         foreach (var item in items)
         {
-            if (!IsRemembered(item.itemType)) continue;
+            if (!item.IsRemembered) continue;
             var id = IdOf(item);
             if (id.Contains('/'))
                 throw new SceneDataException(SceneFile(), $"world id '{id}' may not contain '/'", item.SceneObject.Path, nameof(ItemScript), nameof(ItemScript.WorldID));
@@ -78,9 +78,9 @@ public sealed class WorldState : Behaviour
             _items.Add(id, item);
             _objectives.Add(id, ObjectivesOf(item));
             if (item.GetComponent<DailyItem>() == null) continue;
-            if (!ComesBack(item.itemType))
+            if (!item.ComesBack)
                 throw new SceneDataException(SceneFile(),
-                    $"a {EnumNames<ItemType>.Of(item.itemType)} cannot come back daily; only money bags, jobs and flowers can",
+                    $"a {item.TypeName} cannot come back daily; only {ItemScript.ComingBackTypes} can",
                     item.SceneObject.Path, nameof(DailyItem), null);
             _daily.Add(id, (Engine.CopyDetached(item.SceneObject), item.Transform.Parent));
         }
@@ -93,14 +93,6 @@ public sealed class WorldState : Behaviour
 
     /// <summary>The world state of the scene running in <paramref name="engine"/>; null where the scene keeps none.</summary>
     public static WorldState? Of(Engine? engine) => engine?.GetService<WorldState>();
-
-    /// <summary>The item types whose changes the world keeps.</summary>
-    public static bool IsRemembered(ItemType type) => type is ItemType.Door or ItemType.Key or ItemType.Note
-        or ItemType.Cabinet or ItemType.Drawer or ItemType.Box or ItemType.ItemToMaintain or ItemType.MoneyBag
-        or ItemType.Bin or ItemType.OldPaper or ItemType.Flower or ItemType.MedKit;
-
-    /// <summary>The item types that leave the world when taken or done, so a daily one can be built again.</summary>
-    public static bool ComesBack(ItemType type) => type is ItemType.MoneyBag or ItemType.ItemToMaintain or ItemType.Flower;
 
     public static string IdOf(ItemScript item) => string.IsNullOrEmpty(item.WorldID) ? item.SceneObject.Name : item.WorldID;
 
@@ -125,17 +117,16 @@ public sealed class WorldState : Behaviour
         if (item == null) return;
         var id = IdOf(item);
         if (!world._items.TryGetValue(id, out var known) || known != item) return;
-        if (state == Gone) world.BringBackIfUndone(item);
+        var part = obj.GetComponent<IRemembered>();
+        if (state == Gone) world.BringBackIfUndone(item, part);
         // The daily count is written first, so that the record's save commits both.
         if (state == Gone && world._daily.ContainsKey(id)) world.CountDaily(id);
         world.Record(id, state);
-        if (state == Gone && item.itemType == ItemType.Key && obj.GetComponent<KeyScript>() is { } key)
-            world.RecordKey(key.KeyID);
+        part?.Recorded(world, state);
     }
 
-    // An action undone after it took an item away: the item is back as it stood, and the hero holds a key only
-    // while the save says so.
-    private void BringBackIfUndone(ItemScript item)
+    // An action undone after it took an item away: the item is back as it stood, and its part hears of it.
+    private void BringBackIfUndone(ItemScript item, IRemembered? part)
     {
         var store = this.Store();
         if (!store.InTransaction) return;
@@ -149,10 +140,7 @@ public sealed class WorldState : Behaviour
             item.StopAllCoroutines();
             item.isInteracted = interacted;
             obj.SetActive(active);
-            if (obj.GetComponent<KeyScript>() is not { } key) return;
-            if (store.GetInt(_keyPrefix + key.KeyID.ToString(CultureInfo.InvariantCulture)) != 0) return;
-            key.isGrabbed = false;
-            HeroPlayerScript.Instance?.Keys_Grabbed.Remove(key.KeyID);
+            part?.TakingUndone(this);
         });
     }
 
@@ -220,13 +208,16 @@ public sealed class WorldState : Behaviour
         store.Save();
     }
 
+    /// <summary>Whether the save says the player holds that key.</summary>
+    public bool HoldsKey(int keyID) => this.Store().GetInt(_keyPrefix + keyID.ToString(CultureInfo.InvariantCulture)) != 0;
+
     /// <summary>The recorded state of an object (0: as the content has it).</summary>
     public int StateOf(string id) => _frozen || this.Store().GetInt(VersionKey) != Version ? 0 : this.Store().GetInt(_prefix + id);
 
     /// <summary>
     /// How many steps the world already shows for an objective name: the remembered items that report it (by
-    /// their name or a task reporter on them) and are done, a bin counting what it took in, and the built pieces
-    /// of the equipment type it names.
+    /// their name or a task reporter on them) and are done, each as many steps as its part says (a bin counts what
+    /// it took in), and the built pieces of the equipment type it names.
     /// </summary>
     public int DoneCount(string objectiveName)
     {
@@ -236,7 +227,7 @@ public sealed class WorldState : Behaviour
         {
             var state = StateOf(id);
             if (state == 0 || Array.IndexOf(_objectives[id], objectiveName) < 0) continue;
-            count += item.itemType == ItemType.Bin ? state / BinCountUnit : 1;
+            count += item.GetComponent<IRemembered>()?.Steps(state) ?? 1;
         }
         return count + BuiltCount(objectiveName);
     }
@@ -259,8 +250,8 @@ public sealed class WorldState : Behaviour
     private static string[] ObjectivesOf(ItemScript item)
     {
         var names = new List<string>();
-        // A bin's own name is what tapping it reports; what it took in is its reporter's.
-        if (item.itemType != ItemType.Bin && !string.IsNullOrEmpty(item.Name)) names.Add(item.Name);
+        var countsForName = item.GetComponent<IRemembered>()?.CountsForItsName ?? true;
+        if (countsForName && !string.IsNullOrEmpty(item.Name)) names.Add(item.Name);
         foreach (var c in item.SceneObject.Components)
             if (c is TaskReporter r && !string.IsNullOrEmpty(r.objectiveName)) names.Add(r.objectiveName);
         return names.ToArray();
@@ -310,28 +301,11 @@ public sealed class WorldState : Behaviour
     private void Apply(ItemScript item, int state)
     {
         var obj = item.SceneObject;
-        switch (item.itemType)
-        {
-            case ItemType.Door:
-                obj.GetComponent<DoorScript>()?.Restore(state == Open);
-                break;
-            case ItemType.Drawer:
-                obj.GetComponent<DrawerScript>()?.Restore(state == Open);
-                break;
-            case ItemType.Cabinet:
-                if (state == Open) obj.GetComponent<CabinetScript>()?.Restore();
-                break;
-            case ItemType.Bin:
-                obj.GetComponent<BinScript>()?.Restore(state);
-                break;
-            default:
-                if (state != Gone) break;
-                if (obj.GetComponent<KeyScript>() is { } key) key.isGrabbed = true;
-                // Off at once, so that nothing in the first frame can still see it.
-                obj.SetActive(false);
-                Destroy(obj);
-                break;
-        }
+        var stays = obj.GetComponent<IRemembered>() is { } part ? part.Restore(state) : state != Gone;
+        if (stays) return;
+        // Off at once, so that nothing in the first frame can still see it.
+        obj.SetActive(false);
+        Destroy(obj);
     }
 
     private string SceneFile()

@@ -5,7 +5,7 @@ using Larkspan.Platform.Physics;
 namespace Larkspan;
 
 /// <summary>A cabinet that opens once and stays open; what it holds is reachable a second later.</summary>
-public sealed class CabinetScript : Behaviour
+public sealed class CabinetScript : Behaviour, IRemembered
 {
     public const string OpenClip = "Open";
 
@@ -18,13 +18,15 @@ public sealed class CabinetScript : Behaviour
     }
 
     /// <summary>Puts back an opened cabinet: open, its own sphere off and what it holds reachable.</summary>
-    internal void Restore()
+    public bool Restore(int state)
     {
+        if (state != WorldState.Open) return true;
         isOpened = true;
         DrawerScript.PoseAtEnd(GetComponent<Larkspan.Platform.Animation.Animation>(), OpenClip);
         var sphere = GetComponent<SphereCollider>();
         if (sphere != null) sphere.Enabled = false;
         DrawerScript.SetHeldCollider(itemInCabinet, true);
+        return true;
     }
 
     public void Open()

@@ -8,7 +8,7 @@ namespace Larkspan;
 /// A hinged door leaf, alone or one of a pair, optionally locked by a numbered key. The swing is the leaf's
 /// opening clip; closing plays it backwards from its end.
 /// </summary>
-public sealed class DoorScript : Behaviour
+public sealed class DoorScript : Behaviour, IRemembered
 {
     public const string LockedMessage = "It is locked. Need the right Key!";
     public const string LeftClip = "Custom_Animation_DoorLeft_Open";
@@ -46,13 +46,14 @@ public sealed class DoorScript : Behaviour
     public bool TryOpen() => Try(openOnly: false);
 
     /// <summary>Puts back what the world state kept: unlocked, and standing open at the end of its swing.</summary>
-    internal void Restore(bool open)
+    public bool Restore(int state)
     {
         isLocked = false;
-        if (!open) return;
+        if (state != WorldState.Open) return true;
         isOpened = true;
         animation ??= GetComponent<Larkspan.Platform.Animation.Animation>();
         DrawerScript.PoseAtEnd(animation, leftDoor ? LeftClip : RightClip);
+        return true;
     }
 
     /// <summary>Opens from a wired message: unlocks both leaves and never shuts one that already stands open.</summary>

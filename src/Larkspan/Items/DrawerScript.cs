@@ -5,7 +5,7 @@ using Larkspan.Platform.Physics;
 namespace Larkspan;
 
 /// <summary>A drawer that slides out and in, optionally locked; what lies in it is reachable a second after it opens.</summary>
-public sealed class DrawerScript : Behaviour
+public sealed class DrawerScript : Behaviour, IRemembered
 {
     public const string LockedMessage = "Locked! Find the key.";
     public const string OpenClip = "DrawerOpen";
@@ -68,14 +68,15 @@ public sealed class DrawerScript : Behaviour
     }
 
     /// <summary>Puts back what the world state kept: unlocked, what it holds reachable, and out when it stood open.</summary>
-    internal void Restore(bool open)
+    public bool Restore(int state)
     {
         isLocked = false;
         _openedBefore = true;
         SetHeldCollider(itemInDrawer, true);
-        if (!open) return;
+        if (state != WorldState.Open) return true;
         isOpened = true;
         PoseAtEnd(GetComponent<Larkspan.Platform.Animation.Animation>(), OpenClip);
+        return true;
     }
 
     /// <summary>Shows a clip's last pose at once, as if it had played to its end.</summary>

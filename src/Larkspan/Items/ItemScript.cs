@@ -35,6 +35,19 @@ public sealed class ItemScript : Behaviour, ITriggerListener
     /// <summary>The id the world state keeps this item under; empty means the object's name.</summary>
     public string WorldID = "";
 
+    /// <summary>What a daily item may be, for the message that refuses any other.</summary>
+    internal const string ComingBackTypes = "money bags, jobs and flowers";
+
+    /// <summary>Whether the world state keeps this item's changes (a bed or a shop counter changes nothing kept).</summary>
+    public bool IsRemembered => itemType is ItemType.Door or ItemType.Key or ItemType.Note
+        or ItemType.Cabinet or ItemType.Drawer or ItemType.Box or ItemType.ItemToMaintain or ItemType.MoneyBag
+        or ItemType.Bin or ItemType.OldPaper or ItemType.Flower or ItemType.MedKit;
+
+    /// <summary>Whether it leaves the world when taken or done, so a daily one can be built again.</summary>
+    public bool ComesBack => itemType is ItemType.MoneyBag or ItemType.ItemToMaintain or ItemType.Flower;
+
+    public string TypeName => EnumNames<ItemType>.Of(itemType);
+
     private readonly List<Collider> _colliders = new();
     private Coroutine? _sleep;
 

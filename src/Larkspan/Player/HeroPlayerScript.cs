@@ -204,7 +204,7 @@ public sealed class HeroPlayerScript : Behaviour
         item.imageToFill.SceneObject.SetActive(false);
     }
 
-    private static bool IsHologram(SceneObject o) => o.Layer == App.GameLayers.Hologram;
+    private static bool IsHologram(SceneObject o) => o.Layer == GameLayers.Hologram;
 
     /// <summary>Step B.</summary>
     private void Keys()

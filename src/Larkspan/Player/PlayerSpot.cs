@@ -158,11 +158,11 @@ public sealed class PlayerSpot : Behaviour
     private bool Walkable(Vector3 feet)
     {
         var physics = Engine.Module<PhysicsWorld>();
-        var player = 1 << App.GameLayers.Player;
+        var player = 1 << GameLayers.Player;
         var ground = (GetComponent<FirstPersonController>()?.GroundLayers ?? -1) & ~player;
         if (!physics.Raycast(new Ray(feet + new Vector3(0, 0.5f, 0), -Vector3.UnitY), out var hit, 1.5f, ground, QueryTriggerInteraction.Ignore))
             return false;
-        var solid = ~(player | (1 << App.GameLayers.Ground));
+        var solid = ~(player | (1 << GameLayers.Ground));
         for (var y = 0.45f; y < 1.8f; y += 0.45f)
             if (physics.CheckSphere(new Vector3(feet.X, hit.point.Y + y, feet.Z), 0.3f, solid, QueryTriggerInteraction.Ignore)) return false;
         return true;

@@ -156,6 +156,43 @@ public sealed class TargetPointer : Behaviour, IOverlay
         if (PointedTarget != null) RefreshCamera();
     }
 
+    // The map cameras drawn into the corner of the view (the minimap): the arrow on the border steps round them.
+    private List<Camera>? _maps;
+
+    /// <summary>An arrow on the screen's border that would sit on a map moves along the border to the map's side.</summary>
+    private Vector2 OffTheMaps(Vector2 at, float width, float height)
+    {
+        if (_maps == null)
+        {
+            _maps = new List<Camera>();
+            if (Engine.ActiveScene is { } scene)
+                foreach (var m in scene.FindObjectsOfType<MapMarkers>(includeInactive: true))
+                    if (m.GetComponent<Camera>() is { } c) _maps.Add(c);
+        }
+        for (var i = 0; i < _maps.Count; i++)
+        {
+            var c = _maps[i];
+            if (c.IsDestroyed || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
+            var r = MapMarkers.ViewRect(c);
+            if (at.X < r.X - halfSize || at.X > r.X + r.Z + halfSize || at.Y < r.Y - halfSize || at.Y > r.Y + r.W + halfSize) continue;
+            // Along the side or top edge it lies on, to the nearer end of the map that stays on the screen.
+            var onSide = at.X <= halfSize + 0.5f || at.X >= width - halfSize - 0.5f;
+            if (onSide)
+            {
+                var below = r.Y + r.W + halfSize;
+                var above = r.Y - halfSize;
+                at.Y = above >= halfSize && at.Y - above < below - at.Y ? above : MathF.Min(below, height - halfSize);
+            }
+            else
+            {
+                var left = r.X - halfSize;
+                var right = r.X + r.Z + halfSize;
+                at.X = right <= width - halfSize && right - at.X < at.X - left ? right : MathF.Max(left, halfSize);
+            }
+        }
+        return at;
+    }
+
     private void RefreshCamera()
     {
         cam = GetComponent<Camera>();
@@ -203,7 +240,7 @@ public sealed class TargetPointer : Behaviour, IOverlay
         if (px < 0f || py < 0f || px > width || py > height)
         {
             var angle = CalculateAngle(xCenter, yCenter, px, py);
-            var pivot = ProjectToEdge(px, py);
+            var pivot = OffTheMaps(ProjectToEdge(px, py), width, height);
             overlay.DrawTexture(arrow, pivot, square, angle, tint, Overlay.BeneathCanvases);
             Mark = new PointerMark(PointerPlacement.Edge, pivot, angle, halfSize, Time.FrameCount);
             return;

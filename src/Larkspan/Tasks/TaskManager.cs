@@ -47,7 +47,7 @@ public sealed class TaskManager : Behaviour
     protected override void Awake()
     {
         Singleton<TaskManager>.Replace(this);
-        if (!string.IsNullOrEmpty(TaskCatalog)) LoadCatalog(App.GameSetup.ContentRootOf(Engine), TaskCatalog);
+        if (!string.IsNullOrEmpty(TaskCatalog)) LoadCatalog(ContentRoot.Of(Engine), TaskCatalog);
     }
 
     protected override void OnDestroy() => Singleton<TaskManager>.Release(this);

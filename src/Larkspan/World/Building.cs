@@ -239,7 +239,7 @@ public sealed class Building : Behaviour, IDoorwayRoom
         var so = SceneObject;
         var door = WorldKit.Child(so, "FrontDoor_" + so.Name, at);
         door.Tag = "Item";
-        door.Layer = App.GameLayers.Interactable;
+        door.Layer = GameLayers.Interactable;
         var leaf = door.AddComponent<MeshRenderer>();
         leaf.Mesh = WorldKit.Bevel(new Vector3(1.1f, 2.3f, 0.1f), 0.02f, 1f);
         leaf.Material = WorldKit.Lit(doorColor, "wood");

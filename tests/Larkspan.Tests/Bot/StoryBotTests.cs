@@ -14,7 +14,7 @@ public class StoryBotTests
         using var game = GameHost.Create(new GameHostOptions { Seed = 1, Store = store });
         var host = game.Headless!;
         host.FrameDelta = 1f / 60f;
-        var run = new StoryBotRun(game);
+        var run = new StoryBotRun(game.Engine, game.Host);
         game.Engine.Scenes.LoadScene("MainMenu");
         for (var frame = 0; frame < 60 * 1200 && run.Finished == null; frame++) host.Step();
         Assert.True(run.Finished == true, run.Report());
@@ -31,7 +31,7 @@ public class StoryBotTests
         using var game = GameHost.Create(new GameHostOptions { Seed = 1, Store = store });
         var host = game.Headless!;
         host.FrameDelta = 1f / 60f;
-        var run = new StoryBotRun(game);
+        var run = new StoryBotRun(game.Engine, game.Host);
         game.Engine.Scenes.LoadScene("MainMenu");
         for (var frame = 0; frame < 60 * 400 && run.Finished == null; frame++) host.Step();
         Assert.True(run.Finished == true, run.Report());
@@ -45,7 +45,7 @@ public class StoryBotTests
         using var game = GameHost.Create(new GameHostOptions { Seed = 1, Store = store });
         var host = game.Headless!;
         host.FrameDelta = 1f / 60f;
-        var run = new StoryBotRun(game) { LevelLimit = 5 };
+        var run = new StoryBotRun(game.Engine, game.Host) { LevelLimit = 5 };
         game.Engine.Scenes.LoadScene("MainMenu");
         for (var frame = 0; frame < 60 * 60 && run.Finished == null; frame++) host.Step();
         Assert.False(run.Finished);

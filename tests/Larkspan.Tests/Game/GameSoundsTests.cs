@@ -1,4 +1,3 @@
-using Larkspan.App;
 using Larkspan.Platform;
 using Larkspan.Platform.Audio;
 

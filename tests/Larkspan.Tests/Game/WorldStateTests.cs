@@ -116,6 +116,79 @@ public sealed class WorldStateTests : IDisposable
     }
 
     [Fact]
+    public void A_save_written_in_the_format_puts_each_kind_of_item_back()
+    {
+        // Literal keys and numbers, as saves in the field hold them: what an item makes of its number may not drift.
+        using (var store = KeyValueStore.Open(StorePath))
+        {
+            store.SetInt("WorldVersion", 1);
+            store.SetInt("World/Town/Door_Shed", 2);
+            store.SetInt("World/Town/Door_Martha", 3);
+            store.SetInt("World/Town/Drawer_Library", 2);
+            store.SetInt("World/Town/Cabinet_Bakery", 3);
+            // Three taken in; the first box stage and the first bag stage show.
+            store.SetInt("World/Town/Bin_Yard", 3 * 16 + 0b0101);
+            store.SetInt("World/Town/Key_Shed", 1);
+            store.SetInt("WorldKeys/Town/1", 1);
+            store.Save();
+        }
+        Run(p =>
+        {
+            p.Wait(0.1f);
+            var shed = p.Find("Door_Shed").GetComponent<DoorScript>()!;
+            Assert.False(shed.isLocked);
+            Assert.False(shed.isOpened);
+            var martha = p.Find("Door_Martha").GetComponent<DoorScript>()!;
+            Assert.False(martha.isLocked);
+            Assert.True(martha.isOpened);
+            var drawer = p.Find("Drawer_Library").GetComponent<DrawerScript>()!;
+            Assert.False(drawer.isLocked);
+            Assert.False(drawer.isOpened);
+            Assert.True(p.Find("Cabinet_Bakery").GetComponent<CabinetScript>()!.isOpened);
+            var bin = p.Find("Bin_Yard");
+            Assert.Equal(3, bin.GetComponent<BinScript>()!.received);
+            var shown = new[] { "Stage_Box_1", "Stage_Box_2", "Stage_Bag_1", "Stage_Bag_2" }
+                .Select(n => bin.Transform.Find(n)!.SceneObject.ActiveSelf);
+            Assert.Equal(new[] { true, false, true, false }, shown);
+            Assert.Null(p.Engine.Find("Key_Shed"));
+            Assert.Contains(1, HeroPlayerScript.Instance!.Keys_Grabbed);
+            // What the bin took in counts for its reporter's objective, never for the bin's own name.
+            var world = WorldState.Of(p.Engine)!;
+            Assert.Equal(3, world.DoneCount("Workshop Box"));
+            Assert.Equal(0, world.DoneCount("Yard Bin"));
+        });
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_key_taken_in_an_undone_action_lies_there_again_and_is_held_only_if_the_save_says_so(bool heldBefore)
+    {
+        using var w = new GameWorld(extra: g =>
+        {
+            g.Item("Key", ItemType.Key).SceneObject.AddComponent(new KeyScript { KeyID = 7 });
+            g.Add("WorldState").AddComponent<WorldState>();
+        });
+        var world = WorldState.Of(w.Engine)!;
+        if (heldBefore)
+        {
+            world.RecordKey(7);
+            w.Hero.Grab_Key(7);
+        }
+        w.Seconds(1f);
+        var key = w.Engine.Find("Key")!.GetComponent<ItemScript>()!;
+        // Never completed: everything the take did is undone.
+        using (WorldState.BeginAction(key)) key.Interact();
+        w.Step();
+        Assert.False(key.SceneObject.IsDestroyed);
+        Assert.True(key.SceneObject.ActiveSelf);
+        Assert.Equal(0, world.StateOf("Key"));
+        Assert.Equal(heldBefore, world.HoldsKey(7));
+        Assert.Equal(heldBefore, w.Hero.Keys_Grabbed.Contains(7));
+        Assert.Equal(heldBefore, key.GetComponent<KeyScript>()!.isGrabbed);
+    }
+
+    [Fact]
     public void An_id_the_content_no_longer_has_is_ignored_with_a_warning()
     {
         using (var store = KeyValueStore.Open(StorePath))

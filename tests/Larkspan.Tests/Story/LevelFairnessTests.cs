@@ -119,7 +119,7 @@ public class LevelFairnessTests
             if (MathF.Abs(normal.Y) > 0.9f)
             {
                 Assert.True(normal.Y > 0f, $"{name}: a floor mark faces down");
-                Assert.True(physics.Raycast(t.Position + Vector3.UnitY, -Vector3.UnitY, out var floor, 3f, ~(1 << App.GameLayers.Interactable | 1 << App.GameLayers.Player), QueryTriggerInteraction.Ignore), $"{name}: no floor under it");
+                Assert.True(physics.Raycast(t.Position + Vector3.UnitY, -Vector3.UnitY, out var floor, 3f, ~(1 << GameLayers.Interactable | 1 << GameLayers.Player), QueryTriggerInteraction.Ignore), $"{name}: no floor under it");
                 var above = t.Position.Y - floor.point.Y;
                 // A street's road is drawn 2 cm above the ground it stands on: a mark lower than that is hidden under it.
                 Assert.True(above is > 0.025f and < 0.06f, $"{name}: lies {above:0.000} m above the floor");
@@ -171,7 +171,7 @@ public class LevelFairnessTests
     {
         var physics = run.Engine.Module<PhysicsWorld>();
         var eye = HeroPlayerScript.Instance!.MainCamera!.Transform.LocalPosition.Y;
-        var solid = ~(1 << App.GameLayers.Interactable | 1 << App.GameLayers.Player);
+        var solid = ~(1 << GameLayers.Interactable | 1 << GameLayers.Player);
         foreach (var d in new[] { 0.5f, 1f, 1.5f })
             for (var a = 0; a < 8; a++)
             {
@@ -200,7 +200,7 @@ public class LevelFairnessTests
     {
         using var run = Level(n);
         var physics = run.Engine.Module<PhysicsWorld>();
-        var solid = ~(1 << App.GameLayers.Player | 1 << App.GameLayers.Interactable);
+        var solid = ~(1 << GameLayers.Player | 1 << GameLayers.Interactable);
         var root = run.Find($"Level_{n:00}");
         foreach (var cut in root.GetComponentsInChildren<CutScenePlayer>(includeInactive: true))
             for (var s = 0; s < cut.shots.Length; s++)

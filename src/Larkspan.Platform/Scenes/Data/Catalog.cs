@@ -12,7 +12,7 @@ public static class Catalog
     /// <param name="file">The catalogue, relative to the content folder (e.g. "catalogues/tasks.json").</param>
     public static T Load<T>(string contentRoot, string file)
     {
-        var root = SceneFileReader.ReadJson(contentRoot, file, "catalogue");
+        var root = ContentText.ReadJson(contentRoot, file, "catalogue");
         var ctx = new SceneLoadContext(contentRoot, null, null) { File = file };
         var value = ValueBinder.Convert(root, typeof(T), ctx);
         return value is T t ? t : throw new SceneDataException(file, $"expected {typeof(T).Name}, got null");

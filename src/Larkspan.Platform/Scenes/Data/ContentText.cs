@@ -25,6 +25,26 @@ public static class ContentText
         return $"not valid UTF-8 text (byte {good})";
     }
 
+    /// <summary>Parses a JSON file under content/; a missing or malformed file is a data error naming it.</summary>
+    public static JsonElement ReadJson(string contentRoot, string file, string? missingWhat = null)
+    {
+        var full = Path.Combine(contentRoot, file);
+        if (!System.IO.File.Exists(full)) throw new SceneDataException(file, $"{missingWhat ?? "file"} not found ({full})");
+        var bytes = System.IO.File.ReadAllBytes(full);
+        Read(full);
+        if (Utf8Problem(bytes, out var badLine) is { } notUtf8) throw new SceneDataException(file, notUtf8, line: badLine);
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, Options);
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException ex)
+        {
+            int? line = ex.LineNumber is { } n ? (int)n + 1 : null;
+            throw new SceneDataException(file, "malformed JSON: " + Describe(ex), line: line, inner: ex);
+        }
+    }
+
     /// <summary>
     /// Raised with the full path of every content file read (on the thread that reads it), so the content check can
     /// tell which files nothing loads.

@@ -107,7 +107,7 @@ public sealed class JsonSceneSource : ISceneSource
     private static BuildList ReadBuildList(string contentRoot)
     {
         const string file = BuildListFile;
-        var root = SceneFileReader.ReadJson(contentRoot, file, "build list");
+        var root = ContentText.ReadJson(contentRoot, file, "build list");
         if (root.ValueKind != JsonValueKind.Object) throw new SceneDataException(file, "the build list is one JSON object with \"scenes\"");
         JsonElement scenes = default;
         foreach (var p in root.EnumerateObject())

@@ -22,26 +22,6 @@ internal sealed class SceneFileReader
         _types = types;
     }
 
-    /// <summary>Parses a JSON file under content/; a missing or malformed file is a data error naming it.</summary>
-    public static JsonElement ReadJson(string contentRoot, string file, string? missingWhat = null)
-    {
-        var full = Path.Combine(contentRoot, file);
-        if (!System.IO.File.Exists(full)) throw new SceneDataException(file, $"{missingWhat ?? "file"} not found ({full})");
-        var bytes = System.IO.File.ReadAllBytes(full);
-        ContentText.Read(full);
-        if (ContentText.Utf8Problem(bytes, out var badLine) is { } notUtf8) throw new SceneDataException(file, notUtf8, line: badLine);
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes, Options);
-            return doc.RootElement.Clone();
-        }
-        catch (JsonException ex)
-        {
-            int? line = ex.LineNumber is { } n ? (int)n + 1 : null;
-            throw new SceneDataException(file, "malformed JSON: " + ContentText.Describe(ex), line: line, inner: ex);
-        }
-    }
-
     /// <summary>Root objects of a scene file, includes first.</summary>
     public List<ObjectDef> ReadScene(string file)
     {
@@ -54,7 +34,7 @@ internal sealed class SceneFileReader
     {
         if (_chain.Contains(file))
             throw new SceneDataException(_chain[^1], $"include cycle: {string.Join(" -> ", _chain)} -> {file}");
-        var root = ReadJson(_contentRoot, file, what);
+        var root = ContentText.ReadJson(_contentRoot, file, what);
         if (root.ValueKind != JsonValueKind.Object) throw new SceneDataException(file, "a scene file holds one JSON object");
         _chain.Add(file);
         if (root.TryGetProperty("include", out var includes))
@@ -83,7 +63,7 @@ internal sealed class SceneFileReader
         if (_templates.TryGetValue(file, out var cached)) return cached;
         if (_chain.Contains(file))
             throw new SceneDataException(referencedFrom, $"template cycle: {string.Join(" -> ", _chain)} -> {file}");
-        var root = ReadJson(_contentRoot, file, $"template '{path}' (used in {referencedFrom})");
+        var root = ContentText.ReadJson(_contentRoot, file, $"template '{path}' (used in {referencedFrom})");
         _chain.Add(file);
         ObjectDef def;
         try { def = ReadObject(root, null, file); }

@@ -1,7 +1,7 @@
 using Larkspan.Platform;
 using Larkspan.Platform.Audio;
 
-namespace Larkspan.App;
+namespace Larkspan;
 
 /// <summary>
 /// The game's own sound cues, added to each engine's sound bank so scene data can name them. The engine itself

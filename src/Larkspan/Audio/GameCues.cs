@@ -1,7 +1,7 @@
 using Larkspan.Platform.Audio;
 using static Larkspan.Platform.Audio.SoundSynth;
 
-namespace Larkspan.App;
+namespace Larkspan;
 
 /// <summary>The game's own cues built from the engine's synthesis parts: coin, sparkle, tools, door, whoosh, rain, ambience.</summary>
 public static class GameCues

@@ -1,6 +1,6 @@
 using Larkspan.Platform;
 
-namespace Larkspan.App;
+namespace Larkspan;
 
 /// <summary>The game's named layers.</summary>
 public static class GameLayers
