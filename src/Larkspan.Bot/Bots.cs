@@ -1,3 +1,4 @@
+using Larkspan.Platform.Core;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Scenes;
 
