@@ -121,6 +121,46 @@ def format_text(text, width=200, max_keys=10, depth=3):
     return "".join(t for _, t in out)
 
 
+def expand_long_lines(text, width):
+    """Opens the first container on each line longer than `width` that opens and closes on it: one member a line,
+    indented two more. Lines that are one long string stay, since a JSON string cannot be broken."""
+    out = []
+    for line in text.split("\n"):
+        if len(line) <= width or line.lstrip().startswith("//"):
+            out.append(line)
+            continue
+        toks = [t for k, t in tokens(line)]
+        indent = line[:len(line) - len(line.lstrip())]
+        start = next((i for i, t in enumerate(toks) if t in "[{"), None)
+        if start is None:
+            out.append(line)
+            continue
+        depth, members, cur, end = 0, [], [], None
+        for i in range(start + 1, len(toks)):
+            t = toks[i]
+            if t in "[{":
+                depth += 1
+            elif t in "]}":
+                if depth == 0:
+                    end = i
+                    break
+                depth -= 1
+            if depth == 0 and t == ",":
+                members.append(cur)
+                cur = []
+            else:
+                cur.append(t)
+        if end is None:
+            out.append(line)
+            continue
+        members.append(cur)
+        out.append("".join(toks[:start + 1]).rstrip())
+        for n, m in enumerate(members):
+            out.append(indent + "  " + "".join(m).strip() + ("," if n < len(members) - 1 else ""))
+        out.append(indent + "".join(toks[end:]).strip())
+    return "\n".join(out)
+
+
 def json_files(paths):
     for p in paths:
         if os.path.isdir(p):
@@ -153,7 +193,12 @@ def main(argv):
     for path in json_files(args):
         with open(path, encoding="utf-8", newline="") as f:
             text = f.read()
-        new = format_text(text, width, max_keys, depth)
+        new = text
+        for _ in range(4):
+            before = new
+            new = format_text(expand_long_lines(new, width), width, max_keys, depth)
+            if new == before:
+                break
         if new == text:
             continue
         try:
