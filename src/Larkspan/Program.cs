@@ -28,14 +28,24 @@ public static class Program
         return rc;
     }
 
-    // A game's own messages go to standard error and, once it is open, to the log file.
-    private static readonly TextWriter GameErrors = LogFile.Tee(Console.Error);
 
     /// <summary>Exit code of a fault in the game itself (an exception nothing expected), never a script's failure.</summary>
     public const int InternalError = 70;
 
-    // Exceptions reach Main's own handler, so that they are never taken for a failed script (exit 1).
-    private static readonly InvocationConfiguration Invocation = new() { EnableDefaultExceptionHandler = false };
+    // Made on first use, by the worker that reads the command line: the console's writer and the command-line library
+    // cost the thread that opens the window several milliseconds.
+    private static class Lazily
+    {
+        // A game's own messages go to standard error and, once it is open, to the log file.
+        public static readonly TextWriter GameErrors = LogFile.Tee(Console.Error);
+
+        // Exceptions reach Main's own handler, so that they are never taken for a failed script (exit 1).
+        public static readonly InvocationConfiguration Invocation = new() { EnableDefaultExceptionHandler = false };
+    }
+
+    private static TextWriter GameErrors => Lazily.GameErrors;
+
+    private static InvocationConfiguration Invocation => Lazily.Invocation;
 
     private static int Invoke(ParseResult parsed)
     {
