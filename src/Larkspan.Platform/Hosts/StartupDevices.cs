@@ -41,7 +41,7 @@ public sealed class StartupDevices : IDisposable
         _window = null;
         if (ahead == null || !IsWindowReady()) return null;
         if (_windowThread != Environment.CurrentManagedThreadId)
-            throw new InvalidOperationException("the window opened ahead belongs to another thread");
+            throw new InvalidOperationException("the window opened early belongs to another thread");
         return ahead;
     }
 
