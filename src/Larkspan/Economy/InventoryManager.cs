@@ -65,13 +65,15 @@ public sealed class InventoryManager : Behaviour
 
     private readonly RaycastHit[] _hits = new RaycastHit[16];
     private bool _builtLoaded;
-    private readonly BuiltPieces _built = new();
+    // Made in Awake, so a copied manager gets helpers of its own.
+    private BuiltPieces _built = null!;
     private ShopPanel _panel = null!;
 
     protected override void Awake()
     {
         Singleton<InventoryManager>.Replace(this);
         _panel = new ShopPanel(this);
+        _built = new BuiltPieces();
         // The world state counts built pieces through the helper, never through this manager.
         CurrentEquipmentList = _built.Pieces;
         Engine.SetService(_built);
