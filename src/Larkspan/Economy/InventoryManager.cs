@@ -9,7 +9,8 @@ namespace Larkspan;
 /// <summary>
 /// The equipment catalogue and the list panel that is both the seller's shop and the player's inventory;
 /// the placement of a piece taken out (a hologram that follows the crosshair); and the store record of
-/// every built piece, under the equipment's name, its slot number and a suffix.
+/// every built piece, under the equipment's name, its slot number and a suffix. The panel's cards are drawn by
+/// <see cref="ShopPanel"/>; the records and the settling of a hologram into a piece are <see cref="BuiltPieces"/>.
 /// </summary>
 /// <remarks>
 /// One player action is one commit: a purchase's money and owned count, a build's slot keys, owned count and the
@@ -115,7 +116,6 @@ public sealed class InventoryManager : Behaviour
         inventoryMode = InventoryMode.PlayerInventoryIsOpen;
         _panel.ShowOwned();
     }
-
 
     public void Buy(EquipmentScript equipment)
     {

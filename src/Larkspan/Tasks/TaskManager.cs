@@ -6,7 +6,8 @@ namespace Larkspan;
 
 /// <summary>
 /// The numbered task list: assigns tasks, counts them by the objective names other parts report, pays their
-/// coins, chains each to its successor and keeps every task's state in the save store.
+/// coins, chains each to its successor and keeps every task's state in the save store. The keys are
+/// <see cref="TaskKeys"/>, the HUD rows <see cref="TaskRows"/> and the pointer's search <see cref="TaskMarkers"/>.
 /// </summary>
 /// <remarks>
 /// A completion is saved at once but pays and chains seconds later; the stage it reached is kept under
