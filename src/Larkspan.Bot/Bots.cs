@@ -1,4 +1,4 @@
-using Larkspan.App;
+using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Scenes;
 
 namespace Larkspan.Bot;
@@ -8,6 +8,6 @@ public sealed class Bots : IBotFactory
 {
     public string? CannotPlay(BuildEntry first) => BotRun.CannotPlay(first);
 
-    public IBotRun Start(GameHost game, string? scene) =>
-        StoryBotRun.Plays(scene) ? new StoryBotRun(game.Engine, game.Host) : new BotRun(game.Engine, game.Host);
+    public IBotRun Start(Engine engine, IHost host, string? scene) =>
+        StoryBotRun.Plays(scene) ? new StoryBotRun(engine, host) : new BotRun(engine, host);
 }

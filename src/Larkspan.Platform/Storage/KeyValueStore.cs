@@ -29,42 +29,42 @@ public sealed class KeyValueStore : IDisposable
 
     private const string ExpectedColumns = "k TEXT,t INTEGER,v ANY";
 
-    private readonly Dictionary<string, Value> values;
-    private readonly HashSet<string> pending = new(StringComparer.Ordinal);
-    private readonly SqliteConnection? connection;
-    private readonly SqliteCommand? upsert;
-    private readonly SqliteCommand? delete;
-    private readonly Lock sync = new();
-    private readonly FileStream? ownerLock;
-    private bool disposed;
-    private bool saveHeld;
+    private readonly Dictionary<string, Value> _values;
+    private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
+    private readonly SqliteConnection? _connection;
+    private readonly SqliteCommand? _upsert;
+    private readonly SqliteCommand? _delete;
+    private readonly Lock _sync = new();
+    private readonly FileStream? _ownerLock;
+    private bool _disposed;
+    private bool _saveHeld;
 
     // Open scopes, outermost first; and what their writes replaced, oldest first, so a scope that is not completed
     // can put every key back as it was, pending or not.
-    private readonly List<Scope> scopes = new();
-    private readonly List<TouchedKey> touched = new();
-    private readonly List<Action> undos = new();
-    private long scopeSerial;
+    private readonly List<Scope> _scopes = new();
+    private readonly List<TouchedKey> _touched = new();
+    private readonly List<Action> _undos = new();
+    private long _scopeSerial;
 
     private KeyValueStore(string filePath, SqliteConnection? connection, Dictionary<string, Value> values, FileStream? ownerLock = null)
     {
         FilePath = filePath;
-        this.connection = connection;
-        this.values = values;
-        this.ownerLock = ownerLock;
+        this._connection = connection;
+        this._values = values;
+        this._ownerLock = ownerLock;
         if (connection is null) return;
 
-        upsert = connection.CreateCommand();
-        upsert.CommandText = "INSERT INTO kv(k, t, v) VALUES($k, $t, $v) ON CONFLICT(k) DO UPDATE SET t = excluded.t, v = excluded.v";
-        upsert.Parameters.Add("$k", SqliteType.Text);
-        upsert.Parameters.Add("$t", SqliteType.Integer);
-        upsert.Parameters.Add(new SqliteParameter { ParameterName = "$v" });
-        upsert.Prepare();
+        _upsert = connection.CreateCommand();
+        _upsert.CommandText = "INSERT INTO kv(k, t, v) VALUES($k, $t, $v) ON CONFLICT(k) DO UPDATE SET t = excluded.t, v = excluded.v";
+        _upsert.Parameters.Add("$k", SqliteType.Text);
+        _upsert.Parameters.Add("$t", SqliteType.Integer);
+        _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$v" });
+        _upsert.Prepare();
 
-        delete = connection.CreateCommand();
-        delete.CommandText = "DELETE FROM kv WHERE k = $k";
-        delete.Parameters.Add("$k", SqliteType.Text);
-        delete.Prepare();
+        _delete = connection.CreateCommand();
+        _delete.CommandText = "DELETE FROM kv WHERE k = $k";
+        _delete.Parameters.Add("$k", SqliteType.Text);
+        _delete.Prepare();
     }
 
     /// <summary>The full path of the store's file; empty for an in-memory store.</summary>
@@ -72,7 +72,7 @@ public sealed class KeyValueStore : IDisposable
 
     public bool HasUnsavedChanges
     {
-        get { lock (sync) return pending.Count > 0; }
+        get { lock (_sync) return _pending.Count > 0; }
     }
 
     /// <summary>
@@ -297,9 +297,9 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>The key's integer, or <paramref name="defaultValue"/> when absent; a key of another type throws.</summary>
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (sync)
+        lock (_sync)
         {
-            if (!values.TryGetValue(key, out var v)) return defaultValue;
+            if (!_values.TryGetValue(key, out var v)) return defaultValue;
             if (v.Kind != StoreValueKind.Int) throw WrongKind(key, v.Kind, StoreValueKind.Int);
             return v.Bits;
         }
@@ -308,9 +308,9 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>The key's float, or <paramref name="defaultValue"/> when absent; a key of another type throws.</summary>
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (sync)
+        lock (_sync)
         {
-            if (!values.TryGetValue(key, out var v)) return defaultValue;
+            if (!_values.TryGetValue(key, out var v)) return defaultValue;
             if (v.Kind != StoreValueKind.Float) throw WrongKind(key, v.Kind, StoreValueKind.Float);
             return BitConverter.Int32BitsToSingle(v.Bits);
         }
@@ -319,9 +319,9 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>The key's string, or <paramref name="defaultValue"/> when absent; a key of another type throws.</summary>
     public string GetString(string key, string defaultValue = "")
     {
-        lock (sync)
+        lock (_sync)
         {
-            if (!values.TryGetValue(key, out var v)) return defaultValue;
+            if (!_values.TryGetValue(key, out var v)) return defaultValue;
             if (v.Kind != StoreValueKind.String) throw WrongKind(key, v.Kind, StoreValueKind.String);
             return v.Text!;
         }
@@ -330,7 +330,7 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>The kind a key holds, or null when it is absent.</summary>
     public StoreValueKind? KindOf(string key)
     {
-        lock (sync) return values.TryGetValue(key, out var v) ? v.Kind : null;
+        lock (_sync) return _values.TryGetValue(key, out var v) ? v.Kind : null;
     }
 
     public static string KindName(StoreValueKind kind) => kind switch
@@ -352,7 +352,7 @@ public sealed class KeyValueStore : IDisposable
 
     public bool HasKey(string key)
     {
-        lock (sync) return values.ContainsKey(key);
+        lock (_sync) return _values.ContainsKey(key);
     }
 
     public void SetInt(string key, int value) => Put(key, new Value(StoreValueKind.Int, value, null));
@@ -368,13 +368,13 @@ public sealed class KeyValueStore : IDisposable
 
     public void DeleteKey(string key)
     {
-        lock (sync)
+        lock (_sync)
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            if (!values.TryGetValue(key, out var old)) return;
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (!_values.TryGetValue(key, out var old)) return;
             Remember(key, true, old);
-            values.Remove(key);
-            pending.Add(key);
+            _values.Remove(key);
+            _pending.Add(key);
         }
     }
 
@@ -390,12 +390,12 @@ public sealed class KeyValueStore : IDisposable
     public bool Save()
     {
         string? error;
-        lock (sync)
+        lock (_sync)
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            if (scopes.Count > 0)
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_scopes.Count > 0)
             {
-                saveHeld = true;
+                _saveHeld = true;
                 return true;
             }
             error = TrySaveLocked();
@@ -415,16 +415,16 @@ public sealed class KeyValueStore : IDisposable
     /// </summary>
     public bool TrySaveNow(TimeSpan wait)
     {
-        if (!sync.TryEnter(wait)) return false;
+        if (!_sync.TryEnter(wait)) return false;
         try
         {
-            if (disposed) return true;
-            if (scopes.Count > 0) return false;
-            return TrySaveLocked() == null && pending.Count == 0;
+            if (_disposed) return true;
+            if (_scopes.Count > 0) return false;
+            return TrySaveLocked() == null && _pending.Count == 0;
         }
         finally
         {
-            sync.Exit();
+            _sync.Exit();
         }
     }
 
@@ -438,11 +438,11 @@ public sealed class KeyValueStore : IDisposable
     /// </summary>
     public Transaction BeginTransaction()
     {
-        lock (sync)
+        lock (_sync)
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            var serial = ++scopeSerial;
-            scopes.Add(new Scope(serial, touched.Count, undos.Count, saveHeld));
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var serial = ++_scopeSerial;
+            _scopes.Add(new Scope(serial, _touched.Count, _undos.Count, _saveHeld));
             return new Transaction(this, serial);
         }
     }
@@ -450,7 +450,7 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>True while a <see cref="BeginTransaction"/> scope is open.</summary>
     public bool InTransaction
     {
-        get { lock (sync) return scopes.Count > 0; }
+        get { lock (_sync) return _scopes.Count > 0; }
     }
 
     /// <summary>
@@ -460,16 +460,16 @@ public sealed class KeyValueStore : IDisposable
     public void OnRollback(Action undo)
     {
         ArgumentNullException.ThrowIfNull(undo);
-        lock (sync)
-            if (scopes.Count > 0) undos.Add(undo);
+        lock (_sync)
+            if (_scopes.Count > 0) _undos.Add(undo);
     }
 
     private void CompleteScope(long serial)
     {
-        lock (sync)
+        lock (_sync)
         {
             var i = IndexOfScope(serial);
-            if (i >= 0) scopes[i] = scopes[i] with { Completed = true };
+            if (i >= 0) _scopes[i] = _scopes[i] with { Completed = true };
         }
     }
 
@@ -477,23 +477,23 @@ public sealed class KeyValueStore : IDisposable
     {
         bool commit = false;
         List<Action>? undo = null;
-        lock (sync)
+        lock (_sync)
         {
             var i = IndexOfScope(serial);
             if (i < 0) return;
             // Scopes still open inside this one end with it.
-            while (scopes.Count > i)
+            while (_scopes.Count > i)
             {
-                var scope = scopes[^1];
-                scopes.RemoveAt(scopes.Count - 1);
+                var scope = _scopes[^1];
+                _scopes.RemoveAt(_scopes.Count - 1);
                 if (!scope.Completed) RollBackLocked(scope, ref undo);
             }
-            if (scopes.Count == 0)
+            if (_scopes.Count == 0)
             {
-                touched.Clear();
-                undos.Clear();
-                commit = saveHeld && !disposed;
-                saveHeld = false;
+                _touched.Clear();
+                _undos.Clear();
+                commit = _saveHeld && !_disposed;
+                _saveHeld = false;
             }
         }
         if (undo != null)
@@ -503,33 +503,33 @@ public sealed class KeyValueStore : IDisposable
 
     private void RollBackLocked(Scope scope, ref List<Action>? undo)
     {
-        for (var t = touched.Count - 1; t >= scope.TouchMark; t--)
+        for (var t = _touched.Count - 1; t >= scope.TouchMark; t--)
         {
-            var (key, had, old, wasPending) = touched[t];
-            if (had) values[key] = old;
-            else values.Remove(key);
-            if (wasPending) pending.Add(key);
-            else pending.Remove(key);
+            var (key, had, old, wasPending) = _touched[t];
+            if (had) _values[key] = old;
+            else _values.Remove(key);
+            if (wasPending) _pending.Add(key);
+            else _pending.Remove(key);
         }
-        touched.RemoveRange(scope.TouchMark, touched.Count - scope.TouchMark);
-        saveHeld = scope.SaveHeldBefore;
-        if (undos.Count == scope.UndoMark) return;
+        _touched.RemoveRange(scope.TouchMark, _touched.Count - scope.TouchMark);
+        _saveHeld = scope.SaveHeldBefore;
+        if (_undos.Count == scope.UndoMark) return;
         undo ??= new List<Action>();
-        for (var u = undos.Count - 1; u >= scope.UndoMark; u--) undo.Add(undos[u]);
-        undos.RemoveRange(scope.UndoMark, undos.Count - scope.UndoMark);
+        for (var u = _undos.Count - 1; u >= scope.UndoMark; u--) undo.Add(_undos[u]);
+        _undos.RemoveRange(scope.UndoMark, _undos.Count - scope.UndoMark);
     }
 
     private int IndexOfScope(long serial)
     {
-        for (var i = scopes.Count - 1; i >= 0; i--)
-            if (scopes[i].Serial == serial) return i;
+        for (var i = _scopes.Count - 1; i >= 0; i--)
+            if (_scopes[i].Serial == serial) return i;
         return -1;
     }
 
     // Inside a scope, what a write replaces is kept so the scope can be undone.
     private void Remember(string key, bool had, Value old)
     {
-        if (scopes.Count > 0) touched.Add(new TouchedKey(key, had, old, pending.Contains(key)));
+        if (_scopes.Count > 0) _touched.Add(new TouchedKey(key, had, old, _pending.Contains(key)));
     }
 
     /// <summary>
@@ -538,22 +538,22 @@ public sealed class KeyValueStore : IDisposable
     /// </summary>
     public readonly struct Transaction : IDisposable
     {
-        private readonly KeyValueStore? store;
-        private readonly long serial;
+        private readonly KeyValueStore? _store;
+        private readonly long _serial;
 
         internal Transaction(KeyValueStore store, long serial)
         {
-            this.store = store;
-            this.serial = serial;
+            this._store = store;
+            this._serial = serial;
         }
 
         /// <summary>The work is whole: its writes stay, and the end of the outermost scope commits them.</summary>
-        public void Complete() => store?.CompleteScope(serial);
+        public void Complete() => _store?.CompleteScope(_serial);
 
         /// <summary>See <see cref="KeyValueStore.OnRollback"/>.</summary>
-        public void OnRollback(Action undo) => store?.OnRollback(undo);
+        public void OnRollback(Action undo) => _store?.OnRollback(undo);
 
-        public void Dispose() => store?.EndTransaction(serial);
+        public void Dispose() => _store?.EndTransaction(_serial);
     }
 
     private readonly record struct Scope(long Serial, int TouchMark, int UndoMark, bool SaveHeldBefore, bool Completed = false);
@@ -563,11 +563,11 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Every key and value, sorted by key (ordinal).</summary>
     public IEnumerable<StoreEntry> Entries()
     {
-        lock (sync)
+        lock (_sync)
         {
-            var list = new StoreEntry[values.Count];
+            var list = new StoreEntry[_values.Count];
             int i = 0;
-            foreach (var (key, v) in values)
+            foreach (var (key, v) in _values)
             {
                 list[i++] = new StoreEntry(key, v.Kind,
                     v.Kind == StoreValueKind.Int ? v.Bits : 0,
@@ -582,18 +582,18 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Saves what is pending (a normal exit keeps unsaved writes) and releases the file.</summary>
     public void Dispose()
     {
-        lock (sync)
+        lock (_sync)
         {
-            if (disposed) return;
+            if (_disposed) return;
             try
             {
                 // An action still open never completed: what it wrote is not kept.
                 List<Action>? dropped = null;
-                if (scopes.Count > 0) RollBackLocked(scopes[0], ref dropped);
-                scopes.Clear();
+                if (_scopes.Count > 0) RollBackLocked(_scopes[0], ref dropped);
+                _scopes.Clear();
                 TrySaveLocked();
                 // Closed as a rollback-journal file, so the next start's read-only look needs no "-shm" file either.
-                if (connection != null && Fault == null) Execute(connection, "PRAGMA journal_mode = DELETE");
+                if (_connection != null && Fault == null) Execute(_connection, "PRAGMA journal_mode = DELETE");
             }
             catch (SqliteException)
             {
@@ -601,11 +601,11 @@ public sealed class KeyValueStore : IDisposable
             }
             finally
             {
-                disposed = true;
-                upsert?.Dispose();
-                delete?.Dispose();
-                connection?.Dispose();
-                ownerLock?.Dispose();
+                _disposed = true;
+                _upsert?.Dispose();
+                _delete?.Dispose();
+                _connection?.Dispose();
+                _ownerLock?.Dispose();
             }
         }
     }
@@ -613,18 +613,18 @@ public sealed class KeyValueStore : IDisposable
     private void Put(string key, Value value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (sync)
+        lock (_sync)
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            var had = values.TryGetValue(key, out var old);
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var had = _values.TryGetValue(key, out var old);
             if (had)
             {
                 if (old == value) return;
                 if (old.Kind != value.Kind) throw WrongKind(key, old.Kind, value.Kind);
             }
             Remember(key, had, old);
-            values[key] = value;
-            pending.Add(key);
+            _values[key] = value;
+            _pending.Add(key);
         }
     }
 
@@ -634,7 +634,7 @@ public sealed class KeyValueStore : IDisposable
         {
             // Nothing is written over a save the game misread.
             SaveError = Fault;
-            return pending.Count > 0 ? Fault : null;
+            return _pending.Count > 0 ? Fault : null;
         }
         try
         {
@@ -651,29 +651,29 @@ public sealed class KeyValueStore : IDisposable
 
     private void SaveLocked()
     {
-        if (pending.Count == 0) return;
-        if (connection is not null)
+        if (_pending.Count == 0) return;
+        if (_connection is not null)
         {
             // After a failure (a full disk) the log goes back into the file first, so the retry has its room again.
             if (SaveError != null) Checkpoint();
             try
             {
-                using var tx = connection.BeginTransaction();
-                upsert!.Transaction = tx;
-                delete!.Transaction = tx;
-                foreach (string key in pending)
+                using var tx = _connection.BeginTransaction();
+                _upsert!.Transaction = tx;
+                _delete!.Transaction = tx;
+                foreach (string key in _pending)
                 {
-                    if (values.TryGetValue(key, out var v))
+                    if (_values.TryGetValue(key, out var v))
                     {
-                        upsert.Parameters[0].Value = key;
-                        upsert.Parameters[1].Value = (long)v.Kind;
-                        upsert.Parameters[2].Value = v.Kind == StoreValueKind.String ? v.Text! : (long)v.Bits;
-                        upsert.ExecuteNonQuery();
+                        _upsert.Parameters[0].Value = key;
+                        _upsert.Parameters[1].Value = (long)v.Kind;
+                        _upsert.Parameters[2].Value = v.Kind == StoreValueKind.String ? v.Text! : (long)v.Bits;
+                        _upsert.ExecuteNonQuery();
                     }
                     else
                     {
-                        delete.Parameters[0].Value = key;
-                        delete.ExecuteNonQuery();
+                        _delete.Parameters[0].Value = key;
+                        _delete.ExecuteNonQuery();
                     }
                 }
                 tx.Commit();
@@ -682,11 +682,11 @@ public sealed class KeyValueStore : IDisposable
             {
                 throw new StoreException(FilePath, "cannot save (" + ex.Message + ")", ex);
             }
-            pending.Clear();
+            _pending.Clear();
             Checkpoint();
             return;
         }
-        pending.Clear();
+        _pending.Clear();
     }
 
     /// <summary>
@@ -698,7 +698,7 @@ public sealed class KeyValueStore : IDisposable
     {
         try
         {
-            Execute(connection!, "PRAGMA wal_checkpoint(TRUNCATE)");
+            Execute(_connection!, "PRAGMA wal_checkpoint(TRUNCATE)");
         }
         catch (SqliteException)
         {

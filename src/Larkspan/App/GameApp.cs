@@ -1,8 +1,5 @@
 using System.Runtime.InteropServices;
-using Larkspan.Platform;
-using Larkspan.Platform.Diagnostics;
 using Larkspan.Platform.Hosts;
-using Larkspan.Platform.Scenes;
 using Larkspan.Platform.Scenes.Data;
 using Larkspan.Platform.Scripting;
 using Larkspan.Platform.Storage;
@@ -111,7 +108,7 @@ public static class GameApp
         var engine = game.Engine;
         var host = game.Host;
         var runner = game.Script;
-        var bot = options.Bot ? Bot.BotPlugin.Factory!.Start(game, options.Scene) : null;
+        var bot = options.Bot ? Bot.BotPlugin.Factory!.Start(game.Engine, game.Host, options.Scene) : null;
         using var watchdog = options.Watchdog ? new QuitWatchdog(engine, store, stderr) : null;
         using var quitOnSignal = QuitOnSignals(engine, watchdog);
         if (watchdog != null && host is WindowHost window) window.Closing += watchdog.Arm;

@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Runtime.Loader;
-using Larkspan.App;
+using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Scenes;
 
 namespace Larkspan.Bot;
@@ -12,7 +12,7 @@ public interface IBotFactory
     string? CannotPlay(BuildEntry first);
 
     /// <summary>A bot playing the game just opened with <paramref name="scene"/> as the first scene.</summary>
-    IBotRun Start(GameHost game, string? scene);
+    IBotRun Start(Engine engine, IHost host, string? scene);
 }
 
 /// <summary>
