@@ -1,9 +1,8 @@
 using Larkspan.App;
-using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Rendering;
 
-namespace Larkspan.Tests.Scenery;
+namespace Larkspan.Tests.World;
 
 /// <summary>The rooms of the Town by day and by night: lamps that follow the clock, and the shop's room out of the sun.</summary>
 public sealed class TownRoomsTests : IDisposable

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.Physics;
 using Larkspan.Platform.Storage;
 using Larkspan.Tests.Playthrough;
 
-namespace Larkspan.Tests.Scenery;
+namespace Larkspan.Tests.World;
 
 /// <summary>
 /// Where new players got caught, walked as a player walks: keys held, the mouse turning, into corners at an angle.
