@@ -46,8 +46,7 @@ public sealed class ChainTraceTests : IDisposable
     /// <summary>The catalogue's task IDs in order; the shipped chain script must finish every one.</summary>
     internal static int[] CatalogueTaskIds()
     {
-        using var engine = new Engine();
-        GameSetup.Configure(engine);
+        using var game = GameHost.Create(new GameHostOptions());
         var manager = new TaskManager();
         manager.LoadCatalog(GameApp.ContentDirectory, "catalogs/tasks.json");
         return manager.Tasks.Select(t => t.ID).ToArray();

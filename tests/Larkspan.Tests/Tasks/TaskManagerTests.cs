@@ -274,8 +274,7 @@ public class TaskManagerTests
     public void The_town_catalogue_loads_and_a_repeated_id_names_the_file()
     {
         // The catalogue names sprites, which only an engine set up by the game can read.
-        using var engine = new Platform.Core.Engine();
-        App.GameSetup.Configure(engine);
+        using var game = App.GameHost.Create(new App.GameHostOptions());
         var manager = new TaskManager();
         manager.LoadCatalog(App.GameApp.ContentDirectory, "catalogs/tasks.json");
         Assert.True(manager.Tasks.Count >= 12);
