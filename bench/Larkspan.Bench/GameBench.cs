@@ -21,6 +21,10 @@ internal static class GameBench
         var engine = game.Engine;
         var host = game.Headless!;
         engine.Scenes.LoadScene("Town");
+        // --parts: where the frame's time and bytes go, by component hook and module phase.
+        var probe = args.Contains("--parts") ? new PartsProbe() : null;
+        engine.Probe = probe;
+        if (probe != null && args.Contains("--parts-log")) probe.AllocationLog = Console.Out;
 
         var times = new double[frames];
         var bytes = new long[frames];
@@ -28,6 +32,11 @@ internal static class GameBench
         for (var i = 0; i < frames; i++)
         {
             walker.Frame = i;
+            if (probe != null)
+            {
+                probe.Counting = i >= warmup;
+                probe.Frame = i;
+            }
             var before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step();
@@ -43,6 +52,11 @@ internal static class GameBench
         var alloc = bytes[warmup..];
         Console.WriteLine($"game town headless: frames={frames - warmup} mean_ms={mean:0.000} p99_ms={p99:0.000} " +
                           $"alloc_bytes_per_frame={alloc.Average():0.0} frames_allocating={alloc.Count(b => b > 0)}");
+        if (probe != null)
+        {
+            Console.WriteLine($"  frame parts (own time and bytes; the rest of the {mean * 1000:F0} us is the engine between them):");
+            probe.Report(frames - warmup, Console.Out);
+        }
         for (var i = warmup; i < frames; i++)
             if (bytes[i] > 0) Console.WriteLine($"  frame {i} allocated {bytes[i]} bytes");
         return 0;
