@@ -2,8 +2,8 @@ using System.Numerics;
 using Larkspan.Platform.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using RlMesh = Raylib_cs.Mesh;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Larkspan.Bench;
 

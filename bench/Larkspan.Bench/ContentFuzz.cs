@@ -175,65 +175,65 @@ internal static class ContentFuzz
         switch (random.Next(9))
         {
             case 0:
-            {
-                var b = (byte[])original.Clone();
-                var at = random.Next(b.Length);
-                b[at] ^= (byte)(1 << random.Next(8));
-                return (b, $"bit flip at {at}");
-            }
+                {
+                    var b = (byte[])original.Clone();
+                    var at = random.Next(b.Length);
+                    b[at] ^= (byte)(1 << random.Next(8));
+                    return (b, $"bit flip at {at}");
+                }
             case 1:
-            {
-                var at = random.Next(text.Length);
-                var len = Math.Min(text.Length - at, 1 + random.Next(20));
-                return (Encoding.UTF8.GetBytes(text.Remove(at, len)), $"{len} chars cut at {at}");
-            }
+                {
+                    var at = random.Next(text.Length);
+                    var len = Math.Min(text.Length - at, 1 + random.Next(20));
+                    return (Encoding.UTF8.GetBytes(text.Remove(at, len)), $"{len} chars cut at {at}");
+                }
             case 2:
-            {
-                const string junk = "{}[],:\"0123456789-.eE abcxyz";
-                var at = random.Next(text.Length);
-                var add = new string(Enumerable.Range(0, 1 + random.Next(6)).Select(_ => junk[random.Next(junk.Length)]).ToArray());
-                return (Encoding.UTF8.GetBytes(text.Insert(at, add)), $"'{add}' inserted at {at}");
-            }
+                {
+                    const string junk = "{}[],:\"0123456789-.eE abcxyz";
+                    var at = random.Next(text.Length);
+                    var add = new string(Enumerable.Range(0, 1 + random.Next(6)).Select(_ => junk[random.Next(junk.Length)]).ToArray());
+                    return (Encoding.UTF8.GetBytes(text.Insert(at, add)), $"'{add}' inserted at {at}");
+                }
             case 3:
             case 4:
-            {
-                var numbers = System.Text.RegularExpressions.Regex.Matches(text, @"(?<=[:\[,]\s*)-?\d+(\.\d+)?([eE][-+]?\d+)?");
-                if (numbers.Count == 0) goto case 1;
-                var m = numbers[random.Next(numbers.Count)];
-                var v = Values[random.Next(Values.Length)];
-                return (Encoding.UTF8.GetBytes(text.Remove(m.Index, m.Length).Insert(m.Index, v)), $"number {m.Value} at {m.Index} -> {v}");
-            }
+                {
+                    var numbers = System.Text.RegularExpressions.Regex.Matches(text, @"(?<=[:\[,]\s*)-?\d+(\.\d+)?([eE][-+]?\d+)?");
+                    if (numbers.Count == 0) goto case 1;
+                    var m = numbers[random.Next(numbers.Count)];
+                    var v = Values[random.Next(Values.Length)];
+                    return (Encoding.UTF8.GetBytes(text.Remove(m.Index, m.Length).Insert(m.Index, v)), $"number {m.Value} at {m.Index} -> {v}");
+                }
             case 5:
-            {
-                var pairs = System.Text.RegularExpressions.Regex.Matches(text, "\"[A-Za-z_@][A-Za-z0-9_]*\"\\s*:\\s*(\"[^\"]*\"|-?[0-9.eE+-]+|true|false|null)\\s*,?");
-                if (pairs.Count == 0) goto case 1;
-                var m = pairs[random.Next(pairs.Count)];
-                return random.Next(2) == 0
-                    ? (Encoding.UTF8.GetBytes(text.Remove(m.Index, m.Length)), $"dropped {m.Value.Trim()}")
-                    : (Encoding.UTF8.GetBytes(text.Insert(m.Index, m.Value.TrimEnd().TrimEnd(',') + ", ")), $"repeated {m.Value.Trim()}");
-            }
+                {
+                    var pairs = System.Text.RegularExpressions.Regex.Matches(text, "\"[A-Za-z_@][A-Za-z0-9_]*\"\\s*:\\s*(\"[^\"]*\"|-?[0-9.eE+-]+|true|false|null)\\s*,?");
+                    if (pairs.Count == 0) goto case 1;
+                    var m = pairs[random.Next(pairs.Count)];
+                    return random.Next(2) == 0
+                        ? (Encoding.UTF8.GetBytes(text.Remove(m.Index, m.Length)), $"dropped {m.Value.Trim()}")
+                        : (Encoding.UTF8.GetBytes(text.Insert(m.Index, m.Value.TrimEnd().TrimEnd(',') + ", ")), $"repeated {m.Value.Trim()}");
+                }
             case 6:
-            {
-                var at = random.Next(original.Length);
-                return (original[..at], $"cut short at {at}");
-            }
+                {
+                    var at = random.Next(original.Length);
+                    return (original[..at], $"cut short at {at}");
+                }
             case 7:
-            {
-                var quote = text.IndexOf('"', random.Next(text.Length));
-                if (quote < 0) goto case 0;
-                var bytes = new List<byte>(Encoding.UTF8.GetBytes(text[..(quote + 1)]));
-                bytes.AddRange(new byte[] { 0xC3, 0x28 });
-                bytes.AddRange(Encoding.UTF8.GetBytes(text[(quote + 1)..]));
-                return (bytes.ToArray(), $"bad UTF-8 after the quote at {quote}");
-            }
+                {
+                    var quote = text.IndexOf('"', random.Next(text.Length));
+                    if (quote < 0) goto case 0;
+                    var bytes = new List<byte>(Encoding.UTF8.GetBytes(text[..(quote + 1)]));
+                    bytes.AddRange(new byte[] { 0xC3, 0x28 });
+                    bytes.AddRange(Encoding.UTF8.GetBytes(text[(quote + 1)..]));
+                    return (bytes.ToArray(), $"bad UTF-8 after the quote at {quote}");
+                }
             default:
-            {
-                var strings = System.Text.RegularExpressions.Regex.Matches(text, "(?<=:\\s*)\"[^\"]*\"");
-                if (strings.Count == 0) goto case 1;
-                var m = strings[random.Next(strings.Count)];
-                var v = random.Next(3) switch { 0 => "\"Nowhere/At/All\"", 1 => "\"\"", _ => "\"#GGHHII\"" };
-                return (Encoding.UTF8.GetBytes(text.Remove(m.Index, m.Length).Insert(m.Index, v)), $"string {m.Value} at {m.Index} -> {v}");
-            }
+                {
+                    var strings = System.Text.RegularExpressions.Regex.Matches(text, "(?<=:\\s*)\"[^\"]*\"");
+                    if (strings.Count == 0) goto case 1;
+                    var m = strings[random.Next(strings.Count)];
+                    var v = random.Next(3) switch { 0 => "\"Nowhere/At/All\"", 1 => "\"\"", _ => "\"#GGHHII\"" };
+                    return (Encoding.UTF8.GetBytes(text.Remove(m.Index, m.Length).Insert(m.Index, v)), $"string {m.Value} at {m.Index} -> {v}");
+                }
         }
     }
 }

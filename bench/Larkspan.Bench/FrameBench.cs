@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Rendering;
 using Larkspan.Platform.Storage;

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Larkspan.Platform;
-using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Storage;
 
 namespace Larkspan.Bench;

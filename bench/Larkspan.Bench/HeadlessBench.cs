@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
 using Larkspan.App;
-using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.Navigation;
@@ -25,7 +24,8 @@ internal static class HeadlessBench
     {
         var game = GameHost.Create(new GameHostOptions
         {
-            Seed = 1, Store = store,
+            Seed = 1,
+            Store = store,
             Inputs = input != null ? new[] { input } : Array.Empty<IInputSource>(),
         });
         var host = game.Headless!;
@@ -208,14 +208,14 @@ internal static class HeadlessBench
         Box(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
         var blocks = 0;
         for (var bx = 0; bx < 10; bx++)
-        for (var bz = 0; bz < 10; bz++)
-        {
-            var centre = new Vector3(-90f + bx * 20f, 4f, -90f + bz * 20f);
-            Box(scene, $"Block{bx}_{bz}", centre, new Vector3(14, 8, 14));
-            blocks++;
-            // Walls across some streets, so the way is not a straight run.
-            if ((bx + 2 * bz) % 3 == 0 && bx < 9) Box(scene, $"Wall{bx}_{bz}", centre + new Vector3(10, 0, 0), new Vector3(6, 3, 1));
-        }
+            for (var bz = 0; bz < 10; bz++)
+            {
+                var centre = new Vector3(-90f + bx * 20f, 4f, -90f + bz * 20f);
+                Box(scene, $"Block{bx}_{bz}", centre, new Vector3(14, 8, 14));
+                blocks++;
+                // Walls across some streets, so the way is not a straight run.
+                if ((bx + 2 * bz) % 3 == 0 && bx < 9) Box(scene, $"Wall{bx}_{bz}", centre + new Vector3(10, 0, 0), new Vector3(6, 3, 1));
+            }
         var surface = new SceneObject("Surface");
         surface.AddComponent(new NavMeshSurface { boundsMin = new Vector3(-100, -1, -100), boundsMax = new Vector3(100, 12, 100), cellSize = 0.5f });
         scene.Add(surface);

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Physics;
 
 namespace Larkspan.Bench;

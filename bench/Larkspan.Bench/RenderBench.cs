@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Larkspan.Demo;
-using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Rendering;
 using Raylib_cs;

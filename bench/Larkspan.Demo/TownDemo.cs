@@ -1,5 +1,4 @@
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Rendering;
 
 namespace Larkspan.Demo;
@@ -82,42 +81,42 @@ public static class TownDemo
 
         var n = 0;
         for (var side = -1; side <= 1; side += 2)
-        for (var i = 0; i < 8; i++)
-        {
-            var z = -22f + i * 13f;
-            if (z > 31f && z < 49f) continue; // the cross street
-            var width = rng.Next(2) == 0 ? 9f : 11f;
-            var depth = 8f;
-            var floors = 2 + rng.Next(2);
-            var height = floors * 3f;
-            var x = side * (7.2f + depth * 0.5f);
-            var house = Child(houses, "House" + n);
-            house.Transform.LocalPosition = new Vector3(x, 0, z);
-            if (!bodies.TryGetValue((depth, height, width), out var body))
-                bodies[(depth, height, width)] = body = Mesh.BevelledBox(new Vector3(depth, height, width), 0.12f, 0.5f);
-            Prop(house, "Walls", body, wallMats[(n * 5 + 1) % wallMats.Length], new Vector3(0, height * 0.5f, 0));
-            if (!roofs.TryGetValue((depth + 0.8f, width + 0.8f), out var roof))
-                roofs[(depth + 0.8f, width + 0.8f)] = roof = Mesh.GableRoof(depth + 0.8f, 2.6f, width + 0.8f, 0.5f);
-            Prop(house, "Roof", roof, roofMats[n % roofMats.Length], new Vector3(0, height, 0));
-
-            // Facade towards the street: local -side * X.
-            var face = -side * (depth * 0.5f + 0.04f);
-            var cols = (int)(width / 3f);
-            for (var f = 0; f < floors; f++)
-            for (var c = 0; c < cols; c++)
+            for (var i = 0; i < 8; i++)
             {
-                var wz = (c - (cols - 1) * 0.5f) * 2.8f;
-                if (f == 0 && c == cols / 2)
-                {
-                    Prop(house, "Door", doorMesh, door, new Vector3(face, 1.1f, wz));
-                    continue;
-                }
-                var wy = f * 3f + 1.7f;
-                Prop(house, "Window", windowMesh, rng.NextDouble() < 0.35 ? windowLit : windowDark, new Vector3(face, wy, wz));
-                Prop(house, "Sill", sillMesh, sill, new Vector3(face - side * 0.06f, wy - 0.7f, wz));
+                var z = -22f + i * 13f;
+                if (z > 31f && z < 49f) continue; // the cross street
+                var width = rng.Next(2) == 0 ? 9f : 11f;
+                var depth = 8f;
+                var floors = 2 + rng.Next(2);
+                var height = floors * 3f;
+                var x = side * (7.2f + depth * 0.5f);
+                var house = Child(houses, "House" + n);
+                house.Transform.LocalPosition = new Vector3(x, 0, z);
+                if (!bodies.TryGetValue((depth, height, width), out var body))
+                    bodies[(depth, height, width)] = body = Mesh.BevelledBox(new Vector3(depth, height, width), 0.12f, 0.5f);
+                Prop(house, "Walls", body, wallMats[(n * 5 + 1) % wallMats.Length], new Vector3(0, height * 0.5f, 0));
+                if (!roofs.TryGetValue((depth + 0.8f, width + 0.8f), out var roof))
+                    roofs[(depth + 0.8f, width + 0.8f)] = roof = Mesh.GableRoof(depth + 0.8f, 2.6f, width + 0.8f, 0.5f);
+                Prop(house, "Roof", roof, roofMats[n % roofMats.Length], new Vector3(0, height, 0));
+
+                // Facade towards the street: local -side * X.
+                var face = -side * (depth * 0.5f + 0.04f);
+                var cols = (int)(width / 3f);
+                for (var f = 0; f < floors; f++)
+                    for (var c = 0; c < cols; c++)
+                    {
+                        var wz = (c - (cols - 1) * 0.5f) * 2.8f;
+                        if (f == 0 && c == cols / 2)
+                        {
+                            Prop(house, "Door", doorMesh, door, new Vector3(face, 1.1f, wz));
+                            continue;
+                        }
+                        var wy = f * 3f + 1.7f;
+                        Prop(house, "Window", windowMesh, rng.NextDouble() < 0.35 ? windowLit : windowDark, new Vector3(face, wy, wz));
+                        Prop(house, "Sill", sillMesh, sill, new Vector3(face - side * 0.06f, wy - 0.7f, wz));
+                    }
+                n++;
             }
-            n++;
-        }
 
         // Lamp posts on both pavements.
         var lamps = Child(root, "Lamps");
@@ -127,20 +126,20 @@ public static class TownDemo
         var headMesh = Mesh.Sphere(0.24f, 10, 6);
         var k = 0;
         for (var side = -1; side <= 1; side += 2)
-        for (var z = -26f; z <= 100f; z += 16f)
-        {
-            var lamp = Child(lamps, "Lamp" + k++);
-            lamp.Transform.LocalPosition = new Vector3(side * 6.4f, 0, z + (side > 0 ? 8f : 0f));
-            Prop(lamp, "Pole", poleMesh, pole, new Vector3(0, 2.2f, 0));
-            Prop(lamp, "Head", headMesh, glow, new Vector3(0, 4.5f, 0));
-            var light = Child(lamp, "Light");
-            light.Transform.LocalPosition = new Vector3(0, 4.2f, 0);
-            var l = light.AddComponent<Light>();
-            l.Type = LightType.Point;
-            l.Color = new Color(1f, 0.78f, 0.48f);
-            l.Intensity = 1.4f;
-            l.Range = 11f;
-        }
+            for (var z = -26f; z <= 100f; z += 16f)
+            {
+                var lamp = Child(lamps, "Lamp" + k++);
+                lamp.Transform.LocalPosition = new Vector3(side * 6.4f, 0, z + (side > 0 ? 8f : 0f));
+                Prop(lamp, "Pole", poleMesh, pole, new Vector3(0, 2.2f, 0));
+                Prop(lamp, "Head", headMesh, glow, new Vector3(0, 4.5f, 0));
+                var light = Child(lamp, "Light");
+                light.Transform.LocalPosition = new Vector3(0, 4.2f, 0);
+                var l = light.AddComponent<Light>();
+                l.Type = LightType.Point;
+                l.Color = new Color(1f, 0.78f, 0.48f);
+                l.Intensity = 1.4f;
+                l.Range = 11f;
+            }
 
         // Trees behind the houses and along the cross street.
         var trees = Child(root, "Trees");

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Larkspan.Platform;
-using Larkspan.Platform.Diagnostics;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Scenes;
 

@@ -1,4 +1,3 @@
-using Larkspan.Platform.Core;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Scenes;
 

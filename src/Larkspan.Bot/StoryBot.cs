@@ -1,4 +1,3 @@
-using Larkspan.Platform;
 using Larkspan.Platform.Ads;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.UI;

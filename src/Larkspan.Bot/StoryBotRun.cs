@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
 
 namespace Larkspan.Bot;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.Navigation;
 using Larkspan.Platform.Rendering;
@@ -34,7 +33,6 @@ public sealed class WalkingBot : IInputSource
     private readonly List<KeyCode> _tapNow = new();
     private readonly List<Vector3> _path = new();
     private readonly List<Vector3> _trial = new();
-    private InputFrame _frame = null!;
     private float _mouseX, _mouseY;
     private Vector2? _pointerAt;
 
@@ -84,7 +82,6 @@ public sealed class WalkingBot : IInputSource
 
     public void Poll(InputFrame frame, InputState input)
     {
-        _frame = frame;
         _tapNow.Clear();
         _mouseX = _mouseY = 0f;
         if (!_screen.Ready) return;
@@ -200,14 +197,14 @@ public sealed class WalkingBot : IInputSource
                 Turn(m.Angle < 90f ? 90f : -90f, -s.Pitch);
                 return;
             case PointerPlacement.Edge:
-            {
-                var (yaw, pitch) = AnglesOf(m.Centre);
-                // Off the top or bottom edge only: it is ahead, out of view up or down.
-                Turn(yaw, MathF.Abs(yaw) < 30f ? pitch : 0f);
-                Walk(MathF.Abs(yaw) < 30f);
-                Stalled(plan);
-                return;
-            }
+                {
+                    var (yaw, pitch) = AnglesOf(m.Centre);
+                    // Off the top or bottom edge only: it is ahead, out of view up or down.
+                    Turn(yaw, MathF.Abs(yaw) < 30f ? pitch : 0f);
+                    Walk(MathF.Abs(yaw) < 30f);
+                    Stalled(plan);
+                    return;
+                }
         }
 
         var tip = m.Tip;

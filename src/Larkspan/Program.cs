@@ -1,8 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
 using Larkspan.App;
-using Larkspan.Platform;
-using Larkspan.Platform.Diagnostics;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Storage;
 

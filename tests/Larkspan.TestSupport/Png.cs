@@ -35,11 +35,11 @@ public sealed class Png
     {
         var c = 0;
         for (var y = Math.Max(0, y0); y < Math.Min(Height, y1); y += step)
-        for (var x = Math.Max(0, x0); x < Math.Min(Width, x1); x += step)
-        {
-            var (r, g, b) = At(x, y);
-            if (match(r, g, b)) c++;
-        }
+            for (var x = Math.Max(0, x0); x < Math.Min(Width, x1); x += step)
+            {
+                var (r, g, b) = At(x, y);
+                if (match(r, g, b)) c++;
+            }
         return c;
     }
 

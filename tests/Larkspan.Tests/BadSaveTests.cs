@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Larkspan.App;
-using Larkspan.Platform;
 using Larkspan.Platform.Storage;
 using Microsoft.Data.Sqlite;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Audio;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Storage;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Larkspan.Demo;
-using Larkspan.Platform;
 using Larkspan.Platform.Audio;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Input;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Larkspan.Platform.Diagnostics;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.UI;
 

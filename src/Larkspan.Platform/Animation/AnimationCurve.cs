@@ -46,15 +46,15 @@ public sealed class AnimationCurve
         {
             case CurveInterpolation.Constant: return a.value;
             case CurveInterpolation.Smooth:
-            {
-                var u2 = u * u;
-                var u3 = u2 * u;
-                var h00 = 2 * u3 - 3 * u2 + 1;
-                var h10 = u3 - 2 * u2 + u;
-                var h01 = -2 * u3 + 3 * u2;
-                var h11 = u3 - u2;
-                return h00 * a.value + h10 * span * _tangents[lo] + h01 * b.value + h11 * span * _tangents[hi];
-            }
+                {
+                    var u2 = u * u;
+                    var u3 = u2 * u;
+                    var h00 = 2 * u3 - 3 * u2 + 1;
+                    var h10 = u3 - 2 * u2 + u;
+                    var h01 = -2 * u3 + 3 * u2;
+                    var h11 = u3 - u2;
+                    return h00 * a.value + h10 * span * _tangents[lo] + h01 * b.value + h11 * span * _tangents[hi];
+                }
             default: return a.value + (b.value - a.value) * u;
         }
     }

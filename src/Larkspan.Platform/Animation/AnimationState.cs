@@ -53,16 +53,16 @@ public sealed class AnimationState
         switch (EffectiveWrap)
         {
             case WrapMode.Loop:
-            {
-                var t = time % len;
-                return t < 0 ? t + len : t;
-            }
+                {
+                    var t = time % len;
+                    return t < 0 ? t + len : t;
+                }
             case WrapMode.PingPong:
-            {
-                var t = time % (2 * len);
-                if (t < 0) t += 2 * len;
-                return t <= len ? t : 2 * len - t;
-            }
+                {
+                    var t = time % (2 * len);
+                    if (t < 0) t += 2 * len;
+                    return t <= len ? t : 2 * len - t;
+                }
             default: return Math.Clamp(time, 0f, len);
         }
     }

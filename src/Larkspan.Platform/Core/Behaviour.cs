@@ -28,7 +28,7 @@ public abstract class Behaviour : Component
     }
 
 
-    
+
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _effectiveActive;

@@ -66,48 +66,48 @@ internal static class TemplateCopier
             case SceneObject or Transform or Component:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case WiredEvent ev:
-            {
-                var copy = new WiredEvent();
-                foreach (var l in ev.Wired)
                 {
-                    var target = map.TryGetValue(l.Target, out var t) ? (SceneObject)t : l.Target;
-                    var comp = l.Component != null && map.TryGetValue(l.Component, out var mc) ? (Component)mc : l.Component;
-                    copy.Wired.Add(new WiredListener(target, l.Method, comp));
+                    var copy = new WiredEvent();
+                    foreach (var l in ev.Wired)
+                    {
+                        var target = map.TryGetValue(l.Target, out var t) ? (SceneObject)t : l.Target;
+                        var comp = l.Component != null && map.TryGetValue(l.Component, out var mc) ? (Component)mc : l.Component;
+                        copy.Wired.Add(new WiredListener(target, l.Method, comp));
+                    }
+                    return copy;
                 }
-                return copy;
-            }
             case Array arr:
-            {
-                var elem = arr.GetType().GetElementType()!;
-                if (!NeedsRemap(elem)) return arr.Clone();
-                var copy = Array.CreateInstance(elem, arr.Length);
-                for (var i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map), i);
-                return copy;
-            }
+                {
+                    var elem = arr.GetType().GetElementType()!;
+                    if (!NeedsRemap(elem)) return arr.Clone();
+                    var copy = Array.CreateInstance(elem, arr.Length);
+                    for (var i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map), i);
+                    return copy;
+                }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(Remap(item, map));
-                return copy;
-            }
+                {
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (var item in list) copy.Add(Remap(item, map));
+                    return copy;
+                }
         }
         var type = value.GetType();
         switch (KindOf(type))
         {
             case CopyKind.Record:
-            {
-                if (map.TryGetValue(value, out var done)) return done;
-                var copy = Activator.CreateInstance(type)!;
-                map[value] = copy;
-                foreach (var f in FieldsOf(type)) f.SetValue(copy, Remap(f.GetValue(value), map));
-                return copy;
-            }
+                {
+                    if (map.TryGetValue(value, out var done)) return done;
+                    var copy = Activator.CreateInstance(type)!;
+                    map[value] = copy;
+                    foreach (var f in FieldsOf(type)) f.SetValue(copy, Remap(f.GetValue(value), map));
+                    return copy;
+                }
             case CopyKind.Struct:
-            {
-                var boxed = RuntimeHelpers.GetObjectValue(value)!;
-                foreach (var f in FieldsOf(type)) f.SetValue(boxed, Remap(f.GetValue(value), map));
-                return boxed;
-            }
+                {
+                    var boxed = RuntimeHelpers.GetObjectValue(value)!;
+                    foreach (var f in FieldsOf(type)) f.SetValue(boxed, Remap(f.GetValue(value), map));
+                    return boxed;
+                }
             default:
                 return value;
         }

@@ -3,7 +3,6 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 
 namespace Larkspan.Platform.Physics;
 
@@ -44,7 +43,6 @@ public sealed partial class PhysicsWorld
     private List<TriggerPair> _nextPairs = new(PairRoom);
     private HashSet<long> _triggerKeys = new(PairRoom);
     private HashSet<long> _nextKeys = new(PairRoom);
-    private readonly HashSet<long> _seenThisStep = new();
     private readonly List<TriggerPair> _pendingExits = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
 

@@ -168,15 +168,15 @@ internal sealed class GroundLightMap
         var z0 = Math.Max(0, (int)((p.Z - r - origin.Y) / texel));
         var z1 = Math.Min(h - 1, (int)((p.Z + r - origin.Y) / texel) + 1);
         for (var z = z0; z <= z1; z++)
-        for (var x = x0; x <= x1; x++)
-        {
-            var at = new Vector3(origin.X + (x + 0.5f) * texel, level, origin.Y + (z + 0.5f) * texel);
-            var c = LampOnGround(l, at);
-            var k = (z * w + x) * 3;
-            _accum[k] += c.X;
-            _accum[k + 1] += c.Y;
-            _accum[k + 2] += c.Z;
-        }
+            for (var x = x0; x <= x1; x++)
+            {
+                var at = new Vector3(origin.X + (x + 0.5f) * texel, level, origin.Y + (z + 0.5f) * texel);
+                var c = LampOnGround(l, at);
+                var k = (z * w + x) * 3;
+                _accum[k] += c.X;
+                _accum[k + 1] += c.Y;
+                _accum[k + 2] += c.Z;
+            }
     }
 
     /// <summary>The map's light at a ground point (bilinear, as the shader reads it); tests and tools.</summary>

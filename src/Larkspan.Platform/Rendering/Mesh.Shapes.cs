@@ -13,18 +13,18 @@ public sealed partial class Mesh
         var b = new MeshBuilder();
         var h = size * 0.5f;
         for (var axis = 0; axis < 3; axis++)
-        for (var sign = -1; sign <= 1; sign += 2)
-        {
-            var n = Axis(axis) * sign;
-            var (u, v) = FaceAxes(axis);
-            var hu = Dot(h, u);
-            var hv = Dot(h, v);
-            var c = n * Dot(h, n);
-            var su = uvPerMetre > 0 ? hu * 2 * uvPerMetre : 1f;
-            var sv = uvPerMetre > 0 ? hv * 2 * uvPerMetre : 1f;
-            b.Quad(c - u * hu - v * hv, c + u * hu - v * hv, c + u * hu + v * hv, c - u * hu + v * hv, n,
-                new Vector2(0, sv), new Vector2(su, sv), new Vector2(su, 0), new Vector2(0, 0));
-        }
+            for (var sign = -1; sign <= 1; sign += 2)
+            {
+                var n = Axis(axis) * sign;
+                var (u, v) = FaceAxes(axis);
+                var hu = Dot(h, u);
+                var hv = Dot(h, v);
+                var c = n * Dot(h, n);
+                var su = uvPerMetre > 0 ? hu * 2 * uvPerMetre : 1f;
+                var sv = uvPerMetre > 0 ? hv * 2 * uvPerMetre : 1f;
+                b.Quad(c - u * hu - v * hv, c + u * hu - v * hv, c + u * hu + v * hv, c - u * hu + v * hv, n,
+                    new Vector2(0, sv), new Vector2(su, sv), new Vector2(su, 0), new Vector2(0, 0));
+            }
         return b.Build("box");
     }
 
@@ -41,22 +41,22 @@ public sealed partial class Mesh
 
         // Main faces, inset by the bevel.
         for (var axis = 0; axis < 3; axis++)
-        for (var sign = -1; sign <= 1; sign += 2)
-        {
-            var n = Axis(axis) * sign;
-            var (u, v) = FaceAxes(axis);
-            var iu = Dot(inner, u);
-            var iv = Dot(inner, v);
-            var c = n * Dot(h, n);
-            var su = uvPerMetre > 0 ? Dot(h, u) * 2 * uvPerMetre : 1f;
-            var sv = uvPerMetre > 0 ? Dot(h, v) * 2 * uvPerMetre : 1f;
-            var fu = Dot(h, u) > 0 ? iu / Dot(h, u) : 1f;
-            var fv = Dot(h, v) > 0 ? iv / Dot(h, v) : 1f;
-            float U(float t) => (0.5f + 0.5f * t * fu) * su;
-            float V(float t) => (0.5f - 0.5f * t * fv) * sv;
-            b.Quad(c - u * iu - v * iv, c + u * iu - v * iv, c + u * iu + v * iv, c - u * iu + v * iv, n,
-                new Vector2(U(-1), V(-1)), new Vector2(U(1), V(-1)), new Vector2(U(1), V(1)), new Vector2(U(-1), V(1)));
-        }
+            for (var sign = -1; sign <= 1; sign += 2)
+            {
+                var n = Axis(axis) * sign;
+                var (u, v) = FaceAxes(axis);
+                var iu = Dot(inner, u);
+                var iv = Dot(inner, v);
+                var c = n * Dot(h, n);
+                var su = uvPerMetre > 0 ? Dot(h, u) * 2 * uvPerMetre : 1f;
+                var sv = uvPerMetre > 0 ? Dot(h, v) * 2 * uvPerMetre : 1f;
+                var fu = Dot(h, u) > 0 ? iu / Dot(h, u) : 1f;
+                var fv = Dot(h, v) > 0 ? iv / Dot(h, v) : 1f;
+                float U(float t) => (0.5f + 0.5f * t * fu) * su;
+                float V(float t) => (0.5f - 0.5f * t * fv) * sv;
+                b.Quad(c - u * iu - v * iv, c + u * iu - v * iv, c + u * iu + v * iv, c - u * iu + v * iv, n,
+                    new Vector2(U(-1), V(-1)), new Vector2(U(1), V(-1)), new Vector2(U(1), V(1)), new Vector2(U(-1), V(1)));
+            }
 
         // Edge strips: between the faces of axes a and b, running along axis c.
         for (var c = 0; c < 3; c++)
@@ -64,29 +64,29 @@ public sealed partial class Mesh
             var a = (c + 1) % 3;
             var d = (c + 2) % 3;
             for (var sa = -1; sa <= 1; sa += 2)
-            for (var sd = -1; sd <= 1; sd += 2)
-            {
-                var onA = Axis(a) * (sa * Comp(h, a)) + Axis(d) * (sd * Comp(inner, d));
-                var onD = Axis(a) * (sa * Comp(inner, a)) + Axis(d) * (sd * Comp(h, d));
-                var along = Axis(c) * Comp(inner, c);
-                var n = Vector3.Normalize(Axis(a) * sa + Axis(d) * sd);
-                b.Quad(onA - along, onA + along, onD + along, onD - along, n,
-                    new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 0.1f), new Vector2(0, 0.1f));
-            }
+                for (var sd = -1; sd <= 1; sd += 2)
+                {
+                    var onA = Axis(a) * (sa * Comp(h, a)) + Axis(d) * (sd * Comp(inner, d));
+                    var onD = Axis(a) * (sa * Comp(inner, a)) + Axis(d) * (sd * Comp(h, d));
+                    var along = Axis(c) * Comp(inner, c);
+                    var n = Vector3.Normalize(Axis(a) * sa + Axis(d) * sd);
+                    b.Quad(onA - along, onA + along, onD + along, onD - along, n,
+                        new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 0.1f), new Vector2(0, 0.1f));
+                }
         }
 
         // Corner triangles.
         for (var sx = -1; sx <= 1; sx += 2)
-        for (var sy = -1; sy <= 1; sy += 2)
-        for (var sz = -1; sz <= 1; sz += 2)
-        {
-            var s = new Vector3(sx, sy, sz);
-            b.FlatTriangle(
-                s * new Vector3(h.X, inner.Y, inner.Z),
-                s * new Vector3(inner.X, h.Y, inner.Z),
-                s * new Vector3(inner.X, inner.Y, h.Z),
-                Vector3.Normalize(s));
-        }
+            for (var sy = -1; sy <= 1; sy += 2)
+                for (var sz = -1; sz <= 1; sz += 2)
+                {
+                    var s = new Vector3(sx, sy, sz);
+                    b.FlatTriangle(
+                        s * new Vector3(h.X, inner.Y, inner.Z),
+                        s * new Vector3(inner.X, h.Y, inner.Z),
+                        s * new Vector3(inner.X, inner.Y, h.Z),
+                        Vector3.Normalize(s));
+                }
         return b.Build("bevelledbox");
     }
 
@@ -98,20 +98,20 @@ public sealed partial class Mesh
         var su = uvPerMetre > 0 ? width * uvPerMetre : 1f;
         var sv = uvPerMetre > 0 ? depth * uvPerMetre : 1f;
         for (var j = 0; j <= divisions; j++)
-        for (var i = 0; i <= divisions; i++)
-        {
-            var tx = (float)i / divisions;
-            var tz = (float)j / divisions;
-            b.Vertex(new Vector3((tx - 0.5f) * width, 0, (tz - 0.5f) * depth), Vector3.UnitY, new Vector2(tx * su, (1 - tz) * sv));
-        }
+            for (var i = 0; i <= divisions; i++)
+            {
+                var tx = (float)i / divisions;
+                var tz = (float)j / divisions;
+                b.Vertex(new Vector3((tx - 0.5f) * width, 0, (tz - 0.5f) * depth), Vector3.UnitY, new Vector2(tx * su, (1 - tz) * sv));
+            }
         var row = divisions + 1;
         for (var j = 0; j < divisions; j++)
-        for (var i = 0; i < divisions; i++)
-        {
-            var k = j * row + i;
-            b.Triangle(k, k + 1, k + row + 1);
-            b.Triangle(k, k + row + 1, k + row);
-        }
+            for (var i = 0; i < divisions; i++)
+            {
+                var k = j * row + i;
+                b.Triangle(k, k + 1, k + row + 1);
+                b.Triangle(k, k + row + 1, k + row);
+            }
         return b.Build("plane");
     }
 
@@ -174,20 +174,20 @@ public sealed partial class Mesh
         var b = new MeshBuilder();
         var rows = 0;
         for (var hemi = 0; hemi < 2; hemi++)
-        for (var r = 0; r <= capRings; r++)
-        {
-            // phi from 0 (top) to pi/2 for the upper cap, pi/2 to pi for the lower one.
-            var phi = (hemi * capRings + r) * (MathF.PI / 2) / capRings;
-            var y0 = hemi == 0 ? half : -half;
-            for (var s = 0; s <= segments; s++)
+            for (var r = 0; r <= capRings; r++)
             {
-                var theta = 2 * MathF.PI * s / segments;
-                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
-                var p = n * radius + new Vector3(0, y0, 0);
-                b.Vertex(p, n, new Vector2((float)s / segments, 0.5f - p.Y / MathF.Max(height, 1e-4f)));
+                // phi from 0 (top) to pi/2 for the upper cap, pi/2 to pi for the lower one.
+                var phi = (hemi * capRings + r) * (MathF.PI / 2) / capRings;
+                var y0 = hemi == 0 ? half : -half;
+                for (var s = 0; s <= segments; s++)
+                {
+                    var theta = 2 * MathF.PI * s / segments;
+                    var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                    var p = n * radius + new Vector3(0, y0, 0);
+                    b.Vertex(p, n, new Vector2((float)s / segments, 0.5f - p.Y / MathF.Max(height, 1e-4f)));
+                }
+                rows++;
             }
-            rows++;
-        }
         Grid(b, 0, segments, rows - 1);
         return b.Build("capsule");
     }
@@ -329,12 +329,12 @@ public sealed partial class Mesh
     {
         var row = segments + 1;
         for (var r = 0; r < rows; r++)
-        for (var s = 0; s < segments; s++)
-        {
-            var k = start + r * row + s;
-            b.Triangle(k, k + row, k + row + 1);
-            b.Triangle(k, k + row + 1, k + 1);
-        }
+            for (var s = 0; s < segments; s++)
+            {
+                var k = start + r * row + s;
+                b.Triangle(k, k + row, k + row + 1);
+                b.Triangle(k, k + row + 1, k + 1);
+            }
     }
 
     // Texture u runs horizontally and v vertically on side faces, so bricks lie flat on every wall.

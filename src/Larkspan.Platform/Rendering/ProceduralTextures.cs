@@ -23,8 +23,8 @@ public static class ProceduralTextures
     public static void Fill(Texture tex, Func<int, int, Color> pixel)
     {
         for (var y = 0; y < tex.Height; y++)
-        for (var x = 0; x < tex.Width; x++)
-            tex.SetPixel(x, y, Clamp(pixel(x, y)));
+            for (var x = 0; x < tex.Width; x++)
+                tex.SetPixel(x, y, Clamp(pixel(x, y)));
     }
 
     public static Color Clamp(Color c) => new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f));

@@ -2,10 +2,10 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using RlMesh = Raylib_cs.Mesh;
-using RlMaterial = Raylib_cs.Material;
-using RlColor = Raylib_cs.Color;
 using Color = Larkspan.Platform.Core.Color;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 using Transform = Larkspan.Platform.Core.Transform;
 
 namespace Larkspan.Platform.Rendering;
@@ -175,7 +175,10 @@ internal sealed unsafe class WindowRenderer : IDisposable
                    $"{(textured ? ", textured" : "")}{(fogLinear ? ", linear fog" : "")}";
         var s = new SurfaceShader
         {
-            Lights = lights, Ground = ground, Textured = textured, FogLinear = fogLinear,
+            Lights = lights,
+            Ground = ground,
+            Textured = textured,
+            FogLinear = fogLinear,
             Shader = Load(name, ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment, Defines(lights, instanced, ground, spots, textured, fogLinear)),
         };
         if (instanced)

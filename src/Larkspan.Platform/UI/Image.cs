@@ -80,25 +80,25 @@ public sealed class Image : Graphic
         switch (fillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                var w = rect.Width * a;
-                var sw = src.Width * a;
-                var fromRight = fillOrigin == 1;
-                var dst = new Rect(fromRight ? rect.XMax - w : rect.X, rect.Y, w, rect.Height);
-                var sr = new Rect(fromRight ? src.XMax - sw : src.X, src.Y, sw, src.Height);
-                UiPainter.DrawSprite(s, sr, dst, c);
-                break;
-            }
+                {
+                    var w = rect.Width * a;
+                    var sw = src.Width * a;
+                    var fromRight = fillOrigin == 1;
+                    var dst = new Rect(fromRight ? rect.XMax - w : rect.X, rect.Y, w, rect.Height);
+                    var sr = new Rect(fromRight ? src.XMax - sw : src.X, src.Y, sw, src.Height);
+                    UiPainter.DrawSprite(s, sr, dst, c);
+                    break;
+                }
             case FillMethod.Vertical:
-            {
-                var h = rect.Height * a;
-                var sh = src.Height * a;
-                var fromTop = fillOrigin == 1;
-                var dst = new Rect(rect.X, fromTop ? rect.Y : rect.YMax - h, rect.Width, h);
-                var sr = new Rect(src.X, fromTop ? src.Y : src.YMax - sh, src.Width, sh);
-                UiPainter.DrawSprite(s, sr, dst, c);
-                break;
-            }
+                {
+                    var h = rect.Height * a;
+                    var sh = src.Height * a;
+                    var fromTop = fillOrigin == 1;
+                    var dst = new Rect(rect.X, fromTop ? rect.Y : rect.YMax - h, rect.Width, h);
+                    var sr = new Rect(src.X, fromTop ? src.Y : src.YMax - sh, src.Width, sh);
+                    UiPainter.DrawSprite(s, sr, dst, c);
+                    break;
+                }
             default:
                 // A radial image turned about its z axis starts its pie that much further round (clockwise for a negative turn).
                 UiPainter.DrawRadial(s, rect, c, a, fillOrigin, fillClockwise, -Transform.EulerAngles.Z);

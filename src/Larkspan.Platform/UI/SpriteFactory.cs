@@ -141,15 +141,15 @@ public static class SpriteFactory
         var sprite = Circle(name, size);
         var c = size * 0.5f;
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var r = new Vector2(x + 0.5f - c, y + 0.5f - c).Length();
-            if (r > size * 0.32f && r < size * 0.38f)
+            for (var x = 0; x < size; x++)
             {
-                var i = (y * size + x) * 4;
-                sprite.Pixels[i] = sprite.Pixels[i + 1] = sprite.Pixels[i + 2] = 170;
+                var r = new Vector2(x + 0.5f - c, y + 0.5f - c).Length();
+                if (r > size * 0.32f && r < size * 0.38f)
+                {
+                    var i = (y * size + x) * 4;
+                    sprite.Pixels[i] = sprite.Pixels[i + 1] = sprite.Pixels[i + 2] = 170;
+                }
             }
-        }
         return sprite;
     }
 
@@ -167,14 +167,14 @@ public static class SpriteFactory
     {
         var px = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            var d = distance(x + 0.5f, y + 0.5f);
-            var a = Math.Clamp(0.5f - d, 0f, 1f);
-            var i = (y * w + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)(a * 255f + 0.5f);
-        }
+            for (var x = 0; x < w; x++)
+            {
+                var d = distance(x + 0.5f, y + 0.5f);
+                var a = Math.Clamp(0.5f - d, 0f, 1f);
+                var i = (y * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255f + 0.5f);
+            }
         return new Sprite(name, w, h, px, null, border);
     }
 

@@ -6,7 +6,7 @@ namespace Larkspan.Platform.UI;
 
 /// <summary>
 /// Window-only drawing in screen pixels (top-left origin) for graphics, the overlay and custom widgets.
-/// Call only from a <see cref="Graphic.Draw"/> or an <see cref="IWindowDrawer"/>, between BeginDrawing and EndDrawing.
+/// Call only from a <see cref="Graphic.Draw"/> or an <see cref="Hosts.IWindowDrawer"/>, between BeginDrawing and EndDrawing.
 /// </summary>
 public static class UiPainter
 {
@@ -54,14 +54,14 @@ public static class UiPainter
         var tex = Gpu.Texture(s);
         var col = ToRaylib(c);
         for (var j = 0; j < 3; j++)
-        for (var i = 0; i < 3; i++)
-        {
-            var dw = dx[i + 1] - dx[i];
-            var dh = dy[j + 1] - dy[j];
-            if (dw <= 0 || dh <= 0) continue;
-            var sr = new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
-            Raylib.DrawTexturePro(tex, sr, new Rectangle(dx[i], dy[j], dw, dh), Vector2.Zero, 0f, col);
-        }
+            for (var i = 0; i < 3; i++)
+            {
+                var dw = dx[i + 1] - dx[i];
+                var dh = dy[j + 1] - dy[j];
+                if (dw <= 0 || dh <= 0) continue;
+                var sr = new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+                Raylib.DrawTexturePro(tex, sr, new Rectangle(dx[i], dy[j], dw, dh), Vector2.Zero, 0f, col);
+            }
     }
 
     /// <summary>

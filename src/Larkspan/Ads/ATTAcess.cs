@@ -1,5 +1,3 @@
-using Larkspan.Platform;
-
 /// <summary>Part of the advertising set-up; nothing to do on this platform.</summary>
 public sealed class ATTAcess : Behaviour
 {

@@ -1,5 +1,4 @@
 using Larkspan;
-using Larkspan.Platform;
 using Larkspan.Platform.Ads;
 
 /// <summary>

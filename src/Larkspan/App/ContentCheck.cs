@@ -1,4 +1,3 @@
-using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Scenes.Data;
 using Larkspan.Platform.Storage;

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Larkspan.Platform;
 using Larkspan.Platform.Scenes.Data;
 
 namespace Larkspan.App;

@@ -1,8 +1,5 @@
 using System.Runtime.InteropServices;
-using Larkspan.Platform;
-using Larkspan.Platform.Diagnostics;
 using Larkspan.Platform.Hosts;
-using Larkspan.Platform.Scenes;
 using Larkspan.Platform.Scenes.Data;
 using Larkspan.Platform.Scripting;
 using Larkspan.Platform.Storage;

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Audio;
-using Larkspan.Platform.Diagnostics;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Scripting;
 using Larkspan.Platform.Storage;

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Physics;
-using Larkspan.Platform.Rendering;
 using Larkspan.Platform.Scripting;
 using Larkspan.Platform.UI;
 

@@ -1,12 +1,11 @@
-using Larkspan.Platform;
 using Larkspan.Platform.Ads;
 using Larkspan.Platform.Animation;
 using Larkspan.Platform.Audio;
-using Larkspan.Platform.UI.Touch;
 using Larkspan.Platform.Physics;
 using Larkspan.Platform.Rendering;
 using Larkspan.Platform.Scripting;
 using Larkspan.Platform.UI;
+using Larkspan.Platform.UI.Touch;
 
 namespace Larkspan.App;
 

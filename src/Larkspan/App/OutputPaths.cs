@@ -1,4 +1,3 @@
-using Larkspan.Platform.Diagnostics;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Storage;
 

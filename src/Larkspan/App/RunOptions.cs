@@ -1,5 +1,3 @@
-using Larkspan.Platform;
-
 namespace Larkspan.App;
 
 /// <summary>What a run of the game was asked to do on the command line.</summary>

@@ -115,6 +115,4 @@ public static class GameCues
         }
         return Finish(name, Seamless(s, seconds));
     }
-
-    /// <summary>A short low buzz for "not allowed".</summary>
 }

@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Runtime.Loader;
-using Larkspan.Platform.Core;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Scenes;
 

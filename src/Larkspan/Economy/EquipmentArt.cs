@@ -1,5 +1,4 @@
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Rendering;
 using Larkspan.Platform.UI;
 
@@ -72,8 +71,8 @@ public static class EquipmentArt
                 c = new Canvas(128, 128);
                 c.Rect(26, 6, 102, 122, secondary);
                 for (var y = 0; y < 108; y++)
-                for (var x = 0; x < 68; x++)
-                    c.Set(30 + x, 10 + y, poster.GetPixel(x * poster.Width / 68, y * poster.Height / 108));
+                    for (var x = 0; x < 68; x++)
+                        c.Set(30 + x, 10 + y, poster.GetPixel(x * poster.Width / 68, y * poster.Height / 108));
             }
             else
             {
@@ -294,8 +293,8 @@ public static class EquipmentArt
         public void Rect(int x0, int y0, int x1, int y1, Color c)
         {
             for (var y = Math.Max(0, y0); y < Math.Min(H, y1); y++)
-            for (var x = Math.Max(0, x0); x < Math.Min(W, x1); x++)
-                Set(x, y, c);
+                for (var x = Math.Max(0, x0); x < Math.Min(W, x1); x++)
+                    Set(x, y, c);
         }
 
         public void Gradient(int y0, int y1, Color top, Color bottom)
@@ -312,26 +311,26 @@ public static class EquipmentArt
         public void Ellipse(float cx, float cy, float rx, float ry, Color c)
         {
             for (var y = (int)(cy - ry - 1); y <= (int)(cy + ry + 1); y++)
-            for (var x = (int)(cx - rx - 1); x <= (int)(cx + rx + 1); x++)
-            {
-                var dx = (x + 0.5f - cx) / rx;
-                var dy = (y + 0.5f - cy) / ry;
-                var d = MathF.Sqrt(dx * dx + dy * dy);
-                // A pixel of soft edge keeps small shapes from looking jagged.
-                var cover = Math.Clamp((1f - d) * MathF.Min(rx, ry) + 0.5f, 0f, 1f);
-                if (cover > 0f) Set(x, y, new Color(c.R, c.G, c.B, c.A * cover));
-            }
+                for (var x = (int)(cx - rx - 1); x <= (int)(cx + rx + 1); x++)
+                {
+                    var dx = (x + 0.5f - cx) / rx;
+                    var dy = (y + 0.5f - cy) / ry;
+                    var d = MathF.Sqrt(dx * dx + dy * dy);
+                    // A pixel of soft edge keeps small shapes from looking jagged.
+                    var cover = Math.Clamp((1f - d) * MathF.Min(rx, ry) + 0.5f, 0f, 1f);
+                    if (cover > 0f) Set(x, y, new Color(c.R, c.G, c.B, c.A * cover));
+                }
         }
 
         public void Ring(float cx, float cy, float r, float thickness, Color c)
         {
             for (var y = (int)(cy - r - 2); y <= (int)(cy + r + 2); y++)
-            for (var x = (int)(cx - r - 2); x <= (int)(cx + r + 2); x++)
-            {
-                var d = MathF.Abs(MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy)) - r);
-                var cover = Math.Clamp(thickness * 0.5f - d + 0.5f, 0f, 1f);
-                if (cover > 0f) Set(x, y, new Color(c.R, c.G, c.B, c.A * cover));
-            }
+                for (var x = (int)(cx - r - 2); x <= (int)(cx + r + 2); x++)
+                {
+                    var d = MathF.Abs(MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy)) - r);
+                    var cover = Math.Clamp(thickness * 0.5f - d + 0.5f, 0f, 1f);
+                    if (cover > 0f) Set(x, y, new Color(c.R, c.G, c.B, c.A * cover));
+                }
         }
 
         public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color col)
@@ -343,14 +342,14 @@ public static class EquipmentArt
             var area = Edge(a, b, c);
             if (MathF.Abs(area) < 1e-3f) return;
             for (var y = Math.Max(0, minY); y <= Math.Min(H - 1, maxY); y++)
-            for (var x = Math.Max(0, minX); x <= Math.Min(W - 1, maxX); x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                var w0 = Edge(b, c, p) / area;
-                var w1 = Edge(c, a, p) / area;
-                var w2 = Edge(a, b, p) / area;
-                if (w0 >= 0 && w1 >= 0 && w2 >= 0) Set(x, y, col);
-            }
+                for (var x = Math.Max(0, minX); x <= Math.Min(W - 1, maxX); x++)
+                {
+                    var p = new Vector2(x + 0.5f, y + 0.5f);
+                    var w0 = Edge(b, c, p) / area;
+                    var w1 = Edge(c, a, p) / area;
+                    var w2 = Edge(a, b, p) / area;
+                    if (w0 >= 0 && w1 >= 0 && w2 >= 0) Set(x, y, col);
+                }
         }
 
         /// <summary>A pot or lamp shade: top width, bottom width, centred on cx.</summary>

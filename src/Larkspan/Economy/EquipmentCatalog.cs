@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Physics;
 using Larkspan.Platform.Rendering;
 using Larkspan.Platform.Scenes.Data;

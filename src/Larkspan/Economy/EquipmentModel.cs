@@ -1,5 +1,4 @@
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Rendering;
 
 namespace Larkspan;
@@ -310,8 +309,8 @@ public sealed class EquipmentModel : Behaviour
         cushions.Build(root, "Cushions", WorldKit.Lit(Primary * 1.15f, "plaster"));
         var feet = new WorldKit.Batch();
         foreach (var x in new[] { -w * 0.5f + 0.08f, w * 0.5f - 0.08f })
-        foreach (var z in new[] { -d * 0.5f + 0.08f, d * 0.5f - 0.08f })
-            feet.Add(WorldKit.Cylinder(0.03f, 0.1f, 8), new Vector3(x, 0.05f, z));
+            foreach (var z in new[] { -d * 0.5f + 0.08f, d * 0.5f - 0.08f })
+                feet.Add(WorldKit.Cylinder(0.03f, 0.1f, 8), new Vector3(x, 0.05f, z));
         feet.Build(root, "Feet", WorldKit.Lit(Secondary, "wood"));
         var pillow = new WorldKit.Batch();
         pillow.Add(WorldKit.Bevel(new Vector3(0.32f, 0.3f, 0.1f), 0.06f), new Vector3(-0.62f, 0.6f, 0.1f), new Vector3(-15f, 20f, 8f));

@@ -1,5 +1,3 @@
-using Larkspan.Platform;
-
 namespace Larkspan;
 
 /// <summary>

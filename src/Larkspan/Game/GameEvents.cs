@@ -1,6 +1,3 @@
-using Larkspan.Platform;
-using Larkspan.Platform.Diagnostics;
-
 namespace Larkspan;
 
 /// <summary>What a player would notice, written to the run's trace when one is asked for.</summary>

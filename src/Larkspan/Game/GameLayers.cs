@@ -1,5 +1,3 @@
-using Larkspan.Platform;
-
 namespace Larkspan;
 
 /// <summary>The game's named layers.</summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Larkspan.Platform;
 using Larkspan.Platform.Scenes.Data;
 using Larkspan.Platform.Storage;
 

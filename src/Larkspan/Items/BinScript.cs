@@ -1,5 +1,3 @@
-using Larkspan.Platform;
-
 namespace Larkspan;
 
 /// <summary>The fill stages a bin shows: elements 0 and 1 of each array, by what was thrown in.</summary>

@@ -1,13 +1,11 @@
 using System.Collections;
-using Larkspan.Platform;
-using Larkspan.Platform.Animation;
 using Larkspan.Platform.Physics;
 using Larkspan.Platform.Rendering;
 using Larkspan.Platform.UI;
 
 namespace Larkspan;
 
-/// <summary>Anything the player can act on; <see cref="Interact"/> dispatches by item type.</summary>
+/// <summary>Anything the player can act on; <see cref="Interact()"/> dispatches by item type.</summary>
 public sealed class ItemScript : Behaviour, ITriggerListener
 {
     public const float Debounce = 0.5f;
@@ -76,27 +74,27 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 opened = GetComponent<DoorScript>()?.TryOpen() ?? false;
                 break;
             case ItemType.Key:
-            {
-                AudioManager.Instance!.Play_Item_Grab();
-                var key = GetComponent<KeyScript>()!;
-                key.isGrabbed = true;
-                hero.Grab_Key(key.KeyID);
-                WorldState.Report(SceneObject, WorldState.Gone);
-                RaiseUsed();
-                Destroy(SceneObject);
-                break;
-            }
-            case ItemType.Note:
-            {
-                var note = GetComponent<NoteScript>()!;
-                if (!note.isReading)
                 {
-                    note.Read();
+                    AudioManager.Instance!.Play_Item_Grab();
+                    var key = GetComponent<KeyScript>()!;
+                    key.isGrabbed = true;
+                    hero.Grab_Key(key.KeyID);
+                    WorldState.Report(SceneObject, WorldState.Gone);
                     RaiseUsed();
+                    Destroy(SceneObject);
+                    break;
                 }
-                else GameCanvas.Instance.Hide_Note();
-                break;
-            }
+            case ItemType.Note:
+                {
+                    var note = GetComponent<NoteScript>()!;
+                    if (!note.isReading)
+                    {
+                        note.Read();
+                        RaiseUsed();
+                    }
+                    else GameCanvas.Instance.Hide_Note();
+                    break;
+                }
             case ItemType.Cabinet:
                 GetComponent<CabinetScript>()?.Open();
                 RaiseUsed();
@@ -136,15 +134,15 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 Destroy(SceneObject);
                 break;
             case ItemType.MoneyBag:
-            {
-                // The gain's own type decides, so collectables can also grant experience.
-                var gain = GetComponent<GainScript>()!;
-                AdvancedGameManager.Instance!.Get(gain.type, gain.amount);
-                WorldState.Report(SceneObject, WorldState.Gone);
-                RaiseUsed();
-                Destroy(SceneObject);
-                break;
-            }
+                {
+                    // The gain's own type decides, so collectables can also grant experience.
+                    var gain = GetComponent<GainScript>()!;
+                    AdvancedGameManager.Instance!.Get(gain.type, gain.amount);
+                    WorldState.Report(SceneObject, WorldState.Gone);
+                    RaiseUsed();
+                    Destroy(SceneObject);
+                    break;
+                }
             case ItemType.Seller:
                 GetComponent<SellerScript>()?.Talk();
                 break;
@@ -169,7 +167,7 @@ public sealed class ItemScript : Behaviour, ITriggerListener
                 // Only a use of the player's: a sealed door knocks when the player tries it, not when brushed.
                 eventToInvokeWhenUsed.Invoke();
                 break;
-            // Shop and Bin only clear the prompt and report.
+                // Shop and Bin only clear the prompt and report.
         }
 
         var outline = GetComponent<ItemOutline>();

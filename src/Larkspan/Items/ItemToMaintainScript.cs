@@ -1,5 +1,3 @@
-using Larkspan.Platform;
-
 namespace Larkspan;
 
 /// <summary>A press-and-hold job: how many work steps it takes.</summary>

@@ -1,5 +1,3 @@
-using Larkspan.Platform;
-
 namespace Larkspan;
 
 /// <summary>The id that matches a key to its doors and drawers.</summary>

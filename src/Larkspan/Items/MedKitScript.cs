@@ -1,5 +1,4 @@
 using System.Globalization;
-using Larkspan.Platform;
 
 namespace Larkspan;
 

@@ -1,4 +1,3 @@
-using Larkspan.Platform;
 using Larkspan.Platform.Physics;
 using Larkspan.Platform.Rendering;
 

@@ -1,5 +1,4 @@
 using Larkspan;
-using Larkspan.Platform;
 
 /// <summary>
 /// Holds back what follows a talk (a level's completion) until the player has read the answer and closed it, so

@@ -1,4 +1,3 @@
-using Larkspan.Platform;
 using Larkspan.Platform.Physics;
 
 /// <summary>On a ride's vehicle: a "Finish" zone ends the ride, an "End" zone the level, and a "Car" it touches stops.</summary>

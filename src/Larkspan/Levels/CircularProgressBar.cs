@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.UI;
 
 /// <summary>

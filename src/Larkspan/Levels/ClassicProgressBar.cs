@@ -1,5 +1,4 @@
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.UI;
 
 /// <summary>A straight row of segments, copied from a template image, that follows <see cref="m_FillAmount"/> from the left.</summary>

@@ -1,4 +1,3 @@
-using Larkspan.Platform;
 using Larkspan.Platform.UI;
 
 /// <summary>A level's own last word: written under "Level Complete!" when the level starts.</summary>

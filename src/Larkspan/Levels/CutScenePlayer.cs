@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Larkspan;
-using Larkspan.Platform;
 using Larkspan.Platform.UI;
 
 /// <summary>

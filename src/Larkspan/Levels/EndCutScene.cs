@@ -1,5 +1,4 @@
 using Larkspan;
-using Larkspan.Platform;
 using Larkspan.Platform.UI;
 
 /// <summary>Steps a cut scene calls at its moments: each switches fixed objects, hands control back or sets the objective.</summary>

@@ -1,5 +1,4 @@
 using Larkspan;
-using Larkspan.Platform;
 
 /// <summary>Carries the chosen story level from scene to scene and changes scenes by name; one lives for the whole run.</summary>
 public sealed class GameManager : Behaviour

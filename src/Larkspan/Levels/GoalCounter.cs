@@ -1,5 +1,4 @@
 using System.Globalization;
-using Larkspan.Platform;
 using Larkspan.Platform.UI;
 
 /// <summary>Counts things a level asks for (items picked up), shows "n / total" and raises <see cref="onReached"/> at the total.</summary>

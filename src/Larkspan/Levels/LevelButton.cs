@@ -1,5 +1,3 @@
-using Larkspan.Platform;
-
 /// <summary>On a level button: passes its level number to the selection screen, since wired clicks carry no argument.</summary>
 public sealed class LevelButton : Component
 {

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Larkspan;
-using Larkspan.Platform;
-using Larkspan.Platform.UI;
 
 /// <summary>
 /// The edge of a story level: a wooden fence round a rectangle (in the level's space) that the player cannot cross,

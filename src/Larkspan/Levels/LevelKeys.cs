@@ -1,5 +1,3 @@
-using Larkspan;
-using Larkspan.Platform;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.UI;
 

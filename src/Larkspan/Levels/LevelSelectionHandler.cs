@@ -1,5 +1,4 @@
 using Larkspan;
-using Larkspan.Platform;
 using Larkspan.Platform.UI;
 
 /// <summary>The level-selection screen: the stored unlock opens level buttons, a button starts its level.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Larkspan;
-using Larkspan.Platform;
 using Larkspan.Platform.Physics;
 using Larkspan.Platform.Rendering;
 using Larkspan.Platform.UI;

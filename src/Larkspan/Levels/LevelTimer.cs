@@ -1,5 +1,4 @@
 using System.Globalization;
-using Larkspan.Platform;
 using Larkspan.Platform.UI;
 
 /// <summary>A level's countdown: shows the time left and raises <see cref="onTimeUp"/> once when it runs out.</summary>

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Larkspan.Platform;
 using Larkspan.Platform.UI;
 
 /// <summary>The loading screen: loads build index 2 in the background behind a bar and a percentage.</summary>

@@ -1,4 +1,3 @@
-using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
 
 /// <summary>The story main menu: its panels and the outside links, whose addresses are settings of the menu.</summary>

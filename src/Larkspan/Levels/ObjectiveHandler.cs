@@ -1,6 +1,5 @@
 using System.Collections;
 using Larkspan;
-using Larkspan.Platform;
 using Larkspan.Platform.UI;
 
 /// <summary>Types the level's objective into its panel, one letter every 0.085 s of game time.</summary>

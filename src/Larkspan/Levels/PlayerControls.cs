@@ -1,5 +1,4 @@
 using Larkspan;
-using Larkspan.Platform;
 
 /// <summary>On the object a cut scene hides and shows as the player's controls: showing it hands movement and the view back.</summary>
 public sealed class PlayerControls : Behaviour

@@ -1,5 +1,4 @@
 using Larkspan;
-using Larkspan.Platform;
 
 /// <summary>Where a level puts the player when it starts: its position and the way it faces.</summary>
 public sealed class PlayerSpawn : Behaviour

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Larkspan;
-using Larkspan.Platform;
 
 /// <summary>
 /// A box of the level the player walks into: raises <see cref="onEntered"/> once, when <see cref="requires"/>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Larkspan.Platform;
 
 /// <summary>Drives its object along a road of points (in its parent's space) at a steady speed, turning to face the way it goes.</summary>
 public sealed class RideDriver : Behaviour

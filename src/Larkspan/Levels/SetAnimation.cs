@@ -1,4 +1,3 @@
-using Larkspan.Platform;
 using Larkspan.Platform.Animation;
 
 /// <summary>Drives a character's or animal's animator from nine flags, copied every frame.</summary>

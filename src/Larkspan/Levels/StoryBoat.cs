@@ -1,6 +1,5 @@
 using System.Numerics;
 using Larkspan;
-using Larkspan.Platform;
 
 /// <summary>A small fishing boat built at load: a hull with a pointed bow, a wheelhouse, a mast and a rail. Faces +z.</summary>
 public sealed class StoryBoat : Behaviour

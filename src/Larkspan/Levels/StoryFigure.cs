@@ -1,6 +1,5 @@
 using System.Numerics;
 using Larkspan;
-using Larkspan.Platform;
 
 /// <summary>
 /// A low-poly person or dog built at load, with jointed parts named for the story animators' clips

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Larkspan;
-using Larkspan.Platform;
 
 /// <summary>A bus or a small car built at load: a bevelled body, a band of windows, a roof and four wheels. Faces +z.</summary>
 public sealed class StoryVehicle : Behaviour

@@ -1,5 +1,3 @@
-using Larkspan.Platform;
-
 /// <summary>A traffic car: driven by the clip player on itself or its nearest parent.</summary>
 public sealed class TrafficCar : Behaviour
 {

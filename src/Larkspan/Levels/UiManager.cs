@@ -1,5 +1,4 @@
 using Larkspan;
-using Larkspan.Platform;
 
 /// <summary>Runs a story level: shows the chosen level, owns its completed, failed and paused screens, and stores the unlock.</summary>
 public sealed class UiManager : Behaviour

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Audio;
-using Larkspan.Platform.Input;
 using Larkspan.Platform.Physics;
 
 namespace Larkspan;

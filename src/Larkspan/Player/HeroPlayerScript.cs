@@ -1,7 +1,5 @@
 using System.Collections;
-using Larkspan.Platform;
 using Larkspan.Platform.Audio;
-using Larkspan.Platform.Input;
 using Larkspan.Platform.Physics;
 using Larkspan.Platform.Rendering;
 using Larkspan.Platform.UI;
@@ -63,7 +61,7 @@ public sealed class HeroPlayerScript : Behaviour
         Keys();
     }
 
-    /// <summary>Step A; false ends the frame.</summary>
+    /// <summary>Finds what the crosshair shows and sets the prompt and hints for it; false ends the frame.</summary>
     private bool Target()
     {
         var camera = Camera.Main;
@@ -206,7 +204,7 @@ public sealed class HeroPlayerScript : Behaviour
 
     private static bool IsHologram(SceneObject o) => o.Layer == GameLayers.Hologram;
 
-    /// <summary>Step B.</summary>
+    /// <summary>Acts on the target with the keys held or pressed this frame (interact, hold for jobs, repair, grab).</summary>
     private void Keys()
     {
         var item = InteractableObject;

@@ -1,5 +1,3 @@
-using Larkspan.Platform;
-
 namespace Larkspan;
 
 /// <summary>The "invert look" setting as a factor on the vertical look axis.</summary>

@@ -1,5 +1,3 @@
-using Larkspan.Platform;
-
 namespace Larkspan;
 
 /// <summary>The right stick's look speed, its own setting beside the mouse's.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Rendering;
 using Larkspan.Platform.UI;
 
@@ -295,22 +294,22 @@ public sealed class TargetPointer : Behaviour, IOverlay
         for (var i = 0; i < poly.Length; i++) core[i] = mid + (poly[i] - mid) * 0.78f;
         var pixels = new byte[n * n * 4];
         for (var py = 0; py < n; py++)
-        for (var px = 0; px < n; px++)
-        {
-            int hits = 0, white = 0;
-            for (var sy = 0; sy < 4; sy++)
-            for (var sx = 0; sx < 4; sx++)
+            for (var px = 0; px < n; px++)
             {
-                var p = new Vector2((px + (sx + 0.5f) / 4f) / n, (py + (sy + 0.5f) / 4f) / n);
-                if (!Inside(poly, p)) continue;
-                hits++;
-                if (Inside(core, p)) white++;
+                int hits = 0, white = 0;
+                for (var sy = 0; sy < 4; sy++)
+                    for (var sx = 0; sx < 4; sx++)
+                    {
+                        var p = new Vector2((px + (sx + 0.5f) / 4f) / n, (py + (sy + 0.5f) / 4f) / n);
+                        if (!Inside(poly, p)) continue;
+                        hits++;
+                        if (Inside(core, p)) white++;
+                    }
+                var i = (py * n + px) * 4;
+                var shade = (byte)(hits == 0 ? 255 : 24 + 231 * white / hits);
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = shade;
+                pixels[i + 3] = (byte)(hits * 255 / 16);
             }
-            var i = (py * n + px) * 4;
-            var shade = (byte)(hits == 0 ? 255 : 24 + 231 * white / hits);
-            pixels[i] = pixels[i + 1] = pixels[i + 2] = shade;
-            pixels[i + 3] = (byte)(hits * 255 / 16);
-        }
         return new Sprite(name, n, n, pixels);
     }
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Scenes.Data;
 using Larkspan.Platform.UI;
 

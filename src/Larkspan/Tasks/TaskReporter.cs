@@ -1,5 +1,3 @@
-using Larkspan.Platform;
-
 namespace Larkspan;
 
 /// <summary>Reports a fixed objective name to the task list when a wired event calls <see cref="Report"/> (a bin's full event, a trigger).</summary>

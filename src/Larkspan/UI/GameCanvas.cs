@@ -1,12 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Larkspan.Platform;
-using Larkspan.Platform.Animation;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.Rendering;
 using Larkspan.Platform.UI;
-using Larkspan.Platform.Scenes;
 
 namespace Larkspan;
 

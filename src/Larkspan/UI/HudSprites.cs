@@ -1,5 +1,4 @@
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.UI;
 
 namespace Larkspan;
@@ -52,16 +51,16 @@ public static class HudSprites
         }
         var px = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var d = Cross(x + 0.5f, y + 0.5f);
-            var core = Math.Clamp(0.5f - d, 0f, 1f);
-            var all = Math.Clamp(0.5f - (d - rim), 0f, 1f);
-            var shade = (byte)(20f + 235f * (all > 0f ? core / all : 0f));
-            var i = (y * size + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = shade;
-            px[i + 3] = (byte)(all * 235f + 0.5f);
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var d = Cross(x + 0.5f, y + 0.5f);
+                var core = Math.Clamp(0.5f - d, 0f, 1f);
+                var all = Math.Clamp(0.5f - (d - rim), 0f, 1f);
+                var shade = (byte)(20f + 235f * (all > 0f ? core / all : 0f));
+                var i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = shade;
+                px[i + 3] = (byte)(all * 235f + 0.5f);
+            }
         return new Sprite(name, size, size, px);
     }
 
@@ -95,17 +94,17 @@ public static class HudSprites
     {
         var px = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            var u = (x + 0.5f) / w * 2f - 1f;
-            var v = (y + 0.5f) / h * 2f - 1f;
-            var r = MathF.Sqrt(u * u * 0.85f + v * v);
-            var t = Math.Clamp((r - 0.55f) / 0.75f, 0f, 1f);
-            var a = t * t * (3f - 2f * t);
-            var i = (y * w + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)(a * 255f + 0.5f);
-        }
+            for (var x = 0; x < w; x++)
+            {
+                var u = (x + 0.5f) / w * 2f - 1f;
+                var v = (y + 0.5f) / h * 2f - 1f;
+                var r = MathF.Sqrt(u * u * 0.85f + v * v);
+                var t = Math.Clamp((r - 0.55f) / 0.75f, 0f, 1f);
+                var a = t * t * (3f - 2f * t);
+                var i = (y * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255f + 0.5f);
+            }
         return new Sprite(name, w, h, px);
     }
 
@@ -114,14 +113,14 @@ public static class HudSprites
     {
         var px = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            // The last columns stay clear so bilinear sampling never wraps the opaque edge onto the clear one.
-            var t = Math.Clamp(1f - (x + 0.5f) / (w - 8), 0f, 1f);
-            var i = (y * w + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)(t * t * (3f - 2f * t) * 255f + 0.5f);
-        }
+            for (var x = 0; x < w; x++)
+            {
+                // The last columns stay clear so bilinear sampling never wraps the opaque edge onto the clear one.
+                var t = Math.Clamp(1f - (x + 0.5f) / (w - 8), 0f, 1f);
+                var i = (y * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(t * t * (3f - 2f * t) * 255f + 0.5f);
+            }
         return new Sprite(name, w, h, px);
     }
 
@@ -129,15 +128,15 @@ public static class HudSprites
     {
         var px = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            // Shapes are drawn in a 64-unit box, y down.
-            var p = new Vector2((x + 0.5f) * 64f / size, (y + 0.5f) * 64f / size);
-            var a = Math.Clamp(0.5f - distance(p) * size / 64f, 0f, 1f);
-            var i = (y * size + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)(a * 255f + 0.5f);
-        }
+            for (var x = 0; x < size; x++)
+            {
+                // Shapes are drawn in a 64-unit box, y down.
+                var p = new Vector2((x + 0.5f) * 64f / size, (y + 0.5f) * 64f / size);
+                var a = Math.Clamp(0.5f - distance(p) * size / 64f, 0f, 1f);
+                var i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255f + 0.5f);
+            }
         return new Sprite(name, size, size, px);
     }
 

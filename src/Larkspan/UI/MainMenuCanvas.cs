@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Larkspan.Platform;
 using Larkspan.Platform.Rendering;
 using Larkspan.Platform.Scenes;
 using Larkspan.Platform.UI;

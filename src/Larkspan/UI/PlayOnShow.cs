@@ -1,5 +1,3 @@
-using Larkspan.Platform;
-
 namespace Larkspan;
 
 /// <summary>Plays the object's default animation clip every time the object is shown, not only the first time.</summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Larkspan.Platform;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.UI;
 

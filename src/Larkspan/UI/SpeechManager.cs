@@ -1,5 +1,4 @@
 using System.Collections;
-using Larkspan.Platform;
 using Larkspan.Platform.UI;
 
 namespace Larkspan;

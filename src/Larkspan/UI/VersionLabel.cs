@@ -1,5 +1,4 @@
 using System.Reflection;
-using Larkspan.Platform;
 using Larkspan.Platform.UI;
 
 namespace Larkspan;

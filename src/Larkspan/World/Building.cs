@@ -1,5 +1,4 @@
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Rendering;
 using Larkspan.Platform.Scenes;
 
@@ -260,37 +259,37 @@ public sealed class Building : Behaviour, IDoorwayRoom
         {
             case RoofType.Gable:
             case RoofType.GableFront:
-            {
-                var along = roofType == RoofType.Gable;
-                // GableRoof's ridge runs along Z; turn it for a ridge along the street.
-                var span = along ? depth : width;
-                var run = along ? width : depth;
-                var euler = along ? new Vector3(0, 90, 0) : Vector3.Zero;
-                WorldKit.Part(so, "Roof", WorldKit.Mesh($"roof {span + over * 2:0.##} {roofHeight:0.##} {run + over * 2:0.##}",
-                    () => Mesh.GableRoof(span + over * 2, roofHeight + 0.12f, run + over * 2, 0.5f)), roofMat, new Vector3(0, h, 0), euler);
-                // Wall-coloured gable ends under the tiles, just above the roof's underside.
-                WorldKit.Part(so, "Gables", WorldKit.Mesh($"gable {span:0.##} {roofHeight:0.##} {run:0.##}",
-                    () => Mesh.GableRoof(span, roofHeight * (span / (span + over * 2)), run - 0.02f, 0.5f)), wallMat, new Vector3(0, h + 0.01f, 0), euler);
-                if (chimney)
                 {
-                    var cx = along ? width * 0.3f : width * 0.25f;
-                    var cz = along ? depth * 0.2f : depth * 0.3f;
-                    WorldKit.Part(so, "Chimney", WorldKit.Bevel(new Vector3(0.7f, roofHeight + 0.6f, 0.7f), 0.04f, 0.5f),
-                        WorldKit.Lit(new Color(1f, 0.95f, 0.9f), "brick"), new Vector3(cx, h + (roofHeight + 0.6f) * 0.5f, cz));
+                    var along = roofType == RoofType.Gable;
+                    // GableRoof's ridge runs along Z; turn it for a ridge along the street.
+                    var span = along ? depth : width;
+                    var run = along ? width : depth;
+                    var euler = along ? new Vector3(0, 90, 0) : Vector3.Zero;
+                    WorldKit.Part(so, "Roof", WorldKit.Mesh($"roof {span + over * 2:0.##} {roofHeight:0.##} {run + over * 2:0.##}",
+                        () => Mesh.GableRoof(span + over * 2, roofHeight + 0.12f, run + over * 2, 0.5f)), roofMat, new Vector3(0, h, 0), euler);
+                    // Wall-coloured gable ends under the tiles, just above the roof's underside.
+                    WorldKit.Part(so, "Gables", WorldKit.Mesh($"gable {span:0.##} {roofHeight:0.##} {run:0.##}",
+                        () => Mesh.GableRoof(span, roofHeight * (span / (span + over * 2)), run - 0.02f, 0.5f)), wallMat, new Vector3(0, h + 0.01f, 0), euler);
+                    if (chimney)
+                    {
+                        var cx = along ? width * 0.3f : width * 0.25f;
+                        var cz = along ? depth * 0.2f : depth * 0.3f;
+                        WorldKit.Part(so, "Chimney", WorldKit.Bevel(new Vector3(0.7f, roofHeight + 0.6f, 0.7f), 0.04f, 0.5f),
+                            WorldKit.Lit(new Color(1f, 0.95f, 0.9f), "brick"), new Vector3(cx, h + (roofHeight + 0.6f) * 0.5f, cz));
+                    }
+                    break;
                 }
-                break;
-            }
             case RoofType.Flat:
-            {
-                var batch = new WorldKit.Batch();
-                batch.Box(new Vector3(0, h + 0.1f, 0), new Vector3(width + 0.3f, 0.2f, depth + 0.3f));
-                batch.Box(new Vector3(0, h + 0.45f, -depth * 0.5f - 0.05f), new Vector3(width + 0.3f, 0.5f, 0.2f));
-                batch.Box(new Vector3(0, h + 0.45f, depth * 0.5f + 0.05f), new Vector3(width + 0.3f, 0.5f, 0.2f));
-                batch.Box(new Vector3(-width * 0.5f - 0.05f, h + 0.45f, 0), new Vector3(0.2f, 0.5f, depth - 0.1f));
-                batch.Box(new Vector3(width * 0.5f + 0.05f, h + 0.45f, 0), new Vector3(0.2f, 0.5f, depth - 0.1f));
-                batch.Build(so, "Roof", WorldKit.Lit(roofColor, "paving"));
-                break;
-            }
+                {
+                    var batch = new WorldKit.Batch();
+                    batch.Box(new Vector3(0, h + 0.1f, 0), new Vector3(width + 0.3f, 0.2f, depth + 0.3f));
+                    batch.Box(new Vector3(0, h + 0.45f, -depth * 0.5f - 0.05f), new Vector3(width + 0.3f, 0.5f, 0.2f));
+                    batch.Box(new Vector3(0, h + 0.45f, depth * 0.5f + 0.05f), new Vector3(width + 0.3f, 0.5f, 0.2f));
+                    batch.Box(new Vector3(-width * 0.5f - 0.05f, h + 0.45f, 0), new Vector3(0.2f, 0.5f, depth - 0.1f));
+                    batch.Box(new Vector3(width * 0.5f + 0.05f, h + 0.45f, 0), new Vector3(0.2f, 0.5f, depth - 0.1f));
+                    batch.Build(so, "Roof", WorldKit.Lit(roofColor, "paving"));
+                    break;
+                }
         }
     }
 
@@ -360,37 +359,37 @@ public sealed class Building : Behaviour, IDoorwayRoom
         switch (furniture)
         {
             case "home":
-            {
-                WorldKit.Part(inside, "Rug", WorldKit.Box(new Vector3(2.2f, 0.02f, 1.6f)), rug, new Vector3(rightX, top + 0.01f, 0.2f));
-                Table(inside, "Table", new Vector3(rightX, top, 0.2f), darkWood);
-                Chair(inside, "Chair_A", new Vector3(rightX - 0.8f, top, 0.2f), 90f, wood);
-                Chair(inside, "Chair_B", new Vector3(rightX + 0.8f, top, 0.2f), -90f, wood);
-                var sofa = WorldKit.Child(inside, "Sofa", new Vector3(leftX, top, id * 0.5f - 0.55f));
-                WorldKit.Part(sofa, "Seat", WorldKit.Bevel(new Vector3(1.9f, 0.45f, 0.8f), 0.08f), cloth, new Vector3(0, 0.22f, 0));
-                WorldKit.Part(sofa, "Back", WorldKit.Bevel(new Vector3(1.9f, 0.55f, 0.22f), 0.08f), cloth, new Vector3(0, 0.7f, 0.3f));
-                WorldKit.Solid(sofa, new Vector3(0, 0.5f, 0), new Vector3(1.9f, 1f, 0.8f));
-                Shelf(inside, "Bookshelf", new Vector3(-iw * 0.5f + 0.25f, top, 0.3f), 90f, darkWood);
-                break;
-            }
+                {
+                    WorldKit.Part(inside, "Rug", WorldKit.Box(new Vector3(2.2f, 0.02f, 1.6f)), rug, new Vector3(rightX, top + 0.01f, 0.2f));
+                    Table(inside, "Table", new Vector3(rightX, top, 0.2f), darkWood);
+                    Chair(inside, "Chair_A", new Vector3(rightX - 0.8f, top, 0.2f), 90f, wood);
+                    Chair(inside, "Chair_B", new Vector3(rightX + 0.8f, top, 0.2f), -90f, wood);
+                    var sofa = WorldKit.Child(inside, "Sofa", new Vector3(leftX, top, id * 0.5f - 0.55f));
+                    WorldKit.Part(sofa, "Seat", WorldKit.Bevel(new Vector3(1.9f, 0.45f, 0.8f), 0.08f), cloth, new Vector3(0, 0.22f, 0));
+                    WorldKit.Part(sofa, "Back", WorldKit.Bevel(new Vector3(1.9f, 0.55f, 0.22f), 0.08f), cloth, new Vector3(0, 0.7f, 0.3f));
+                    WorldKit.Solid(sofa, new Vector3(0, 0.5f, 0), new Vector3(1.9f, 1f, 0.8f));
+                    Shelf(inside, "Bookshelf", new Vector3(-iw * 0.5f + 0.25f, top, 0.3f), 90f, darkWood);
+                    break;
+                }
             case "shop":
-            {
-                var counter = WorldKit.Child(inside, "Counter", new Vector3(0, top, id * 0.5f - 1.3f));
-                WorldKit.Part(counter, "Body", WorldKit.Bevel(new Vector3(iw * 0.55f, 1.0f, 0.7f), 0.04f, 1f), darkWood, new Vector3(0, 0.5f, 0));
-                WorldKit.Part(counter, "Top", WorldKit.Box(new Vector3(iw * 0.55f + 0.1f, 0.06f, 0.8f)), wood, new Vector3(0, 1.03f, 0));
-                WorldKit.Solid(counter, new Vector3(0, 0.5f, 0), new Vector3(iw * 0.55f, 1f, 0.7f));
-                Shelf(inside, "Shelf_Left", new Vector3(-iw * 0.5f + 0.25f, top, 0.6f), 90f, wood);
-                Shelf(inside, "Shelf_Right", new Vector3(iw * 0.5f - 0.25f, top, 0.6f), -90f, wood);
-                Shelf(inside, "Shelf_Back", new Vector3(0, top, id * 0.5f - 0.25f), 180f, wood);
-                break;
-            }
+                {
+                    var counter = WorldKit.Child(inside, "Counter", new Vector3(0, top, id * 0.5f - 1.3f));
+                    WorldKit.Part(counter, "Body", WorldKit.Bevel(new Vector3(iw * 0.55f, 1.0f, 0.7f), 0.04f, 1f), darkWood, new Vector3(0, 0.5f, 0));
+                    WorldKit.Part(counter, "Top", WorldKit.Box(new Vector3(iw * 0.55f + 0.1f, 0.06f, 0.8f)), wood, new Vector3(0, 1.03f, 0));
+                    WorldKit.Solid(counter, new Vector3(0, 0.5f, 0), new Vector3(iw * 0.55f, 1f, 0.7f));
+                    Shelf(inside, "Shelf_Left", new Vector3(-iw * 0.5f + 0.25f, top, 0.6f), 90f, wood);
+                    Shelf(inside, "Shelf_Right", new Vector3(iw * 0.5f - 0.25f, top, 0.6f), -90f, wood);
+                    Shelf(inside, "Shelf_Back", new Vector3(0, top, id * 0.5f - 0.25f), 180f, wood);
+                    break;
+                }
             case "office":
-            {
-                Table(inside, "Desk", new Vector3(rightX, top, id * 0.5f - 1.0f), darkWood);
-                Chair(inside, "DeskChair", new Vector3(rightX, top, id * 0.5f - 1.8f), 0f, wood);
-                Shelf(inside, "FileShelf", new Vector3(iw * 0.5f - 0.25f, top, -0.2f), -90f, darkWood);
-                WorldKit.Part(inside, "Rug", WorldKit.Box(new Vector3(1.8f, 0.02f, 2.4f)), WorldKit.Lit(new Color(0.35f, 0.45f, 0.35f), "plaster"), new Vector3(leftX, top + 0.01f, 0));
-                break;
-            }
+                {
+                    Table(inside, "Desk", new Vector3(rightX, top, id * 0.5f - 1.0f), darkWood);
+                    Chair(inside, "DeskChair", new Vector3(rightX, top, id * 0.5f - 1.8f), 0f, wood);
+                    Shelf(inside, "FileShelf", new Vector3(iw * 0.5f - 0.25f, top, -0.2f), -90f, darkWood);
+                    WorldKit.Part(inside, "Rug", WorldKit.Box(new Vector3(1.8f, 0.02f, 2.4f)), WorldKit.Lit(new Color(0.35f, 0.45f, 0.35f), "plaster"), new Vector3(leftX, top + 0.01f, 0));
+                    break;
+                }
             default:
                 throw new InvalidOperationException($"building '{SceneObject.Path}': unknown furniture '{furniture}' (home, shop, office or empty)");
         }
@@ -428,12 +427,12 @@ public sealed class Building : Behaviour, IDoorwayRoom
         // Rows of books in a few colours.
         var books = new WorldKit.Batch();
         for (var row = 0; row < 4; row++)
-        for (var k = 0; k < 8; k++)
-        {
-            var hgt = 0.22f + WorldKit.Hash01(name, row * 8 + k) * 0.12f;
-            if (WorldKit.Hash01(name, 99 + row * 8 + k) < 0.2f) continue;
-            books.Add(WorldKit.Box(new Vector3(0.12f, hgt, 0.26f)).WithColor(BookColor(row * 8 + k)), new Vector3(-0.56f + k * 0.16f, 0.07f + row * 0.43f + hgt * 0.5f, -0.02f));
-        }
+            for (var k = 0; k < 8; k++)
+            {
+                var hgt = 0.22f + WorldKit.Hash01(name, row * 8 + k) * 0.12f;
+                if (WorldKit.Hash01(name, 99 + row * 8 + k) < 0.2f) continue;
+                books.Add(WorldKit.Box(new Vector3(0.12f, hgt, 0.26f)).WithColor(BookColor(row * 8 + k)), new Vector3(-0.56f + k * 0.16f, 0.07f + row * 0.43f + hgt * 0.5f, -0.02f));
+            }
         books.Build(s, "Books", WorldKit.Lit(Color.White));
         WorldKit.Solid(s, new Vector3(0, 0.9f, 0), new Vector3(1.4f, 1.8f, 0.4f));
     }

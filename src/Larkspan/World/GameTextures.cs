@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Larkspan.Platform;
 using Larkspan.Platform.Rendering;
 using static Larkspan.Platform.Rendering.ProceduralTextures;
 

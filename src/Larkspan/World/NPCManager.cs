@@ -1,5 +1,3 @@
-using Larkspan.Platform;
-
 namespace Larkspan;
 
 /// <summary>The civilians' day: every 10 seconds it sends them all home after <see cref="GoingHomeHour"/> and out again after <see cref="GoingOutHour"/>.</summary>

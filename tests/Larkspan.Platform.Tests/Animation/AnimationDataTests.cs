@@ -1,4 +1,3 @@
-using System.Numerics;
 using Larkspan.Platform.Animation;
 using Larkspan.Platform.Hosts;
 

@@ -8,7 +8,7 @@ public class LightReachTests
 {
     private static LampWorld Street() => new(new Vector3(0, 2, -30), 300f, lampIntensity: 1.5f);
 
-    /// <summary>A unit box's draw: bounds centre 0, half size 0.5, scaled and placed by <paramref name="world"/> (raylib's transposed layout).</summary>
+    /// <summary>A unit box's draw: bounds centre 0, half size 0.5, scaled by <paramref name="size"/>, turned by <paramref name="yaw"/> and placed at <paramref name="centre"/> (raylib's transposed layout).</summary>
     private static ulong MaskOfBox(LightPicker p, Vector3 centre, Vector3 size, float yaw = 0f)
     {
         var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(centre);

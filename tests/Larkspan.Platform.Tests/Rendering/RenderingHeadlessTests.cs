@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Larkspan.Demo;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Rendering;
-using Larkspan.Demo;
 using Larkspan.Platform.Scenes.Data;
 
 namespace Larkspan.Platform.Tests.Rendering;

@@ -1,5 +1,3 @@
-using Larkspan.Platform;
-using Larkspan.Platform.Diagnostics;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.Storage;
 using Larkspan.Tests.Playthrough;

@@ -1,6 +1,3 @@
-using Larkspan.Platform;
-using Larkspan.Platform.Diagnostics;
-
 namespace Larkspan.Tests.Game;
 
 /// <summary>Trace events: free while no trace is open (they fire during ordinary play), and written the same way for each kind of value.</summary>

@@ -1,4 +1,3 @@
-using Larkspan.Platform;
 using Larkspan.Platform.Audio;
 
 namespace Larkspan.Tests.Game;

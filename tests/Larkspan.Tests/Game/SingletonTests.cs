@@ -1,4 +1,3 @@
-using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
 
 namespace Larkspan.Tests.Game;

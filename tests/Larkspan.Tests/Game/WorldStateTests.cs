@@ -1,4 +1,3 @@
-using Larkspan.Platform;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.Scenes.Data;
 using Larkspan.Platform.Storage;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Animation;
 using Larkspan.Platform.Physics;
 using Larkspan.Platform.UI;

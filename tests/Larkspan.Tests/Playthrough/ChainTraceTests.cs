@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json;
 using Larkspan.App;
-using Larkspan.Platform;
 using Larkspan.Platform.Storage;
 
 namespace Larkspan.Tests.Playthrough;
@@ -31,8 +30,13 @@ public sealed class ChainTraceTests : IDisposable
         var trace = Path.Combine(_dir.FullName, name + ".jsonl");
         var options = new RunOptions
         {
-            Scene = "Town", Headless = true, Seed = seed, Script = ChainScript, Trace = trace,
-            InMemoryStore = true, HookErrors = HookErrorPolicy.Fail,
+            Scene = "Town",
+            Headless = true,
+            Seed = seed,
+            Script = ChainScript,
+            Trace = trace,
+            InMemoryStore = true,
+            HookErrors = HookErrorPolicy.Fail,
         };
         var err = new StringWriter();
         Assert.True(GameApp.Run(options, TextWriter.Null, err) == 0, err.ToString());
@@ -76,7 +80,11 @@ public sealed class ChainTraceTests : IDisposable
         var trace = Path.Combine(_dir.FullName, script + ".jsonl");
         var options = new RunOptions
         {
-            Scene = "MainMenu", Headless = true, DataDir = data, Trace = trace, Frames = 20_000,
+            Scene = "MainMenu",
+            Headless = true,
+            DataDir = data,
+            Trace = trace,
+            Frames = 20_000,
             Script = RepoFile("tests", "Larkspan.Tests", "Story", "scripts", script + ".txt"),
         };
         var err = new StringWriter();

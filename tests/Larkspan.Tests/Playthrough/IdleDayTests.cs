@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Larkspan.Platform;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.Storage;
 

@@ -1,4 +1,3 @@
-using Larkspan.Platform;
 using Larkspan.Platform.Storage;
 
 namespace Larkspan.Tests.Playthrough;

@@ -125,17 +125,17 @@ public class PointerFollowTests
         var toward = MathF.Atan2(target.X - from.X, target.Z - from.Z) * 180f / MathF.PI;
         var edges = 0;
         for (var turn = -80; turn <= 80; turn += 5)
-        for (var pitch = 20; pitch <= 60; pitch += 10)
-        {
-            play.Actions.Look(toward - turn, pitch);
-            play.Host.Step();
-            var m = pointer.Mark;
-            if (m.Placement != PointerPlacement.Edge) continue;
-            edges++;
-            var c = m.Centre;
-            var onMap = c.X > map.X - m.HalfSize && c.X < map.X + map.Z + m.HalfSize && c.Y > map.Y - m.HalfSize && c.Y < map.Y + map.W + m.HalfSize;
-            Assert.False(onMap, $"turned {turn}, pitched {pitch}: the arrow at {c} is on the minimap {map}");
-        }
+            for (var pitch = 20; pitch <= 60; pitch += 10)
+            {
+                play.Actions.Look(toward - turn, pitch);
+                play.Host.Step();
+                var m = pointer.Mark;
+                if (m.Placement != PointerPlacement.Edge) continue;
+                edges++;
+                var c = m.Centre;
+                var onMap = c.X > map.X - m.HalfSize && c.X < map.X + map.Z + m.HalfSize && c.Y > map.Y - m.HalfSize && c.Y < map.Y + map.W + m.HalfSize;
+                Assert.False(onMap, $"turned {turn}, pitched {pitch}: the arrow at {c} is on the minimap {map}");
+            }
         Assert.True(edges > 20, $"only {edges} views put the arrow on the border");
     }
 }

@@ -1,5 +1,4 @@
 using Larkspan.App;
-using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.Scripting;
@@ -29,7 +28,11 @@ public sealed class TownPlay : IDisposable
     {
         _game = GameHost.Create(new GameHostOptions
         {
-            Seed = 5, Store = store, Inputs = new[] { _keys }, ClockSpeed = clockSpeed, Trace = trace,
+            Seed = 5,
+            Store = store,
+            Inputs = new[] { _keys },
+            ClockSpeed = clockSpeed,
+            Trace = trace,
         });
         Store = store;
         Engine = _game.Engine;

@@ -1,5 +1,5 @@
-using Larkspan.Platform.UI;
 using Larkspan.Platform.Input;
+using Larkspan.Platform.UI;
 
 namespace Larkspan.Tests.Scenes;
 

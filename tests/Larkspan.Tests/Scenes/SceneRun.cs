@@ -1,5 +1,4 @@
 using Larkspan.App;
-using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Storage;
 using Larkspan.Platform.UI;

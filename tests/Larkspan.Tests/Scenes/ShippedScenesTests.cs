@@ -1,7 +1,4 @@
 using Larkspan.App;
-using Larkspan.Platform;
-using Larkspan.Platform.Hosts;
-using Larkspan.Platform.Storage;
 
 namespace Larkspan.Tests.Scenes;
 

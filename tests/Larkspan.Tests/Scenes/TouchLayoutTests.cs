@@ -1,9 +1,8 @@
 using Larkspan.App;
-using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
-using Larkspan.Platform.UI.Touch;
 using Larkspan.Platform.Storage;
 using Larkspan.Platform.UI;
+using Larkspan.Platform.UI.Touch;
 
 namespace Larkspan.Tests.Scenes;
 

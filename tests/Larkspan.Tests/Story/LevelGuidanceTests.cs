@@ -1,5 +1,4 @@
 using Larkspan.App;
-using Larkspan.Platform;
 using Larkspan.Platform.Input;
 using Larkspan.Tests.Scenes;
 

@@ -1,4 +1,3 @@
-using Larkspan.Platform;
 using Larkspan.Platform.Ads;
 using Larkspan.Platform.UI;
 using Larkspan.Tests.Scenes;

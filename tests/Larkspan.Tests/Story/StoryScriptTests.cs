@@ -23,7 +23,12 @@ public sealed class StoryScriptTests : IDisposable
         var trace = Path.Combine(_dir.FullName, "trace.jsonl");
         var options = new RunOptions
         {
-            Scene = "MainMenu", Headless = true, DataDir = _dir.FullName, Script = Script(script), Trace = trace, Frames = 20_000,
+            Scene = "MainMenu",
+            Headless = true,
+            DataDir = _dir.FullName,
+            Script = Script(script),
+            Trace = trace,
+            Frames = 20_000,
         };
         var err = new StringWriter();
         var exit = GameApp.Run(options, TextWriter.Null, err);

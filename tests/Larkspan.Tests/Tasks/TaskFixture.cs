@@ -1,5 +1,4 @@
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Rendering;
 using Larkspan.Platform.Storage;
 using Larkspan.Platform.UI;
@@ -23,7 +22,7 @@ public static class TaskFixture
     };
 
     /// <summary>A world whose task manager holds fresh copies of <paramref name="tasks"/>.</summary>
-    public static GameWorld World(KeyValueStore? store, params Func<TaskItem>[] tasks) =>
+    public static GameWorld TaskWorld(KeyValueStore? store, params Func<TaskItem>[] tasks) =>
         new(store, w => Install(w, tasks.Select(t => t()).ToArray()));
 
     public static void Install(GameWorld w, TaskItem[] tasks)

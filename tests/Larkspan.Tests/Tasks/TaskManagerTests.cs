@@ -1,5 +1,4 @@
 using Larkspan.Platform.Storage;
-using Larkspan.Platform.UI;
 using static Larkspan.Tests.Tasks.TaskFixture;
 
 namespace Larkspan.Tests.Tasks;
@@ -9,7 +8,7 @@ public class TaskManagerTests
     [Fact]
     public void Fresh_start_assigns_the_lowest_task_three_seconds_in_and_points_at_its_marker()
     {
-        using var w = World(null, () => Task(2, "Read"), () => Task(1, "Grab", marker: "Marker"));
+        using var w = TaskWorld(null, () => Task(2, "Read"), () => Task(1, "Grab", marker: "Marker"));
         w.Seconds(2.9f);
         Assert.Empty(w.Tasks.TaskUIs);
         Assert.False(w.Store.HasKey("TaskAssigned1"));
@@ -26,7 +25,7 @@ public class TaskManagerTests
     [Fact]
     public void Completion_ticks_clears_the_pointer_pays_after_two_seconds_and_chains_three_seconds_after_that()
     {
-        using var w = World(null, () => Task(1, "Grab", coins: 150, next: 2, marker: "Marker"), () => Task(2, "Read"));
+        using var w = TaskWorld(null, () => Task(1, "Grab", coins: 150, next: 2, marker: "Marker"), () => Task(2, "Read"));
         w.Seconds(3.1f);
         var row = Row(w, 1)!;
         w.Tasks.CheckTask("Grab");
@@ -54,7 +53,7 @@ public class TaskManagerTests
     [Fact]
     public void The_current_task_keeps_a_marker_until_done_moving_to_its_next_object_when_the_marked_one_is_used_up()
     {
-        using var w = World(null, () => Task(1, "Dirty Window", total: 3, marker: "Window_A"));
+        using var w = TaskWorld(null, () => Task(1, "Dirty Window", total: 3, marker: "Window_A"));
         ItemScript Put(string name, string itemName, float x, float z)
         {
             var item = w.Item(name, ItemType.ItemToMaintain, InteractionType.Clean);
@@ -97,7 +96,7 @@ public class TaskManagerTests
     [Fact]
     public void An_opened_drawer_hands_the_marker_to_the_key_it_holds()
     {
-        using var w = World(null, () => Task(1, "Martha's Key", marker: "Drawer"));
+        using var w = TaskWorld(null, () => Task(1, "Martha's Key", marker: "Drawer"));
         var drawer = w.Item("Drawer", ItemType.Drawer);
         var script = drawer.SceneObject.AddComponent<DrawerScript>();
         var key = w.Item("Key_Martha", ItemType.Key);
@@ -121,7 +120,7 @@ public class TaskManagerTests
     [Fact]
     public void Tasks_count_only_in_order_and_one_report_moves_every_matching_task()
     {
-        using var w = World(null, () => Task(1, "Grab"), () => Task(2, "Clean", total: 2), () => Task(3, "Clean", total: 2));
+        using var w = TaskWorld(null, () => Task(1, "Grab"), () => Task(2, "Clean", total: 2), () => Task(3, "Clean", total: 2));
         w.Tasks.AssignTask(2);
         w.Tasks.AssignTask(3);
         w.Seconds(3.1f);
@@ -145,7 +144,7 @@ public class TaskManagerTests
     [Fact]
     public void Step_back_is_capped_at_the_total_and_never_reopens_a_done_task()
     {
-        using var w = World(null, () => Task(1, "Decoration", total: 3), () => Task(2, "Poster"));
+        using var w = TaskWorld(null, () => Task(1, "Decoration", total: 3), () => Task(2, "Poster"));
         w.Seconds(3.1f);
         w.Tasks.ReverseCheckTask("Decoration");
         Assert.Equal(3, w.Store.GetInt("Task_Amount1"));
@@ -165,14 +164,14 @@ public class TaskManagerTests
     {
         var file = StoreFile("tasks-restore");
         using (var store = KeyValueStore.Open(file))
-        using (var w = World(store, () => Task(1, "Clean", total: 3), () => Task(2, "Read")))
+        using (var w = TaskWorld(store, () => Task(1, "Clean", total: 3), () => Task(2, "Read")))
         {
             w.Seconds(3.1f);
             Assert.Equal("3", Row(w, 1)!.Counter_Text!.text);
             w.Tasks.CheckTask("Clean");
         }
         using (var store = KeyValueStore.Open(file))
-        using (var w = World(store, () => Task(1, "Clean", total: 3), () => Task(2, "Read")))
+        using (var w = TaskWorld(store, () => Task(1, "Clean", total: 3), () => Task(2, "Read")))
         {
             var row = Assert.Single(w.Tasks.TaskUIs); // restored at once, no wait
             Assert.Equal("2", row.Counter_Text!.text);
@@ -182,7 +181,7 @@ public class TaskManagerTests
             w.Tasks.CheckTask("Clean");
         }
         using (var store = KeyValueStore.Open(file))
-        using (var w = World(store, () => Task(1, "Clean", total: 3), () => Task(2, "Read")))
+        using (var w = TaskWorld(store, () => Task(1, "Clean", total: 3), () => Task(2, "Read")))
         {
             var row = Assert.Single(w.Tasks.TaskUIs);
             Assert.False(row.Counter_Image!.SceneObject.ActiveSelf); // one step left: no badge
@@ -199,14 +198,14 @@ public class TaskManagerTests
         var file = StoreFile("tasks-pending");
         Func<TaskItem>[] tasks = { () => Task(1, "Grab", coins: 100, next: 5), () => Task(5, "Read") };
         using (var store = KeyValueStore.Open(file))
-        using (var w = World(store, tasks))
+        using (var w = TaskWorld(store, tasks))
         {
             w.Seconds(3.1f);
             w.Tasks.CheckTask("Grab");
             w.Seconds(quitAfter);
         }
         using (var store = KeyValueStore.Open(file))
-        using (var w = World(store, tasks))
+        using (var w = TaskWorld(store, tasks))
         {
             w.Seconds(5f);
             Assert.Equal(1100, w.Manager.playerValues.Money);
@@ -231,7 +230,7 @@ public class TaskManagerTests
             store.Save();
         }
         using (var store = KeyValueStore.Open(file))
-        using (var w = World(store, () => Task(1, "Grab", coins: 100, next: 2), () => Task(2, "Read", next: 3), () => Task(3, "Sleep")))
+        using (var w = TaskWorld(store, () => Task(1, "Grab", coins: 100, next: 2), () => Task(2, "Read", next: 3), () => Task(3, "Sleep")))
         {
             w.Seconds(3.1f);
             Assert.NotNull(Row(w, 2));
@@ -245,7 +244,7 @@ public class TaskManagerTests
     {
         using var store = KeyValueStore.InMemory();
         store.SetInt("Task1", 1);
-        using var w = World(store, () => Task(1, "Grab"));
+        using var w = TaskWorld(store, () => Task(1, "Grab"));
         w.Tasks.AssignTask(42);
         w.Seconds(4f);
         Assert.Empty(w.Tasks.TaskUIs);
@@ -254,7 +253,7 @@ public class TaskManagerTests
     [Fact]
     public void Start_and_end_messages_reach_the_named_objects()
     {
-        using var w = World(null, () =>
+        using var w = TaskWorld(null, () =>
         {
             var t = Task(1, "Grab");
             t.Starting_GameObject = "Gate";

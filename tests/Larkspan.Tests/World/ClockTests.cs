@@ -1,9 +1,7 @@
-using Larkspan.Platform;
 using Larkspan.Platform.Rendering;
 using Larkspan.Platform.UI;
-using Xunit;
 
-namespace Larkspan.Tests.Living;
+namespace Larkspan.Tests.World;
 
 public sealed class ClockTests : IDisposable
 {

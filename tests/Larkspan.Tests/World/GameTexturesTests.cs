@@ -1,7 +1,6 @@
-using Larkspan.Platform;
 using Larkspan.Platform.Rendering;
 
-namespace Larkspan.Tests.Scenery;
+namespace Larkspan.Tests.World;
 
 public class GameTexturesTests
 {
@@ -18,8 +17,8 @@ public class GameTexturesTests
             var first = t.GetPixel(0, 0);
             var differs = false;
             for (var y = 0; y < t.Height && !differs; y += 3)
-            for (var x = 0; x < t.Width && !differs; x += 3)
-                differs = t.GetPixel(x, y) != first;
+                for (var x = 0; x < t.Width && !differs; x += 3)
+                    differs = t.GetPixel(x, y) != first;
             Assert.True(differs, $"{name} is a flat colour");
         }
         Assert.Null(library.Get("marble"));

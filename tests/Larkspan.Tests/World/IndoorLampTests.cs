@@ -1,9 +1,8 @@
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Rendering;
 
-namespace Larkspan.Tests.Scenery;
+namespace Larkspan.Tests.World;
 
 /// <summary>The lamps of the shop and of a house with a room stay indoors: their rooms hold what faces the room, nothing that faces the street.</summary>
 public class IndoorLampTests

@@ -1,8 +1,6 @@
-using Larkspan.Platform;
 using Larkspan.Platform.UI;
-using Xunit;
 
-namespace Larkspan.Tests.Living;
+namespace Larkspan.Tests.World;
 
 public sealed class SpeechPanelTests : IDisposable
 {

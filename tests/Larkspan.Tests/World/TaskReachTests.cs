@@ -1,12 +1,11 @@
 using System.Numerics;
 using Larkspan.App;
-using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Navigation;
 using Larkspan.Platform.Physics;
 using Larkspan.Platform.Rendering;
 
-namespace Larkspan.Tests.Scenery;
+namespace Larkspan.Tests.World;
 
 /// <summary>
 /// Over the shipped Town's content: what a task asks the player to use can be aimed at from where a player can

@@ -1,10 +1,9 @@
 using Larkspan.App;
-using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Scripting;
 using Larkspan.Platform.Storage;
 
-namespace Larkspan.Tests.Scenery;
+namespace Larkspan.Tests.World;
 
 public class TownControlTests
 {

@@ -1,10 +1,8 @@
 using System.Numerics;
-using Larkspan.Platform;
 using Larkspan.Platform.Navigation;
 using Larkspan.Tests.Scenes;
-using Xunit;
 
-namespace Larkspan.Tests.Living;
+namespace Larkspan.Tests.World;
 
 /// <summary>The shipped Town's people over a whole day, headless.</summary>
 public sealed class TownDayTests : IDisposable

@@ -1,13 +1,10 @@
 using System.Numerics;
 using Larkspan.App;
-using Larkspan.Platform;
 using Larkspan.Platform.Hosts;
 using Larkspan.Platform.Physics;
 using Larkspan.Platform.Rendering;
-using Larkspan.Platform.Storage;
-using Xunit;
 
-namespace Larkspan.Tests.Scenery;
+namespace Larkspan.Tests.World;
 
 /// <summary>The shipped Town scene, loaded from its files and stepped headlessly.</summary>
 public sealed class TownSceneTests : IDisposable
