@@ -1,6 +1,5 @@
 using System.Numerics;
 using Larkspan.App;
-using Larkspan.Platform;
 using Larkspan.Platform.Input;
 using Larkspan.Platform.Storage;
 

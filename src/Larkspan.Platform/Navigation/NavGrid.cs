@@ -88,7 +88,7 @@ public sealed class NavGrid
         return grid;
     }
 
-    private static bool IsStatic(Collider c) =>
+    internal static bool IsStatic(Collider c) =>
         c.attachedRigidbody == null && c is not CharacterController && !c.isTrigger && c.SceneObject.GetComponent<NavOpening>() == null;
 
     private static bool Blocked(PhysicsWorld physics, Vector3 centre, float radius, Collider[] buffer, int mask)
@@ -125,6 +125,59 @@ public sealed class NavGrid
     }
 
     public int RegionCount { get; private set; }
+
+    // ---- kept on disk ----
+
+    private const uint FileMagic = 0x3156414E; // "NAV1"
+
+    /// <summary>The grid as bytes: what <see cref="Read"/> takes back, under the key it was baked for.</summary>
+    internal void Write(BinaryWriter w, ReadOnlySpan<byte> key)
+    {
+        w.Write(FileMagic);
+        w.Write(key.Length);
+        w.Write(key);
+        w.Write(Width);
+        w.Write(Depth);
+        w.Write(WalkableCount);
+        w.Write(RegionCount);
+        for (var i = 0; i < _height.Length; i++) w.Write(_height[i]);
+        for (var i = 0; i < _walkable.Length; i++) w.Write(_walkable[i]);
+        for (var i = 0; i < _region.Length; i++) w.Write(_region[i]);
+        w.Write(_steps);
+    }
+
+    /// <summary>A grid written for <paramref name="key"/> with these settings, or null for anything else (another
+    /// key, other dimensions, a short or damaged file).</summary>
+    internal static NavGrid? Read(BinaryReader r, ReadOnlySpan<byte> key, in NavBakeSettings settings, int width, int depth)
+    {
+        try
+        {
+            if (r.ReadUInt32() != FileMagic) return null;
+            var keyLength = r.ReadInt32();
+            if (keyLength != key.Length || !r.ReadBytes(keyLength).AsSpan().SequenceEqual(key)) return null;
+            if (r.ReadInt32() != width || r.ReadInt32() != depth) return null;
+            var grid = new NavGrid(settings, width, depth) { WalkableCount = r.ReadInt32(), RegionCount = r.ReadInt32() };
+            for (var i = 0; i < grid._height.Length; i++) grid._height[i] = r.ReadSingle();
+            for (var i = 0; i < grid._walkable.Length; i++) grid._walkable[i] = r.ReadBoolean();
+            for (var i = 0; i < grid._region.Length; i++) grid._region[i] = r.ReadInt32();
+            if (r.Read(grid._steps) != grid._steps.Length || r.BaseStream.Position != r.BaseStream.Length) return null;
+            return grid;
+        }
+        catch (EndOfStreamException) { return null; }
+    }
+
+    /// <summary>The grid's cell counts for these settings (what a bake makes).</summary>
+    internal static (int Width, int Depth) SizeFor(in NavBakeSettings s)
+    {
+        var size = s.BoundsMax - s.BoundsMin;
+        return (Math.Max(1, (int)MathF.Ceiling(size.X / s.CellSize)), Math.Max(1, (int)MathF.Ceiling(size.Z / s.CellSize)));
+    }
+
+    /// <summary>Whether two grids are the same cell for cell.</summary>
+    public bool SameAs(NavGrid other) =>
+        Width == other.Width && Depth == other.Depth && WalkableCount == other.WalkableCount && RegionCount == other.RegionCount
+        && _height.AsSpan().SequenceEqual(other._height) && _walkable.AsSpan().SequenceEqual(other._walkable)
+        && _region.AsSpan().SequenceEqual(other._region) && _steps.AsSpan().SequenceEqual(other._steps);
 
     // ---- cells ----
 

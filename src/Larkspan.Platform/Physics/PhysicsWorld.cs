@@ -70,6 +70,9 @@ public sealed partial class PhysicsWorld : EngineModule
 
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>The colliders in the world, in the order they came in (what a bake of the ground reads).</summary>
+    internal IReadOnlyList<Collider> Colliders => _colliders;
+
     // ---- layer matrix ----
 
     /// <summary>Stops (or restarts) collisions and trigger contacts between two layers.</summary>

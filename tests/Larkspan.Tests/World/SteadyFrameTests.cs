@@ -1,6 +1,6 @@
 using Larkspan.Tests.Scenes;
 
-namespace Larkspan.Tests.Scenery;
+namespace Larkspan.Tests.World;
 
 /// <summary>Steady frames of the Town allocate nothing, passers-by brushing every trigger on their way included.</summary>
 public sealed class SteadyFrameTests
