@@ -130,40 +130,59 @@ public sealed class NavGrid
 
     private const uint FileMagic = 0x3156414E; // "NAV1"
 
-    /// <summary>The grid as bytes: what <see cref="Read"/> takes back, under the key it was baked for.</summary>
-    internal void Write(BinaryWriter w, ReadOnlySpan<byte> key)
+    /// <summary>The grid as bytes, under the key it was baked for, with a checksum of the whole at the end.</summary>
+    internal byte[] ToBytes(ReadOnlySpan<byte> key)
     {
-        w.Write(FileMagic);
-        w.Write(key.Length);
-        w.Write(key);
-        w.Write(Width);
-        w.Write(Depth);
-        w.Write(WalkableCount);
-        w.Write(RegionCount);
-        for (var i = 0; i < _height.Length; i++) w.Write(_height[i]);
-        for (var i = 0; i < _walkable.Length; i++) w.Write(_walkable[i]);
-        for (var i = 0; i < _region.Length; i++) w.Write(_region[i]);
-        w.Write(_steps);
+        using var m = new MemoryStream();
+        using (var w = new BinaryWriter(m, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(FileMagic);
+            w.Write(key.Length);
+            w.Write(key);
+            w.Write(Width);
+            w.Write(Depth);
+            w.Write(WalkableCount);
+            w.Write(RegionCount);
+            // The cell arrays as they lie in memory (little-endian, as every machine the game runs on).
+            w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(_height.AsSpan()));
+            w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(_walkable.AsSpan()));
+            w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(_region.AsSpan()));
+            w.Write(_steps);
+        }
+        m.Write(System.Security.Cryptography.SHA256.HashData(m.GetBuffer().AsSpan(0, (int)m.Length)));
+        return m.ToArray();
     }
 
-    /// <summary>A grid written for <paramref name="key"/> with these settings, or null for anything else (another
-    /// key, other dimensions, a short or damaged file).</summary>
-    internal static NavGrid? Read(BinaryReader r, ReadOnlySpan<byte> key, in NavBakeSettings settings, int width, int depth)
+    /// <summary>A grid written by <see cref="ToBytes"/> for <paramref name="key"/> with these settings, or null for
+    /// anything else (another key, other dimensions, a short or damaged file).</summary>
+    internal static NavGrid? FromBytes(ReadOnlySpan<byte> data, ReadOnlySpan<byte> key, in NavBakeSettings settings, int width, int depth)
     {
-        try
+        const int Sum = 32;
+        var cells = width * depth;
+        var header = 4 + 4 + key.Length + 16;
+        if (data.Length != header + cells * (4 + 1 + 4 + 1) + Sum) return null;
+        var body = data[..^Sum];
+        if (!System.Security.Cryptography.SHA256.HashData(body).AsSpan().SequenceEqual(data[^Sum..])) return null;
+        var at = 0;
+        int Int(ReadOnlySpan<byte> d) { var v = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(d[at..]); at += 4; return v; }
+        if ((uint)Int(body) != FileMagic || Int(body) != key.Length) return null;
+        if (!body.Slice(at, key.Length).SequenceEqual(key)) return null;
+        at += key.Length;
+        if (Int(body) != width || Int(body) != depth) return null;
+        var grid = new NavGrid(settings, width, depth) { WalkableCount = Int(body), RegionCount = Int(body) };
+        body.Slice(at, cells * 4).CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(grid._height.AsSpan()));
+        at += cells * 4;
+        var walkable = body.Slice(at, cells);
+        for (var i = 0; i < cells; i++)
         {
-            if (r.ReadUInt32() != FileMagic) return null;
-            var keyLength = r.ReadInt32();
-            if (keyLength != key.Length || !r.ReadBytes(keyLength).AsSpan().SequenceEqual(key)) return null;
-            if (r.ReadInt32() != width || r.ReadInt32() != depth) return null;
-            var grid = new NavGrid(settings, width, depth) { WalkableCount = r.ReadInt32(), RegionCount = r.ReadInt32() };
-            for (var i = 0; i < grid._height.Length; i++) grid._height[i] = r.ReadSingle();
-            for (var i = 0; i < grid._walkable.Length; i++) grid._walkable[i] = r.ReadBoolean();
-            for (var i = 0; i < grid._region.Length; i++) grid._region[i] = r.ReadInt32();
-            if (r.Read(grid._steps) != grid._steps.Length || r.BaseStream.Position != r.BaseStream.Length) return null;
-            return grid;
+            if (walkable[i] > 1) return null;
+            grid._walkable[i] = walkable[i] == 1;
         }
-        catch (EndOfStreamException) { return null; }
+        at += cells;
+        body.Slice(at, cells * 4).CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(grid._region.AsSpan()));
+        at += cells * 4;
+        body.Slice(at, cells).CopyTo(grid._steps);
+        return grid;
     }
 
     /// <summary>The grid's cell counts for these settings (what a bake makes).</summary>

@@ -29,14 +29,10 @@ public sealed class NavGridCache
         var (w, d) = NavGrid.SizeFor(settings);
         try
         {
-            if (File.Exists(path))
+            if (File.Exists(path) && NavGrid.FromBytes(File.ReadAllBytes(path), key, settings, w, d) is { } kept)
             {
-                using var r = new BinaryReader(File.OpenRead(path));
-                if (NavGrid.Read(r, key, settings, w, d) is { } kept)
-                {
-                    Hits++;
-                    return kept;
-                }
+                Hits++;
+                return kept;
             }
         }
         catch (IOException) { }
@@ -62,7 +58,7 @@ public sealed class NavGridCache
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var temp = path + ".new";
-            using (var w = new BinaryWriter(File.Create(temp))) grid.Write(w, key);
+            File.WriteAllBytes(temp, grid.ToBytes(key));
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

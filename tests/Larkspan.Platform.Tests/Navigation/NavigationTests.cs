@@ -308,6 +308,10 @@ public class NavGridCacheTests
             File.WriteAllBytes(file, File.ReadAllBytes(file)[..100]);
             Expect(false, "a cut-short file is baked again, not read");
             Expect(true, "and kept whole again");
+            var bytes = File.ReadAllBytes(file);
+            bytes[bytes.Length / 2] ^= 0x10;
+            File.WriteAllBytes(file, bytes);
+            Expect(false, "a file damaged in the middle is baked again, not read");
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
