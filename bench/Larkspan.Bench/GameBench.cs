@@ -19,6 +19,13 @@ internal static class GameBench
         var engine = game.Engine;
         var host = game.Headless!;
         engine.Scenes.LoadScene("Town");
+        // --civilians N: the Town's own townspeople and copies of them, N in all.
+        var civilians = BenchArgs.Int(args, "--civilians", 0);
+        if (civilians > 0)
+        {
+            host.Step();
+            FrameBench.AddCivilians(engine, civilians);
+        }
         // --parts: where the frame's time and bytes go, by component hook and module phase.
         var probe = args.Contains("--parts") ? new PartsProbe() : null;
         engine.Probe = probe;
