@@ -34,9 +34,12 @@ internal static class GameBench
         var times = new double[frames];
         var bytes = new long[frames];
         var sw = new Stopwatch();
+        var cpuStart = TimeSpan.Zero;
         for (var i = 0; i < frames; i++)
         {
             walker.Frame = i;
+            // CPU time of the measured frames: wall time moves with the machine's load, this far less.
+            if (i == warmup) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
             if (probe != null)
             {
                 probe.Counting = i >= warmup;
@@ -50,12 +53,13 @@ internal static class GameBench
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
+        var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / (frames - warmup);
         var steady = times[warmup..];
         Array.Sort(steady);
         var mean = steady.Average();
         var p99 = steady[(int)(steady.Length * 0.99)];
         var alloc = bytes[warmup..];
-        Console.WriteLine($"game town headless: frames={frames - warmup} mean_ms={mean:0.000} p99_ms={p99:0.000} " +
+        Console.WriteLine($"game town headless: frames={frames - warmup} mean_ms={mean:0.000} cpu_ms={cpuMs:0.000} p99_ms={p99:0.000} " +
                           $"alloc_bytes_per_frame={alloc.Average():0.0} frames_allocating={alloc.Count(b => b > 0)}");
         if (probe != null)
         {

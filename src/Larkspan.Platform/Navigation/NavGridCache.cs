@@ -12,6 +12,9 @@ namespace Larkspan.Platform.Navigation;
 /// </summary>
 public sealed class NavGridCache
 {
+    /// <summary>Free room a kept grid must leave on its disk.</summary>
+    public const long RoomToSpare = 64L << 20;
+
     public NavGridCache(string folder) => Folder = folder;
 
     public string Folder { get; }
@@ -56,12 +59,21 @@ public sealed class NavGridCache
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var temp = path + ".new";
-            File.WriteAllBytes(temp, grid.ToBytes(key));
+            var folder = Path.GetDirectoryName(path)!;
+            Directory.CreateDirectory(folder);
+            var bytes = grid.ToBytes(key);
+            // The grid only saves time; the save beside it needs the room more. Kept only with plenty to spare.
+            if (new DriveInfo(folder).AvailableFreeSpace < bytes.Length + RoomToSpare)
+            {
+                Log.Info($"navigation: too little free room to keep the baked grid in {path}");
+                return;
+            }
+            // A name of this process's own: two games on one data folder never write into each other's file.
+            var temp = $"{path}.{Environment.ProcessId}.new";
+            File.WriteAllBytes(temp, bytes);
             File.Move(temp, path, overwrite: true);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             // A folder we cannot write only costs the next start its bake.
             Log.Warning($"navigation: cannot keep the baked grid in {path} ({ex.Message})");
