@@ -148,8 +148,10 @@ public sealed partial class PhysicsWorld : EngineModule
         probe?.Exit();
         StepCount++;
         _syncedFrame = Engine.Time.FrameCount;
-        probe?.Enter(this, "contacts and triggers");
+        probe?.Enter(this, "contacts");
         ProcessContacts();
+        probe?.Exit();
+        probe?.Enter(this, "triggers");
         UpdateTriggers();
         DeliverPendingExits();
         probe?.Exit();
