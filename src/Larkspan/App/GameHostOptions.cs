@@ -12,6 +12,9 @@ public sealed record GameHostOptions
 {
     public int Seed { get; init; }
 
+    /// <summary>Where baked navigation grids are kept between runs (in the data folder); null bakes at every scene start.</summary>
+    public string? NavigationCache { get; init; }
+
     /// <summary>
     /// The save to play on, open or still opening on a worker (the set-up takes it once open, so start-up overlaps
     /// the two; a failure to open comes out of <see cref="GameHost.Create"/>). Null: a fresh in-memory store that the
