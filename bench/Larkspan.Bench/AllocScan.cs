@@ -88,7 +88,8 @@ internal static class AllocScan
         {
             Town(e, h);
             p.Measuring = _ => DayNightManager.Instance!.time = DayNightManager.Instance.sunSetHour * 3600f - 60f;
-        });
+        }
+        );
         yield return ("town by pad", (e, h, p) => { p.Pad = true; Town(e, h); });
         yield return ("town paused", (e, h, p) =>
         {
@@ -97,7 +98,8 @@ internal static class AllocScan
             e.Input.AddSource(new TapOnce(KeyCode.Escape));
             h.Frames(5);
             p.Pointer = true;
-        });
+        }
+        );
         yield return ("title screen", (e, h, p) => { p.Pointer = true; e.Scenes.LoadScene("Scene_MainMenu"); h.Frames(3); });
         yield return ("story menu", (e, h, p) => { p.Pointer = true; e.Scenes.LoadScene("MainMenu"); h.Frames(3); });
         foreach (var level in new[] { 1, 4, 7, 10 })
@@ -109,7 +111,8 @@ internal static class AllocScan
                 e.Scenes.LoadScene("GamePlay");
                 h.Frames(3);
                 p.Walk = true;
-            });
+            }
+            );
     }
 
     private static void Town(Engine engine, Platform.Hosts.HeadlessHost host)
