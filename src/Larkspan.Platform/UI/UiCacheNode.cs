@@ -1,0 +1,24 @@
+using Raylib_cs;
+
+namespace Larkspan.Platform.UI;
+
+/// <summary>What the panel cache keeps for one widget: this frame's hash of its subtree and, once baked, its picture.</summary>
+internal sealed class UiCacheNode
+{
+    public ulong Hash, PreviousHash;
+    public int HashedFrame = -1;
+
+    /// <summary>Every graphic under it can say what it paints, it paints something itself, and enough to be worth a picture.</summary>
+    public bool Worth;
+
+    /// <summary>Screen pixels the subtree may touch, clipped to the screen and snapped outwards to whole pixels.</summary>
+    public int X, Y, Width, Height;
+
+    public bool HasPicture;
+    public ulong PictureHash;
+    public int PictureX, PictureY;
+    public int LastShown;
+
+    /// <summary>Window only: the picture (sized to the node's pixels when baked).</summary>
+    public RenderTexture2D Target;
+}
