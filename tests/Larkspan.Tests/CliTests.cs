@@ -9,10 +9,12 @@ public sealed class CliTests : IDisposable
 
     public void Dispose() => _dir.Delete(true);
 
-    internal static (int Exit, string Out, string Err) Run(params string[] args)
+    internal static (int Exit, string Out, string Err) Run(params string[] args) => RunFrom(AppContext.BaseDirectory, args);
+
+    private static (int Exit, string Out, string Err) RunFrom(string folder, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "larkspan.dll"));
+        psi.ArgumentList.Add(Path.Combine(folder, "larkspan.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -29,6 +31,23 @@ public sealed class CliTests : IDisposable
         Assert.True(Program.MayOpenWindow(new[] { "--scene", "Town", "--frames", "3" }));
         foreach (var args in new[] { new[] { "store", "list" }, new[] { "content", "check" }, new[] { "--headless" }, new[] { "--frames", "2", "--help" } })
             Assert.False(Program.MayOpenWindow(args), string.Join(' ', args));
+    }
+
+    [Fact]
+    public void A_build_without_the_bot_refuses_the_bot_flag()
+    {
+        // The player build: the game's files with no bot assembly beside them. The game's own files are copied, as
+        // the host follows a link to the program back to the folder it points into.
+        var build = Directory.CreateDirectory(Path.Combine(_dir.FullName, "build")).FullName;
+        foreach (var file in new DirectoryInfo(AppContext.BaseDirectory).EnumerateFiles())
+        {
+            var to = Path.Combine(build, file.Name);
+            if (file.Name.StartsWith("larkspan.", StringComparison.Ordinal)) file.CopyTo(to);
+            else if (!file.Name.StartsWith(Larkspan.Bot.BotPlugin.AssemblyName + ".", StringComparison.Ordinal)) File.CreateSymbolicLink(to, file.FullName);
+        }
+        var r = RunFrom(build, "--scene", "Town", "--headless", "--bot", "--data-dir", _dir.FullName);
+        Assert.Equal(2, r.Exit);
+        Assert.Contains("this build has no bot", r.Err);
     }
 
     [Fact]
