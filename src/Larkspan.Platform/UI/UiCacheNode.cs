@@ -5,7 +5,10 @@ namespace Larkspan.Platform.UI;
 /// <summary>What the panel cache keeps for one widget: this frame's hash of its subtree and, once baked, its picture.</summary>
 internal sealed class UiCacheNode
 {
-    public ulong Hash, PreviousHash;
+    public ulong Hash;
+
+    /// <summary>Frames in a row the hash has held (0 the frame it changed).</summary>
+    public int Stable;
     public int HashedFrame = -1;
 
     /// <summary>Every graphic under it can say what it paints, it paints something itself, and enough to be worth a picture.</summary>

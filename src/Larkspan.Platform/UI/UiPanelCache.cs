@@ -2,8 +2,8 @@ namespace Larkspan.Platform.UI;
 
 /// <summary>
 /// Draws a canvas's tree, showing each subtree whose drawing did not change from a picture of it. Every frame each
-/// widget's subtree is hashed (rects, texts, colours, sprites, fills, alphas, outlines): a subtree whose hash equals
-/// the last frame's is drawn once more into its picture at the end of the frame, and from the next frame on it is
+/// widget's subtree is hashed (rects, texts, colours, sprites, fills, alphas, outlines): a subtree whose hash held for
+/// two frames is drawn once more into its picture at the end of the frame, and from the next frame on it is
 /// shown from that picture until its hash changes. A subtree that changes every frame (a moving fill, a fading
 /// notification, the pointer's tint) is drawn live, while the still panels beside it keep their pictures. Software
 /// GL makes a frame that reads a picture drawn in that same frame wait for everything queued before it, so a picture
@@ -26,6 +26,9 @@ internal sealed class UiPanelCache
 
     // A picture is a quad: a lone image costs the same drawn live.
     private const int MinWeight = 2;
+    // Frames a subtree must hold still before it is drawn into a picture: a text typed out a letter every other
+    // frame stays live instead of being drawn twice each time.
+    internal const int BakeAfter = 2;
     // Opening a menu changes many panels at once; the rest wait a frame rather than make one long one.
     private const int MaxBakesPerFrame = 4;
     // Pictures not shown this many frames (a panel closed) give their memory back.
@@ -131,8 +134,8 @@ internal sealed class UiPanelCache
         bounds = h.Bounds;
         if (rt != null)
         {
-            var n = rt.CacheNode ??= new UiCacheNode();
-            n.PreviousHash = n.HashedFrame == _frame - 1 ? n.Hash : ~h.Value;
+            var n = rt.CacheNode;
+            n.Stable = n.HashedFrame == _frame - 1 && n.Hash == h.Value ? n.Stable + 1 : 0;
             n.Hash = h.Value;
             n.HashedFrame = _frame;
             var x0 = (int)MathF.Floor(MathF.Max(bounds.X, 0f));
@@ -164,7 +167,7 @@ internal sealed class UiPanelCache
             DrawChildren(o, alpha, scale, target, cached);
             return;
         }
-        if (cached && rt.CacheNode is { Worth: true } n && n.HashedFrame == _frame)
+        if (cached && rt.CacheNode is var n && n.Worth && n.HashedFrame == _frame)
         {
             if (n.HasPicture && n.PictureHash == n.Hash && n.PictureX == n.X && n.PictureY == n.Y)
             {
@@ -173,7 +176,7 @@ internal sealed class UiPanelCache
                 Shown++;
                 return;
             }
-            if (n.Hash == n.PreviousHash && _bakes.Count < MaxBakesPerFrame)
+            if (n.Stable >= BakeAfter && _bakes.Count < MaxBakesPerFrame)
             {
                 n.LastShown = _frame;
                 _bakes.Add((n, o, alpha, scale));

@@ -19,7 +19,7 @@ public class PanelCacheTests
         public void BeginPicture(UiCacheNode node) { _baking = true; Events.Add("baked " + Name(node)); }
         public void EndPicture(UiCacheNode node) => _baking = false;
         public void Release(UiCacheNode node) => Events.Add("released " + Name(node));
-        public void Know(RectTransform rt) => _names[rt.CacheNode!] = rt.SceneObject.Name;
+        public void Know(RectTransform rt) => _names[rt.CacheNode] = rt.SceneObject.Name;
     }
 
     private sealed class Painted : Graphic
@@ -47,7 +47,7 @@ public class PanelCacheTests
         foreach (var rt in new[] { "Panel", "Money" })
         {
             var o = f.Scene.Find(rt);
-            if (o?.GetComponent<RectTransform>()?.CacheNode != null) r.Know(o.GetComponent<RectTransform>()!);
+            if (o?.GetComponent<RectTransform>() is { } t) r.Know(t);
         }
         return string.Join(", ", r.Events);
     }
@@ -57,8 +57,7 @@ public class PanelCacheTests
     {
         var (f, panel, money, r) = Hud();
         using var _ = f;
-        Frame(f, r);
-        Assert.Equal("live Panel, live Money", Frame(f, r)[..("live Panel, live Money".Length)]);
+        for (var i = 0; i <= UiPanelCache.BakeAfter; i++) Frame(f, r);
         Assert.Equal("shown Panel", Frame(f, r));
         Assert.Equal("shown Panel", Frame(f, r));
 
@@ -76,27 +75,30 @@ public class PanelCacheTests
         {
             change();
             f.Host.Step();
-            Assert.True(Frame(f, r) == "live Panel, live Money", what + ": not drawn live the frame it changed");
+            for (var i = 0; i < UiPanelCache.BakeAfter; i++)
+                Assert.True(Frame(f, r) == "live Panel, live Money", what + ": not drawn live after it changed");
             Assert.True(Frame(f, r) == "live Panel, live Money, baked Panel", what + ": not baked once it held still");
             Assert.True(Frame(f, r) == "shown Panel", what + ": not shown from the new picture");
         }
     }
 
     [Fact]
-    public void ChangingEveryFrame_StaysLive_WhileItsStillSiblingIsShown()
+    public void ChangingEveryFrameOrEveryOther_StaysLive()
     {
-        var (f, panel, _, r) = Hud();
+        var (f, _, money, r) = Hud();
         using var _f = f;
         var bar = f.Widget("Bar", null, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(300, 20));
         var fill = bar.AddComponent<Image>();
         fill.type = ImageType.Filled;
         f.Widget("Track", bar, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 20)).AddComponent<Image>();
-        for (var i = 0; i < 6; i++)
+        // A text typed out a letter every other frame never holds still long enough to be worth a picture.
+        for (var i = 0; i < 12; i++)
         {
-            fill.fillAmount = i / 10f;
+            fill.fillAmount = i / 20f;
+            if (i % 2 == 0) money.text += "0";
             var events = Frame(f, r);
             Assert.Contains("live Bar", events);
-            if (i >= 2) Assert.StartsWith("shown Panel", events);
+            Assert.DoesNotContain("baked Panel", events);
         }
     }
 
@@ -105,7 +107,7 @@ public class PanelCacheTests
     {
         var (f, panel, _, r) = Hud();
         using var _f = f;
-        for (var i = 0; i < 3; i++) Frame(f, r);
+        for (var i = 0; i < 4; i++) Frame(f, r);
         Assert.Equal(1, f.Ui.PanelCache.Held);
 
         panel.SceneObject.SetActive(false);
