@@ -34,8 +34,8 @@ internal sealed class UiPanelCache
     // Pictures not shown this many frames (a panel closed) give their memory back.
     internal const int KeepFrames = 300;
 
-    private readonly List<(UiCacheNode Node, SceneObject Obj, float Alpha, float Scale)> _bakes = new();
-    private readonly List<UiCacheNode> _held = new();
+    private readonly List<(UiCacheNode Node, SceneObject Obj, float Alpha, float Scale)> _bakes = new(MaxBakesPerFrame);
+    private readonly List<UiCacheNode> _held = new(64);
     private int _frame;
     private float _screenW, _screenH;
 
@@ -101,12 +101,7 @@ internal sealed class UiPanelCache
         weight = 0;
         if (!o.ActiveSelf) return 1;
         var comps = o.Components;
-        RectTransform? rt = null;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is CanvasGroup { Enabled: true } g) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
-            else if (comps[i] is RectTransform r) rt = r;
-        }
+        var rt = RectAndAlpha(comps, ref alpha);
         if (alpha <= 0.001f) return 2;
         var h = new UiDrawHash();
         h.Add(_screenW);
@@ -155,12 +150,7 @@ internal sealed class UiPanelCache
     {
         if (!o.ActiveSelf) return;
         var comps = o.Components;
-        RectTransform? rt = null;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is CanvasGroup { Enabled: true } g) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
-            else if (comps[i] is RectTransform r) rt = r;
-        }
+        var rt = RectAndAlpha(comps, ref alpha);
         if (alpha <= 0.001f) return;
         if (rt == null)
         {
@@ -186,6 +176,18 @@ internal sealed class UiPanelCache
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.IsActiveAndEnabled) target.Draw(g, args);
         DrawChildren(o, alpha, scale, target, cached);
+    }
+
+    /// <summary>The object's rect, and the alpha its canvas groups leave.</summary>
+    private static RectTransform? RectAndAlpha(IReadOnlyList<Component> comps, ref float alpha)
+    {
+        RectTransform? rt = null;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup { Enabled: true } g) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+            else if (comps[i] is RectTransform r) rt = r;
+        }
+        return rt;
     }
 
     private void DrawChildren(SceneObject o, float alpha, float scale, ITarget target, bool cached)
