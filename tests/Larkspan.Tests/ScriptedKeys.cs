@@ -20,9 +20,13 @@ public sealed class ScriptedKeys : IInputSource
     /// <summary>A pad plugged in (true) or pulled out (false) as a real one reports it; null reports nothing.</summary>
     public bool? PadConnected;
 
+    /// <summary>The pointer's sideways move each frame while set, as the mouse turns the view.</summary>
+    public float MouseX;
+
     public void Poll(InputFrame frame, InputState state)
     {
         frame.Focused = Focused;
+        if (MouseX != 0) frame.AddAxisDelta("Mouse X", MouseX);
         if (PadConnected is { } pad) frame.PadConnected = pad;
         foreach (var k in _held) frame.HoldKey(k);
         foreach (var k in _tapped) frame.HoldKey(k);

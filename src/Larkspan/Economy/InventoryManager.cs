@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Larkspan.Platform.Physics;
 using Larkspan.Platform.Rendering;
@@ -10,7 +9,8 @@ namespace Larkspan;
 /// <summary>
 /// The equipment catalogue and the list panel that is both the seller's shop and the player's inventory;
 /// the placement of a piece taken out (a hologram that follows the crosshair); and the store record of
-/// every built piece, under the equipment's name, its slot number and a suffix.
+/// every built piece, under the equipment's name, its slot number and a suffix. The panel's cards are drawn by
+/// <see cref="ShopPanel"/>; the records and the settling of a hologram into a piece are <see cref="BuiltPieces"/>.
 /// </summary>
 /// <remarks>
 /// One player action is one commit: a purchase's money and owned count, a build's slot keys, owned count and the
@@ -66,11 +66,18 @@ public sealed class InventoryManager : Behaviour
 
     private readonly RaycastHit[] _hits = new RaycastHit[16];
     private bool _builtLoaded;
+    // Made in Awake, so a copied manager gets helpers of its own.
+    private BuiltPieces _built = null!;
+    private ShopPanel _panel = null!;
 
     protected override void Awake()
     {
         Singleton<InventoryManager>.Replace(this);
-        CurrentEquipmentList = new List<SceneObject>();
+        _panel = new ShopPanel(this);
+        _built = new BuiltPieces();
+        // The world state counts built pieces through the helper, never through this manager.
+        CurrentEquipmentList = _built.Pieces;
+        Engine.SetService(_built);
         if (!string.IsNullOrEmpty(EquipmentCatalog))
         {
             var records = Larkspan.EquipmentCatalog.Load(ContentRoot.Of(Engine), EquipmentCatalog);
@@ -82,7 +89,11 @@ public sealed class InventoryManager : Behaviour
         if (clash != null) throw new SceneDataException(string.IsNullOrEmpty(EquipmentCatalog) ? "scene data" : EquipmentCatalog, $"equipment catalogue: {clash}", SceneObject.Path);
     }
 
-    protected override void OnDestroy() => Singleton<InventoryManager>.Release(this);
+    protected override void OnDestroy()
+    {
+        Singleton<InventoryManager>.Release(this);
+        Engine.RemoveService(_built);
+    }
 
     protected override void Start()
     {
@@ -97,103 +108,13 @@ public sealed class InventoryManager : Behaviour
     public void LoadAllObjects()
     {
         inventoryMode = InventoryMode.SellerShopIsOpen;
-        Inventories.Clear();
-        DestroyChildren(Container_Decoration);
-        DestroyChildren(Container_Poster);
-        if (EquipmentUIPrefab == null) return;
-        foreach (var template in Equipments)
-        {
-            var parent = template.equipmentType switch
-            {
-                EquipmentType.Decoration => Container_Decoration,
-                EquipmentType.Poster => Container_Poster,
-                _ => null,
-            };
-            if (parent == null) continue;
-            var copy = Instantiate(EquipmentUIPrefab, parent.Transform);
-            // A name of its own, so scripts and tests can click one card.
-            copy.Name = "Entry_" + template.Name.Replace(' ', '_');
-            var entry = copy.GetComponent<EquipmentScript>()!;
-            entry.EquipmentDetail = template;
-            entry.Refresh();
-            Inventories.Add(entry);
-        }
-        SetTitle("SHOP", "");
-        Arrange();
+        _panel.Fill();
     }
 
     public void LoadMyInventory()
     {
         inventoryMode = InventoryMode.PlayerInventoryIsOpen;
-        var store = this.Store();
-        var owned = 0;
-        foreach (var entry in Inventories)
-        {
-            entry.CurrentInStorage = store.GetInt(entry.EquipmentDetail!.Name);
-            entry.ShowOwned();
-            if (entry.CurrentInStorage > 0) owned++;
-        }
-        SetTitle("INVENTORY", owned == 0 ? "Nothing here yet. The shop on the high street sells decorations." : "");
-        Arrange();
-    }
-
-    private void SetTitle(string title, string empty)
-    {
-        if (Text_Title != null && Text_Title.text != title) Text_Title.text = title;
-        if (Text_Empty != null)
-        {
-            Text_Empty.text = empty;
-            Text_Empty.SceneObject.SetActive(empty.Length > 0);
-        }
-    }
-
-    private void DestroyChildren(SceneObject? parent)
-    {
-        if (parent == null) return;
-        var t = parent.Transform;
-        for (var i = t.ChildCount - 1; i >= 0; i--)
-        {
-            var child = t.GetChild(i).SceneObject;
-            // Gone at the end of the frame; hidden now, so the new list is all that shows.
-            child.SetActive(false);
-            child.Transform.SetParent(null, true);
-            Destroy(child);
-        }
-    }
-
-    /// <summary>Lays the shown cards of each tab out in rows, left to right.</summary>
-    private void Arrange()
-    {
-        ArrangeIn(Container_Decoration);
-        ArrangeIn(Container_Poster);
-    }
-
-    private void ArrangeIn(SceneObject? container)
-    {
-        var area = container?.GetComponent<RectTransform>();
-        if (area == null) return;
-        var width = area.rect.Width;
-        var x = 0f;
-        var y = 0f;
-        var t = container!.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            var card = t.GetChild(i).SceneObject;
-            if (!card.ActiveSelf || card.IsDestroyed) continue;
-            var rect = card.GetComponent<RectTransform>();
-            if (rect == null) continue;
-            var size = rect.sizeDelta;
-            if (x > 0f && x + size.X > width)
-            {
-                x = 0f;
-                y += size.Y + EntrySpacing.Y;
-            }
-            rect.anchorMin = new Vector2(0, 1);
-            rect.anchorMax = new Vector2(0, 1);
-            rect.pivot = new Vector2(0, 1);
-            rect.anchoredPosition = new Vector2(x, -y);
-            x += size.X + EntrySpacing.X;
-        }
+        _panel.ShowOwned();
     }
 
     public void Buy(EquipmentScript equipment)
@@ -306,11 +227,11 @@ public sealed class InventoryManager : Behaviour
         ShowVerdict(verdict);
         if (!Input.GetMouseButtonDown(0)) return;
         // Only a piece that is shown, and was judged where it is shown, is built; a refused click says why.
-        if (verdict == null) Build(hologram, placing, details);
+        if (verdict == null) Build(hologram, details);
         else GameCanvas.Instance.ShowWarningPanel(CantPlacePrefix + verdict, false);
     }
 
-    private void Build(SceneObject piece, ObjectPlacing placing, PhysicalEquipmentDetails details)
+    private void Build(SceneObject piece, PhysicalEquipmentDetails details)
     {
         // The slot, the owned count and the task steps the build makes commit as one.
         using var action = WorldState.BeginAction(this);
@@ -318,14 +239,11 @@ public sealed class InventoryManager : Behaviour
         action.OnRollback(() => UndoBuild(piece));
         AdvancedGameManager.Instance!.CurrentMode = Mode.Free;
         piece.Transform.SetParent(shop?.Transform, true);
-        piece.Layer = 0;
+        BuiltPieces.Settle(piece);
         Effect(piece.Transform.Position);
-        if (placing.Collider_HasTrigger_Placing != null) placing.Collider_HasTrigger_Placing.isTrigger = false;
-        if (placing.Rigidbody_Placing != null) Destroy(placing.Rigidbody_Placing);
-        Destroy(placing);
         Panel_LocatingInfo?.SetActive(false);
         var entry = currentEquipment!;
-        WriteSlot(piece, entry);
+        BuiltPieces.WriteSlot(this.Store(), entry.EquipmentDetail!.Name, piece);
         entry.WriteCount(entry.CurrentInStorage - 1);
         this.Store().Save();
         GameEvents.Emit(this, "build", ("name", details.Name), ("slot", details.equipmentIndex));
@@ -396,84 +314,21 @@ public sealed class InventoryManager : Behaviour
 
     // ---- built pieces in the store ----
 
-    public static string CountKey(string name) => name + "_Count";
+    public static string CountKey(string name) => BuiltPieces.CountKey(name);
 
-    public static string SlotKey(string name, int slot, string suffix) =>
-        name + slot.ToString(CultureInfo.InvariantCulture) + suffix;
-
-    private static readonly string[] Suffixes =
-        { "_PosX", "_PosY", "_PosZ", "_RotX", "_RotY", "_RotZ", "_ScaleX", "_ScaleY", "_ScaleZ" };
+    public static string SlotKey(string name, int slot, string suffix) => BuiltPieces.SlotKey(name, slot, suffix);
 
     public void SavetoSystem(SceneObject newOne, EquipmentScript equipment)
     {
-        WriteSlot(newOne, equipment);
+        BuiltPieces.WriteSlot(this.Store(), equipment.EquipmentDetail!.Name, newOne);
         this.Store().Save();
-    }
-
-    private void WriteSlot(SceneObject piece, EquipmentScript equipment)
-    {
-        var store = this.Store();
-        var name = equipment.EquipmentDetail!.Name;
-        var count = store.GetInt(CountKey(name), -1);
-        var used = SlotsInStore(name);
-        // Past the count and every record there is, so a hand-edited count never makes two pieces share a slot.
-        var next = (long)Math.Max(count, used.Count > 0 ? used[^1] : -1) + 1;
-        int slot;
-        if (next <= int.MaxValue)
-        {
-            slot = (int)next;
-            store.SetInt(CountKey(name), slot);
-        }
-        else
-        {
-            // A count at the end of the integers stays as written; the first free slot is used.
-            slot = 0;
-            foreach (var u in used)
-                if (u == slot) slot++;
-        }
-        var t = piece.Transform;
-        var p = t.Position;
-        var r = t.EulerAngles;
-        var s = t.LocalScale;
-        store.SetFloat(SlotKey(name, slot, "_PosX"), p.X);
-        store.SetFloat(SlotKey(name, slot, "_PosY"), p.Y);
-        store.SetFloat(SlotKey(name, slot, "_PosZ"), p.Z);
-        store.SetFloat(SlotKey(name, slot, "_RotX"), r.X);
-        store.SetFloat(SlotKey(name, slot, "_RotY"), r.Y);
-        store.SetFloat(SlotKey(name, slot, "_RotZ"), r.Z);
-        store.SetFloat(SlotKey(name, slot, "_ScaleX"), s.X);
-        store.SetFloat(SlotKey(name, slot, "_ScaleY"), s.Y);
-        store.SetFloat(SlotKey(name, slot, "_ScaleZ"), s.Z);
-        var details = piece.GetComponent<PhysicalEquipmentDetails>();
-        if (details != null) details.equipmentIndex = slot;
     }
 
     /// <summary>
     /// A slot holds a piece while its position keys exist, whatever their values (a piece may stand at a
     /// coordinate of exactly 0).
     /// </summary>
-    public bool IsLive(string name, int slot)
-    {
-        var store = this.Store();
-        return store.HasKey(SlotKey(name, slot, "_PosX")) && store.HasKey(SlotKey(name, slot, "_PosY")) && store.HasKey(SlotKey(name, slot, "_PosZ"));
-    }
-
-    /// <summary>The slot numbers that have a position record for this piece name, in order.</summary>
-    private List<int> SlotsInStore(string name)
-    {
-        var slots = new List<int>();
-        foreach (var e in this.Store().Entries())
-        {
-            var k = e.Key;
-            if (k.Length <= name.Length + 5 || !k.StartsWith(name, StringComparison.Ordinal) || !k.EndsWith("_PosX", StringComparison.Ordinal)) continue;
-            var digits = k.AsSpan(name.Length, k.Length - name.Length - 5);
-            // Canonical numbers only ("07" is not slot 7), as SlotKey writes them.
-            if (digits.IndexOfAnyExceptInRange('0', '9') >= 0 || digits.Length > 1 && digits[0] == '0') continue;
-            if (int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var slot)) slots.Add(slot);
-        }
-        slots.Sort();
-        return slots;
-    }
+    public bool IsLive(string name, int slot) => BuiltPieces.IsLive(this.Store(), name, slot);
 
     /// <summary>Deletes the stored record of the piece taken back: its own slot only, found by its slot number.</summary>
     public void RemovefromSystem(Transform oldOne, string name)
@@ -481,12 +336,8 @@ public sealed class InventoryManager : Behaviour
         var entry = Entry(name);
         var details = oldOne.SceneObject.GetComponent<PhysicalEquipmentDetails>();
         if (entry == null || details == null) return;
-        var key = entry.EquipmentDetail!.Name;
         var store = this.Store();
-        var slot = details.equipmentIndex;
-        if (slot < 0 || slot > store.GetInt(CountKey(key), -1) || !IsLive(key, slot)) return;
-        foreach (var suffix in Suffixes) store.DeleteKey(SlotKey(key, slot, suffix));
-        store.Save();
+        if (BuiltPieces.DeleteSlot(store, entry.EquipmentDetail!.Name, details.equipmentIndex)) store.Save();
     }
 
     public void LoadBuiltObjects()
@@ -503,31 +354,13 @@ public sealed class InventoryManager : Behaviour
             var d = entry.EquipmentDetail!;
             var name = d.Name;
             // The slots the store holds, never 0 to the saved count: a count edited to two billion is only a number.
-            foreach (var slot in SlotsInStore(name))
+            foreach (var slot in BuiltPieces.SlotsInStore(store, name))
             {
-                if (!IsLive(name, slot)) continue;
-                var pos = new Vector3(
-                    store.GetFloat(SlotKey(name, slot, "_PosX"), ownPos.X),
-                    store.GetFloat(SlotKey(name, slot, "_PosY"), ownPos.Y),
-                    store.GetFloat(SlotKey(name, slot, "_PosZ"), ownPos.Z));
-                var rot = new Vector3(
-                    store.GetFloat(SlotKey(name, slot, "_RotX"), ownRot.X),
-                    store.GetFloat(SlotKey(name, slot, "_RotY"), ownRot.Y),
-                    store.GetFloat(SlotKey(name, slot, "_RotZ"), ownRot.Z));
-                var scale = new Vector3(
-                    store.GetFloat(SlotKey(name, slot, "_ScaleX"), ownScale.X),
-                    store.GetFloat(SlotKey(name, slot, "_ScaleY"), ownScale.Y),
-                    store.GetFloat(SlotKey(name, slot, "_ScaleZ"), ownScale.Z));
+                if (!BuiltPieces.IsLive(store, name, slot)) continue;
+                var (pos, rot, scale) = BuiltPieces.ReadSlot(store, name, slot, ownPos, ownRot, ownScale);
                 var piece = Instantiate(d.SceneObject, shop?.Transform);
                 piece.Transform.SetPositionAndRotation(pos, Platform.Core.Transform.FromEuler(rot));
-                piece.Layer = 0;
-                var placing = piece.GetComponent<ObjectPlacing>();
-                if (placing != null)
-                {
-                    if (placing.Collider_HasTrigger_Placing != null) placing.Collider_HasTrigger_Placing.isTrigger = false;
-                    if (placing.Rigidbody_Placing != null) Destroy(placing.Rigidbody_Placing);
-                    Destroy(placing);
-                }
+                BuiltPieces.Settle(piece);
                 piece.Transform.LocalScale = scale;
                 var details = piece.GetComponent<PhysicalEquipmentDetails>()!;
                 details.equipmentIndex = slot;

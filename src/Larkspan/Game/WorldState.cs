@@ -228,22 +228,7 @@ public sealed class WorldState : Behaviour
             if (state == 0 || Array.IndexOf(_objectives[id], objectiveName) < 0) continue;
             count += item.GetComponent<IRemembered>()?.Steps(state) ?? 1;
         }
-        return count + BuiltCount(objectiveName);
-    }
-
-    /// <summary>The pieces standing in the world whose equipment type is the objective ("Decoration", "Poster").</summary>
-    private int BuiltCount(string objectiveName)
-    {
-        var inventory = Engine.GetService<InventoryManager>();
-        if (inventory == null) return 0;
-        var count = 0;
-        foreach (var piece in inventory.CurrentEquipmentList)
-        {
-            if (piece.IsDestroyed) continue;
-            var details = piece.GetComponent<PhysicalEquipmentDetails>();
-            if (details != null && EnumNames<EquipmentType>.Of(details.equipmentType) == objectiveName) count++;
-        }
-        return count;
+        return count + (BuiltPieces.Of(Engine)?.CountOfType(objectiveName) ?? 0);
     }
 
     private static string[] ObjectivesOf(ItemScript item)

@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Globalization;
-using System.Numerics;
 using Larkspan.Platform.Scenes.Data;
 using Larkspan.Platform.UI;
 
@@ -8,7 +6,8 @@ namespace Larkspan;
 
 /// <summary>
 /// The numbered task list: assigns tasks, counts them by the objective names other parts report, pays their
-/// coins, chains each to its successor and keeps every task's state in the save store.
+/// coins, chains each to its successor and keeps every task's state in the save store. The keys are
+/// <see cref="TaskKeys"/>, the HUD rows <see cref="TaskRows"/> and the pointer's search <see cref="TaskMarkers"/>.
 /// </summary>
 /// <remarks>
 /// A completion is saved at once but pays and chains seconds later; the stage it reached is kept under
@@ -38,14 +37,20 @@ public sealed class TaskManager : Behaviour
     /// <summary>Vertical gap between the visible rows of the task panel.</summary>
     public float RowSpacing = 6f;
 
-    public static string DoneKey(int id) => "Task" + id.ToString(CultureInfo.InvariantCulture);
-    public static string AmountKey(int id) => "Task_Amount" + id.ToString(CultureInfo.InvariantCulture);
-    public static string AssignedKey(int id) => "TaskAssigned" + id.ToString(CultureInfo.InvariantCulture);
-    public static string PendingKey(int id) => "TaskPending" + id.ToString(CultureInfo.InvariantCulture);
+    public static string DoneKey(int id) => TaskKeys.Done(id);
+    public static string AmountKey(int id) => TaskKeys.Amount(id);
+    public static string AssignedKey(int id) => TaskKeys.Assigned(id);
+    public static string PendingKey(int id) => TaskKeys.Pending(id);
+
+    // Made in Awake, so a copied manager gets helpers of its own.
+    private TaskRows _rows = null!;
+    private TaskMarkers _markers = null!;
 
     protected override void Awake()
     {
         Singleton<TaskManager>.Replace(this);
+        _rows = new TaskRows(this);
+        _markers = new TaskMarkers(this);
         if (!string.IsNullOrEmpty(TaskCatalog)) LoadCatalog(ContentRoot.Of(Engine), TaskCatalog);
     }
 
@@ -69,17 +74,12 @@ public sealed class TaskManager : Behaviour
     protected override void Start()
     {
         var store = this.Store();
-        foreach (var t in Tasks)
-        {
-            t.isDone = store.GetInt(DoneKey(t.ID)) != 0;
-            if (!t.isDone) t.Amount = store.GetInt(AmountKey(t.ID), t.TotalAmount);
-            t.isAssigned = store.GetInt(AssignedKey(t.ID)) != 0;
-        }
+        foreach (var t in Tasks) TaskKeys.Load(store, t);
 
         foreach (var t in Tasks)
         {
             if (t.isDone || !t.isAssigned) continue;
-            CreateRow(t);
+            _rows.Create(t);
             SendMessageTo(t.Starting_GameObject, t.Starting_Event_Name);
             MarkTask(t);
         }
@@ -152,7 +152,7 @@ public sealed class TaskManager : Behaviour
         using var commit = WorldState.BeginAction(this);
         commit.OnRollback(() => UndoAssign(task));
         AudioManager.Instance!.Play_ObjectiveAssigned();
-        CreateRow(task);
+        _rows.Create(task);
         store.SetInt(AssignedKey(task.ID), 1);
         if (fromTaskID != 0) store.DeleteKey(PendingKey(fromTaskID));
         store.Save();
@@ -169,17 +169,8 @@ public sealed class TaskManager : Behaviour
     private void UndoAssign(TaskItem task)
     {
         task.isAssigned = false;
-        var row = FindRow(task.ID);
-        if (row != null)
-        {
-            TaskUIs.Remove(row);
-            row.SceneObject.SetActive(false);
-            Destroy(row.SceneObject);
-            LayoutRows();
-        }
-        if (_marked != task) return;
-        _marked = null;
-        PointAt(null);
+        _rows.Remove(task.ID);
+        _markers.Forget(task);
     }
 
     /// <summary>
@@ -233,7 +224,7 @@ public sealed class TaskManager : Behaviour
         {
             store.SetInt(AmountKey(task.ID), task.Amount);
             store.Save();
-            SetCounters(task);
+            _rows.SetCounters(task);
             GameEvents.Emit(this, "task", ("state", "progress"), ("id", task.ID), ("amount", task.Amount));
             return;
         }
@@ -258,7 +249,7 @@ public sealed class TaskManager : Behaviour
         store.OnRollback(() =>
         {
             task.Amount = amount;
-            SetCounters(task);
+            _rows.SetCounters(task);
             if (!task.isDone) return;
             task.isDone = false;
             if (_completing.Remove(task.ID, out var running)) StopCoroutine(running);
@@ -281,7 +272,7 @@ public sealed class TaskManager : Behaviour
         task.Amount = Math.Min(task.Amount + 1, task.TotalAmount);
         store.SetInt(AmountKey(task.ID), task.Amount);
         store.Save();
-        SetCounters(task);
+        _rows.SetCounters(task);
         GameEvents.Emit(this, "task", ("state", "progress"), ("id", task.ID), ("amount", task.Amount));
     }
 
@@ -294,14 +285,12 @@ public sealed class TaskManager : Behaviour
             ClearPending(taskID);
             yield break;
         }
-        if (row.Image != null) row.Image.sprite = Sprite_Tick;
-        if (row.Description != null) row.Description.color = DoneColor;
+        _rows.ShowDone(row);
         RemoveTarget();
         yield return Wait.Seconds(EndDelay);
         _completing.Remove(taskID);
         PayAndMark(task);
-        row.SceneObject.SetActive(false);
-        LayoutRows();
+        _rows.Hide(row);
         AudioManager.Instance!.Play_ObjectiveCompleted();
         SendMessageTo(task.End_GameObject, task.End_Event_Name);
         yield return Wait.Seconds(SuccessorDelay);
@@ -339,204 +328,21 @@ public sealed class TaskManager : Behaviour
     }
 
     /// <summary>The task the pointer leads to; it keeps a marker until it is done.</summary>
-    public TaskItem? MarkedTask => _marked;
-
-    private TaskItem? _marked;
-    private bool _markerExhausted;
-    private readonly List<ItemScript> _itemScratch = new();
-
-    /// <summary>Points at a task's marker; the lowest-numbered marked task that is not done wins.</summary>
-    private void MarkTask(TaskItem task)
-    {
-        if (!task.ShowMarker || string.IsNullOrEmpty(task.MarkerName)) return;
-        if (_marked != null && !_marked.isDone && _marked.ID < task.ID && _marked != task) return;
-        _marked = task;
-        _markerExhausted = false;
-        var marker = MarkerFor(task);
-        if (marker != null) Log.Debug($"task {task.ID} marker: {marker.Name}");
-        PointAt(marker);
-    }
-
-    protected override void Update()
-    {
-        // Cheap while the marker stands; only a used-up marker (a cleaned window, a taken key) searches.
-        var task = _marked;
-        if (task == null || _markerExhausted) return;
-        if (task.isDone) { _marked = null; return; }
-        var pointer = TargetPointer.Instance;
-        if (pointer == null) return;
-        var target = pointer.PointedTarget;
-        if (_binMarker)
-        {
-            // A bin job leads to a box while the hands are empty and to the bin while one is carried; the search
-            // runs when the hands change, the box is gone, or now and then for a box that rolled away.
-            var holding = HeroPlayerScript.Instance is { isHoldingBox: true };
-            if (holding == _wasHolding && target != null && !UsedUp(target) && Time.FrameCount % 30 != 0) return;
-            _wasHolding = holding;
-            var wanted = MarkerFor(task);
-            if (wanted != target) PointAt(wanted);
-            return;
-        }
-        if (target != null && !UsedUp(target)) return;
-        var next = MarkerFor(task);
-        if (next == null) _markerExhausted = true;
-        PointAt(next);
-    }
-
-    /// <summary>
-    /// The task's own marker while it stands, else the nearest usable item the task counts (by its name or its
-    /// interaction type), so that a two-window job still leads to the second window once the first is clean.
-    /// </summary>
-    private SceneObject? MarkerFor(TaskItem task)
-    {
-        var marker = Engine.Find(task.MarkerName);
-        _binMarker = marker != null && marker.GetComponent<BinScript>() != null;
-        if (_binMarker && HeroPlayerScript.Instance is { isHoldingBox: false } && NearestBox(marker!) is { } box) return box;
-        if (marker != null && !UsedUp(marker)) return marker;
-        var scene = Engine.ActiveScene;
-        if (scene == null) return null;
-        var from = HeroPlayerScript.Instance is { } hero ? hero.Transform.Position : Vector3.Zero;
-        SceneObject? best = null;
-        var bestDistance = float.MaxValue;
-        foreach (var root in scene.Roots)
-        {
-            _itemScratch.Clear();
-            root.GetComponentsInChildren(_itemScratch);
-            foreach (var item in _itemScratch)
-            {
-                if (!item.Enabled || item.SceneObject == marker || UsedUp(item.SceneObject) || !CountsFor(item, task.ObjectiveName)) continue;
-                var d = Vector3.DistanceSquared(item.Transform.Position, from);
-                if (d < bestDistance) { best = item.SceneObject; bestDistance = d; }
-            }
-        }
-        _itemScratch.Clear();
-        return best;
-    }
+    public TaskItem? MarkedTask => _markers.Marked;
 
     /// <summary>How far from its bin a loose box still belongs to that bin's job.</summary>
-    public const float BoxReach = 15f;
+    public const float BoxReach = TaskMarkers.BoxReach;
 
-    private bool _binMarker;
-    private bool _wasHolding;
+    private void MarkTask(TaskItem task) => _markers.Mark(task);
 
-    /// <summary>The loose box or bag nearest the bin, within <see cref="BoxReach"/>; null when none is left.</summary>
-    private SceneObject? NearestBox(SceneObject bin)
-    {
-        var scene = Engine.ActiveScene;
-        if (scene == null) return null;
-        var at = bin.Transform.Position;
-        SceneObject? best = null;
-        var bestDistance = BoxReach * BoxReach;
-        foreach (var root in scene.Roots)
-        {
-            _itemScratch.Clear();
-            root.GetComponentsInChildren(_itemScratch);
-            foreach (var item in _itemScratch)
-            {
-                if (item.itemType != ItemType.Box || UsedUp(item.SceneObject)) continue;
-                if (item.GetComponent<BoxScript>() is not { isHolding: false }) continue;
-                var d = Vector3.DistanceSquared(item.Transform.Position, at);
-                if (d < bestDistance) { best = item.SceneObject; bestDistance = d; }
-            }
-        }
-        _itemScratch.Clear();
-        return best;
-    }
+    protected override void Update() => _markers.Follow();
 
     /// <summary>Whether using the item reports the objective: by its name, its interaction type or a reporter on it.</summary>
-    internal static bool CountsFor(ItemScript item, string objective)
-    {
-        if (string.Equals(item.Name, objective, StringComparison.Ordinal)) return true;
-        if (string.Equals(EnumNames<InteractionType>.Of(item.interactionType), objective, StringComparison.Ordinal)) return true;
-        foreach (var c in item.SceneObject.Components)
-            if (c is TaskReporter r && string.Equals(r.objectiveName, objective, StringComparison.Ordinal)) return true;
-        return false;
-    }
+    internal static bool CountsFor(ItemScript item, string objective) => TaskMarkers.CountsFor(item, objective);
 
-    private static bool UsedUp(SceneObject o)
-    {
-        if (o.IsDestroyed || !o.ActiveInHierarchy) return true;
-        var item = o.GetComponent<ItemScript>();
-        if (item != null && (!item.Enabled || item.isInteracted)) return true;
-        // An opened drawer or cabinet has done its part; what it holds is the next thing to take.
-        return o.GetComponent<DrawerScript>() is { isOpened: true } || o.GetComponent<CabinetScript>() is { isOpened: true };
-    }
+    private void MarkPending(int id, int stage) => TaskKeys.MarkPending(this.Store(), id, stage);
 
-    private static void PointAt(SceneObject? marker)
-    {
-        var pointer = TargetPointer.Instance;
-        if (pointer == null) return;
-        if (marker != null) pointer.Enabled = true;
-        pointer.PointedTarget = marker;
-    }
-
-    private void MarkPending(int id, int stage)
-    {
-        var store = this.Store();
-        store.SetInt(PendingKey(id), stage);
-        store.Save();
-    }
-
-    private void ClearPending(int id)
-    {
-        if (id == 0) return;
-        var store = this.Store();
-        if (!store.HasKey(PendingKey(id))) return;
-        store.DeleteKey(PendingKey(id));
-        store.Save();
-    }
-
-    private void CreateRow(TaskItem t)
-    {
-        if (TaskPrefab == null || Panel_Task == null)
-        {
-            Log.Warning("TaskManager: no row template or task panel; task rows cannot be shown");
-            return;
-        }
-        var copy = Instantiate(TaskPrefab, Panel_Task.Transform);
-        copy.SetActive(true);
-        var row = copy.GetComponent<TaskItemUI>();
-        if (row == null)
-        {
-            Log.Warning($"TaskManager: the row template '{TaskPrefab.Name}' has no TaskItemUI");
-            return;
-        }
-        if (row.Description != null) row.Description.text = KeyBindings.Of(this).Format(Input, t.Description);
-        if (row.Image != null) row.Image.sprite = t.Icon;
-        row.ID = t.ID;
-        if (t.Amount > 1)
-        {
-            row.Counter_Image?.SceneObject.SetActive(true);
-            if (row.Counter_Text != null) row.Counter_Text.text = t.Amount.ToString(CultureInfo.InvariantCulture);
-        }
-        else row.Counter_Image?.SceneObject.SetActive(false);
-        TaskUIs.Add(row);
-        LayoutRows();
-    }
-
-    private void SetCounters(TaskItem task)
-    {
-        var text = task.Amount.ToString(CultureInfo.InvariantCulture);
-        foreach (var row in TaskUIs)
-            if (row.ID == task.ID && row.Counter_Text != null) row.Counter_Text.text = text;
-    }
-
-    /// <summary>Stacks the visible rows from the top of the panel; runs only when a row appears or hides.</summary>
-    private void LayoutRows()
-    {
-        if (Panel_Task == null) return;
-        var y = 0f;
-        var panel = Panel_Task.Transform;
-        for (var i = 0; i < panel.ChildCount; i++)
-        {
-            var child = panel.GetChild(i).SceneObject;
-            if (!child.ActiveSelf) continue;
-            var rt = child.GetComponent<RectTransform>();
-            if (rt == null) continue;
-            rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, -y);
-            y += rt.sizeDelta.Y + RowSpacing;
-        }
-    }
+    private void ClearPending(int id) => TaskKeys.ClearPending(this.Store(), id);
 
     private void SendMessageTo(string objectName, string message)
     {
@@ -551,11 +357,7 @@ public sealed class TaskManager : Behaviour
         return null;
     }
 
-    private TaskItemUI? FindRow(int id)
-    {
-        foreach (var r in TaskUIs) if (r.ID == id) return r;
-        return null;
-    }
+    private TaskItemUI? FindRow(int id) => _rows.Find(id);
 
     private bool HasBlocker(int id)
     {

@@ -76,6 +76,19 @@ public sealed class Building : Behaviour, IDoorwayRoom
         _litWindows.Material = on ? WarmGlass : DarkGlass;
     }
 
+    private Light? _roomLamp;
+    private MeshRenderer? _roomLampHead;
+
+    /// <summary>Switches the room's ceiling lamp with the street lamps: on from dusk to dawn, dark by day.</summary>
+    public void SetRoomLampLit(bool on)
+    {
+        if (!interior) return;
+        _roomLamp ??= Transform.Find("Inside/RoomLight")?.SceneObject.GetComponent<Light>();
+        _roomLampHead ??= Transform.Find("Inside/CeilingLamp")?.SceneObject.GetComponent<MeshRenderer>();
+        if (_roomLamp != null) _roomLamp.Enabled = on;
+        if (_roomLampHead != null) _roomLampHead.Material = WorldKit.LampHead(on);
+    }
+
     protected override void Awake()
     {
         if (_built || Transform.Find("Walls") != null) return;
@@ -340,7 +353,7 @@ public sealed class Building : Behaviour, IDoorwayRoom
         // Shut in the ground-floor room (the lamp hangs 0.6 below its ceiling): the street and the outer walls stay unlit by it.
         lamp.RoomCenter = new Vector3(0, 0.6f - floorHeight * 0.5f, 0);
         lamp.RoomSize = new Vector3(iw, floorHeight, id);
-        WorldKit.Part(inside, "CeilingLamp", WorldKit.Sphere(0.18f, 10, 6), WorldKit.Glow(new Color(1f, 0.9f, 0.7f)), new Vector3(0, floorHeight - 0.35f, 0));
+        WorldKit.Part(inside, "CeilingLamp", WorldKit.Sphere(0.18f, 10, 6), WorldKit.LampHead(true), new Vector3(0, floorHeight - 0.35f, 0));
 
         Furnish(inside, iw, id);
     }

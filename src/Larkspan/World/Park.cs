@@ -40,11 +40,14 @@ public sealed class Park : Behaviour
             WorldKit.Solid(hedge, c, s);
         }
         var y = hedgeHeight * 0.5f;
-        var seg = (width - pathWidth) * 0.5f - 0.2f;
+        // The long sides run out to the outer corners, over the ends of the short sides: a corner is one
+        // square edge to slide round, not a notch between two box ends that catches the player.
+        var outer = width * 0.5f + t * 0.5f;
+        var seg = outer - pathWidth * 0.5f - 0.2f;
         foreach (var z in new[] { -depth * 0.5f, depth * 0.5f })
         {
-            Run(new Vector3(-(width * 0.5f - seg * 0.5f), y, z), new Vector3(seg, hedgeHeight, t));
-            Run(new Vector3(width * 0.5f - seg * 0.5f, y, z), new Vector3(seg, hedgeHeight, t));
+            Run(new Vector3(-(outer - seg * 0.5f), y, z), new Vector3(seg, hedgeHeight, t));
+            Run(new Vector3(outer - seg * 0.5f, y, z), new Vector3(seg, hedgeHeight, t));
         }
         var segZ = (depth - pathWidth) * 0.5f - 0.2f;
         foreach (var x in new[] { -width * 0.5f, width * 0.5f })

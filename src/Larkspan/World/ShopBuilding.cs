@@ -120,7 +120,7 @@ public sealed class ShopBuilding : Behaviour, IDoorwayRoom
         // Two warm ceiling lamps.
         foreach (var x in new[] { -width * 0.25f, width * 0.25f })
         {
-            WorldKit.Part(so, "CeilingLamp", WorldKit.Sphere(0.2f, 12, 7), WorldKit.Glow(new Color(1f, 0.9f, 0.7f)), new Vector3(x, height - 0.3f, 0));
+            WorldKit.Part(so, "CeilingLamp", WorldKit.Sphere(0.2f, 12, 7), WorldKit.LampHead(true), new Vector3(x, height - 0.3f, 0));
             var l = WorldKit.Child(so, "CeilingLight", new Vector3(x, height - 0.5f, 0)).AddComponent<Light>();
             l.Type = LightType.Point;
             l.Color = new Color(1f, 0.86f, 0.66f);
@@ -136,6 +136,35 @@ public sealed class ShopBuilding : Behaviour, IDoorwayRoom
         zone.Tag = "Shop";
         var box = WorldKit.Solid(zone, new Vector3(0, (height - FloorTop) * 0.5f, 0), new Vector3(width - 0.04f, height - FloorTop - 0.1f, depth - 0.04f));
         box.isTrigger = true;
+    }
+
+    /// <summary>What of the shop's own parts stands in its room, out of the sun (the street sides, roof and awning stay in it).</summary>
+    private static readonly string[] RoomParts =
+    [
+        "Floor/Boards", "Ceiling", "Counter/Wood", "Counter/Till", "Lintel/Inner",
+        "Wall_Back/Inner", "Wall_Left/Inner", "Wall_Right/Inner", "Wall_FrontLeft/Inner", "Wall_FrontRight/Inner",
+    ];
+
+    protected override void Start()
+    {
+        // What stands in the room (the seller, the pieces built there) and the room's own sides.
+        Building.ShadeInside(SceneObject.Scene, Shape, Transform, null);
+        foreach (var path in RoomParts)
+        {
+            var r = Transform.Find(path)?.SceneObject.GetComponent<MeshRenderer>();
+            if (r?.Material is { Shader: MaterialShader.Lit } m) r.Material = WorldKit.Indoor(m);
+        }
+    }
+
+    /// <summary>Switches the ceiling lamps with the town's lamps: on from dusk to dawn.</summary>
+    public void SetLampsLit(bool on)
+    {
+        for (var i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i).SceneObject;
+            if (child.Name == "CeilingLight" && child.GetComponent<Light>() is { } l) l.Enabled = on;
+            else if (child.Name == "CeilingLamp" && child.GetComponent<MeshRenderer>() is { } r) r.Material = WorldKit.LampHead(on);
+        }
     }
 
     private static void WallPiece(SceneObject so, string name, Vector3 at, float yaw, float length, Material inner, Material outer, float innerLength, float innerOffset)

@@ -129,6 +129,10 @@ public static class WorldKit
         return m;
     }
 
+    /// <summary>A room's ceiling lamp: glowing when on, frosted glass out of the sun when off.</summary>
+    public static Material LampHead(bool on) =>
+        on ? Glow(new Color(1f, 0.9f, 0.7f)) : Indoor(Lit(new Color(0.86f, 0.84f, 0.78f)));
+
     /// <summary>An unlit material (glowing lamp heads).</summary>
     public static Material Glow(Color color)
     {

@@ -99,5 +99,8 @@ public sealed class TownPlay : IDisposable
         if (button == "Button_Build") Tap(KeyCode.Tab);
     }
 
+    /// <summary>The keys and mouse the test holds.</summary>
+    public ScriptedKeys Keys => _keys;
+
     public void Dispose() => _game.Dispose();
 }
