@@ -19,9 +19,9 @@ internal sealed class UiCacheNode
 
     public bool HasPicture;
     public ulong PictureHash;
-    public int PictureX, PictureY;
+    public int PictureX, PictureY, PictureWidth, PictureHeight;
     public int LastShown;
 
-    /// <summary>Window only: the picture (sized to the node's pixels when baked).</summary>
+    /// <summary>Window only: the picture, at least the node's size (its top-left part is shown).</summary>
     public RenderTexture2D Target;
 }

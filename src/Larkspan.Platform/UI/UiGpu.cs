@@ -142,7 +142,7 @@ internal sealed class UiGpu : IDisposable
     // ---- panel pictures ----
 
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
-    private readonly List<UiCacheNode> _pictures = new();
+    private readonly List<UiCacheNode> _pictures = new(64);
 
     /// <summary>
     /// Draws into the node's picture with the pixels premultiplied by their alpha (colour blended as on screen, alpha
@@ -150,11 +150,12 @@ internal sealed class UiGpu : IDisposable
     /// </summary>
     public void BeginPicture(UiCacheNode n)
     {
-        if (n.Target.Id == 0 || n.Target.Texture.Width != n.Width || n.Target.Texture.Height != n.Height)
+        // Made with room to spare, so a clock or a money text growing by a digit draws into the same picture.
+        if (n.Target.Id == 0 || n.Target.Texture.Width < n.Width || n.Target.Texture.Height < n.Height)
         {
             if (n.Target.Id != 0) Raylib.UnloadRenderTexture(n.Target);
             else _pictures.Add(n);
-            n.Target = Raylib.LoadRenderTexture(n.Width, n.Height);
+            n.Target = Raylib.LoadRenderTexture((n.Width + 63) & ~63, (n.Height + 31) & ~31);
             Raylib.SetTextureFilter(n.Target.Texture, TextureFilter.Point);
         }
         Rlgl.DrawRenderBatchActive();
@@ -174,13 +175,16 @@ internal sealed class UiGpu : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>The picture over the screen at its pixels, one to one (render targets are stored bottom row first).</summary>
+    /// <summary>
+    /// The picture over the screen at its pixels, one to one. Render targets are stored bottom row first, so the part
+    /// drawn at the top is the texture's last rows, read upside down.
+    /// </summary>
     public void ShowPicture(UiCacheNode n)
     {
-        var w = n.Target.Texture.Width;
-        var h = n.Target.Texture.Height;
+        var w = n.PictureWidth;
+        var h = n.PictureHeight;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(n.Target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(n.PictureX, n.PictureY, w, h),
+        Raylib.DrawTexturePro(n.Target.Texture, new Rectangle(0, n.Target.Texture.Height - h, w, -h), new Rectangle(n.PictureX, n.PictureY, w, h),
             System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib.EndBlendMode();
     }

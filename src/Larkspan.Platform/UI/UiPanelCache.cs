@@ -80,6 +80,8 @@ internal sealed class UiPanelCache
             n.PictureHash = n.Hash;
             n.PictureX = n.X;
             n.PictureY = n.Y;
+            n.PictureWidth = n.Width;
+            n.PictureHeight = n.Height;
             n.LastShown = _frame;
             Baked++;
         }
@@ -159,7 +161,8 @@ internal sealed class UiPanelCache
         }
         if (cached && rt.CacheNode is var n && n.Worth && n.HashedFrame == _frame)
         {
-            if (n.HasPicture && n.PictureHash == n.Hash && n.PictureX == n.X && n.PictureY == n.Y)
+            if (n.HasPicture && n.PictureHash == n.Hash && n.PictureX == n.X && n.PictureY == n.Y
+                && n.PictureWidth == n.Width && n.PictureHeight == n.Height)
             {
                 n.LastShown = _frame;
                 target.Show(n);
