@@ -185,7 +185,7 @@ internal static class FrameBench
         return n;
     }
 
-    private static void AddCivilians(Engine engine, int count)
+    internal static void AddCivilians(Engine engine, int count)
     {
         var civilians = NPCManager.Instance!.Civilians;
         var parent = civilians[0].Transform.Parent;

@@ -19,13 +19,32 @@ internal static class GameBench
         var engine = game.Engine;
         var host = game.Headless!;
         engine.Scenes.LoadScene("Town");
+        // --civilians N: the Town's own townspeople and copies of them, N in all.
+        var civilians = BenchArgs.Int(args, "--civilians", 0);
+        if (civilians > 0)
+        {
+            host.Step();
+            FrameBench.AddCivilians(engine, civilians);
+        }
+        // --parts: where the frame's time and bytes go, by component hook and module phase.
+        var probe = args.Contains("--parts") ? new PartsProbe() : null;
+        engine.Probe = probe;
+        if (probe != null && args.Contains("--parts-log")) probe.AllocationLog = Console.Out;
 
         var times = new double[frames];
         var bytes = new long[frames];
         var sw = new Stopwatch();
+        var cpuStart = TimeSpan.Zero;
         for (var i = 0; i < frames; i++)
         {
             walker.Frame = i;
+            // CPU time of the measured frames: wall time moves with the machine's load, this far less.
+            if (i == warmup) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            if (probe != null)
+            {
+                probe.Counting = i >= warmup;
+                probe.Frame = i;
+            }
             var before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step();
@@ -34,13 +53,19 @@ internal static class GameBench
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
+        var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / (frames - warmup);
         var steady = times[warmup..];
         Array.Sort(steady);
         var mean = steady.Average();
         var p99 = steady[(int)(steady.Length * 0.99)];
         var alloc = bytes[warmup..];
-        Console.WriteLine($"game town headless: frames={frames - warmup} mean_ms={mean:0.000} p99_ms={p99:0.000} " +
+        Console.WriteLine($"game town headless: frames={frames - warmup} mean_ms={mean:0.000} cpu_ms={cpuMs:0.000} p99_ms={p99:0.000} " +
                           $"alloc_bytes_per_frame={alloc.Average():0.0} frames_allocating={alloc.Count(b => b > 0)}");
+        if (probe != null)
+        {
+            Console.WriteLine($"  frame parts (own time and bytes; the rest of the {mean * 1000:F0} us is the engine between them):");
+            probe.Report(frames - warmup, Console.Out);
+        }
         for (var i = warmup; i < frames; i++)
             if (bytes[i] > 0) Console.WriteLine($"  frame {i} allocated {bytes[i]} bytes");
         return 0;

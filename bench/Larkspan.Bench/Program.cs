@@ -22,8 +22,9 @@ public static class Program
             case "placement": return HeadlessBench.Placement(rest);
             case "path": return HeadlessBench.Path(rest);
             case "town-frame": return HeadlessBench.TownFrame(rest);
+            case "alloc": return AllocScan.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Larkspan.Bench render|physics|game|town|killloop|fuzz|frame|startup|shop-load|placement|path|town-frame [options]");
+                Console.Error.WriteLine("usage: Larkspan.Bench render|physics|game|town|killloop|fuzz|frame|startup|shop-load|placement|path|town-frame|alloc [options]");
                 return 2;
         }
     }

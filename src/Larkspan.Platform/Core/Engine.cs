@@ -148,6 +148,7 @@ public sealed class Engine : IDisposable
     /// <summary>Marks the hook running until the scope ends, so an error it logs can name it.</summary>
     internal HookScope EnterHook(Component owner, string hook)
     {
+        Probe?.Enter(owner, hook);
         var scope = new HookScope(this, _hookOwner, _hookName);
         _hookOwner = owner;
         _hookName = hook;
@@ -171,8 +172,12 @@ public sealed class Engine : IDisposable
         {
             _engine._hookOwner = _owner;
             _engine._hookName = _hook;
+            _engine.Probe?.Exit();
         }
     }
+
+    /// <summary>Told where the frame is (benchmarks); null in the game.</summary>
+    public IFrameProbe? Probe { get; set; }
 
     // ---- services and modules ----
 
@@ -221,7 +226,7 @@ public sealed class Engine : IDisposable
         Scenes.Tick();
         RunStarts();
 
-        for (var i = 0; i < _modules.Count; i++) _modules[i].BeforeUpdate();
+        for (var i = 0; i < _modules.Count; i++) RunModule(_modules[i], ModulePhase.BeforeUpdate);
 
         for (var i = 0; i < _updaters.Count; i++)
         {
@@ -239,7 +244,7 @@ public sealed class Engine : IDisposable
             try { b.CallLateUpdate(); }
             catch (Exception ex) { HookFailed(b, "LateUpdate", ex); }
         }
-        for (var i = 0; i < _modules.Count; i++) _modules[i].AfterLateUpdate();
+        for (var i = 0; i < _modules.Count; i++) RunModule(_modules[i], ModulePhase.AfterLateUpdate);
         for (var i = 0; i < _overlays.Count; i++)
         {
             var b = _overlays[i];
@@ -252,8 +257,22 @@ public sealed class Engine : IDisposable
         if (!Time.IsStopped) Invokes.Run();
         Sequences.Resume();
         RunDestroys();
-        for (var i = 0; i < _modules.Count; i++) _modules[i].EndOfFrame();
+        for (var i = 0; i < _modules.Count; i++) RunModule(_modules[i], ModulePhase.EndOfFrame);
         if (_listsDirty) Compact();
+    }
+
+    private enum ModulePhase { BeforeUpdate, AfterLateUpdate, EndOfFrame }
+
+    private void RunModule(EngineModule module, ModulePhase phase)
+    {
+        Probe?.Enter(module, phase == ModulePhase.BeforeUpdate ? "BeforeUpdate" : phase == ModulePhase.AfterLateUpdate ? "AfterLateUpdate" : "EndOfFrame");
+        switch (phase)
+        {
+            case ModulePhase.BeforeUpdate: module.BeforeUpdate(); break;
+            case ModulePhase.AfterLateUpdate: module.AfterLateUpdate(); break;
+            default: module.EndOfFrame(); break;
+        }
+        Probe?.Exit();
     }
 
     private void RunStarts()

@@ -64,9 +64,9 @@ public sealed class Scene
             }
             return null;
         }
-        foreach (var r in roots)
+        for (var i = 0; i < roots.Count; i++)
         {
-            var found = FindDepthFirst(r, pathOrName);
+            var found = FindDepthFirst(roots[i], pathOrName);
             if (found != null) return found;
         }
         return null;
@@ -76,9 +76,11 @@ public sealed class Scene
     {
         if (obj.IsDestroyed) return null;
         if (obj.Name == name) return obj;
-        foreach (var c in obj.Transform.Children)
+        // By index: a boxed enumerator on every object walked otherwise.
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var f = FindDepthFirst(c.SceneObject, name);
+            var f = FindDepthFirst(children[i].SceneObject, name);
             if (f != null) return f;
         }
         return null;

@@ -88,7 +88,7 @@ public sealed class NavGrid
         return grid;
     }
 
-    private static bool IsStatic(Collider c) =>
+    internal static bool IsStatic(Collider c) =>
         c.attachedRigidbody == null && c is not CharacterController && !c.isTrigger && c.SceneObject.GetComponent<NavOpening>() == null;
 
     private static bool Blocked(PhysicsWorld physics, Vector3 centre, float radius, Collider[] buffer, int mask)
@@ -125,6 +125,78 @@ public sealed class NavGrid
     }
 
     public int RegionCount { get; private set; }
+
+    // ---- kept on disk ----
+
+    private const uint FileMagic = 0x3156414E; // "NAV1"
+
+    /// <summary>The grid as bytes, under the key it was baked for, with a checksum of the whole at the end.</summary>
+    internal byte[] ToBytes(ReadOnlySpan<byte> key)
+    {
+        using var m = new MemoryStream();
+        using (var w = new BinaryWriter(m, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(FileMagic);
+            w.Write(key.Length);
+            w.Write(key);
+            w.Write(Width);
+            w.Write(Depth);
+            w.Write(WalkableCount);
+            w.Write(RegionCount);
+            // The cell arrays as they lie in memory (little-endian, as every machine the game runs on).
+            w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(_height.AsSpan()));
+            w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(_walkable.AsSpan()));
+            w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(_region.AsSpan()));
+            w.Write(_steps);
+        }
+        m.Write(System.Security.Cryptography.SHA256.HashData(m.GetBuffer().AsSpan(0, (int)m.Length)));
+        return m.ToArray();
+    }
+
+    /// <summary>A grid written by <see cref="ToBytes"/> for <paramref name="key"/> with these settings, or null for
+    /// anything else (another key, other dimensions, a short or damaged file).</summary>
+    internal static NavGrid? FromBytes(ReadOnlySpan<byte> data, ReadOnlySpan<byte> key, in NavBakeSettings settings, int width, int depth)
+    {
+        const int Sum = 32;
+        var cells = width * depth;
+        var header = 4 + 4 + key.Length + 16;
+        if (data.Length != header + cells * (4 + 1 + 4 + 1) + Sum) return null;
+        var body = data[..^Sum];
+        if (!System.Security.Cryptography.SHA256.HashData(body).AsSpan().SequenceEqual(data[^Sum..])) return null;
+        var at = 0;
+        int Int(ReadOnlySpan<byte> d) { var v = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(d[at..]); at += 4; return v; }
+        if ((uint)Int(body) != FileMagic || Int(body) != key.Length) return null;
+        if (!body.Slice(at, key.Length).SequenceEqual(key)) return null;
+        at += key.Length;
+        if (Int(body) != width || Int(body) != depth) return null;
+        var grid = new NavGrid(settings, width, depth) { WalkableCount = Int(body), RegionCount = Int(body) };
+        body.Slice(at, cells * 4).CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(grid._height.AsSpan()));
+        at += cells * 4;
+        var walkable = body.Slice(at, cells);
+        for (var i = 0; i < cells; i++)
+        {
+            if (walkable[i] > 1) return null;
+            grid._walkable[i] = walkable[i] == 1;
+        }
+        at += cells;
+        body.Slice(at, cells * 4).CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(grid._region.AsSpan()));
+        at += cells * 4;
+        body.Slice(at, cells).CopyTo(grid._steps);
+        return grid;
+    }
+
+    /// <summary>The grid's cell counts for these settings (what a bake makes).</summary>
+    internal static (int Width, int Depth) SizeFor(in NavBakeSettings s)
+    {
+        var size = s.BoundsMax - s.BoundsMin;
+        return (Math.Max(1, (int)MathF.Ceiling(size.X / s.CellSize)), Math.Max(1, (int)MathF.Ceiling(size.Z / s.CellSize)));
+    }
+
+    /// <summary>Whether two grids are the same cell for cell.</summary>
+    public bool SameAs(NavGrid other) =>
+        Width == other.Width && Depth == other.Depth && WalkableCount == other.WalkableCount && RegionCount == other.RegionCount
+        && _height.AsSpan().SequenceEqual(other._height) && _walkable.AsSpan().SequenceEqual(other._walkable)
+        && _region.AsSpan().SequenceEqual(other._region) && _steps.AsSpan().SequenceEqual(other._steps);
 
     // ---- cells ----
 

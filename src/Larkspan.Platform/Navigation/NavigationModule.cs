@@ -21,6 +21,9 @@ public sealed class NavigationModule : EngineModule
 
     public NavGrid? Grid { get; private set; }
 
+    /// <summary>Where baked grids are kept between runs (the game's data folder); null bakes every time.</summary>
+    public NavGridCache? Cache { get; set; }
+
     /// <summary>At most this many path searches run in one frame; the rest wait, pending.</summary>
     public int MaxSearchesPerFrame { get; set; } = 4;
 
@@ -69,10 +72,12 @@ public sealed class NavigationModule : EngineModule
         if (_surfaces.Count == 0) return null;
         _baked = _surfaces[0];
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        Grid = NavGrid.Bake(Engine.Module<PhysicsWorld>(), _baked.Settings);
+        var physics = Engine.Module<PhysicsWorld>();
+        var hits = Cache?.Hits ?? 0;
+        Grid = Cache != null ? Cache.Get(physics, _baked.Settings, _baked.SceneObject.Scene?.Name ?? "scene") : NavGrid.Bake(physics, _baked.Settings);
         _finder = new NavPathfinder(Grid);
-        Log.Info($"navigation: baked {Grid.Width}x{Grid.Depth} cells, {Grid.WalkableCount} walkable in {Grid.RegionCount} areas, " +
-                 $"{System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        Log.Info($"navigation: {(Cache?.Hits > hits ? "read" : "baked")} {Grid.Width}x{Grid.Depth} cells, {Grid.WalkableCount} walkable " +
+                 $"in {Grid.RegionCount} areas, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
         for (var i = 0; i < _agents.Count; i++)
             if (_agents[i].NeedsWarp) _agents[i].Warp(_agents[i].Transform.Position);
         return Grid;

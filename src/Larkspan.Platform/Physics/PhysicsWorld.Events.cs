@@ -88,6 +88,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        Engine.Probe?.Enter(this, "trigger callbacks");
         // Exits first (pairs that were and are not), then enters and stays, in the order they were found.
         for (var i = 0; i < _triggerPairs.Count; i++)
         {
@@ -106,6 +107,7 @@ public sealed partial class PhysicsWorld
         }
         (_triggerPairs, _nextPairs) = (_nextPairs, _triggerPairs);
         (_triggerKeys, _nextKeys) = (_nextKeys, _triggerKeys);
+        Engine.Probe?.Exit();
     }
 
     private static bool IsStaticBody(RigidBody b) => b.MotionType == MotionType.Static;

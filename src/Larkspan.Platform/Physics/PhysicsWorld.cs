@@ -70,6 +70,9 @@ public sealed partial class PhysicsWorld : EngineModule
 
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>The colliders in the world, in the order they came in (what a bake of the ground reads).</summary>
+    internal IReadOnlyList<Collider> Colliders => _colliders;
+
     // ---- layer matrix ----
 
     /// <summary>Stops (or restarts) collisions and trigger contacts between two layers.</summary>
@@ -130,15 +133,28 @@ public sealed partial class PhysicsWorld : EngineModule
             DeliverPendingExits();
             return;
         }
+        var probe = Engine.Probe;
+        probe?.Enter(this, "sync colliders");
         SyncColliders();
+        probe?.Exit();
+        probe?.Enter(this, "bodies in");
         SyncBodiesIn(dt);
+        probe?.Exit();
+        probe?.Enter(this, "step");
         _world.Step(dt, false);
+        probe?.Exit();
+        probe?.Enter(this, "bodies out");
         SyncBodiesOut();
+        probe?.Exit();
         StepCount++;
         _syncedFrame = Engine.Time.FrameCount;
+        probe?.Enter(this, "contacts");
         ProcessContacts();
+        probe?.Exit();
+        probe?.Enter(this, "triggers");
         UpdateTriggers();
         DeliverPendingExits();
+        probe?.Exit();
     }
 
     /// <summary>Pushes moved transforms of colliders into the world so queries see them at once.</summary>
@@ -548,18 +564,36 @@ public sealed partial class PhysicsWorld : EngineModule
             if (body == null) continue;
             if (s.KinematicTarget)
             {
-                body.Position = s.TargetPosition.ToJ();
-                body.Orientation = s.TargetRotation.ToJ();
+                // Each setter refits the body's bounds in the tree, wakes it and drops its contacts; one that changes
+                // nothing adds nothing to what the other does, so of the two only the changed ones run (always one).
+                var to = s.TargetPosition.ToJ();
+                var turn = s.TargetRotation.ToJ();
+                var turned = !SameRotation(turn, body.Orientation);
+                if (!turned || !SamePosition(to, body.Position)) body.Position = to;
+                if (turned) body.Orientation = turn;
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
                 s.KinematicTarget = false;
                 continue;
             }
             if (body.MotionType != MotionType.Dynamic || !body.IsActive) continue;
-            rb.Transform.SetPositionAndRotation(body.Position.ToV(), body.Orientation.ToQ());
+            var p = body.Position;
+            var q = body.Orientation;
+            // Awake but still (a door at rest on its hinge, a box about to sleep): the transform already holds this
+            // pose to the bit, and setting it again would only walk the object's children to mark them moved.
+            if (s.TransformVersion == rb.Transform.Version && SamePosition(p, s.OutPosition) && SameRotation(q, s.OutOrientation)) continue;
+            rb.Transform.SetPositionAndRotation(p.ToV(), q.ToQ());
             s.TransformVersion = rb.Transform.Version;
+            s.OutPosition = p;
+            s.OutOrientation = q;
         }
     }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool SamePosition(in JVector a, in JVector b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+
+    private static bool SameRotation(in JQuaternion a, in JQuaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
 
     internal bool TryGetCollider(IDynamicTreeProxy? proxy, out Collider collider)
     {

@@ -11,6 +11,10 @@ internal sealed class RigidbodyState
     public readonly List<Collider> Colliders = new();
     public int TransformVersion = -1;
     public bool KinematicTarget;
+
+    // The pose last copied out to the transform: a body that has not moved since is not copied again.
+    public Jitter2.LinearMath.JVector OutPosition;
+    public Jitter2.LinearMath.JQuaternion OutOrientation;
     public System.Numerics.Vector3 TargetPosition;
     public System.Numerics.Quaternion TargetRotation;
 

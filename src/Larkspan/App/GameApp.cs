@@ -76,6 +76,7 @@ public static class GameApp
         return new PreparedRun(GameHost.Prepare(new GameHostOptions
         {
             Seed = options.Seed,
+            NavigationCache = saveDir == null ? null : Path.Combine(saveDir, "navigation"),
             StoreOpening = opening,
             OwnsStore = true,
             Window = !options.Headless,

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Larkspan.Platform.Audio;
 using Larkspan.Platform.Hosts;
+using Larkspan.Platform.Navigation;
 using Larkspan.Platform.Scripting;
 using Larkspan.Platform.Storage;
 using Larkspan.Platform.UI;
@@ -84,6 +85,7 @@ public sealed class GameHost : IDisposable
             if (!float.IsFinite(options.ClockSpeed) || options.ClockSpeed <= 0f)
                 throw new ArgumentOutOfRangeException(nameof(options), options.ClockSpeed, "the clock speed must be a positive finite number");
             engine.SetService(new ClockSettings(options.ClockSpeed));
+            if (options.NavigationCache is { } navigation) engine.Module<NavigationModule>().Cache = new NavGridCache(navigation);
             foreach (var input in options.Inputs) engine.Input.AddSource(input);
             // The engine is configured while the content is still being read (it needs none of it).
             GameSetup.Configure(engine);

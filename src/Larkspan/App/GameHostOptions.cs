@@ -12,6 +12,9 @@ public sealed record GameHostOptions
 {
     public int Seed { get; init; }
 
+    /// <summary>Where baked navigation grids are kept between runs (in the data folder); null bakes at every scene start.</summary>
+    public string? NavigationCache { get; init; }
+
     /// <summary>The save to play on. Null: a fresh in-memory store that the host owns.</summary>
     public KeyValueStore? Store { get; init; }
 

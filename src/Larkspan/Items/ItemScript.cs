@@ -214,7 +214,15 @@ public sealed class ItemScript : Behaviour, ITriggerListener
         var body = otherObj.GetComponent<Rigidbody>();
         // Only a throw of the player's counts: a bag that rolls in or is kicked in by a passer-by does not.
         if (box == null || body == null || !box.ThrownByPlayer) return;
+        TakeIn(otherObj, otherItem);
+    }
 
+    /// <summary>
+    /// A thrown box lands in this bin. Apart from the trigger hook because of the undo's closure: the compiler
+    /// allocates it where its variables' scope begins, which in the hook would be every contact of every passer-by.
+    /// </summary>
+    private void TakeIn(SceneObject otherObj, ItemScript otherItem)
+    {
         // The box leaves the world and the bin fills in one commit; the bin's task step follows in its update.
         using var action = WorldState.BeginAction(this);
         var bin = GetComponent<BinScript>();

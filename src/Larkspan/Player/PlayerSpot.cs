@@ -121,7 +121,9 @@ public sealed class PlayerSpot : Behaviour
             _pitch = rig.v;
         }
         if (fresh) _carried = Carried();
-        var text = string.Create(CultureInfo.InvariantCulture, $"{p.X:R} {p.Y:R} {p.Z:R} {_yaw:R} {_pitch:R}");
+        // A float's default format is already the shortest text that reads back the same; "R" gives that text too
+        // but through a path that allocates beside the string.
+        var text = string.Create(CultureInfo.InvariantCulture, $"{p.X} {p.Y} {p.Z} {_yaw} {_pitch}");
         if (_carried != null) text += " " + WorldState.IdOf(_carried);
         this.Store().SetString(_key, text);
         _written = p;

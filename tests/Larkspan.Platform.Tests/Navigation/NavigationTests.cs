@@ -266,3 +266,53 @@ public class NavAgentTests
         return MathF.Sqrt(d.X * d.X + d.Z * d.Z);
     }
 }
+
+public class NavGridCacheTests
+{
+    [Fact]
+    public void A_kept_grid_is_read_back_only_while_every_static_collider_and_setting_is_as_it_was_baked()
+    {
+        using var y = new Yard();
+        var folder = Directory.CreateTempSubdirectory("navcache").FullName;
+        try
+        {
+            var cache = new NavGridCache(folder);
+            var physics = y.F.Engine.Module<PhysicsWorld>();
+            var settings = y.Nav.Grid!.Settings;
+            var (hits, misses) = (0, 0);
+            void Expect(bool hit, string why)
+            {
+                var grid = cache.Get(physics, settings, "Yard");
+                (hit ? ref hits : ref misses)++;
+                Assert.True((cache.Hits, cache.Misses) == (hits, misses), why);
+                // Read or baked, the grid is the one a bake of the world as it stands gives, cell for cell.
+                Assert.True(grid.SameAs(NavGrid.Bake(physics, settings)), why);
+            }
+
+            Expect(false, "nothing kept yet");
+            Expect(true, "nothing changed");
+            y.F.Engine.Find("Crate")!.Transform.Position += new Vector3(3, 0, 0);
+            Expect(true, "a body with a rigid body is no ground: moving it keeps the grid");
+            var wall = y.F.Engine.Find("Wall")!.Transform;
+            wall.Position += new Vector3(0, 0, 0.01f);
+            Expect(false, "a wall moved by a centimetre");
+            y.F.Engine.Find("Step")!.GetComponent<BoxCollider>()!.size = new Vector3(4, 0.35f, 4);
+            Expect(false, "a step made higher");
+            y.F.Engine.Find("Ledge")!.Layer = 2;
+            Expect(false, "the ledge on a layer the bake leaves out");
+            settings.AgentRadius = 0.35f;
+            Expect(false, "another agent size");
+            Expect(true, "as it was last baked");
+
+            var file = Directory.GetFiles(folder).Single();
+            File.WriteAllBytes(file, File.ReadAllBytes(file)[..100]);
+            Expect(false, "a cut-short file is baked again, not read");
+            Expect(true, "and kept whole again");
+            var bytes = File.ReadAllBytes(file);
+            bytes[bytes.Length / 2] ^= 0x10;
+            File.WriteAllBytes(file, bytes);
+            Expect(false, "a file damaged in the middle is baked again, not read");
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+}
