@@ -58,6 +58,7 @@ internal static class FrameBench
             foreach (var c in module.Cameras) c.BakeStill = false;
         if (args.Contains("--no-lights")) Camera.Main!.PointLights = false;
         var noUi = args.Contains("--no-ui");
+        if (args.Contains("--no-ui-cache")) engine.Module<Larkspan.Platform.UI.UiSystem>().CachePanels = false;
         var skipBare = args.Contains("--skip-bare");
 
         // Walk in: the game settles (night fades in), then the camera poses of the next frames are the path.

@@ -47,6 +47,7 @@ public static class Program
                 case "baked-map": BakedMap(engine, host, shot, facts); break;
                 case "broken-shader": BrokenShader(facts); break;
                 case "ui-widgets": UiWidgets(engine, host, shot, facts); break;
+                case "ui-cache": UiCache(engine, host, outDir, facts); break;
                 default:
                     Console.Error.WriteLine($"unknown scenario '{scenario}'");
                     return 2;
@@ -359,6 +360,55 @@ public static class Program
         facts["play"] = Rect(buttons[0]);
         facts["bar"] = Rect(bar);
         facts["title"] = Rect(title);
+    }
+
+    /// <summary>
+    /// The widgets scene with a see-through panel over stripes: shot with the panels shown from their pictures and
+    /// then drawn live, before and after a text in the panel changes.
+    /// </summary>
+    private static void UiCache(Engine engine, WindowHost host, string outDir, Dictionary<string, object> facts)
+    {
+        UiWidgets(engine, host, Path.Combine(outDir, "ignored.png"), facts);
+        var ui = engine.Module<UiSystem>();
+        var canvas = ui.Canvases[0].SceneObject;
+        for (var i = 0; i < 8; i++)
+        {
+            var stripe = new SceneObject("Stripe" + i);
+            stripe.Transform.SetParent(canvas.Transform, false);
+            stripe.AddComponent<RectTransform>().Place(new Vector2(0.55f, 1), new Vector2(i * 40, -300), new Vector2(20, 500));
+            stripe.AddComponent<Image>().color = Color.FromBytes((byte)(i * 30), 200, (byte)(255 - i * 30));
+        }
+        var panel = new SceneObject("Panel");
+        panel.Transform.SetParent(canvas.Transform, false);
+        panel.AddComponent<RectTransform>().Place(new Vector2(0.6f, 1), new Vector2(0, -260), new Vector2(600, 220));
+        panel.AddComponent<Image>().color = new Color(0.1f, 0.1f, 0.2f, 0.55f);
+        var label = new SceneObject("Money");
+        label.Transform.SetParent(panel.Transform, false);
+        label.AddComponent<RectTransform>().Stretch();
+        var money = label.AddComponent<Text>();
+        money.text = "1000 coins";
+        money.fontSize = 56;
+        money.alignment = TextAnchor.MiddleCenter;
+        money.color = new Color(1f, 0.9f, 0.5f, 0.8f);
+        label.AddComponent<Outline>();
+        void Shot(string name)
+        {
+            host.Run(1);
+            facts[name + "Shown"] = ui.PanelCache.Shown;
+            host.SaveScreenshot(Path.Combine(outDir, name + ".png"));
+        }
+        host.Run(4);
+        Shot("cached");
+        ui.CachePanels = false;
+        Shot("live");
+        ui.CachePanels = true;
+        host.Run(4);
+        money.text = "1250 coins";
+        Shot("changed");
+        host.Run(3);
+        Shot("rebaked");
+        ui.CachePanels = false;
+        Shot("changedLive");
     }
 
     private static float[] Rect(SceneObject o)

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Larkspan.Platform.UI;
 
 /// <summary>
@@ -41,6 +43,23 @@ public abstract class Graphic : Behaviour
 
     /// <summary>Window only: draws into the laid-out screen rect.</summary>
     public abstract void Draw(in UiDrawArgs args);
+
+    /// <summary>
+    /// Folds into the hash everything <see cref="Draw"/> would paint with these args and covers every pixel it may
+    /// touch, so that a panel that did not change is shown from a picture of it. False (the default, for a widget of
+    /// the game's own) when that cannot be told: its panel is then drawn afresh every frame.
+    /// </summary>
+    public virtual bool Describe(ref UiDrawHash hash, in UiDrawArgs args) => false;
+
+    /// <summary>Folds in the outline, if any, and returns how far it reaches past the body, in pixels.</summary>
+    protected Vector2 DescribeOutline(ref UiDrawHash hash, float scale)
+    {
+        var o = ActiveOutline();
+        if (o == null) { hash.Add(0); return Vector2.Zero; }
+        hash.Add(o.effectColor);
+        hash.Add(o.effectDistance);
+        return new Vector2(MathF.Abs(o.effectDistance.X), MathF.Abs(o.effectDistance.Y)) * scale;
+    }
 
     /// <summary>Called after the rect is laid out (canvas units); text re-wraps here.</summary>
     internal virtual void AfterLayout() { }

@@ -56,6 +56,30 @@ public sealed class Image : Graphic
         DrawBody(rect, c, args.Scale);
     }
 
+    public override bool Describe(ref UiDrawHash hash, in UiDrawArgs args)
+    {
+        var c = EffectiveColor(args.Alpha);
+        hash.Add(11);
+        if (c.A <= 0.002f || (type == ImageType.Filled && _fillAmount <= 0f)) return true;
+        var rect = DrawRect(args.ScreenRect);
+        hash.Add(c);
+        hash.Add(rect);
+        hash.Add(args.Scale);
+        hash.Add(sprite ?? SpriteFactory.White);
+        hash.Add((int)type);
+        if (type == ImageType.Filled)
+        {
+            hash.Add((int)fillMethod);
+            hash.Add(fillOrigin);
+            hash.Add(fillClockwise);
+            hash.Add(_fillAmount);
+            if (fillMethod != FillMethod.Horizontal && fillMethod != FillMethod.Vertical) hash.Add(Transform.EulerAngles.Z);
+        }
+        var reach = DescribeOutline(ref hash, args.Scale);
+        hash.Cover(UiDrawHash.Inflate(rect, reach.X + 1f, reach.Y + 1f));
+        return true;
+    }
+
     private void DrawBody(Rect rect, Color c, float scale)
     {
         var s = sprite ?? SpriteFactory.White;

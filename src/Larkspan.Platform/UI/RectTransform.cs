@@ -15,6 +15,8 @@ public sealed class RectTransform : Component
     private Vector2 _sizeDelta = new(100, 100);
     private UiSystem? _ui;
     internal Transform? LaidOutParent;
+    // Made with the rect, so a widget first drawn mid-game allocates nothing in the frame.
+    internal readonly UiCacheNode CacheNode = new();
 
     public Vector2 anchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
     public Vector2 anchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }

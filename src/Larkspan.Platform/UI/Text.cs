@@ -255,6 +255,33 @@ public sealed class Text : Graphic
         DrawLines(f, px, args, c, Vector2.Zero);
     }
 
+    public override bool Describe(ref UiDrawHash hash, in UiDrawArgs args)
+    {
+        hash.Add(12);
+        var c = EffectiveColor(args.Alpha);
+        if (_lines.Count == 0 || c.A <= 0.002f) return true;
+        var f = ResolvedFont;
+        var px = _shownSize * args.Scale;
+        hash.Add(c);
+        hash.AddIdentity(f);
+        hash.Add(px);
+        hash.Add(args.ScreenRect);
+        var reach = DescribeOutline(ref hash, args.Scale);
+        // Glyphs may reach past their advance and line box (accents, italics): half a size of margin holds them.
+        var pad = px * 0.5f + 1f;
+        var lh = f.LineHeight(_shownSize) * args.Scale;
+        for (var i = 0; i < _lines.Count; i++)
+        {
+            var l = _lines[i];
+            hash.Add(l.Text);
+            hash.Add(l.X);
+            hash.Add(l.Y);
+            var box = new Rect(args.ScreenRect.X + l.X * args.Scale, args.ScreenRect.Y + l.Y * args.Scale, l.Width * args.Scale, lh);
+            hash.Cover(UiDrawHash.Inflate(box, pad + reach.X, pad + reach.Y));
+        }
+        return true;
+    }
+
     private void DrawLines(UiFont f, float px, in UiDrawArgs args, Color c, Vector2 offset)
     {
         for (var i = 0; i < _lines.Count; i++)

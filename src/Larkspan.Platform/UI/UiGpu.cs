@@ -139,8 +139,67 @@ internal sealed class UiGpu : IDisposable
         return font;
     }
 
+    // ---- panel pictures ----
+
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+    private readonly List<UiCacheNode> _pictures = new(64);
+
+    /// <summary>
+    /// Draws into the node's picture with the pixels premultiplied by their alpha (colour blended as on screen, alpha
+    /// gathered as coverage), so that showing it over the screen matches drawing its widgets there one by one.
+    /// </summary>
+    public void BeginPicture(UiCacheNode n)
+    {
+        // Made with room to spare, so a clock or a money text growing by a digit draws into the same picture.
+        if (n.Target.Id == 0 || n.Target.Texture.Width < n.Width || n.Target.Texture.Height < n.Height)
+        {
+            if (n.Target.Id != 0) Raylib.UnloadRenderTexture(n.Target);
+            else _pictures.Add(n);
+            n.Target = Raylib.LoadRenderTexture((n.Width + 63) & ~63, (n.Height + 31) & ~31);
+            Raylib.SetTextureFilter(n.Target.Texture, TextureFilter.Point);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(n.Target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(-n.X, -n.Y, 0f);
+    }
+
+    public void EndPicture(UiCacheNode n)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// The picture over the screen at its pixels, one to one. Render targets are stored bottom row first, so the part
+    /// drawn at the top is the texture's last rows, read upside down.
+    /// </summary>
+    public void ShowPicture(UiCacheNode n)
+    {
+        var w = n.PictureWidth;
+        var h = n.PictureHeight;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(n.Target.Texture, new Rectangle(0, n.Target.Texture.Height - h, w, -h), new Rectangle(n.PictureX, n.PictureY, w, h),
+            System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndBlendMode();
+    }
+
+    public void ReleasePicture(UiCacheNode n)
+    {
+        if (n.Target.Id == 0) return;
+        Raylib.UnloadRenderTexture(n.Target);
+        n.Target = default;
+        _pictures.Remove(n);
+    }
+
     public void Dispose()
     {
+        for (var i = _pictures.Count - 1; i >= 0; i--) ReleasePicture(_pictures[i]);
         foreach (var (tex, _) in _sprites.Values) Raylib.UnloadTexture(tex);
         _sprites.Clear();
         var builtIn = Raylib.GetFontDefault().Texture.Id;

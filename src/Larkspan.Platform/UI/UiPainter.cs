@@ -154,5 +154,17 @@ public static class UiPainter
         }
     }
 
+    /// <summary>The window's side of the panel cache: widgets drawn live, pictures drawn and shown.</summary>
+    internal sealed class CacheTarget : UiPanelCache.ITarget
+    {
+        public static readonly CacheTarget Instance = new();
+
+        public void Draw(Graphic g, in UiDrawArgs args) => g.Draw(args);
+        public void Show(UiCacheNode node) => Gpu.ShowPicture(node);
+        public void BeginPicture(UiCacheNode node) => Gpu.BeginPicture(node);
+        public void EndPicture(UiCacheNode node) => Gpu.EndPicture(node);
+        public void Release(UiCacheNode node) => Gpu.ReleasePicture(node);
+    }
+
     private static Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
 }

@@ -17,7 +17,14 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
     private bool _laying;
     private Vector2 _laidOutScreen;
 
+    private readonly UiPanelCache _cache = new();
+
     public int DrawOrder => 100;
+
+    /// <summary>Window only: panels that did not change are shown from pictures of themselves (on by default).</summary>
+    public bool CachePanels { get => _cache.Enabled; set => _cache.Enabled = value; }
+
+    internal UiPanelCache PanelCache => _cache;
     public override int Priority => 100;
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -598,9 +605,13 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         }
     }
 
-    public void Draw()
+    public void Draw() => Draw(UiPainter.CacheTarget.Instance);
+
+    internal void Draw(UiPanelCache.ITarget target)
     {
         EnsureLayout();
+        var screen = Engine.Input.ScreenSize;
+        _cache.BeginFrame(screen.X, screen.Y);
         // Overlay draws placed beneath a sorting order go in before the first canvas of that order.
         var overlay = Engine.FindModule<Overlay>();
         var layered = (long)Overlay.BeneathCanvases - 1;
@@ -613,30 +624,11 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
                 overlay.DrawLayers(layered, c.sortingOrder);
                 layered = c.sortingOrder;
             }
-            DrawNode(c.SceneObject, 1f, c.ScaleFactor);
+            _cache.Draw(c.SceneObject, c.ScaleFactor, target);
         }
         overlay?.DrawLayers(layered, Overlay.AboveCanvases - 1L);
         DrawOpenList();
-    }
-
-    private static void DrawNode(SceneObject o, float alpha, float scale)
-    {
-        if (!o.ActiveSelf) return;
-        var comps = o.Components;
-        RectTransform? rt = null;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is CanvasGroup { Enabled: true } g) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
-            else if (comps[i] is RectTransform r) rt = r;
-        }
-        if (alpha <= 0.001f) return;
-        if (rt != null)
-        {
-            for (var i = 0; i < comps.Count; i++)
-                if (comps[i] is Graphic g && g.IsActiveAndEnabled) g.Draw(new UiDrawArgs(rt.RawScreenRect, scale, alpha));
-        }
-        var children = o.Transform.Children;
-        for (var i = 0; i < children.Count; i++) DrawNode(children[i].SceneObject, alpha, scale);
+        _cache.EndFrame(target);
     }
 
     private void DrawOpenList()

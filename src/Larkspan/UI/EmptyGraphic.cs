@@ -6,4 +6,6 @@ namespace Larkspan;
 public sealed class EmptyGraphic : Graphic
 {
     public override void Draw(in UiDrawArgs args) { }
+
+    public override bool Describe(ref UiDrawHash hash, in UiDrawArgs args) => true;
 }

@@ -123,4 +123,34 @@ public class WindowTests
         var warm = px.Count((r, _, _) => r > 200, (int)t[0], (int)(t[0] + t[2]), (int)t[1], (int)(t[1] + t[3]), step: 2);
         Assert.True(warm > 200, $"title looks empty ({warm} warm pixels)");
     }
+
+    /// <summary>Panels shown from their pictures look as drawn live, also in the frame a text changes and after it.</summary>
+    [WindowFact]
+    public void CachedPanels_LookAsDrawnLive_BeforeAndAfterATextChanges()
+    {
+        var (_, facts) = Probe("ui-cache");
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots", "ui-cache");
+        Assert.True(facts.GetProperty("cachedShown").GetInt32() > 0, "nothing was shown from a picture");
+        Assert.True(facts.GetProperty("rebakedShown").GetInt32() > 0, "the changed panel was not baked again");
+        var live = Png.Load(Path.Combine(dir, "live.png"));
+        var changedLive = Png.Load(Path.Combine(dir, "changedLive.png"));
+        AssertSame(live, Png.Load(Path.Combine(dir, "cached.png")), "cached");
+        AssertSame(changedLive, Png.Load(Path.Combine(dir, "changed.png")), "the frame the text changed");
+        AssertSame(changedLive, Png.Load(Path.Combine(dir, "rebaked.png")), "baked again after the change");
+        Assert.False(Differs(live, changedLive) == 0, "the text change shows");
+    }
+
+    // Premultiplied pictures may round a see-through pixel by a level or two, never more.
+    private static void AssertSame(Png expected, Png actual, string what)
+    {
+        var worst = Differs(expected, actual);
+        Assert.True(worst <= 3, $"{what}: a pixel differs by {worst} levels from the live drawing");
+    }
+
+    private static int Differs(Png a, Png b)
+    {
+        var worst = 0;
+        for (var i = 0; i < a.Rgba.Length; i++) worst = Math.Max(worst, Math.Abs(a.Rgba[i] - b.Rgba[i]));
+        return worst;
+    }
 }
