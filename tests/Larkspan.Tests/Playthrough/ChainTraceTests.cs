@@ -71,23 +71,9 @@ public sealed class ChainTraceTests : IDisposable
     private string[] PlayStory(string script, int unlocked)
     {
         var data = Directory.CreateDirectory(Path.Combine(_dir.FullName, script)).FullName;
-        using (var seed = Larkspan.Platform.Storage.KeyValueStore.Open(Path.Combine(data, Larkspan.Platform.Storage.KeyValueStore.FileName)))
-        {
-            seed.SetInt("UnlockLevel", unlocked);
-            seed.Save();
-        }
         var trace = Path.Combine(_dir.FullName, script + ".jsonl");
-        var options = new RunOptions
-        {
-            Scene = "MainMenu",
-            Headless = true,
-            DataDir = data,
-            Trace = trace,
-            Frames = 20_000,
-            Script = RepoFile("tests", "Larkspan.Tests", "Story", "scripts", script + ".txt"),
-        };
-        var err = new StringWriter();
-        Assert.True(GameApp.Run(options, TextWriter.Null, err) == 0, err.ToString());
+        var (exit, err) = Story.StoryScript.Play(data, script, unlocked, trace);
+        Assert.True(exit == 0, err);
         return File.ReadAllLines(trace);
     }
 

@@ -75,16 +75,7 @@ public class LevelFairnessTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(10)]
+    [MemberData(nameof(StoryScript.Levels), MemberType = typeof(StoryScript))]
     public void Every_job_mark_lies_flat_where_it_is_drawn_and_its_hit_box_is_the_mark(int n)
     {
         using var run = Level(n);
@@ -185,16 +176,7 @@ public class LevelFairnessTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(10)]
+    [MemberData(nameof(StoryScript.Levels), MemberType = typeof(StoryScript))]
     public void Cut_scene_cameras_stay_outside_things_the_spawn_line_is_clear_and_the_edge_holds(int n)
     {
         using var run = Level(n);

@@ -1,4 +1,3 @@
-using Larkspan.App;
 using Larkspan.Platform.Storage;
 
 namespace Larkspan.Tests.Story;
@@ -10,29 +9,11 @@ public sealed class StoryScriptTests : IDisposable
 
     public void Dispose() => _dir.Delete(true);
 
-    private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "Story", "scripts", name + ".txt");
-
     private (int Exit, string Trace, string Err) Play(string script, int unlocked)
     {
-        if (unlocked > 0)
-        {
-            using var seed = KeyValueStore.Open(Path.Combine(_dir.FullName, KeyValueStore.FileName));
-            seed.SetInt("UnlockLevel", unlocked);
-            seed.Save();
-        }
         var trace = Path.Combine(_dir.FullName, "trace.jsonl");
-        var options = new RunOptions
-        {
-            Scene = "MainMenu",
-            Headless = true,
-            DataDir = _dir.FullName,
-            Script = Script(script),
-            Trace = trace,
-            Frames = 20_000,
-        };
-        var err = new StringWriter();
-        var exit = GameApp.Run(options, TextWriter.Null, err);
-        return (exit, File.ReadAllText(trace), err.ToString());
+        var (exit, err) = StoryScript.Play(_dir.FullName, script, unlocked, trace);
+        return (exit, File.ReadAllText(trace), err);
     }
 
     private int StoredUnlock()
@@ -42,16 +23,7 @@ public sealed class StoryScriptTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(10)]
+    [MemberData(nameof(StoryScript.Levels), MemberType = typeof(StoryScript))]
     public void Each_level_is_won_by_its_script_and_its_end_screen_answers_the_first_click_after_the_ad(int level)
     {
         var (exit, trace, err) = Play($"level{level:00}", level == 1 ? 0 : level);
