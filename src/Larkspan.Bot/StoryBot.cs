@@ -40,11 +40,7 @@ public sealed class StoryBot : IInputSource
         if (_clickOn != null)
         {
             // Pointed at on the last frame, so it shows hovered; the press lands on it now.
-            if (_engine.Module<UiSystem>().PointAt(_clickOn, out var at) == null)
-            {
-                _engine.Input.MovePointer(at);
-                frame.HoldKey(KeyCode.Mouse0);
-            }
+            if (_engine.Module<UiSystem>().MovePointerTo(_clickOn) == null) frame.HoldKey(KeyCode.Mouse0);
             _clickOn = null;
             return;
         }
@@ -127,8 +123,7 @@ public sealed class StoryBot : IInputSource
     private void Click(SceneObject? button)
     {
         _until = _engine.Time.UnscaledTime + 0.4;
-        if (button == null || _engine.Module<UiSystem>().PointAt(button, out var at) != null) return;
-        _engine.Input.MovePointer(at);
+        if (button == null || _engine.Module<UiSystem>().MovePointerTo(button) != null) return;
         _clickOn = button;
     }
 

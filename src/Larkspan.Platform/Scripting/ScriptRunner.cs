@@ -124,9 +124,8 @@ public sealed class ScriptRunner : IInputSource
                 case ScriptVerb.PointAt:
                     if (Resolve(c) is { } widget)
                     {
-                        var why = _engine.Module<UiSystem>().PointAt(widget, out var at);
+                        var why = _engine.Module<UiSystem>().MovePointerTo(widget);
                         if (why != null) Fail(c, why);
-                        else _engine.Input.MovePointer(at);
                     }
                     // Hover shows first, as under a hand on the mouse; a click on the next line lands after it.
                     _waitFrame = time.FrameCount + 1;

@@ -524,6 +524,15 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         return null;
     }
 
+    /// <summary>Moves the pointer onto the object as <see cref="PointAt"/> finds it (the way a script's `point-at`
+    /// does), or leaves it where it is and returns why not.</summary>
+    public string? MovePointerTo(SceneObject target)
+    {
+        var why = PointAt(target, out var centre);
+        if (why == null) Engine.Input.MovePointer(centre);
+        return why;
+    }
+
     private string? Check(SceneObject target, out Selectable? sel, out Vector2 centre)
     {
         centre = default;

@@ -82,9 +82,8 @@ public sealed class TownPlay : IDisposable
     /// <summary>Clicks a UI object as a player does (the script's `point-at` then `click`).</summary>
     public void Click(SceneObject target)
     {
-        var failure = Engine.Module<Platform.UI.UiSystem>().PointAt(target, out var at);
+        var failure = Engine.Module<Platform.UI.UiSystem>().MovePointerTo(target);
         Assert.True(failure == null, failure);
-        Engine.Input.MovePointer(at);
         Host.Step();
         Tap(KeyCode.Mouse0);
     }

@@ -41,9 +41,8 @@ public sealed class SceneRun : IDisposable
     /// </summary>
     public void Click(string path)
     {
-        var why = Engine.Module<UiSystem>().PointAt(Find(path), out var at);
+        var why = Engine.Module<UiSystem>().MovePointerTo(Find(path));
         Assert.True(why == null, why);
-        Engine.Input.MovePointer(at);
         Host.Step();
         Tap(Platform.Input.KeyCode.Mouse0);
     }

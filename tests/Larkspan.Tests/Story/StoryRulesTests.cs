@@ -177,8 +177,7 @@ public class StoryRulesTests
         run.Host.Step();
         if (keys.StartsWith("hover-menu+", StringComparison.Ordinal))
         {
-            Assert.Null(run.Engine.Module<UiSystem>().PointAt(run.Find("LevelCanvas/LevelFailedScreen/Window/Button_Menu"), out var at));
-            run.Engine.Input.MovePointer(at);
+            Assert.Null(run.Engine.Module<UiSystem>().MovePointerTo(run.Find("LevelCanvas/LevelFailedScreen/Window/Button_Menu")));
             run.Host.Step();
             keys = keys["hover-menu+".Length..];
         }
