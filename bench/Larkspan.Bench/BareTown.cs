@@ -160,6 +160,9 @@ internal sealed unsafe class BareTown : IDisposable
         public readonly Texture2D Texture = texture;
     }
 
+    /// <summary>Main-thread time spent up to the swap, summed over frames (the benchmark reads and resets it).</summary>
+    public static double SubmitMs;
+
     private readonly TownExport _town;
     private readonly Shader _plain, _instanced;
     private RlMaterial _plainMat, _instMat;
@@ -243,6 +246,7 @@ internal sealed unsafe class BareTown : IDisposable
     /// <summary>One frame seen through <paramref name="view"/> and <paramref name="projection"/> (raylib layout).</summary>
     public void Frame(in Matrix4x4 view, in Matrix4x4 projection, Vector3 eye, string? screenshot = null)
     {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         BeginDrawing();
         ClearBackground(_clear);
         BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -291,6 +295,8 @@ internal sealed unsafe class BareTown : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
         EndMode3D();
+        Rlgl.DrawRenderBatchActive();
+        SubmitMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (screenshot != null)
         {
             var image = LoadImageFromScreen();

@@ -86,6 +86,8 @@ internal static class FrameBench
         using var bare = new BareTown(town);
 
         StepMs = DrawMs = 0;
+        _timing = true;
+        BareTown.SubmitMs = 0;
         var engineRounds = new List<Round>();
         var bareRounds = new List<Round>();
         var proc = Process.GetCurrentProcess();
@@ -127,6 +129,7 @@ internal static class FrameBench
             bareRounds.Add(new Round(sw.Elapsed.TotalMilliseconds / frames, (proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames));
         }
 
+        _timing = false;
         if (shots != null)
         {
             Directory.CreateDirectory(shots);
@@ -149,6 +152,10 @@ internal static class FrameBench
         Console.WriteLine($"engine: wall_ms={engineRounds.Average(x => x.Wall):F2} cpu_ms={engineRounds.Average(x => x.Cpu):F2} " +
                           $"alloc_bytes_per_frame={(double)allocated / (rounds * frames):F1} frames_allocating={allocatingFrames} draw_calls={module.LastDrawCalls}");
         Console.WriteLine($"engine main thread per frame: step_ms={StepMs / (rounds * frames):F2} draw_submit_ms={DrawMs / (rounds * frames):F2} (the rest is the swap waiting for the rasteriser)");
+        var drawerLine = "";
+        for (var i = 0; i < drawers.Count && i < DrawerMs.Length; i++)
+            drawerLine += $" {drawers[i].GetType().Name}={(DrawerMs[i] - (i > 0 ? DrawerMs[i - 1] : 0)) / (rounds * frames):F2}";
+        Console.WriteLine($"submit per drawer (ms):{drawerLine}; bare submit_ms={BareTown.SubmitMs / (rounds * frames):F2}");
         if (module.Gpu is { } gpu)
             Console.WriteLine("draws per point-light count (last frame): " + string.Join(", ", LightPicker.VariantSizes.Select((n, i) => $"{n}: {gpu.VariantDraws[i]}")) + $"; reading the ground light map: {gpu.GroundDraws}");
         foreach (var l in module.Lights)
@@ -171,6 +178,9 @@ internal static class FrameBench
     }
 
     private static double StepMs, DrawMs;
+    // Main-thread submit time per window drawer over the timed rounds.
+    private static readonly double[] DrawerMs = new double[16];
+    private static bool _timing;
     // What the last frame's step and each window drawer allocated (--alloc-report).
     private static long StepBytes;
     private static readonly long[] DrawBytes = new long[16];
@@ -227,6 +237,7 @@ internal static class FrameBench
             drawers[i].Draw();
             var d1 = GC.GetAllocatedBytesForCurrentThread() - d0;
             if (i < DrawBytes.Length) DrawBytes[i] = d1;
+            if (_timing && i < DrawerMs.Length) DrawerMs[i] += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         }
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         var t2 = Stopwatch.GetTimestamp();

@@ -93,6 +93,9 @@ public sealed class RenderModule : EngineModule, IWindowDrawer
     /// <summary>Sprite and font uploads of this engine's window (made on the first UI draw).</summary>
     internal UI.UiGpu UiGpu => _uiGpu ??= new UI.UiGpu();
 
+    /// <summary>The UI pictures drawn last frame copied to the textures shown (at the frame's start, see <see cref="UI.UiGpu.PublishPictures"/>).</summary>
+    internal void PublishUiPictures() => _uiGpu?.PublishPictures();
+
     /// <summary>Number of (mesh, material) groups with at least one renderer.</summary>
     public int BatchCount
     {

@@ -113,17 +113,18 @@ internal static class ShaderSources
         #if POINT_LIGHTS > 0
             // A fixed count per compiled variant: a loop bounded by a uniform costs its full bound on software GL.
             for (int i = 0; i < POINT_LIGHTS; i++) {
+                // Distance and cosines from the squared distance and its inverse root: no unit vector is made.
                 vec3 d = lightPosRange[i].xyz - fragPosition;
-                float inv = inversesqrt(max(dot(d, d), 1e-8));
-                vec3 ld = d * inv;
+                float d2 = max(dot(d, d), 1e-8);
+                float inv = inversesqrt(d2);
                 // w holds one over the range. With spots among the lights, a point light's cone cosine of -2 leaves every direction lit.
-                float att = clamp(1.0 - dot(d, ld) * lightPosRange[i].w, 0.0, 1.0);
+                float att = clamp(1.0 - d2 * inv * lightPosRange[i].w, 0.0, 1.0);
                 att *= att;
         #ifdef SPOT_LIGHTS
-                att *= smoothstep(lightDirCos[i].w, lightDirCos[i].w + 0.08, dot(-ld, lightDirCos[i].xyz));
+                att *= smoothstep(lightDirCos[i].w, lightDirCos[i].w + 0.08, -dot(d, lightDirCos[i].xyz) * inv);
         #endif
                 // A little wrap so lamp pools show on the ground as well as on walls facing them.
-                lamps += lightColorType[i].rgb * (max(dot(n, ld), 0.0) * 0.8 + 0.2) * att;
+                lamps += lightColorType[i].rgb * ((max(dot(n, d) * inv, 0.0) * 0.8 + 0.2) * att);
             }
         #endif
         #ifdef GROUND_MAP
@@ -149,7 +150,10 @@ internal static class ShaderSources
 
     // The sky's gradient, horizon fog, sun glow and cloud-plane coordinates change slowly over the dome, so they are
     // worked out per vertex of a finely divided dome (see the renderer); per pixel remain the cloud read, the sun's
-    // disc (a sharp edge) and, at night, the stars.
+    // disc (a sharp edge) and, at night, the stars. Few values pass from vertex to pixel (each costs every sky pixel
+    // on software GL): the glow and the cloud share ride in the two colours, and the disc is measured in the turned
+    // directions the stars use (the renderer turns the view and the sun the same way). Software GL runs both sides of
+    // every branch, so the stars (night) and the sun's disc (when it can show) are variants, chosen per view.
     public const string SkyVertex = """
         in vec3 vertexPosition;
         uniform mat4 mvp;
@@ -161,36 +165,37 @@ internal static class ShaderSources
         uniform vec3 toSun;
         uniform vec3 sunTint;
         uniform vec4 fogBlend;
-        out vec3 skyDir;
         out vec3 turnedDir;
         out vec2 cloudCoord;
-        out float cloudAmount;
-        // Clear and cloudy sky with the horizon fog laid over, and what of the pixel the fog leaves.
+        // Clear sky with the horizon fog and the sun's glow laid over, what a full cloud adds to it, and what of the
+        // pixel the fog leaves.
         out vec3 clearColor;
-        out vec3 cloudColor;
+        out vec3 cloudShift;
         out float unfogged;
-        out vec3 glow;
         void main() {
             vec3 d = normalize(vertexPosition);
-            skyDir = d;
             float y = d.y;
             vec3 c = y > 0.0 ? mix(horizonColor, topColor, pow(max(y, 0.0), 0.55)) : mix(horizonColor, groundColor, pow(min(-y * 4.0, 1.0), 0.6));
             vec2 xz = mat2(rotation.x, -rotation.y, rotation.y, rotation.x) * d.xz;
             turnedDir = vec3(xz.x, y, xz.y);
             // The cloud cover is baked into a tiling texture over the cloud plane (see SkyClouds).
             cloudCoord = xz / (max(y, 0.0) + 0.2) * 1.2 * (1.0 / CLOUD_PERIOD);
-            cloudAmount = y > 0.0 ? smoothstep(0.0, 0.3, y) * 0.55 : 0.0;
+            float cloudAmount = y > 0.0 ? smoothstep(0.0, 0.3, y) * 0.55 : 0.0;
             float e = max(exposure, 0.0);
             // Fog covers the horizon band so distant fogged buildings melt into the sky.
             float f = fogBlend.a * (1.0 - smoothstep(0.0, 0.22, abs(y)));
-            clearColor = mix(c * e, fogBlend.rgb, f);
-            cloudColor = mix(mix(horizonColor, vec3(1.0), 0.7) * e, fogBlend.rgb, f);
+            vec3 clear = mix(c * e, fogBlend.rgb, f);
+            vec3 cloud = mix(mix(horizonColor, vec3(1.0), 0.7) * e, fogBlend.rgb, f);
             unfogged = 1.0 - f;
             float s = max(dot(d, toSun), 0.0);
             // The sun goes on after the horizon fog, dimmed by the fog at its own height: fogged pixel by pixel, a
             // low sun lost its lower half to the band and looked like an egg.
             float sunFog = 1.0 - 0.8 * fogBlend.a * (1.0 - smoothstep(0.0, 0.22, abs(toSun.y)));
-            glow = sunTint * pow(s, 24.0) * 0.25 * e * sunFog;
+            float s2 = s * s;
+            float s8 = s2 * s2 * s2 * s2;
+            vec3 glow = sunTint * (s8 * s8 * s8) * 0.25 * e * sunFog;
+            clearColor = clear + glow;
+            cloudShift = (cloud - clear) * cloudAmount;
             // On the far plane: drawn after the opaque scene, only the pixels nothing covers are shaded.
             gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
         }
@@ -200,22 +205,19 @@ internal static class ShaderSources
     public const float CloudPeriod = 16f;
 
     public const string SkyFragment = """
-        in vec3 skyDir;
         in vec3 turnedDir;
         in vec2 cloudCoord;
-        in float cloudAmount;
         in vec3 clearColor;
-        in vec3 cloudColor;
+        in vec3 cloudShift;
         in float unfogged;
-        in vec3 glow;
         uniform sampler2D texture0;
-        uniform float exposure;
-        uniform float sunSize;
-        uniform vec3 toSun;
-        uniform vec3 viewForward;
-        uniform vec3 sunTint;
-        uniform vec4 fogBlend;
         uniform float stars;
+        // The sun's disc: its edge on the view plane (inner, outer); the view's forward and the sun turned as the
+        // dome's directions are; its colour, fog and exposure applied.
+        uniform vec2 discEdge;
+        uniform vec3 viewForward;
+        uniform vec3 toSunTurned;
+        uniform vec3 discColor;
         out vec4 finalColor;
         // Integer hash of a star cell: far cheaper than a sine hash on software GL.
         uint hash3(vec3 p) {
@@ -225,29 +227,25 @@ internal static class ShaderSources
             return h;
         }
         void main() {
-            float cloud = texture(texture0, cloudCoord).r * cloudAmount;
-            vec3 c = mix(clearColor, cloudColor, cloud);
+            vec3 c = clearColor + cloudShift * texture(texture0, cloudCoord).r;
+        #ifdef STARS
             // Stars turn with the sky and fade in as it darkens; they sit above the exposure so night keeps them.
-            if (stars > 0.0) {
-                vec3 sd = normalize(turnedDir);
-                if (sd.y > 0.02) {
-                    uint h = hash3(floor(sd * 420.0));
-                    float star = step(0.9965, float(h >> 8) * (1.0 / 16777216.0)) * smoothstep(0.02, 0.25, sd.y) * (0.55 + 0.45 * float(h & 255u) * (1.0 / 255.0));
-                    c += vec3(0.9, 0.93, 1.0) * star * stars * unfogged;
-                }
-            }
+            vec3 sd = normalize(turnedDir);
+            uint h = hash3(floor(sd * 420.0));
+            float star = step(0.9965, float(h >> 8) * (1.0 / 16777216.0)) * smoothstep(0.02, 0.25, sd.y) * (0.55 + 0.45 * float(h & 255u) * (1.0 / 255.0));
+            c += vec3(0.9, 0.93, 1.0) * (star * stars * unfogged);
+        #endif
             // The disc is measured on the view plane, not by angle: an angular disc comes out stretched toward the
             // screen's edges (an egg at the top of the view); on the plane it stays round and one size everywhere.
             // Measured so, the direction need not be of unit length.
-            float df = dot(skyDir, viewForward);
-            float sf = dot(toSun, viewForward);
-            if (df > 0.0 && sf > 0.0) {
-                float off = length(skyDir / df - toSun / sf);
-                float disc = 1.0 - smoothstep(sqrt(sunSize * 0.1), sqrt(sunSize * 0.12), off);
-                float sunFog = 1.0 - 0.8 * fogBlend.a * (1.0 - smoothstep(0.0, 0.22, abs(toSun.y)));
-                c += sunTint * disc * 1.5 * max(exposure, 0.0) * sunFog;
-            }
-            finalColor = vec4(c + glow, 1.0);
+        #ifdef SUN_DISC
+            // Every pixel of a view lies ahead of it; the floor only keeps the division finite.
+            float df = max(dot(turnedDir, viewForward), 1e-4);
+            float sf = dot(toSunTurned, viewForward);
+            float off = length(turnedDir / df - toSunTurned / sf);
+            c += discColor * (1.0 - smoothstep(discEdge.x, discEdge.y, off));
+        #endif
+            finalColor = vec4(c, 1.0);
         }
         """;
 }

@@ -84,9 +84,15 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private Texture2D _groundTexture;
     private int _groundVersion;
     private readonly LightPicker _picker = new();
-    private readonly Shader _sky;
-    private readonly RlMaterial _skyMaterial;
-    private readonly int _skyTop, _skyHorizon, _skyGround, _skyExposure, _skyRotation, _skySunSize, _skyToSun, _skySunTint, _skyFog, _skyStars, _skyViewForward;
+    private sealed class SkyShader
+    {
+        public Shader Shader;
+        public RlMaterial Material;
+        public int Top, Horizon, Ground, Exposure, Rotation, ToSun, SunTint, Fog, Stars, DiscEdge, ViewForward, ToSunTurned, DiscColor;
+    }
+
+    // With stars or not, with the sun's disc or not: compiled on first use.
+    private readonly SkyShader?[] _skies = new SkyShader?[4];
     // Rings fine enough at the horizon that the gradient and the fog band, worked out per vertex, show no steps.
     private readonly Mesh _skyMesh = Mesh.SkyDome();
     private Texture? _clouds;
@@ -123,20 +129,6 @@ internal sealed unsafe class WindowRenderer : IDisposable
     public WindowRenderer(RenderModule module)
     {
         _module = module;
-        _sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, $"#define CLOUD_PERIOD {ShaderSources.CloudPeriod:0.0###}\n");
-        _skyMaterial = LoadMaterialDefault();
-        _skyMaterial.Shader = _sky;
-        _skyTop = GetShaderLocation(_sky, "topColor");
-        _skyHorizon = GetShaderLocation(_sky, "horizonColor");
-        _skyGround = GetShaderLocation(_sky, "groundColor");
-        _skyExposure = GetShaderLocation(_sky, "exposure");
-        _skyRotation = GetShaderLocation(_sky, "rotation");
-        _skySunSize = GetShaderLocation(_sky, "sunSize");
-        _skyStars = GetShaderLocation(_sky, "stars");
-        _skyToSun = GetShaderLocation(_sky, "toSun");
-        _skyViewForward = GetShaderLocation(_sky, "viewForward");
-        _skySunTint = GetShaderLocation(_sky, "sunTint");
-        _skyFog = GetShaderLocation(_sky, "fogBlend");
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -245,6 +237,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         _module.RefreshTransforms();
         UpdateGroundMap();
 
+        _module.PublishUiPictures();
         for (var i = 0; i < _offscreens.Count; i++)
             if (_offscreens[i].Fresh) Publish(_offscreens[i]);
 
@@ -660,6 +653,35 @@ internal sealed unsafe class WindowRenderer : IDisposable
         return n;
     }
 
+    private SkyShader Sky(bool stars, bool disc)
+    {
+        ref var slot = ref _skies[(stars ? 1 : 0) + (disc ? 2 : 0)];
+        if (slot != null) return slot;
+        var defines = $"#define CLOUD_PERIOD {ShaderSources.CloudPeriod:0.0###}\n" + (stars ? "#define STARS\n" : "") + (disc ? "#define SUN_DISC\n" : "");
+        var sh = Load($"sky{(stars ? ", stars" : "")}{(disc ? ", sun disc" : "")}", ShaderSources.SkyVertex, ShaderSources.SkyFragment, defines);
+        var s = new SkyShader
+        {
+            Shader = sh,
+            Material = LoadMaterialDefault(),
+            Top = GetShaderLocation(sh, "topColor"),
+            Horizon = GetShaderLocation(sh, "horizonColor"),
+            Ground = GetShaderLocation(sh, "groundColor"),
+            Exposure = GetShaderLocation(sh, "exposure"),
+            Rotation = GetShaderLocation(sh, "rotation"),
+            ToSun = GetShaderLocation(sh, "toSun"),
+            SunTint = GetShaderLocation(sh, "sunTint"),
+            Fog = GetShaderLocation(sh, "fogBlend"),
+            Stars = GetShaderLocation(sh, "stars"),
+            DiscEdge = GetShaderLocation(sh, "discEdge"),
+            ViewForward = GetShaderLocation(sh, "viewForward"),
+            ToSunTurned = GetShaderLocation(sh, "toSunTurned"),
+            DiscColor = GetShaderLocation(sh, "discColor"),
+        };
+        s.Material.Shader = sh;
+        slot = s;
+        return s;
+    }
+
     private void DrawSky(Camera cam, Material sky, Light? sun)
     {
         if (_clouds == null)
@@ -668,31 +690,62 @@ internal sealed unsafe class WindowRenderer : IDisposable
             // One mip level per pixel, not a blend of two: a trilinear read was the sky's largest cost on software GL.
             SetTextureFilter(Upload(_clouds), TextureFilter.Bilinear);
         }
-        _skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = Upload(_clouds);
-        SetShaderValue(_sky, _skyTop, Rgb(sky.GetColor("_TopColor")), ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _skyHorizon, Rgb(sky.GetColor("_HorizonColor")), ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _skyGround, Rgb(sky.GetColor("_GroundColor")), ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _skyExposure, sky.GetFloat("_Exposure", 1f), ShaderUniformDataType.Float);
+        var exposure = sky.GetFloat("_Exposure", 1f);
         var turn = sky.GetFloat("_Rotation") * MathF.PI / 180f;
-        SetShaderValue(_sky, _skyRotation, new Vector2(MathF.Cos(turn), MathF.Sin(turn)), ShaderUniformDataType.Vec2);
-        SetShaderValue(_sky, _skySunSize, sky.GetFloat("_SunSize", 0.04f), ShaderUniformDataType.Float);
-        SetShaderValue(_sky, _skyStars, sky.GetFloat("_Stars"), ShaderUniformDataType.Float);
-        var toSun = sun != null ? -sun.Transform.Forward : Vector3.UnitY;
-        SetShaderValue(_sky, _skyToSun, Vector3.Normalize(toSun), ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _skyViewForward, cam.Transform.Forward, ShaderUniformDataType.Vec3);
+        var (sin, cos) = MathF.SinCos(turn);
+        var stars = sky.GetFloat("_Stars");
+        var toSun = Vector3.Normalize(sun != null ? -sun.Transform.Forward : Vector3.UnitY);
         var tint = sun != null ? Rgb(sun.Color) * Math.Clamp(sun.Intensity, 0f, 1.5f) : Vector3.Zero;
-        SetShaderValue(_sky, _skySunTint, tint, ShaderUniformDataType.Vec3);
-        var fog = _module.Environment.Fog ? new Vector4(Rgb(_module.Environment.FogColor), 1f) : Vector4.Zero;
-        SetShaderValue(_sky, _skyFog, fog, ShaderUniformDataType.Vec4);
+        var fogOn = _module.Environment.Fog;
+
+        // The sun's disc is measured on the view plane; the variant without it serves where it cannot show (off
+        // the view, or too dim to see).
+        var forward = cam.Transform.Forward;
+        var size = MathF.Max(sky.GetFloat("_SunSize", 0.04f), 0f);
+        var outer = MathF.Sqrt(size * 0.12f);
+        var horizonFog = 1f - Smoothstep(0f, 0.22f, MathF.Abs(toSun.Y));
+        var discColor = tint * (1.5f * MathF.Max(exposure, 0f) * (1f - (fogOn ? 0.8f : 0f) * horizonFog));
+        var sf = Vector3.Dot(toSun, forward);
+        var corner = MathF.Tan(cam.FieldOfView * MathF.PI / 360f) * MathF.Sqrt(1f + cam.Aspect * cam.Aspect);
+        var disc = sf > 1e-3f && outer > 0f && MathF.Max(discColor.X, MathF.Max(discColor.Y, discColor.Z)) > 1f / 1024f &&
+                   (toSun / sf - forward).Length() < corner * 1.05f + outer;
+        var s = Sky(stars > 0f, disc);
+        var sh = s.Shader;
+        s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = Upload(_clouds);
+        SetShaderValue(sh, s.Top, Rgb(sky.GetColor("_TopColor")), ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, s.Horizon, Rgb(sky.GetColor("_HorizonColor")), ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, s.Ground, Rgb(sky.GetColor("_GroundColor")), ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, s.Exposure, exposure, ShaderUniformDataType.Float);
+        SetShaderValue(sh, s.Rotation, new Vector2(cos, sin), ShaderUniformDataType.Vec2);
+        SetShaderValue(sh, s.Stars, stars, ShaderUniformDataType.Float);
+        SetShaderValue(sh, s.ToSun, toSun, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, s.SunTint, tint, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, s.Fog, fogOn ? new Vector4(Rgb(_module.Environment.FogColor), 1f) : Vector4.Zero, ShaderUniformDataType.Vec4);
+        if (disc)
+        {
+            SetShaderValue(sh, s.DiscEdge, new Vector2(MathF.Sqrt(size * 0.1f), outer), ShaderUniformDataType.Vec2);
+            SetShaderValue(sh, s.ViewForward, Turn(forward, cos, sin), ShaderUniformDataType.Vec3);
+            SetShaderValue(sh, s.ToSunTurned, Turn(toSun, cos, sin), ShaderUniformDataType.Vec3);
+            SetShaderValue(sh, s.DiscColor, discColor, ShaderUniformDataType.Vec3);
+        }
 
         var radius = MathF.Max(cam.NearClipPlane * 4f, MathF.Min(cam.FarClipPlane * 0.5f, 500f));
         var model = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(cam.Transform.Position);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        DrawMesh(Upload(_skyMesh), _skyMaterial, Matrix4x4.Transpose(model));
+        DrawMesh(Upload(_skyMesh), s.Material, Matrix4x4.Transpose(model));
         _drawCalls++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A direction turned about the vertical as the sky shader turns the dome's (by "_Rotation").</summary>
+    private static Vector3 Turn(Vector3 d, float cos, float sin) => new(cos * d.X + sin * d.Z, d.Y, -sin * d.X + cos * d.Z);
+
+    private static float Smoothstep(float a, float b, float x)
+    {
+        var t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 
     private void DrawBatch(RenderModule.Batch batch)
@@ -964,6 +1017,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         if (_groundTexture.Id != 0) UnloadTexture(_groundTexture);
         foreach (var v in _variants)
             if (v != null) UnloadShader(v.Shader);
-        UnloadShader(_sky);
+        foreach (var sky in _skies)
+            if (sky != null) UnloadShader(sky.Shader);
     }
 }

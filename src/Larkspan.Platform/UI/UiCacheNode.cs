@@ -24,4 +24,8 @@ internal sealed class UiCacheNode
 
     /// <summary>Window only: the picture, at least the node's size (its top-left part is shown).</summary>
     public RenderTexture2D Target;
+
+    /// <summary>Window only: a plain copy of <see cref="Target"/>, what the screen shows; <see cref="Fresh"/> until copied.</summary>
+    public Texture2D Shown;
+    public bool Fresh;
 }

@@ -153,10 +153,13 @@ internal sealed class UiGpu : IDisposable
         // Made with room to spare, so a clock or a money text growing by a digit draws into the same picture.
         if (n.Target.Id == 0 || n.Target.Texture.Width < n.Width || n.Target.Texture.Height < n.Height)
         {
-            if (n.Target.Id != 0) Raylib.UnloadRenderTexture(n.Target);
+            if (n.Target.Id != 0) Unload(n);
             else _pictures.Add(n);
             n.Target = Raylib.LoadRenderTexture((n.Width + 63) & ~63, (n.Height + 31) & ~31);
-            Raylib.SetTextureFilter(n.Target.Texture, TextureFilter.Point);
+            var blank = Raylib.GenImageColor(n.Target.Texture.Width, n.Target.Texture.Height, new Raylib_cs.Color(0, 0, 0, 0));
+            n.Shown = Raylib.LoadTextureFromImage(blank);
+            Raylib.UnloadImage(blank);
+            Raylib.SetTextureFilter(n.Shown, TextureFilter.Point);
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(n.Target);
@@ -173,18 +176,38 @@ internal sealed class UiGpu : IDisposable
         Rlgl.PopMatrix();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        n.Fresh = true;
     }
 
     /// <summary>
-    /// The picture over the screen at its pixels, one to one. Render targets are stored bottom row first, so the part
-    /// drawn at the top is the texture's last rows, read upside down.
+    /// Copies the pictures drawn last frame into the plain textures that show them. Called at the frame's start, when
+    /// nothing is queued: software GL makes a draw that reads a render target wait for everything queued before it.
+    /// </summary>
+    public void PublishPictures()
+    {
+        for (var i = 0; i < _pictures.Count; i++)
+            if (_pictures[i].Fresh) Publish(_pictures[i]);
+    }
+
+    private static unsafe void Publish(UiCacheNode n)
+    {
+        var image = Raylib.LoadImageFromTexture(n.Target.Texture);
+        Raylib.UpdateTexture(n.Shown, image.Data);
+        Raylib.UnloadImage(image);
+        n.Fresh = false;
+    }
+
+    /// <summary>
+    /// The picture over the screen at its pixels, one to one. Render targets are stored bottom row first (the copy
+    /// keeps their rows), so the part drawn at the top is the texture's last rows, read upside down.
     /// </summary>
     public void ShowPicture(UiCacheNode n)
     {
+        if (n.Fresh) Publish(n);
         var w = n.PictureWidth;
         var h = n.PictureHeight;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(n.Target.Texture, new Rectangle(0, n.Target.Texture.Height - h, w, -h), new Rectangle(n.PictureX, n.PictureY, w, h),
+        Raylib.DrawTexturePro(n.Shown, new Rectangle(0, n.Shown.Height - h, w, -h), new Rectangle(n.PictureX, n.PictureY, w, h),
             System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib.EndBlendMode();
     }
@@ -192,9 +215,17 @@ internal sealed class UiGpu : IDisposable
     public void ReleasePicture(UiCacheNode n)
     {
         if (n.Target.Id == 0) return;
-        Raylib.UnloadRenderTexture(n.Target);
+        Unload(n);
         n.Target = default;
+        n.Shown = default;
+        n.Fresh = false;
         _pictures.Remove(n);
+    }
+
+    private static void Unload(UiCacheNode n)
+    {
+        Raylib.UnloadRenderTexture(n.Target);
+        Raylib.UnloadTexture(n.Shown);
     }
 
     public void Dispose()
