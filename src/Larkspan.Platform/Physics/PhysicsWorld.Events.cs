@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Larkspan.Platform.Physics;
 
@@ -57,6 +58,11 @@ public sealed partial class PhysicsWorld
             var t = _colliders[i];
             if (!t.isTrigger || t.State.Body == null) continue;
             var ts = t.State;
+            var tb = ts.Body!;
+            var tStatic = IsStaticBody(tb);
+            var tLayer = t.SceneObject.Layer;
+            var tq = tb.Orientation;
+            var tp = tb.Position;
             for (var si = 0; si < ts.Shapes.Count; si++)
             {
                 var shape = ts.Shapes[si];
@@ -67,20 +73,19 @@ public sealed partial class PhysicsWorld
                 for (var k = 0; k < _candidates.Count; k++)
                 {
                     if (_candidates[k] is not RigidBodyShape other || !_byShape.TryGetValue(other.ShapeId, out var o)) continue;
-                    if (o == t || o.State.Body == null) continue;
-                    if (o.State.Body == ts.Body) continue;
+                    var ob = o.State.Body;
+                    if (o == t || ob == null || ob == tb) continue;
                     // Two static things never report to each other.
-                    if (IsStaticBody(ts.Body!) && IsStaticBody(o.State.Body)) continue;
-                    if (!LayersCollide(t.SceneObject.Layer, o.SceneObject.Layer)) continue;
+                    if (tStatic && IsStaticBody(ob)) continue;
+                    if (!LayersCollide(tLayer, o.SceneObject.Layer)) continue;
+                    // The tree answers with its enlarged boxes; shapes whose own boxes are apart cannot overlap.
+                    var otherBox = other.WorldBoundingBox;
+                    if (JBoundingBox.Disjoint(in box, in otherBox)) continue;
                     var pair = new TriggerPair { A = t, B = o, IdA = ts.Id, IdB = o.State.Id };
                     var key = pair.Key;
                     if (_nextKeys.Contains(key)) continue;
-                    var ob = o.State.Body;
-                    var tb = ts.Body!;
                     var oq = ob.Orientation;
                     var op = ob.Position;
-                    var tq = tb.Orientation;
-                    var tp = tb.Position;
                     if (!NarrowPhase.Overlap(in shape, in other, in tq, in oq, in tp, in op)) continue;
                     _nextKeys.Add(key);
                     _nextPairs.Add(pair);
@@ -145,9 +150,39 @@ public sealed partial class PhysicsWorld
     {
         if (self.IsDestroyed && kind != 2) return;
         if (!self.IsAttached) return;
+        if ((ListenersOf(self) & ListenerMethods.TriggerKind(kind)) == 0) return;
         SendTriggerTo(self.SceneObject, other, kind);
         var rb = self.State.Rigidbody;
         if (rb != null && rb.IsAttached && rb.SceneObject != self.SceneObject) SendTriggerTo(rb.SceneObject, other, kind);
+    }
+
+    /// <summary>The messages that the collider's object and its body's object handle, kept until either changes.</summary>
+    private static int ListenersOf(Collider self)
+    {
+        var s = self.State;
+        var obj = self.SceneObject;
+        var rb = s.Rigidbody;
+        var bodyObj = rb != null && rb.IsAttached && rb.SceneObject != obj ? rb.SceneObject : null;
+        var bodyVersion = bodyObj?.ComponentsVersion ?? -1;
+        if (s.ListenObject == obj && s.ListenVersion == obj.ComponentsVersion && s.ListenBodyObject == bodyObj && s.ListenBodyVersion == bodyVersion)
+            return s.ListenMask;
+        var mask = MessagesOf(obj);
+        if (bodyObj != null) mask |= MessagesOf(bodyObj);
+        s.ListenMask = mask;
+        s.ListenObject = obj;
+        s.ListenVersion = obj.ComponentsVersion;
+        s.ListenBodyObject = bodyObj;
+        s.ListenBodyVersion = bodyVersion;
+        return mask;
+    }
+
+    private static int MessagesOf(SceneObject obj)
+    {
+        var mask = 0;
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is ITriggerListener or ICollisionListener) mask |= ListenerMethods.Of(comps[i].GetType());
+        return mask;
     }
 
     private static void SendTriggerTo(SceneObject obj, Collider other, int kind)
@@ -239,6 +274,7 @@ public sealed partial class PhysicsWorld
         {
             var (self, other, rel, enter) = _collisionOut[i];
             if (!self.IsAttached || (self.IsDestroyed && enter)) continue;
+            if ((ListenersOf(self) & (enter ? ListenerMethods.CollisionEnter : ListenerMethods.CollisionExit)) == 0) continue;
             Collision? info = null;
             SendCollisionTo(self.SceneObject, other, rel, enter, ref info);
             var rb = self.State.Rigidbody;
