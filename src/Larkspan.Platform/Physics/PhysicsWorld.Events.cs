@@ -86,7 +86,8 @@ public sealed partial class PhysicsWorld
                     if (_nextKeys.Contains(key)) continue;
                     var oq = ob.Orientation;
                     var op = ob.Position;
-                    if (!NarrowPhase.Overlap(in shape, in other, in tq, in oq, in tp, in op)) continue;
+                    var overlap = QuickOverlap.Test(shape, in tq, in tp, other, in oq, in op) ?? NarrowPhase.Overlap(in shape, in other, in tq, in oq, in tp, in op);
+                    if (!overlap) continue;
                     _nextKeys.Add(key);
                     _nextPairs.Add(pair);
                 }
