@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld
             var tLayer = t.SceneObject.Layer;
             var tq = tb.Orientation;
             var tp = tb.Position;
+            var first = _nextPairs.Count;
             for (var si = 0; si < ts.Shapes.Count; si++)
             {
                 var shape = ts.Shapes[si];
@@ -92,10 +93,11 @@ public sealed partial class PhysicsWorld
                     _nextPairs.Add(pair);
                 }
             }
+            SortByOther(_nextPairs, first);
         }
 
         Engine.Probe?.Enter(this, "trigger callbacks");
-        // Exits first (pairs that were and are not), then enters and stays, in the order they were found.
+        // Exits first (pairs that were and are not), then enters and stays: by trigger, then by what it touches.
         for (var i = 0; i < _triggerPairs.Count; i++)
         {
             var p = _triggerPairs[i];
@@ -114,6 +116,23 @@ public sealed partial class PhysicsWorld
         (_triggerPairs, _nextPairs) = (_nextPairs, _triggerPairs);
         (_triggerKeys, _nextKeys) = (_nextKeys, _triggerKeys);
         Engine.Probe?.Exit();
+    }
+
+    /// <summary>A trigger's pairs in the scene order of what they touch: the tree answers in an order of its own,
+    /// which changes with how things were put into it, and listeners see that order.</summary>
+    private static void SortByOther(List<TriggerPair> pairs, int from)
+    {
+        for (var i = from + 1; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            var j = i - 1;
+            while (j >= from && pairs[j].B.Order > p.B.Order)
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+            pairs[j + 1] = p;
+        }
     }
 
     private static bool IsStaticBody(RigidBody b) => b.MotionType == MotionType.Static;
