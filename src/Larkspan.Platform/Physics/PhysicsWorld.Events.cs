@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
         public Collider B;
         public int IdA;
         public int IdB;
+        public long OrderB;
         public readonly bool Live => A.State.Id == IdA && B.State.Id == IdB;
         public readonly long Key => IdA < IdB ? ((long)IdA << 32) | (uint)IdB : ((long)IdB << 32) | (uint)IdA;
     }
@@ -60,7 +61,8 @@ public sealed partial class PhysicsWorld
             var ts = t.State;
             var tb = ts.Body!;
             var tStatic = IsStaticBody(tb);
-            var tLayer = t.SceneObject.Layer;
+            // The layer the collider was attached with: the sync at the start of the step rebuilt any that changed.
+            var tMask = _matrix[ts.Layer & 31];
             var tq = tb.Orientation;
             var tp = tb.Position;
             var first = _nextPairs.Count;
@@ -78,11 +80,11 @@ public sealed partial class PhysicsWorld
                     if (o == t || ob == null || ob == tb) continue;
                     // Two static things never report to each other.
                     if (tStatic && IsStaticBody(ob)) continue;
-                    if (!LayersCollide(tLayer, o.SceneObject.Layer)) continue;
+                    if ((tMask & (1 << (o.State.Layer & 31))) == 0) continue;
                     // The tree answers with its enlarged boxes; shapes whose own boxes are apart cannot overlap.
                     var otherBox = other.WorldBoundingBox;
                     if (JBoundingBox.Disjoint(in box, in otherBox)) continue;
-                    var pair = new TriggerPair { A = t, B = o, IdA = ts.Id, IdB = o.State.Id };
+                    var pair = new TriggerPair { A = t, B = o, IdA = ts.Id, IdB = o.State.Id, OrderB = o.Order };
                     var key = pair.Key;
                     if (_nextKeys.Contains(key)) continue;
                     var oq = ob.Orientation;
@@ -120,13 +122,14 @@ public sealed partial class PhysicsWorld
 
     /// <summary>A trigger's pairs in the scene order of what they touch: the tree answers in an order of its own,
     /// which changes with how things were put into it, and listeners see that order.</summary>
-    private static void SortByOther(List<TriggerPair> pairs, int from)
+    private static void SortByOther(List<TriggerPair> list, int from)
     {
-        for (var i = from + 1; i < pairs.Count; i++)
+        var pairs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (var i = from + 1; i < pairs.Length; i++)
         {
             var p = pairs[i];
             var j = i - 1;
-            while (j >= from && pairs[j].B.Order > p.B.Order)
+            while (j >= from && pairs[j].OrderB > p.OrderB)
             {
                 pairs[j + 1] = pairs[j];
                 j--;
