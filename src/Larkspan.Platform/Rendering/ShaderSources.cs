@@ -7,7 +7,16 @@ internal static class ShaderSources
     // FOG_LINEAR. Sun and hemisphere ambient depend on the normal alone, and our meshes are faceted (one normal per
     // face), so they are lit per vertex exactly as per pixel; only lamps, whose light changes across a face, are
     // lit per pixel. Fog stays per pixel from the interpolated position (exact on the ground's long triangles).
-    public const string SurfaceVertex = """
+    // ONE_SIDED serves draws with back faces culled: no light for the face's back, and with no lamps the vertex colour
+    // rides in the light (each value passed to the pixels costs every pixel and every triangle on software GL).
+    private const string SurfaceCommon = """
+        #if defined(ONE_SIDED) && POINT_LIGHTS == 0 && !defined(GROUND_MAP)
+        #define TINT_IN_LIGHT
+        #endif
+
+        """;
+
+    public const string SurfaceVertex = SurfaceCommon + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -31,10 +40,14 @@ internal static class ShaderSources
         #if POINT_LIGHTS > 0 || defined(GROUND_MAP)
         out vec3 fragNormal;
         #endif
+        #ifndef TINT_IN_LIGHT
         out vec4 fragColor;
+        #endif
         // Light on the outward face and on its back (seen from behind where culling is off).
         out vec3 lightFront;
+        #ifndef ONE_SIDED
         out vec3 lightBack;
+        #endif
         vec3 skyAndSun(vec3 n) {
             // Hemisphere ambient: full from the sky above, a darker bounce from below.
             return ambientColor * mix(0.6, 1.0, 0.5 + 0.5 * n.y) + sunColor * (sunAmount * max(dot(n, -sunDirection), 0.0));
@@ -56,11 +69,17 @@ internal static class ShaderSources
         #endif
             vec3 n = normalize(normal);
             lightFront = mix(vec3(1.0), skyAndSun(n), litAmount);
+        #ifndef ONE_SIDED
             lightBack = mix(vec3(1.0), skyAndSun(-n), litAmount);
+        #endif
         #ifdef TEXTURED
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
         #endif
+        #ifdef TINT_IN_LIGHT
+            lightFront *= vertexColor.rgb;
+        #else
             fragColor = vertexColor;
+        #endif
         #ifdef INSTANCED
             gl_Position = mvp * world;
         #else
@@ -69,7 +88,7 @@ internal static class ShaderSources
         }
         """;
 
-    public const string SurfaceFragment = """
+    public const string SurfaceFragment = SurfaceCommon + """
         in vec3 fragPosition;
         #ifdef TEXTURED
         in vec2 fragTexCoord;
@@ -77,9 +96,13 @@ internal static class ShaderSources
         #if POINT_LIGHTS > 0 || defined(GROUND_MAP)
         in vec3 fragNormal;
         #endif
+        #ifndef TINT_IN_LIGHT
         in vec4 fragColor;
+        #endif
         in vec3 lightFront;
+        #ifndef ONE_SIDED
         in vec3 lightBack;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         uniform vec3 emission;
@@ -98,16 +121,27 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main() {
-        #ifdef TEXTURED
-            vec4 albedo = texture(texture0, fragTexCoord) * baseColor * fragColor;
+        #ifdef TINT_IN_LIGHT
+            vec4 tint = baseColor;
         #else
-            vec4 albedo = baseColor * fragColor;
+            vec4 tint = baseColor * fragColor;
+        #endif
+        #ifdef TEXTURED
+            vec4 albedo = texture(texture0, fragTexCoord) * tint;
+        #else
+            vec4 albedo = tint;
         #endif
             // Our outward faces reach GL as its back faces (see the cull setting), so gl_FrontFacing means "seen from behind".
+        #ifdef ONE_SIDED
+            vec3 light = lightFront;
+        #else
             vec3 light = gl_FrontFacing ? lightBack : lightFront;
+        #endif
         #if POINT_LIGHTS > 0 || defined(GROUND_MAP)
             vec3 n = normalize(fragNormal);
+        #ifndef ONE_SIDED
             if (gl_FrontFacing) n = -n;
+        #endif
             vec3 lamps = vec3(0.0);
         #endif
         #if POINT_LIGHTS > 0

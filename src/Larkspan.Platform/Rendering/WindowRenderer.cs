@@ -78,8 +78,8 @@ internal sealed unsafe class WindowRenderer : IDisposable
 
     private readonly RenderModule _module;
     // Per light count: plain or instanced, reading the ground light map or not, with spot cones or not, textured or
-    // not, linear fog or the exponential forms.
-    private readonly SurfaceShader?[] _variants = new SurfaceShader?[LightPicker.VariantSizes.Length * 32];
+    // not, linear fog or the exponential forms, lit on both sides or one.
+    private readonly SurfaceShader?[] _variants = new SurfaceShader?[LightPicker.VariantSizes.Length * 64];
     private readonly GroundLightMap _ground = new();
     private Texture2D _groundTexture;
     private int _groundVersion;
@@ -148,10 +148,10 @@ internal sealed unsafe class WindowRenderer : IDisposable
         return shader;
     }
 
-    private static string Defines(int lights, bool instanced, bool ground = false, bool spots = true, bool textured = true, bool fogLinear = false) =>
+    private static string Defines(int lights, bool instanced, bool ground = false, bool spots = true, bool textured = true, bool fogLinear = false, bool oneSided = false) =>
         $"#define POINT_LIGHTS {lights}\n" + (instanced ? "#define INSTANCED\n" : "") + (spots ? "#define SPOT_LIGHTS\n" : "") +
         (ground ? $"#define GROUND_MAP\n#define GROUND_RANGE {GroundLightMap.Range:0.0###}\n" : "") +
-        (textured ? "#define TEXTURED\n" : "") + (fogLinear ? "#define FOG_LINEAR\n" : "");
+        (textured ? "#define TEXTURED\n" : "") + (fogLinear ? "#define FOG_LINEAR\n" : "") + (oneSided ? "#define ONE_SIDED\n" : "");
 
     /// <summary>The surface shader with eight point lights on its own (the render benchmark's bare loop uses the very same program source).</summary>
     internal static Shader LoadSurfaceShader(bool instanced)
@@ -161,17 +161,17 @@ internal sealed unsafe class WindowRenderer : IDisposable
         return s;
     }
 
-    private static SurfaceShader LoadSurface(int lights, bool instanced, bool ground, bool spots, bool textured, bool fogLinear)
+    private static SurfaceShader LoadSurface(int lights, bool instanced, bool ground, bool spots, bool textured, bool fogLinear, bool oneSided)
     {
         var name = $"lit surface, {lights} point lights{(spots ? " with spots" : "")}{(instanced ? ", instanced" : "")}{(ground ? ", ground light map" : "")}" +
-                   $"{(textured ? ", textured" : "")}{(fogLinear ? ", linear fog" : "")}";
+                   $"{(textured ? ", textured" : "")}{(fogLinear ? ", linear fog" : "")}{(oneSided ? ", one-sided" : "")}";
         var s = new SurfaceShader
         {
             Lights = lights,
             Ground = ground,
             Textured = textured,
             FogLinear = fogLinear,
-            Shader = Load(name, ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment, Defines(lights, instanced, ground, spots, textured, fogLinear)),
+            Shader = Load(name, ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment, Defines(lights, instanced, ground, spots, textured, fogLinear, oneSided)),
         };
         if (instanced)
             s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(s.Shader, "instanceTransform");
@@ -201,19 +201,22 @@ internal sealed unsafe class WindowRenderer : IDisposable
         return s;
     }
 
-    /// <summary>The surface shader for a draw's light mask, compiled on first use, with this view's frame uniforms set.</summary>
-    private SurfaceShader Surface(ulong mask, bool instanced, bool textured)
+    /// <summary>
+    /// The surface shader for a draw's light mask, compiled on first use, with this view's frame uniforms set.
+    /// One-sided for draws whose back faces are culled (opaque materials).
+    /// </summary>
+    private SurfaceShader Surface(ulong mask, bool instanced, bool textured, bool oneSided = false)
     {
         var variant = LightPicker.VariantFor(mask);
         var ground = (mask & LightPicker.GroundBit) != 0;
         var spots = variant > 0 && (mask & _picker.Spots) != 0;
         var fogLinear = _fogLinear;
-        var index = variant * 32 + (instanced ? 1 : 0) + (ground ? 2 : 0) + (spots ? 4 : 0) + (fogLinear ? 16 : 0);
+        var index = variant * 64 + (oneSided ? 32 : 0) + (instanced ? 1 : 0) + (ground ? 2 : 0) + (spots ? 4 : 0) + (fogLinear ? 16 : 0);
         // The first frames draw untextured materials with the textured program (over a white texture, the same
         // picture): every program compiled then delays the first frame shown; the cheaper one follows a frame later.
         if (!textured && _variants[index] == null && _framesDrawn < WarmFrames) textured = true;
         ref var slot = ref _variants[index + (textured ? 8 : 0)];
-        slot ??= LoadSurface(LightPicker.VariantSizes[variant], instanced, ground, spots, textured, fogLinear);
+        slot ??= LoadSurface(LightPicker.VariantSizes[variant], instanced, ground, spots, textured, fogLinear, oneSided);
         var s = slot;
         if (s.FrameStamp != _stamp)
         {
@@ -768,7 +771,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
             {
                 if (!visible[i]) continue;
                 var mask = lit ? _picker.MaskFor(spheres[i], xf[i], localCenter, localHalf) : 0UL;
-                var s = Surface(mask, false, material.MainTexture != null);
+                var s = Surface(mask, false, material.MainTexture != null, !material.Transparent);
                 var mat = Prepare(s, material, lit ? 1f : 0f);
                 SetLights(s, mask);
                 DrawMesh(mesh, mat, xf[i]);
@@ -802,7 +805,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         }
         if (same)
         {
-            var s = Surface(first, true, material.MainTexture != null);
+            var s = Surface(first, true, material.MainTexture != null, !material.Transparent);
             var m = Prepare(s, material, lit ? 1f : 0f);
             SetLights(s, first);
             DrawMeshInstanced(mesh, m, batch.DrawSource, count);
@@ -817,7 +820,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         {
             var end = _runEnds[r];
             for (var k = start; k < end; k++) _runTransforms[k - start] = xf[_members[k]];
-            var s = Surface(_runMasks[r], true, material.MainTexture != null);
+            var s = Surface(_runMasks[r], true, material.MainTexture != null, !material.Transparent);
             var m = Prepare(s, material, lit ? 1f : 0f);
             SetLights(s, _runMasks[r]);
             DrawMeshInstanced(mesh, m, _runTransforms, end - start);
