@@ -11,8 +11,11 @@ internal static class GameBench
 {
     public static int Run(string[] args)
     {
-        var frames = BenchArgs.Int(args, "--frames", 900);
-        const int warmup = 120;
+        // --warmup N: frames left out before measuring. The default 120 measures the first seconds of play, much of it
+        // still running unoptimised code (the runtime recompiles hot methods only once no new code has run for a while);
+        // a few thousand show the steady frame.
+        var warmup = BenchArgs.Int(args, "--warmup", 120);
+        var frames = BenchArgs.Int(args, "--frames", warmup + 780);
         using var store = KeyValueStore.InMemory();
         var walker = new TownWalker();
         using var game = walker.CreateGame(store);

@@ -65,7 +65,7 @@ internal sealed class ClipPlayer
     {
         get
         {
-            foreach (var s in _states) if (s.enabled) return true;
+            for (var i = 0; i < _states.Count; i++) if (_states[i].enabled) return true;
             return false;
         }
     }
@@ -204,11 +204,12 @@ internal sealed class ClipPlayer
                     break;
             }
         }
-        foreach (var t in _targets)
+        for (var i = 0; i < _targets.Count; i++)
         {
-            if (t.PosMask != 0) t.Transform.LocalPosition = t.Pos;
-            if (t.EulerMask != 0) t.Transform.LocalRotation = Transform.FromEuler(t.Euler);
-            if (t.ScaleMask != 0) t.Transform.LocalScale = t.Scale;
+            var t = _targets[i];
+            if (t.PosMask != 0) t.Transform.SetLocalPositionIfChanged(t.Pos);
+            if (t.EulerMask != 0) t.Transform.SetLocalRotationIfChanged(Transform.FromEuler(t.Euler));
+            if (t.ScaleMask != 0) t.Transform.SetLocalScaleIfChanged(t.Scale);
             t.PosMask = t.EulerMask = t.ScaleMask = 0;
         }
     }
