@@ -15,6 +15,10 @@ internal sealed class ClipPlayer
         public Vector3 BaseEuler;
         public Vector3 Pos, Euler, Scale;
         public int PosMask, EulerMask, ScaleMask; // axes written this frame
+        // The angles written last and the rotation they made: the same angles again need no new rotation.
+        public Vector3 LastEuler;
+        public Quaternion LastRotation;
+        public bool HasLast;
     }
 
     private struct Channel
@@ -208,7 +212,13 @@ internal sealed class ClipPlayer
         {
             var t = _targets[i];
             if (t.PosMask != 0) t.Transform.SetLocalPositionIfChanged(t.Pos);
-            if (t.EulerMask != 0) t.Transform.SetLocalRotationIfChanged(Transform.FromEuler(t.Euler));
+            if (t.EulerMask != 0 && !(t.HasLast && Transform.SameBits(t.Euler, t.LastEuler) && Transform.SameBits(t.Transform.LocalRotation, t.LastRotation)))
+            {
+                t.Transform.SetLocalRotationIfChanged(Transform.FromEuler(t.Euler));
+                t.LastEuler = t.Euler;
+                t.LastRotation = t.Transform.LocalRotation;
+                t.HasLast = true;
+            }
             if (t.ScaleMask != 0) t.Transform.SetLocalScaleIfChanged(t.Scale);
             t.PosMask = t.EulerMask = t.ScaleMask = 0;
         }

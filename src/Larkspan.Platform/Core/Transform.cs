@@ -17,6 +17,8 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private Matrix4x4 _worldToLocal;
+    private bool _worldToLocalStale = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -69,12 +71,12 @@ public sealed class Transform
         LocalScale = value;
     }
 
-    private static bool SameBits(Vector3 a, Vector3 b) =>
+    internal static bool SameBits(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
         BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
         BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
-    private static bool SameBits(Quaternion a, Quaternion b) =>
+    internal static bool SameBits(Quaternion a, Quaternion b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
         BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
         BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
@@ -101,8 +103,7 @@ public sealed class Transform
         set
         {
             if (_parent == null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
-            LocalPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, _parent.WorldToLocal);
         }
     }
 
@@ -133,10 +134,21 @@ public sealed class Transform
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+
+    /// <summary>The inverse of <see cref="WorldMatrix"/>, kept until the transform changes (rooms and parents that
+    /// stand still are asked every frame).</summary>
+    internal Matrix4x4 WorldToLocal
     {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
+        get
+        {
+            if (_worldToLocalStale)
+            {
+                Matrix4x4.Invert(WorldMatrix, out _worldToLocal);
+                _worldToLocalStale = false;
+            }
+            return _worldToLocal;
+        }
     }
 
     public void SetParent(Transform? parent, bool worldPositionStays = true)
@@ -151,6 +163,7 @@ public sealed class Transform
         if (_parent != null) _parent._children.Remove(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
         _parent = parent;
+        Interlocked.Increment(ref _parentChanges);
         if (parent != null)
         {
             parent._children.Add(this);
@@ -171,8 +184,16 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (_parent != null)
+        {
+            Position = position;
+            Rotation = rotation;
+            return;
+        }
+        // A root holds both as given: one change for the subtree rather than two.
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        Invalidate();
     }
 
     /// <summary>Turns so that Forward points at the target, keeping worldUp as close to up as possible.</summary>
@@ -238,10 +259,18 @@ public sealed class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        Interlocked.Increment(ref _parentChanges);
     }
+
+    private static int _parentChanges;
+
+    /// <summary>Counts every change of any transform's parent, in every engine: a reader that saw the same count
+    /// before knows no parent has changed since.</summary>
+    internal static int ParentChanges => Volatile.Read(ref _parentChanges);
 
     private void Invalidate()
     {
+        _worldToLocalStale = true;
         if (_dirty && Version != 0) { Version++; InvalidateChildren(); return; }
         _dirty = true;
         Version++;

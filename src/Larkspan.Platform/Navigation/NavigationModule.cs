@@ -229,21 +229,25 @@ public sealed class NavigationModule : EngineModule
             var h = grid.HeightOf(cell);
             moved.Y = MathF.Abs(h - moved.Y) < 0.01f ? h : moved.Y + (h - moved.Y) * MathF.Min(1f, dt * 12f);
         }
-        if (moved != pos)
-        {
-            t.Position = moved;
-            // Read back rather than kept: under a parent the stored position is what the transform makes of it.
-            _agentPos[index] = t.Position;
-        }
-
-        if (a.updateRotation && a.Velocity.LengthSquared() > 0.01f)
+        // The turn does not depend on the position, so both are written at once.
+        var turns = a.updateRotation && a.Velocity.LengthSquared() > 0.01f;
+        var turned = Quaternion.Identity;
+        if (turns)
         {
             var look = Transform.LookRotation(new Vector3(a.Velocity.X, 0f, a.Velocity.Z), Vector3.UnitY);
             var q = t.Rotation;
             var angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(q, look)), 0f, 1f)) * 180f / MathF.PI;
             var step = a.angularSpeed * dt;
-            t.Rotation = angle <= step ? look : Quaternion.Slerp(q, look, step / angle);
+            turned = angle <= step ? look : Quaternion.Slerp(q, look, step / angle);
         }
+        if (moved != pos)
+        {
+            if (turns) t.SetPositionAndRotation(moved, turned);
+            else t.Position = moved;
+            // Read back rather than kept: under a parent the stored position is what the transform makes of it.
+            _agentPos[index] = t.Position;
+        }
+        else if (turns) t.Rotation = turned;
 
         // Blocked for a second while wanting to walk: look for another way.
         if (desired.LengthSquared() > 0.04f && a.Velocity.LengthSquared() < desired.LengthSquared() * 0.04f) a.StuckTime += dt;

@@ -94,13 +94,21 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
         HandleKeys();
     }
 
+    private int _parentsSeen = -1;
+
     public override void AfterLateUpdate()
     {
-        for (var i = 0; i < _rects.Count; i++)
+        // A widget moved to another parent is laid out again; while no parent anywhere has changed, none has.
+        var changes = Transform.ParentChanges;
+        if (changes != _parentsSeen)
         {
-            if (_rects[i].Transform.Parent == _rects[i].LaidOutParent) continue;
-            _dirty = true;
-            break;
+            _parentsSeen = changes;
+            for (var i = 0; i < _rects.Count; i++)
+            {
+                if (_rects[i].Transform.Parent == _rects[i].LaidOutParent) continue;
+                _dirty = true;
+                break;
+            }
         }
         EnsureLayout();
     }
