@@ -15,7 +15,7 @@ internal sealed class ClipPlayer
         public Vector3 BaseEuler;
         public Vector3 Pos, Euler, Scale;
         public int PosMask, EulerMask, ScaleMask; // axes written this frame
-        // The angles written last and the rotation they made: the same angles again need no new rotation.
+        // The angles written last and the rotation they made.
         public Vector3 LastEuler;
         public Quaternion LastRotation;
         public bool HasLast;
@@ -211,18 +211,29 @@ internal sealed class ClipPlayer
         for (var i = 0; i < _targets.Count; i++)
         {
             var t = _targets[i];
-            if (t.PosMask != 0) t.Transform.SetLocalPositionIfChanged(t.Pos);
-            if (t.EulerMask != 0 && !(t.HasLast && Transform.SameBits(t.Euler, t.LastEuler) && Transform.SameBits(t.Transform.LocalRotation, t.LastRotation)))
+            if (t.PosMask != 0) t.Transform.LocalPosition = t.Pos;
+            if (t.EulerMask != 0)
             {
-                t.Transform.SetLocalRotationIfChanged(Transform.FromEuler(t.Euler));
-                t.LastEuler = t.Euler;
-                t.LastRotation = t.Transform.LocalRotation;
-                t.HasLast = true;
+                // The same angles as last time make the same rotation: only the trigonometry is saved, the write
+                // (and what it tells the subtree and physics) stays.
+                if (t.HasLast && SameBits(t.Euler, t.LastEuler)) t.Transform.SetNormalizedLocalRotation(t.LastRotation);
+                else
+                {
+                    t.Transform.LocalRotation = Transform.FromEuler(t.Euler);
+                    t.LastEuler = t.Euler;
+                    t.LastRotation = t.Transform.LocalRotation;
+                    t.HasLast = true;
+                }
             }
-            if (t.ScaleMask != 0) t.Transform.SetLocalScaleIfChanged(t.Scale);
+            if (t.ScaleMask != 0) t.Transform.LocalScale = t.Scale;
             t.PosMask = t.EulerMask = t.ScaleMask = 0;
         }
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private static void Set(ref Vector3 v, int axis, float value)
     {

@@ -49,38 +49,12 @@ public sealed class Transform
         set { _localScale = value; Invalidate(); }
     }
 
-    // Animation writes a pose every frame, most of it the same as the last (a figure standing still): a value equal to
-    // the one held, to the bit, leaves the transform and its subtree untouched.
-    internal void SetLocalPositionIfChanged(Vector3 value)
+    /// <summary>Sets a rotation that is already normalised, as <see cref="LocalRotation"/> would have stored it.</summary>
+    internal void SetNormalizedLocalRotation(Quaternion normalized)
     {
-        if (SameBits(value, _localPosition)) return;
-        LocalPosition = value;
-    }
-
-    internal void SetLocalRotationIfChanged(Quaternion value)
-    {
-        var q = Quaternion.Normalize(value);
-        if (SameBits(q, _localRotation)) return;
-        _localRotation = q;
+        _localRotation = normalized;
         Invalidate();
     }
-
-    internal void SetLocalScaleIfChanged(Vector3 value)
-    {
-        if (SameBits(value, _localScale)) return;
-        LocalScale = value;
-    }
-
-    internal static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    internal static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
-        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public Vector3 LocalEulerAngles
     {
