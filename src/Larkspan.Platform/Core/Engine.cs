@@ -271,31 +271,10 @@ public sealed class Engine : IDisposable
 
         for (var i = 0; i < _modules.Count; i++) RunModule(_modules[i], ModulePhase.BeforeUpdate);
 
-        for (var i = 0; i < _updaters.Count; i++)
-        {
-            var b = _updaters[i];
-            if (!b.IsActiveAndEnabled || !b.Started) continue;
-            using var hook = EnterHook(b, "Update");
-            try { b.CallUpdate(); }
-            catch (Exception ex) { HookFailed(b, "Update", ex); }
-        }
-        for (var i = 0; i < _lateUpdaters.Count; i++)
-        {
-            var b = _lateUpdaters[i];
-            if (!b.IsActiveAndEnabled || !b.Started) continue;
-            using var hook = EnterHook(b, "LateUpdate");
-            try { b.CallLateUpdate(); }
-            catch (Exception ex) { HookFailed(b, "LateUpdate", ex); }
-        }
+        RunHooks(_updaters, HookPhase.Update);
+        RunHooks(_lateUpdaters, HookPhase.LateUpdate);
         for (var i = 0; i < _modules.Count; i++) RunModule(_modules[i], ModulePhase.AfterLateUpdate);
-        for (var i = 0; i < _overlays.Count; i++)
-        {
-            var b = _overlays[i];
-            if (!b.IsActiveAndEnabled || !b.Started) continue;
-            using var hook = EnterHook(b, "OnOverlay");
-            try { ((IOverlay)b).OnOverlay(); }
-            catch (Exception ex) { HookFailed(b, "OnOverlay", ex); }
-        }
+        RunHooks(_overlays, HookPhase.Overlay);
 
         if (!Time.IsStopped) Invokes.Run();
         Sequences.Resume();
@@ -305,6 +284,42 @@ public sealed class Engine : IDisposable
     }
 
     private enum ModulePhase { BeforeUpdate, AfterLateUpdate, EndOfFrame }
+
+    private enum HookPhase { Update, LateUpdate, Overlay }
+
+    /// <summary>
+    /// One frame hook of every behaviour in the list that is on and started, in order. What <see cref="EnterHook"/>
+    /// does for one call is done here inline: a hundred items each frame make the bookkeeping count.
+    /// </summary>
+    private void RunHooks(List<Behaviour> list, HookPhase phase)
+    {
+        var name = phase switch { HookPhase.Update => "Update", HookPhase.LateUpdate => "LateUpdate", _ => "OnOverlay" };
+        var probe = Probe;
+        var outerOwner = _hookOwner;
+        var outerName = _hookName;
+        // Indexed, and the count read each time: a hook may make objects whose behaviours join the list.
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.EffectiveActive || !b.Started) continue;
+            probe?.Enter(b, name);
+            _hookOwner = b;
+            _hookName = name;
+            try
+            {
+                if (phase == HookPhase.Update) b.CallUpdate();
+                else if (phase == HookPhase.LateUpdate) b.CallLateUpdate();
+                else ((IOverlay)b).OnOverlay();
+            }
+            catch (Exception ex) { HookFailed(b, name, ex); }
+            finally
+            {
+                _hookOwner = outerOwner;
+                _hookName = outerName;
+                probe?.Exit();
+            }
+        }
+    }
 
     private void RunModule(EngineModule module, ModulePhase phase)
     {

@@ -245,15 +245,10 @@ public sealed class Transform
     private void Invalidate()
     {
         _worldToLocalStale = true;
-        if (_dirty && Version != 0) { Version++; InvalidateChildren(); return; }
         _dirty = true;
         Version++;
-        InvalidateChildren();
-    }
-
-    private void InvalidateChildren()
-    {
-        foreach (var c in _children) c.Invalidate();
+        var children = _children;
+        for (var i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 
     private void Refresh()
