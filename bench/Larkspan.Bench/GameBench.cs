@@ -56,6 +56,17 @@ internal static class GameBench
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
+        // --positions FILE: where every walker stands at the end, to the bit (two builds must agree).
+        if (BenchArgs.String(args, "--positions") is { } positionsFile)
+        {
+            using var w = new StreamWriter(positionsFile);
+            foreach (var a in engine.Module<Larkspan.Platform.Navigation.NavigationModule>().Agents)
+            {
+                var p = a.Transform.Position;
+                var q = a.Transform.Rotation;
+                w.WriteLine(FormattableString.Invariant($"{a.SceneObject.Path} {p.X:R} {p.Y:R} {p.Z:R} {q.X:R} {q.Y:R} {q.Z:R} {q.W:R}"));
+            }
+        }
         var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / (frames - warmup);
         var steady = times[warmup..];
         Array.Sort(steady);

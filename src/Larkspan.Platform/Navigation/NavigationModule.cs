@@ -316,7 +316,13 @@ public sealed class NavigationModule : EngineModule
         for (var i = 0; i < agents.Count; i++)
         {
             if (i == index || !on[i]) continue;
-            steer += AvoidOne(pos, dir, speed, at[i], self.radius + agents[i].radius);
+            var min = self.radius + agents[i].radius;
+            // Far off along either axis is out of reach for sure (the margin covers rounding): what AvoidOne would
+            // add is nothing, and adding nothing changes no sum.
+            var reach = (min + AvoidLook) * 1.001f + 1e-3f;
+            var rel = at[i] - pos;
+            if (MathF.Abs(rel.X) > reach || MathF.Abs(rel.Z) > reach) continue;
+            steer += AvoidOne(pos, dir, speed, at[i], min);
         }
         for (var i = 0; i < _obstacles.Count; i++)
         {
@@ -329,9 +335,11 @@ public sealed class NavigationModule : EngineModule
         return len > speed ? result / len * speed : result;
     }
 
+    private const float AvoidLook = 1.6f;
+
     private static Vector3 AvoidOne(Vector3 pos, Vector3 dir, float speed, Vector3 other, float minDistance)
     {
-        const float Look = 1.6f;
+        const float Look = AvoidLook;
         var rel = other - pos;
         rel.Y = 0f;
         var dist = rel.Length();
