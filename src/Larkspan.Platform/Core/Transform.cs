@@ -29,7 +29,28 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Bumped on every change of this transform or an ancestor; renderers use it to skip re-uploads.</summary>
-    public int Version { get; private set; }
+    /// <remarks>Strictly: whoever read it sees a new value after any such change. A change under a subtree nobody
+    /// looked at since its last change (see <see cref="Invalidate"/>) needs no new number, as nobody holds the old.</remarks>
+    public int Version
+    {
+        get
+        {
+            if (_unseen) Seen();
+            return _version;
+        }
+    }
+
+    private int _version;
+
+    // True while this transform and all below it are dirty and nobody has read their versions or world values since
+    // they were last invalidated: invalidating it again would change nothing anyone can tell, so it stops there. A
+    // walker's limbs and face are moved every frame and, with no window drawing them, never looked at.
+    private bool _unseen;
+
+    private void Seen()
+    {
+        for (var t = this; t != null && t._unseen; t = t._parent) t._unseen = false;
+    }
 
     public Vector3 LocalPosition
     {
@@ -244,16 +265,19 @@ public sealed class Transform
 
     private void Invalidate()
     {
+        if (_unseen) return;
         _worldToLocalStale = true;
         _dirty = true;
-        Version++;
+        _version++;
         var children = _children;
         for (var i = 0; i < children.Count; i++) children[i].Invalidate();
+        _unseen = true;
     }
 
     private void Refresh()
     {
         if (!_dirty) return;
+        if (_unseen) Seen();
         if (_parent == null)
         {
             _world = LocalMatrix;
