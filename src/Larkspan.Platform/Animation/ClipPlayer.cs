@@ -173,13 +173,14 @@ internal sealed class ClipPlayer
     {
         if (s.weight <= 0f) return;
         var t = s.SampleTime();
-        var curves = s.clip.Curves;
-        for (var k = 0; k < s.Channels.Length; k++)
+        var curves = s.BoundCurves;
+        var channels = s.Channels;
+        for (var k = 0; k < channels.Length; k++)
         {
-            var ch = s.Channels[k];
+            var ch = channels[k];
             if (ch < 0) continue;
             ref var c = ref _channels[ch];
-            c.Sum += curves[k].Curve.Evaluate(t) * s.weight;
+            c.Sum += curves[k].Evaluate(t) * s.weight;
             c.Weight += s.weight;
         }
     }
@@ -250,6 +251,9 @@ internal sealed class ClipPlayer
         s.Bound = true;
         var curves = s.clip.Curves;
         if (s.Channels.Length != curves.Count) s.Channels = new int[curves.Count];
+        // The curves as bound, in an array: read each frame, they are not asked of the clip's list again.
+        if (s.BoundCurves.Length != curves.Count) s.BoundCurves = new AnimationCurve[curves.Count];
+        for (var k = 0; k < curves.Count; k++) s.BoundCurves[k] = curves[k].Curve;
         for (var k = 0; k < curves.Count; k++)
         {
             s.Channels[k] = -1;

@@ -110,6 +110,10 @@ public sealed class NavigationModule : EngineModule
     // those after it in the list see where it went, as they did when they read its transform.
     private Vector3[] _agentPos = new Vector3[16];
     private bool[] _agentOn = new bool[16];
+    // The same places and the radii as plain numbers, for the everyone-against-everyone test of steering.
+    private float[] _agentX = new float[16];
+    private float[] _agentZ = new float[16];
+    private float[] _agentRadius = new float[16];
     private Vector3[] _obstaclePos = new Vector3[4];
     private bool[] _obstacleOn = new bool[4];
     private float _now;
@@ -126,18 +130,30 @@ public sealed class NavigationModule : EngineModule
             if (_agentOn[i]) Move(_agents[i], i, dt);
     }
 
+    private void Place(int index, Vector3 at)
+    {
+        _agentPos[index] = at;
+        _agentX[index] = at.X;
+        _agentZ[index] = at.Z;
+    }
+
     private void Snapshot()
     {
         if (_agentPos.Length < _agents.Count)
         {
             _agentPos = new Vector3[_agents.Count * 2];
             _agentOn = new bool[_agents.Count * 2];
+            _agentX = new float[_agents.Count * 2];
+            _agentZ = new float[_agents.Count * 2];
+            _agentRadius = new float[_agents.Count * 2];
         }
         for (var i = 0; i < _agents.Count; i++)
         {
             var a = _agents[i];
             _agentOn[i] = a.IsActiveAndEnabled;
-            if (_agentOn[i]) _agentPos[i] = a.Transform.Position;
+            if (!_agentOn[i]) continue;
+            Place(i, a.Transform.Position);
+            _agentRadius[i] = a.radius;
         }
         if (_obstaclePos.Length < _obstacles.Count)
         {
@@ -245,7 +261,7 @@ public sealed class NavigationModule : EngineModule
             if (turns) t.SetPositionAndRotation(moved, turned);
             else t.Position = moved;
             // Read back rather than kept: under a parent the stored position is what the transform makes of it.
-            _agentPos[index] = t.Position;
+            Place(index, t.Position);
         }
         else if (turns) t.Rotation = turned;
 
@@ -310,18 +326,24 @@ public sealed class NavigationModule : EngineModule
         var speed = desired.Length();
         var dir = desired / speed;
         var steer = Vector3.Zero;
-        var agents = _agents;
+        var count = _agents.Count;
         var at = _agentPos;
         var on = _agentOn;
-        for (var i = 0; i < agents.Count; i++)
+        var xs = _agentX;
+        var zs = _agentZ;
+        var radii = _agentRadius;
+        var selfRadius = self.radius;
+        for (var i = 0; i < count; i++)
         {
             if (i == index || !on[i]) continue;
-            var min = self.radius + agents[i].radius;
+            var min = selfRadius + radii[i];
             // Far off along either axis is out of reach for sure (the margin covers rounding): what AvoidOne would
             // add is nothing, and adding nothing changes no sum.
             var reach = (min + AvoidLook) * 1.001f + 1e-3f;
-            var rel = at[i] - pos;
-            if (MathF.Abs(rel.X) > reach || MathF.Abs(rel.Z) > reach) continue;
+            var dx = xs[i] - pos.X;
+            if (dx > reach || dx < -reach) continue;
+            var dz = zs[i] - pos.Z;
+            if (dz > reach || dz < -reach) continue;
             steer += AvoidOne(pos, dir, speed, at[i], min);
         }
         for (var i = 0; i < _obstacles.Count; i++)
