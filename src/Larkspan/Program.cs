@@ -82,10 +82,12 @@ public static class Program
         // A thread of its own: the thread pool's start-up would otherwise come first on this thread.
         var reading = Task.Factory.StartNew(() =>
         {
+            // The shipped scenes are read meanwhile: they need nothing of the command line.
+            var scenes = GameApp.ReadScenesAhead();
             var root = BuildCommand(o =>
             {
                 options = o;
-                prepared = GameApp.Prepare(o, GameErrors, devices);
+                prepared = GameApp.Prepare(o, GameErrors, devices, scenes);
                 return 0;
             });
             var parsed = root.Parse(args);
