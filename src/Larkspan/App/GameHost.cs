@@ -77,6 +77,8 @@ public sealed class GameHost : IDisposable
         {
             var options = _options;
             var engine = _engine;
+            // The town's pictures are painted on spare cores while the menu is built (which would paint them in turn).
+            if (options.Window) GameTextures.PaintAhead(3);
             engine.MakeCurrent();
             engine.Input.TouchMode = options.Touch;
             if (!float.IsFinite(options.ClockSpeed) || options.ClockSpeed <= 0f)
