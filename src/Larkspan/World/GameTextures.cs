@@ -32,13 +32,17 @@ public static partial class GameTextures
 
     private static Texture CopyOf(string key, Func<Texture> paint) => Painting(key, paint).Value.Copy();
 
+    private static int s_paintingAhead;
+
     /// <summary>
     /// Paints every picture now on <paramref name="workers"/> threads of their own, in the order of the recipes (the
-    /// menu's first), and returns at once: a window's start-up builds the menu meanwhile, which would otherwise paint
-    /// them one after another. A painting that fails fails again where a scene asks for it.
+    /// menu's first), and returns at once (once a process): a window's start-up reads the command line and builds the
+    /// menu meanwhile, which would otherwise paint them one after another. A painting that fails fails again where a
+    /// scene asks for it.
     /// </summary>
     public static void PaintAhead(int workers)
     {
+        if (Interlocked.Exchange(ref s_paintingAhead, 1) == 1) return;
         var next = -1;
         for (var w = 0; w < workers; w++)
             Task.Factory.StartNew(() =>
