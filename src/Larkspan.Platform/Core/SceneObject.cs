@@ -20,6 +20,9 @@ public sealed class SceneObject
     public Scene? Scene { get; private set; }
     public Engine? Engine => Scene?.Engine;
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Changes whenever a component is added or removed (what caches of an object's components check).</summary>
+    internal int ComponentsVersion { get; private set; }
     public bool IsDestroyed { get; internal set; }
     public bool DontDestroyOnLoad { get; internal set; }
 
@@ -113,6 +116,7 @@ public sealed class SceneObject
     {
         component.SceneObject = this;
         _components.Add(component);
+        ComponentsVersion++;
         if (Scene != null)
         {
             component.Register(Scene.Engine);
@@ -126,9 +130,17 @@ public sealed class SceneObject
         return component;
     }
 
-    internal void RemoveComponentNow(Component c) => _components.Remove(c);
+    internal void RemoveComponentNow(Component c)
+    {
+        _components.Remove(c);
+        ComponentsVersion++;
+    }
 
-    internal void AddComponentForCopy(Component c) => _components.Add(c);
+    internal void AddComponentForCopy(Component c)
+    {
+        _components.Add(c);
+        ComponentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -100,8 +100,9 @@ public sealed class CharacterController : Collider
         Transform.Position = c - Vector3.Transform(center, Transform.Rotation);
         var s = State;
         if (s.Body == null) return;
+        // Each pose setter refits the shape in the tree; the turn goes in first so that one refit serves both.
+        s.Body.Data.Orientation = Transform.Rotation.ToJ();
         s.Body.Position = Transform.Position.ToJ();
-        s.Body.Orientation = Transform.Rotation.ToJ();
         s.TransformVersion = Transform.Version;
     }
 

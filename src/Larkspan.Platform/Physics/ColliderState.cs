@@ -27,4 +27,11 @@ internal sealed class ColliderState
     public int Layer;
     public Vector3 OffPos;
     public Quaternion OffRot = Quaternion.Identity;
+
+    // The messages the collider's object and its body's object handle (ListenerMethods), and what that was read from.
+    public int ListenMask;
+    public int ListenVersion = -1;
+    public int ListenBodyVersion = -1;
+    public Core.SceneObject? ListenObject;
+    public Core.SceneObject? ListenBodyObject;
 }

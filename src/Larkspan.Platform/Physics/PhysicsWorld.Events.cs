@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Larkspan.Platform.Physics;
 
@@ -14,6 +15,7 @@ public sealed partial class PhysicsWorld
         public Collider B;
         public int IdA;
         public int IdB;
+        public long OrderB;
         public readonly bool Live => A.State.Id == IdA && B.State.Id == IdB;
         public readonly long Key => IdA < IdB ? ((long)IdA << 32) | (uint)IdB : ((long)IdB << 32) | (uint)IdA;
     }
@@ -57,6 +59,13 @@ public sealed partial class PhysicsWorld
             var t = _colliders[i];
             if (!t.isTrigger || t.State.Body == null) continue;
             var ts = t.State;
+            var tb = ts.Body!;
+            var tStatic = IsStaticBody(tb);
+            // The layer the collider was attached with: the sync at the start of the step rebuilt any that changed.
+            var tMask = _matrix[ts.Layer & 31];
+            var tq = tb.Orientation;
+            var tp = tb.Position;
+            var first = _nextPairs.Count;
             for (var si = 0; si < ts.Shapes.Count; si++)
             {
                 var shape = ts.Shapes[si];
@@ -67,29 +76,30 @@ public sealed partial class PhysicsWorld
                 for (var k = 0; k < _candidates.Count; k++)
                 {
                     if (_candidates[k] is not RigidBodyShape other || !_byShape.TryGetValue(other.ShapeId, out var o)) continue;
-                    if (o == t || o.State.Body == null) continue;
-                    if (o.State.Body == ts.Body) continue;
+                    var ob = o.State.Body;
+                    if (o == t || ob == null || ob == tb) continue;
                     // Two static things never report to each other.
-                    if (IsStaticBody(ts.Body!) && IsStaticBody(o.State.Body)) continue;
-                    if (!LayersCollide(t.SceneObject.Layer, o.SceneObject.Layer)) continue;
-                    var pair = new TriggerPair { A = t, B = o, IdA = ts.Id, IdB = o.State.Id };
+                    if (tStatic && IsStaticBody(ob)) continue;
+                    if ((tMask & (1 << (o.State.Layer & 31))) == 0) continue;
+                    // The tree answers with its enlarged boxes; shapes whose own boxes are apart cannot overlap.
+                    var otherBox = other.WorldBoundingBox;
+                    if (JBoundingBox.Disjoint(in box, in otherBox)) continue;
+                    var pair = new TriggerPair { A = t, B = o, IdA = ts.Id, IdB = o.State.Id, OrderB = o.Order };
                     var key = pair.Key;
                     if (_nextKeys.Contains(key)) continue;
-                    var ob = o.State.Body;
-                    var tb = ts.Body!;
                     var oq = ob.Orientation;
                     var op = ob.Position;
-                    var tq = tb.Orientation;
-                    var tp = tb.Position;
-                    if (!NarrowPhase.Overlap(in shape, in other, in tq, in oq, in tp, in op)) continue;
+                    var overlap = QuickOverlap.Test(shape, in tq, in tp, other, in oq, in op) ?? NarrowPhase.Overlap(in shape, in other, in tq, in oq, in tp, in op);
+                    if (!overlap) continue;
                     _nextKeys.Add(key);
                     _nextPairs.Add(pair);
                 }
             }
+            SortByOther(_nextPairs, first);
         }
 
         Engine.Probe?.Enter(this, "trigger callbacks");
-        // Exits first (pairs that were and are not), then enters and stays, in the order they were found.
+        // Exits first (pairs that were and are not), then enters and stays: by trigger, then by what it touches.
         for (var i = 0; i < _triggerPairs.Count; i++)
         {
             var p = _triggerPairs[i];
@@ -108,6 +118,24 @@ public sealed partial class PhysicsWorld
         (_triggerPairs, _nextPairs) = (_nextPairs, _triggerPairs);
         (_triggerKeys, _nextKeys) = (_nextKeys, _triggerKeys);
         Engine.Probe?.Exit();
+    }
+
+    /// <summary>A trigger's pairs in the scene order of what they touch: the tree answers in an order of its own,
+    /// which changes with how things were put into it, and listeners see that order.</summary>
+    private static void SortByOther(List<TriggerPair> list, int from)
+    {
+        var pairs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (var i = from + 1; i < pairs.Length; i++)
+        {
+            var p = pairs[i];
+            var j = i - 1;
+            while (j >= from && pairs[j].OrderB > p.OrderB)
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+            pairs[j + 1] = p;
+        }
     }
 
     private static bool IsStaticBody(RigidBody b) => b.MotionType == MotionType.Static;
@@ -145,9 +173,39 @@ public sealed partial class PhysicsWorld
     {
         if (self.IsDestroyed && kind != 2) return;
         if (!self.IsAttached) return;
+        if ((ListenersOf(self) & ListenerMethods.TriggerKind(kind)) == 0) return;
         SendTriggerTo(self.SceneObject, other, kind);
         var rb = self.State.Rigidbody;
         if (rb != null && rb.IsAttached && rb.SceneObject != self.SceneObject) SendTriggerTo(rb.SceneObject, other, kind);
+    }
+
+    /// <summary>The messages that the collider's object and its body's object handle, kept until either changes.</summary>
+    private static int ListenersOf(Collider self)
+    {
+        var s = self.State;
+        var obj = self.SceneObject;
+        var rb = s.Rigidbody;
+        var bodyObj = rb != null && rb.IsAttached && rb.SceneObject != obj ? rb.SceneObject : null;
+        var bodyVersion = bodyObj?.ComponentsVersion ?? -1;
+        if (s.ListenObject == obj && s.ListenVersion == obj.ComponentsVersion && s.ListenBodyObject == bodyObj && s.ListenBodyVersion == bodyVersion)
+            return s.ListenMask;
+        var mask = MessagesOf(obj);
+        if (bodyObj != null) mask |= MessagesOf(bodyObj);
+        s.ListenMask = mask;
+        s.ListenObject = obj;
+        s.ListenVersion = obj.ComponentsVersion;
+        s.ListenBodyObject = bodyObj;
+        s.ListenBodyVersion = bodyVersion;
+        return mask;
+    }
+
+    private static int MessagesOf(SceneObject obj)
+    {
+        var mask = 0;
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is ITriggerListener or ICollisionListener) mask |= ListenerMethods.Of(comps[i].GetType());
+        return mask;
     }
 
     private static void SendTriggerTo(SceneObject obj, Collider other, int kind)
@@ -239,6 +297,7 @@ public sealed partial class PhysicsWorld
         {
             var (self, other, rel, enter) = _collisionOut[i];
             if (!self.IsAttached || (self.IsDestroyed && enter)) continue;
+            if ((ListenersOf(self) & (enter ? ListenerMethods.CollisionEnter : ListenerMethods.CollisionExit)) == 0) continue;
             Collision? info = null;
             SendCollisionTo(self.SceneObject, other, rel, enter, ref info);
             var rb = self.State.Rigidbody;

@@ -488,8 +488,9 @@ public sealed partial class PhysicsWorld : EngineModule
                 if (Vector3.DistanceSquared(scale, s.Scale) > 1e-10f) changed = true;
                 else if (s.OwnsBody)
                 {
+                    // Each pose setter refits the shape in the tree; the turn goes in first so that one refit serves both.
+                    s.Body.Data.Orientation = c.Transform.Rotation.ToJ();
                     s.Body.Position = c.Transform.Position.ToJ();
-                    s.Body.Orientation = c.Transform.Rotation.ToJ();
                     s.TransformVersion = version;
                 }
                 else if (s.Rigidbody != null && c.Transform != s.Rigidbody.Transform)
@@ -564,13 +565,16 @@ public sealed partial class PhysicsWorld : EngineModule
             if (body == null) continue;
             if (s.KinematicTarget)
             {
-                // Each setter refits the body's bounds in the tree, wakes it and drops its contacts; one that changes
-                // nothing adds nothing to what the other does, so of the two only the changed ones run (always one).
-                var to = s.TargetPosition.ToJ();
-                var turn = s.TargetRotation.ToJ();
-                var turned = !SameRotation(turn, body.Orientation);
-                if (!turned || !SamePosition(to, body.Position)) body.Position = to;
-                if (turned) body.Orientation = turn;
+                // The step moved the body by its velocity to within rounding of the target; put it there exactly.
+                // The pose setters would also take each shape out of the tree and put it back (most of what a step
+                // cost with townspeople about); the tree's box from the step still holds the shape, so only its
+                // own box is refitted, and the tree updated where it does not.
+                ref var data = ref body.Data;
+                data.Position = s.TargetPosition.ToJ();
+                data.Orientation = s.TargetRotation.ToJ();
+                body.ClearContactCache();
+                body.SetActivationState(true);
+                RefitShapes(rb);
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
                 s.KinematicTarget = false;
@@ -586,6 +590,23 @@ public sealed partial class PhysicsWorld : EngineModule
             s.TransformVersion = rb.Transform.Version;
             s.OutPosition = p;
             s.OutOrientation = q;
+        }
+    }
+
+    private void RefitShapes(Rigidbody rb)
+    {
+        var tree = _world.DynamicTree;
+        var colliders = rb.State.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var shapes = colliders[i].State.Shapes;
+            for (var k = 0; k < shapes.Count; k++)
+            {
+                var shape = shapes[k];
+                shape.UpdateWorldBoundingBox(0f);
+                var box = shape.WorldBoundingBox;
+                if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box)) tree.Update(shape);
+            }
         }
     }
 
