@@ -38,7 +38,7 @@ public static class GameSetup
         GameLayers.Define(engine);
         RegisterConverters(engine);
         UseContentRoot(engine, ContentRoot.Of(engine));
-        engine.Module<PhysicsWorld>();
+        GameLayers.SetCollisions(engine.Module<PhysicsWorld>());
         engine.Module<UiSystem>();
         engine.SetService<IScriptActions>(new GameScriptActions(engine));
         var ads = engine.Module<LocalAdService>();

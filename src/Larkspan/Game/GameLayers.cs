@@ -1,3 +1,5 @@
+using Larkspan.Platform.Physics;
+
 namespace Larkspan;
 
 /// <summary>The game's named layers.</summary>
@@ -17,5 +19,17 @@ public static class GameLayers
         layers.Define(Ground, "Ground");
         layers.Define(Hologram, "Hologram");
         layers.Define(Minimap, "Minimap");
+    }
+
+    /// <summary>
+    /// A townsperson's reach zone lies on "Ignore Raycast" and is there to notice the player, so it meets nothing
+    /// else: passers-by shook every bin they came within its 2.2 m of, and a crowd's zones met each other by the
+    /// thousand each step.
+    /// </summary>
+    public static void SetCollisions(PhysicsWorld physics)
+    {
+        const int reach = 2;
+        for (var layer = 0; layer < 32; layer++)
+            if (layer != Player) physics.IgnoreLayerCollision(reach, layer);
     }
 }
