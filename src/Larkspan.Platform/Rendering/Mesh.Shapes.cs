@@ -139,24 +139,34 @@ public sealed partial class Mesh
     /// A unit sphere seen from inside, its rings closest together at the horizon and wider apart toward the poles:
     /// what a sky works out per vertex changes fastest just above and below the horizon.
     /// </summary>
-    public static Mesh SkyDome(int segments = 48, int rings = 32)
+    public static Mesh SkyDome(int segments = 48, int rings = 32) => SkyDomeSector(0, 1, segments, rings);
+
+    /// <summary>
+    /// One of <paramref name="sectors"/> equal slices (by azimuth) of <see cref="SkyDome"/>: the very vertices and
+    /// triangles of the whole dome that fall in it, so slices drawn side by side look as the whole dome does.
+    /// </summary>
+    public static Mesh SkyDomeSector(int sector, int sectors, int segments = 48, int rings = 32)
     {
         segments = Math.Max(3, segments);
         rings = Math.Max(2, rings + rings % 2);
+        sectors = Math.Clamp(sectors, 1, segments);
+        var first = segments * sector / sectors;
+        var columns = segments * (sector + 1) / sectors - first;
         var b = new MeshBuilder();
         for (var r = 0; r <= rings; r++)
         {
             var u = 2f * r / rings - 1f;
             var phi = MathF.PI * 0.5f * (1f + MathF.Sign(u) * MathF.Pow(MathF.Abs(u), 1.5f));
-            for (var s = 0; s <= segments; s++)
+            for (var c = 0; c <= columns; c++)
             {
+                var s = first + c;
                 var theta = 2 * MathF.PI * s / segments;
                 var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
                 b.Vertex(n, -n, new Vector2((float)s / segments, (float)r / rings));
             }
         }
-        Grid(b, 0, segments, rings);
-        return b.Build("sky dome");
+        Grid(b, 0, columns, rings);
+        return b.Build(sectors == 1 ? "sky dome" : $"sky dome {sector + 1}/{sectors}");
     }
 
     /// <summary>A cylinder along Y centred on the origin (from -height/2 to +height/2), with caps.</summary>

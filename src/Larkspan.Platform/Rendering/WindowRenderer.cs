@@ -93,8 +93,11 @@ internal sealed unsafe class WindowRenderer : IDisposable
 
     // With stars or not, with the sun's disc or not: compiled on first use.
     private readonly SkyShader?[] _skies = new SkyShader?[4];
-    // Rings fine enough at the horizon that the gradient and the fog band, worked out per vertex, show no steps.
-    private readonly Mesh _skyMesh = Mesh.SkyDome();
+    // Rings fine enough at the horizon that the gradient and the fog band, worked out per vertex, show no steps. In
+    // slices by azimuth, so the slices behind the view are neither shaded per vertex nor clipped (on the main thread
+    // on software GL).
+    private const int SkySectors = 8;
+    private readonly Mesh[] _skySectors = MakeSkySectors();
     private Texture? _clouds;
     private readonly Mesh _quad = Mesh.Quad();
     private readonly Texture2D _white;
@@ -549,7 +552,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         for (var i = 0; i < order; i++) DrawBatch(batches[_order[i]]);
 
         // The sky goes behind everything: drawn on the far plane once the opaque scene has filled the depth.
-        if (cam.ClearFlags == CameraClearFlags.Skybox && sky != null) DrawSky(cam, sky, _sun);
+        if (cam.ClearFlags == CameraClearFlags.Skybox && sky != null) DrawSky(cam, sky, _sun, frustum, pose.Eye == cam.Transform.Position);
 
         Rlgl.DisableBackfaceCulling();
         DrawSprites(cam);
@@ -685,7 +688,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         return s;
     }
 
-    private void DrawSky(Camera cam, Material sky, Light? sun)
+    private void DrawSky(Camera cam, Material sky, Light? sun, in Frustum frustum, bool cullSlices)
     {
         if (_clouds == null)
         {
@@ -732,14 +735,27 @@ internal sealed unsafe class WindowRenderer : IDisposable
             SetShaderValue(sh, s.DiscColor, discColor, ShaderUniformDataType.Vec3);
         }
 
+        // Inside the far plane (drawn on it by the shader), so a slice shows where its own box meets the view.
         var radius = MathF.Max(cam.NearClipPlane * 4f, MathF.Min(cam.FarClipPlane * 0.5f, 500f));
-        var model = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(cam.Transform.Position);
+        var eye = cam.Transform.Position;
+        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye));
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        DrawMesh(Upload(_skyMesh), s.Material, Matrix4x4.Transpose(model));
-        _drawCalls++;
+        foreach (var slice in _skySectors)
+        {
+            if (cullSlices && frustum.TestBox(eye + slice.BoundsMin * radius, eye + slice.BoundsMax * radius) == FrustumTest.Outside) continue;
+            DrawMesh(Upload(slice), s.Material, model);
+            _drawCalls++;
+        }
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    private static Mesh[] MakeSkySectors()
+    {
+        var sectors = new Mesh[SkySectors];
+        for (var i = 0; i < sectors.Length; i++) sectors[i] = Mesh.SkyDomeSector(i, SkySectors);
+        return sectors;
     }
 
     /// <summary>A direction turned about the vertical as the sky shader turns the dome's (by "_Rotation").</summary>
