@@ -20,6 +20,8 @@ internal sealed class ColliderState
     public readonly List<RigidBodyShape> Shapes = new();
 
     public int TransformVersion = -1;
+    /// <summary>The body's transform version when <see cref="TransformVersion"/> was taken (colliders on a child of the body).</summary>
+    public int BodyVersion = -1;
     public Vector3 Scale;
     public Vector3 ParamA;
     public Vector3 ParamB;

@@ -378,6 +378,7 @@ public sealed partial class PhysicsWorld : EngineModule
         s.OffPos = offPos;
         s.OffRot = offRot;
         s.TransformVersion = t.Version;
+        s.BodyVersion = rb?.Transform.Version ?? -1;
         s.Scale = scale;
         c.ShapeParams(out s.ParamA, out s.ParamB);
         s.IsTrigger = c.isTrigger;
@@ -495,13 +496,26 @@ public sealed partial class PhysicsWorld : EngineModule
                 }
                 else if (s.Rigidbody != null && c.Transform != s.Rigidbody.Transform)
                 {
-                    // A child collider moved inside its body (not with it): rebuild its place.
                     var rbt = s.Rigidbody.Transform;
+                    var bodyVersion = rbt.Version;
+                    // Every change of a transform bumps it and all below it by one: a collider under its body whose
+                    // version went up by as much as the body's was carried by it and sits where it sat in it.
+                    if (unchecked(version - s.TransformVersion) == unchecked(bodyVersion - s.BodyVersion) && IsBelow(c.Transform, rbt))
+                    {
+                        s.TransformVersion = version;
+                        s.BodyVersion = bodyVersion;
+                        continue;
+                    }
+                    // A child collider moved inside its body (not with it): rebuild its place.
                     var inv = Quaternion.Inverse(rbt.Rotation);
                     var offPos = Vector3.Transform(c.Transform.Position - rbt.Position, inv);
                     var offRot = inv * c.Transform.Rotation;
                     if (Vector3.DistanceSquared(offPos, s.OffPos) > 1e-8f || MathF.Abs(Quaternion.Dot(offRot, s.OffRot)) < 0.99999f) changed = true;
-                    else s.TransformVersion = version;
+                    else
+                    {
+                        s.TransformVersion = version;
+                        s.BodyVersion = bodyVersion;
+                    }
                 }
                 else s.TransformVersion = version;
             }
@@ -514,6 +528,13 @@ public sealed partial class PhysicsWorld : EngineModule
                 _colliders.Insert(i, c);
             }
         }
+    }
+
+    private static bool IsBelow(Transform t, Transform ancestor)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     private void SyncBodiesIn(float dt)
