@@ -389,6 +389,7 @@ public sealed partial class PhysicsWorld : EngineModule
             UpdateMass(rb);
         }
         InsertByOrder(_colliders, c);
+        _layersDirty = true;
     }
 
     private void Detach(Collider c, bool rebuild = false)
@@ -396,6 +397,7 @@ public sealed partial class PhysicsWorld : EngineModule
         var s = c.State;
         var body = s.Body;
         if (body == null) return;
+        _layersDirty = true;
         if (!rebuild) TriggerGone(c);
         foreach (var shape in s.Shapes) _byShape.Remove(shape.ShapeId);
         if (s.OwnsBody)
