@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld
     private const int FewMet = 24;
     private readonly List<Collider>[] _byLayer = NewLayerLists();
     private readonly int[] _metCount = new int[32];
+    private readonly List<Collider> _triggers = new();
     private bool _layersDirty = true;
 
     private static List<Collider>[] NewLayerLists()
@@ -68,17 +69,14 @@ public sealed partial class PhysicsWorld
         SortByLayer();
         _nextPairs.Clear();
         _nextKeys.Clear();
-        for (var i = 0; i < _colliders.Count; i++)
+        for (var i = 0; i < _triggers.Count; i++)
         {
-            var t = _colliders[i];
+            var t = _triggers[i];
             if (!t.isTrigger || t.State.Body == null) continue;
             var ts = t.State;
             var tb = ts.Body!;
-            var tStatic = IsStaticBody(tb);
             // The layer the collider was attached with: the sync at the start of the step rebuilt any that changed.
             var tMask = _matrix[ts.Layer & 31];
-            var tq = tb.Orientation;
-            var tp = tb.Position;
             var first = _nextPairs.Count;
             // Few colliders on the layers it meets (a townsperson's reach zone meets only the player): try those
             // few rather than ask the tree for everything about it. Either way the same pairs come out.
@@ -97,7 +95,7 @@ public sealed partial class PhysicsWorld
                         {
                             var o = onLayer[k];
                             var shapes = o.State.Shapes;
-                            for (var m = 0; m < shapes.Count; m++) TryTriggerPair(t, tb, tStatic, tMask, shape, in box, in tq, in tp, shapes[m], o);
+                            for (var m = 0; m < shapes.Count; m++) TryTriggerPair(t, tb, tMask, shape, in box, shapes[m], o);
                         }
                     }
                     continue;
@@ -108,7 +106,7 @@ public sealed partial class PhysicsWorld
                 for (var k = 0; k < _candidates.Count; k++)
                 {
                     if (_candidates[k] is not RigidBodyShape other || !_byShape.TryGetValue(other.ShapeId, out var o)) continue;
-                    TryTriggerPair(t, tb, tStatic, tMask, shape, in box, in tq, in tp, other, o);
+                    TryTriggerPair(t, tb, tMask, shape, in box, other, o);
                 }
             }
             SortByOther(_nextPairs, first);
@@ -136,17 +134,19 @@ public sealed partial class PhysicsWorld
         Engine.Probe?.Exit();
     }
 
-    private void TryTriggerPair(Collider t, RigidBody tb, bool tStatic, int tMask, RigidBodyShape shape, in JBoundingBox box,
-        in JQuaternion tq, in JVector tp, RigidBodyShape other, Collider o)
+    private void TryTriggerPair(Collider t, RigidBody tb, int tMask, RigidBodyShape shape, in JBoundingBox box, RigidBodyShape other, Collider o)
     {
+        // The tree answers with its enlarged boxes; shapes whose own boxes are apart cannot overlap. Most are
+        // apart, so this goes first and the bodies' poses are read only for what is left.
+        var otherBox = other.WorldBoundingBox;
+        if (JBoundingBox.Disjoint(in box, in otherBox)) return;
         var ob = o.State.Body;
         if (o == t || ob == null || ob == tb) return;
         // Two static things never report to each other.
-        if (tStatic && IsStaticBody(ob)) return;
+        if (IsStaticBody(tb) && IsStaticBody(ob)) return;
         if ((tMask & (1 << (o.State.Layer & 31))) == 0) return;
-        // The tree answers with its enlarged boxes; shapes whose own boxes are apart cannot overlap.
-        var otherBox = other.WorldBoundingBox;
-        if (JBoundingBox.Disjoint(in box, in otherBox)) return;
+        var tq = tb.Orientation;
+        var tp = tb.Position;
         var pair = new TriggerPair { A = t, B = o, IdA = t.State.Id, IdB = o.State.Id, OrderB = o.Order };
         var key = pair.Key;
         if (_nextKeys.Contains(key)) return;
@@ -158,17 +158,21 @@ public sealed partial class PhysicsWorld
         _nextPairs.Add(pair);
     }
 
-    /// <summary>The colliders in the world by the layer they were attached with, and how many each layer meets;
-    /// made again after any collider comes, goes or is rebuilt (a layer change or a new layer rule rebuilds).</summary>
+    /// <summary>The triggers in the world in scene order, the colliders by the layer they were attached with, and how
+    /// many each layer meets; made again after any collider comes, goes or is rebuilt (a change of layer, trigger flag
+    /// or layer rule rebuilds it, in the sync at the start of the step).</summary>
     private void SortByLayer()
     {
         if (!_layersDirty) return;
         _layersDirty = false;
         for (var l = 0; l < 32; l++) _byLayer[l].Clear();
+        _triggers.Clear();
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.State.Body != null) _byLayer[c.State.Layer & 31].Add(c);
+            if (c.State.Body == null) continue;
+            _byLayer[c.State.Layer & 31].Add(c);
+            if (c.State.IsTrigger) _triggers.Add(c);
         }
         for (var l = 0; l < 32; l++)
         {
