@@ -11,8 +11,11 @@ internal static class GameBench
 {
     public static int Run(string[] args)
     {
-        var frames = BenchArgs.Int(args, "--frames", 900);
-        const int warmup = 120;
+        // --warmup N: frames left out before measuring. The default 120 measures the first seconds of play, much of it
+        // still running unoptimised code (the runtime recompiles hot methods only once no new code has run for a while);
+        // a few thousand show the steady frame.
+        var warmup = BenchArgs.Int(args, "--warmup", 120);
+        var frames = BenchArgs.Int(args, "--frames", warmup + 780);
         using var store = KeyValueStore.InMemory();
         var walker = new TownWalker();
         using var game = walker.CreateGame(store);
@@ -53,6 +56,17 @@ internal static class GameBench
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
+        // --positions FILE: where every walker stands at the end, to the bit (two builds must agree).
+        if (BenchArgs.String(args, "--positions") is { } positionsFile)
+        {
+            using var w = new StreamWriter(positionsFile);
+            foreach (var a in engine.Module<Larkspan.Platform.Navigation.NavigationModule>().Agents)
+            {
+                var p = a.Transform.Position;
+                var q = a.Transform.Rotation;
+                w.WriteLine(FormattableString.Invariant($"{a.SceneObject.Path} {p.X:R} {p.Y:R} {p.Z:R} {q.X:R} {q.Y:R} {q.Z:R} {q.W:R}"));
+            }
+        }
         var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / (frames - warmup);
         var steady = times[warmup..];
         Array.Sort(steady);

@@ -17,6 +17,8 @@ internal static class StartupBench
         var rounds = BenchArgs.Int(args, "--rounds", 6);
         // --game names a player build's folder (dotnet publish, as the README shows); by default the build beside us.
         var gameDir = BenchArgs.String(args, "--game");
+        // The game opens its window without reading the keyboard's compose table; this gives the bare window the same cut.
+        var bareSkipsCompose = args.Contains("--bare-without-compose");
         var game = Path.Combine(gameDir ?? AppContext.BaseDirectory, "larkspan.dll");
         var self = Path.Combine(AppContext.BaseDirectory, "Larkspan.Bench.dll");
         var data = Directory.CreateTempSubdirectory("larkspan-startup-").FullName;
@@ -35,7 +37,7 @@ internal static class StartupBench
                 var (gExit, gMarks) = gameDir != null && File.Exists(launcher)
                     ? Time(launcher, $"--frames 1 --data-dir \"{data}\"")
                     : Time("dotnet", $"\"{game}\" --frames 1 --data-dir \"{data}\"");
-                var (bExit, bMarks) = Time("dotnet", $"\"{self}\" bare-window");
+                var (bExit, bMarks) = Time("dotnet", $"\"{self}\" bare-window", bareSkipsCompose ? ("XCOMPOSEFILE", "/dev/null") : null);
                 // The first pair warms the disk cache; report the rest.
                 if (r == 0) continue;
                 gameExit.Add(gExit);
@@ -50,7 +52,8 @@ internal static class StartupBench
         {
             Directory.Delete(data, true);
         }
-        Console.WriteLine($"start-up, {game1.Count} rounds after one warm-up pair, game from {Path.GetDirectoryName(game)}:");
+        Console.WriteLine($"start-up, {game1.Count} rounds after one warm-up pair, game from {Path.GetDirectoryName(game)}" +
+                          (bareSkipsCompose ? ", the bare window without its compose table:" : ":"));
         Report("to the first frame shown", game1, bare1);
         Report("to the process's exit", gameExit, bareExit);
         Console.WriteLine("the game's milestones (mean ms since it was started):");
@@ -79,10 +82,11 @@ internal static class StartupBench
     }
 
     /// <summary>Runs one process with start-up marks on; its wall time to exit and the marks it printed.</summary>
-    private static (double Exit, List<(string What, double Ms)> Marks) Time(string file, string arguments)
+    private static (double Exit, List<(string What, double Ms)> Marks) Time(string file, string arguments, (string Name, string Value)? variable = null)
     {
         var psi = new ProcessStartInfo(file, arguments) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["LARKSPAN_STARTUP_MARKS"] = "1";
+        if (variable is var (name, value)) psi.Environment[name] = value;
         var started = DateTime.UtcNow;
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;

@@ -82,10 +82,14 @@ public static class Program
         // A thread of its own: the thread pool's start-up would otherwise come first on this thread.
         var reading = Task.Factory.StartNew(() =>
         {
+            // The shipped scenes are read and the town's pictures painted meanwhile: they need nothing of the
+            // command line, and the menu's scene is built from them.
+            var scenes = GameApp.ReadScenesAhead();
+            GameTextures.PaintAhead(3);
             var root = BuildCommand(o =>
             {
                 options = o;
-                prepared = GameApp.Prepare(o, GameErrors, devices);
+                prepared = GameApp.Prepare(o, GameErrors, devices, scenes);
                 return 0;
             });
             var parsed = root.Parse(args);

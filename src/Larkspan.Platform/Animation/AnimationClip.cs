@@ -21,12 +21,19 @@ public sealed class AnimationClip
         get
         {
             if (_length is { } l) return l;
+            // Asked several times a frame by every state that plays the clip: worked out once per change of curves
+            // (one number, so engines on other threads sharing the clip read it whole).
+            var known = _curvesLength;
+            if (!float.IsNaN(known)) return known;
             var max = 0f;
             foreach (var c in _curves) max = MathF.Max(max, c.Curve.Duration);
+            _curvesLength = max;
             return max;
         }
         set => _length = value;
     }
+
+    private float _curvesLength = float.NaN;
 
     public IReadOnlyList<AnimatedProperty> Curves => _curves;
 
@@ -36,6 +43,7 @@ public sealed class AnimationClip
         ClipBinder.CheckPropertyName(property);
         _curves.RemoveAll(c => c.Path == path && c.Property == property);
         _curves.Add(new AnimatedProperty(path, property, curve));
+        _curvesLength = float.NaN;
         return this;
     }
 

@@ -25,7 +25,7 @@ public static class AnimationClipLoader
     public static AnimationClip Parse(string json, string file)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, ContentText.Options); }
+        try { doc = ContentText.Parse(json); }
         catch (JsonException ex) { throw new AnimationDataException(file, $"not valid JSON (line {ex.LineNumber + 1}): {ContentText.Describe(ex)}", ex); }
         using (doc) return FromElement(doc.RootElement, file, Path.GetFileNameWithoutExtension(file));
     }

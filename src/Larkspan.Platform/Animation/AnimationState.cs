@@ -10,6 +10,7 @@ public sealed class AnimationState
         // Sized now rather than at the first play, which may come mid-game (a walker's first stroll).
         Channels = clip.Curves.Count == 0 ? Array.Empty<int>() : new int[clip.Curves.Count];
         Array.Fill(Channels, -1);
+        BoundCurves = clip.Curves.Count == 0 ? Array.Empty<AnimationCurve>() : new AnimationCurve[clip.Curves.Count];
     }
 
     public string name { get; }
@@ -43,6 +44,7 @@ public sealed class AnimationState
     internal float FadeTarget = 1f;
     internal float FadeRate;
     internal int[] Channels;
+    internal AnimationCurve[] BoundCurves;
     internal bool Bound;
 
     /// <summary>Clip time to sample at the current <see cref="time"/>, after wrapping.</summary>

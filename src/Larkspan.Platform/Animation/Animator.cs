@@ -19,6 +19,31 @@ public sealed class Animator : Behaviour, ICopyAware
     }
 
     private readonly Dictionary<string, Param> _params = new(StringComparer.Ordinal);
+
+    // The controller's transitions with their states found and their parameters looked up, made at binding: checked
+    // every frame, they would otherwise compare state names and hash parameter names each time.
+    private sealed class Rule
+    {
+        public AnimatorTransition Transition = null!;
+        public bool FromAny;
+        public int From; // index of the first state of that name; -2 for none
+        public int To;
+        public AnimatorStateInfo? ToInfo;
+        public Cond[] Conditions = Array.Empty<Cond>();
+    }
+
+    private sealed class Cond
+    {
+        public AnimatorCondition Condition = null!;
+        public Param? Param; // once the parameter exists it stays the same object
+    }
+
+    private Rule[] _rules = Array.Empty<Rule>();
+    private int _currentIndex = -1;
+
+    // Scripts set the same parameter every frame by the same literal: the last name asked for, by reference.
+    private string? _lastName;
+    private Param? _lastParam;
     private ClipPlayer? _player;
     private AnimatorController? _bound;
     private AnimatorStateInfo? _current;
@@ -65,16 +90,31 @@ public sealed class Animator : Behaviour, ICopyAware
     private Param? Find(string name)
     {
         EnsureBound();
-        return _params.GetValueOrDefault(name);
+        if (ReferenceEquals(name, _lastName)) return _lastParam;
+        if (!_params.TryGetValue(name, out var p)) return null;
+        _lastName = name;
+        _lastParam = p;
+        return p;
     }
 
     private Param Get(string name, AnimatorParameterType type)
     {
         EnsureBound();
-        if (_params.TryGetValue(name, out var p)) return p;
-        p = new Param { Type = type };
-        _params[name] = p;
+        if (ReferenceEquals(name, _lastName)) return _lastParam!;
+        if (!_params.TryGetValue(name, out var p))
+        {
+            p = new Param { Type = type };
+            _params[name] = p;
+        }
+        _lastName = name;
+        _lastParam = p;
         return p;
+    }
+
+    private Param? ParamOf(Cond c)
+    {
+        if (c.Param == null && _params.TryGetValue(c.Condition.Parameter, out var p)) c.Param = p;
+        return c.Param;
     }
 
     private void EnsureBound()
@@ -83,7 +123,9 @@ public sealed class Animator : Behaviour, ICopyAware
         _bound = runtimeAnimatorController;
         _player = new ClipPlayer(SceneObject, SceneObject.Path);
         _current = null;
+        _currentIndex = -1;
         _currentState = null;
+        _rules = Array.Empty<Rule>();
         if (_bound == null) return;
         foreach (var p in _bound.Parameters)
             if (!_params.ContainsKey(p.Name)) _params[p.Name] = new Param { Type = p.Type, Value = p.DefaultValue };
@@ -92,13 +134,37 @@ public sealed class Animator : Behaviour, ICopyAware
             var st = _player.Add(s.Clip, s.Name);
             st.speed = s.Speed;
         }
+        var transitions = _bound.Transitions;
+        _rules = new Rule[transitions.Count];
+        for (var i = 0; i < _rules.Length; i++)
+        {
+            var t = transitions[i];
+            var to = StateIndex(t.To);
+            var conds = new Cond[t.Conditions.Count];
+            for (var k = 0; k < conds.Length; k++) conds[k] = new Cond { Condition = t.Conditions[k] };
+            _rules[i] = new Rule
+            {
+                Transition = t,
+                FromAny = t.From == AnimatorTransition.AnyState,
+                From = StateIndex(t.From),
+                To = to,
+                ToInfo = to >= 0 ? _bound.States[to] : null,
+                Conditions = conds,
+            };
+        }
+    }
+
+    private int StateIndex(string name)
+    {
+        for (var i = 0; i < _bound!.States.Count; i++) if (_bound.States[i].Name == name) return i;
+        return -2;
     }
 
     private AnimatorStateInfo? FindState(string name)
     {
         if (_bound == null) return null;
-        for (var i = 0; i < _bound.States.Count; i++) if (_bound.States[i].Name == name) return _bound.States[i];
-        return null;
+        var i = StateIndex(name);
+        return i >= 0 ? _bound.States[i] : null;
     }
 
     private void Enter(AnimatorStateInfo info, float fade)
@@ -109,6 +175,7 @@ public sealed class Animator : Behaviour, ICopyAware
         if (fade > 0f && _current != null) _player.CrossFade(st, fade);
         else _player.Play(st);
         _current = info;
+        _currentIndex = StateIndex(info.Name);
         _currentState = st;
         _stateTime = 0f;
     }
@@ -126,30 +193,30 @@ public sealed class Animator : Behaviour, ICopyAware
 
     private void CheckTransitions()
     {
-        var transitions = _bound!.Transitions;
-        for (var i = 0; i < transitions.Count; i++)
+        var rules = _rules;
+        for (var i = 0; i < rules.Length; i++)
         {
-            var t = transitions[i];
-            var fromAny = t.From == AnimatorTransition.AnyState;
-            if (!fromAny && t.From != _current?.Name) continue;
-            if (fromAny && t.To == _current?.Name && t.Conditions.Count == 0) continue;
+            var r = rules[i];
+            var t = r.Transition;
+            var conds = r.Conditions;
+            if (!r.FromAny && r.From != _currentIndex) continue;
+            if (r.FromAny && r.To == _currentIndex && conds.Length == 0) continue;
             if (t.ExitTime is { } exit && (_currentState == null || CurrentNormalizedTime < exit)) continue;
-            if (!fromAny && t.ExitTime == null && t.Conditions.Count == 0) continue;
-            if (!ConditionsHold(t)) continue;
-            for (var k = 0; k < t.Conditions.Count; k++)
-                if (_params.TryGetValue(t.Conditions[k].Parameter, out var p) && p.Type == AnimatorParameterType.Trigger) p.Value = 0f;
-            Enter(FindState(t.To)!, t.Duration);
+            if (!r.FromAny && t.ExitTime == null && conds.Length == 0) continue;
+            if (!ConditionsHold(conds)) continue;
+            for (var k = 0; k < conds.Length; k++)
+                if (ParamOf(conds[k]) is { Type: AnimatorParameterType.Trigger } p) p.Value = 0f;
+            Enter(r.ToInfo!, t.Duration);
             return;
         }
     }
 
-    // Indexed loops: the conditions are an interface-typed list, whose foreach enumerator would be boxed every frame.
-    private bool ConditionsHold(AnimatorTransition t)
+    private bool ConditionsHold(Cond[] conds)
     {
-        for (var k = 0; k < t.Conditions.Count; k++)
+        for (var k = 0; k < conds.Length; k++)
         {
-            var c = t.Conditions[k];
-            var v = _params.TryGetValue(c.Parameter, out var p) ? p.Value : 0f;
+            var c = conds[k].Condition;
+            var v = ParamOf(conds[k])?.Value ?? 0f;
             var ok = c.Mode switch
             {
                 AnimatorConditionMode.If => v != 0f,
@@ -168,6 +235,10 @@ public sealed class Animator : Behaviour, ICopyAware
     void ICopyAware.OnCopied(Component source)
     {
         _params.Clear();
+        _lastName = null;
+        _lastParam = null;
+        _rules = Array.Empty<Rule>();
+        _currentIndex = -1;
         _player = null;
         _bound = null;
         _current = null;

@@ -52,7 +52,7 @@ public sealed class AnimatorController
     {
         try
         {
-            using var doc = JsonDocument.Parse(json, ContentText.Options);
+            using var doc = ContentText.Parse(json);
             var root = doc.RootElement;
             var name = Str(root, "name", false) ?? Path.GetFileNameWithoutExtension(file);
             var parameters = new List<AnimatorParameter>();

@@ -15,6 +15,10 @@ internal sealed class ClipPlayer
         public Vector3 BaseEuler;
         public Vector3 Pos, Euler, Scale;
         public int PosMask, EulerMask, ScaleMask; // axes written this frame
+        // The angles written last and the rotation they made.
+        public Vector3 LastEuler;
+        public Quaternion LastRotation;
+        public bool HasLast;
     }
 
     private struct Channel
@@ -65,7 +69,7 @@ internal sealed class ClipPlayer
     {
         get
         {
-            foreach (var s in _states) if (s.enabled) return true;
+            for (var i = 0; i < _states.Count; i++) if (_states[i].enabled) return true;
             return false;
         }
     }
@@ -169,13 +173,14 @@ internal sealed class ClipPlayer
     {
         if (s.weight <= 0f) return;
         var t = s.SampleTime();
-        var curves = s.clip.Curves;
-        for (var k = 0; k < s.Channels.Length; k++)
+        var curves = s.BoundCurves;
+        var channels = s.Channels;
+        for (var k = 0; k < channels.Length; k++)
         {
-            var ch = s.Channels[k];
+            var ch = channels[k];
             if (ch < 0) continue;
             ref var c = ref _channels[ch];
-            c.Sum += curves[k].Curve.Evaluate(t) * s.weight;
+            c.Sum += curves[k].Evaluate(t) * s.weight;
             c.Weight += s.weight;
         }
     }
@@ -204,14 +209,32 @@ internal sealed class ClipPlayer
                     break;
             }
         }
-        foreach (var t in _targets)
+        for (var i = 0; i < _targets.Count; i++)
         {
+            var t = _targets[i];
             if (t.PosMask != 0) t.Transform.LocalPosition = t.Pos;
-            if (t.EulerMask != 0) t.Transform.LocalRotation = Transform.FromEuler(t.Euler);
+            if (t.EulerMask != 0)
+            {
+                // The same angles as last time make the same rotation: only the trigonometry is saved, the write
+                // (and what it tells the subtree and physics) stays.
+                if (t.HasLast && SameBits(t.Euler, t.LastEuler)) t.Transform.SetNormalizedLocalRotation(t.LastRotation);
+                else
+                {
+                    t.Transform.LocalRotation = Transform.FromEuler(t.Euler);
+                    t.LastEuler = t.Euler;
+                    t.LastRotation = t.Transform.LocalRotation;
+                    t.HasLast = true;
+                }
+            }
             if (t.ScaleMask != 0) t.Transform.LocalScale = t.Scale;
             t.PosMask = t.EulerMask = t.ScaleMask = 0;
         }
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private static void Set(ref Vector3 v, int axis, float value)
     {
@@ -228,6 +251,9 @@ internal sealed class ClipPlayer
         s.Bound = true;
         var curves = s.clip.Curves;
         if (s.Channels.Length != curves.Count) s.Channels = new int[curves.Count];
+        // The curves as bound, in an array: read each frame, they are not asked of the clip's list again.
+        if (s.BoundCurves.Length != curves.Count) s.BoundCurves = new AnimationCurve[curves.Count];
+        for (var k = 0; k < curves.Count; k++) s.BoundCurves[k] = curves[k].Curve;
         for (var k = 0; k < curves.Count; k++)
         {
             s.Channels[k] = -1;

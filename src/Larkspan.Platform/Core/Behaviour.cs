@@ -10,7 +10,8 @@ namespace Larkspan.Platform.Core;
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
-    private bool _effectiveActive;
+    // Read by the frame loop directly, once per behaviour per phase.
+    internal bool EffectiveActive;
     internal bool Started;
     internal bool StartQueued;
     internal int Hooks = -1;
@@ -31,7 +32,7 @@ public abstract class Behaviour : Component
 
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _effectiveActive;
+    public bool IsActiveAndEnabled => EffectiveActive;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -45,9 +46,9 @@ public abstract class Behaviour : Component
 
     internal void SetEffectiveActive(bool active)
     {
-        if (_effectiveActive == active || IsDestroyed) return;
+        if (EffectiveActive == active || IsDestroyed) return;
         if (active && !IsAwake) AwakeOnce();
-        _effectiveActive = active;
+        EffectiveActive = active;
         if (active)
         {
             Engine.Track(this);
@@ -70,9 +71,9 @@ public abstract class Behaviour : Component
 
     internal override void OnDestroyedInternal()
     {
-        if (_effectiveActive)
+        if (EffectiveActive)
         {
-            _effectiveActive = false;
+            EffectiveActive = false;
             if (IsAwake) OnDisable();
         }
         Engine.Sequences.StopAll(this);

@@ -181,33 +181,76 @@ public sealed class Engine : IDisposable
 
     // ---- services and modules ----
 
-    /// <summary>Registers a shared object (the store, the trace writer, the renderer) by its type.</summary>
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    // Scripts ask for services and modules by type every frame (singletons, the physics world): each type asked for
+    // gets a slot number once, process-wide, and each engine keeps what it has under those numbers in arrays.
+    private static int _slotCount;
 
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    private static class Slot<T>
+    {
+        public static readonly int Id = Interlocked.Increment(ref _slotCount) - 1;
+    }
+
+    private object?[] _serviceSlots = new object?[64];
+    private EngineModule?[] _moduleSlots = new EngineModule?[64];
+
+    private static void Put<TValue>(ref TValue?[] slots, int id, TValue? value) where TValue : class
+    {
+        if (id >= slots.Length) Array.Resize(ref slots, Math.Max(id + 1, slots.Length * 2));
+        slots[id] = value;
+    }
+
+    /// <summary>Registers a shared object (the store, the trace writer, the renderer) by its type.</summary>
+    public void SetService<T>(T service) where T : class
+    {
+        _services[typeof(T)] = service;
+        Put(ref _serviceSlots, Slot<T>.Id, service);
+    }
+
+    public T? GetService<T>() where T : class
+    {
+        var id = Slot<T>.Id;
+        var slots = _serviceSlots;
+        return id < slots.Length ? (T?)slots[id] : null;
+    }
 
     /// <summary>Unregisters the service of that type if it is still this one (a component that registered itself and goes).</summary>
     public void RemoveService<T>(T service) where T : class
     {
-        if (_services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service)) _services.Remove(typeof(T));
+        if (!_services.TryGetValue(typeof(T), out var s) || !ReferenceEquals(s, service)) return;
+        _services.Remove(typeof(T));
+        Put(ref _serviceSlots, Slot<T>.Id, null);
     }
 
     /// <summary>The module of that type, created on first use.</summary>
     public T Module<T>() where T : EngineModule, new()
     {
-        if (_moduleByType.TryGetValue(typeof(T), out var m)) return (T)m;
+        var id = Slot<T>.Id;
+        if (id < _moduleSlots.Length && _moduleSlots[id] is { } cached) return (T)cached;
+        if (_moduleByType.TryGetValue(typeof(T), out var m))
+        {
+            Put(ref _moduleSlots, id, m);
+            return (T)m;
+        }
         var created = new T();
         AddModule(created);
         return created;
     }
 
-    public T? FindModule<T>() where T : EngineModule =>
-        _moduleByType.TryGetValue(typeof(T), out var m) ? (T)m : null;
+    public T? FindModule<T>() where T : EngineModule
+    {
+        var id = Slot<T>.Id;
+        if (id < _moduleSlots.Length && _moduleSlots[id] is { } cached) return (T)cached;
+        if (!_moduleByType.TryGetValue(typeof(T), out var m)) return null;
+        Put(ref _moduleSlots, id, m);
+        return (T)m;
+    }
 
     public void AddModule(EngineModule module)
     {
         module.Engine = this;
         _moduleByType[module.GetType()] = module;
+        // A module may take another's place under its type: look-ups go back to the table once.
+        Array.Clear(_moduleSlots);
         var i = 0;
         while (i < _modules.Count && _modules[i].Priority <= module.Priority) i++;
         _modules.Insert(i, module);
@@ -228,31 +271,10 @@ public sealed class Engine : IDisposable
 
         for (var i = 0; i < _modules.Count; i++) RunModule(_modules[i], ModulePhase.BeforeUpdate);
 
-        for (var i = 0; i < _updaters.Count; i++)
-        {
-            var b = _updaters[i];
-            if (!b.IsActiveAndEnabled || !b.Started) continue;
-            using var hook = EnterHook(b, "Update");
-            try { b.CallUpdate(); }
-            catch (Exception ex) { HookFailed(b, "Update", ex); }
-        }
-        for (var i = 0; i < _lateUpdaters.Count; i++)
-        {
-            var b = _lateUpdaters[i];
-            if (!b.IsActiveAndEnabled || !b.Started) continue;
-            using var hook = EnterHook(b, "LateUpdate");
-            try { b.CallLateUpdate(); }
-            catch (Exception ex) { HookFailed(b, "LateUpdate", ex); }
-        }
+        RunHooks(_updaters, HookPhase.Update);
+        RunHooks(_lateUpdaters, HookPhase.LateUpdate);
         for (var i = 0; i < _modules.Count; i++) RunModule(_modules[i], ModulePhase.AfterLateUpdate);
-        for (var i = 0; i < _overlays.Count; i++)
-        {
-            var b = _overlays[i];
-            if (!b.IsActiveAndEnabled || !b.Started) continue;
-            using var hook = EnterHook(b, "OnOverlay");
-            try { ((IOverlay)b).OnOverlay(); }
-            catch (Exception ex) { HookFailed(b, "OnOverlay", ex); }
-        }
+        RunHooks(_overlays, HookPhase.Overlay);
 
         if (!Time.IsStopped) Invokes.Run();
         Sequences.Resume();
@@ -262,6 +284,42 @@ public sealed class Engine : IDisposable
     }
 
     private enum ModulePhase { BeforeUpdate, AfterLateUpdate, EndOfFrame }
+
+    private enum HookPhase { Update, LateUpdate, Overlay }
+
+    /// <summary>
+    /// One frame hook of every behaviour in the list that is on and started, in order. What <see cref="EnterHook"/>
+    /// does for one call is done here inline: a hundred items each frame make the bookkeeping count.
+    /// </summary>
+    private void RunHooks(List<Behaviour> list, HookPhase phase)
+    {
+        var name = phase switch { HookPhase.Update => "Update", HookPhase.LateUpdate => "LateUpdate", _ => "OnOverlay" };
+        var probe = Probe;
+        var outerOwner = _hookOwner;
+        var outerName = _hookName;
+        // Indexed, and the count read each time: a hook may make objects whose behaviours join the list.
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.EffectiveActive || !b.Started) continue;
+            probe?.Enter(b, name);
+            _hookOwner = b;
+            _hookName = name;
+            try
+            {
+                if (phase == HookPhase.Update) b.CallUpdate();
+                else if (phase == HookPhase.LateUpdate) b.CallLateUpdate();
+                else ((IOverlay)b).OnOverlay();
+            }
+            catch (Exception ex) { HookFailed(b, name, ex); }
+            finally
+            {
+                _hookOwner = outerOwner;
+                _hookName = outerName;
+                probe?.Exit();
+            }
+        }
+    }
 
     private void RunModule(EngineModule module, ModulePhase phase)
     {
@@ -479,6 +537,7 @@ public sealed class Engine : IDisposable
         foreach (var m in _modules) m.Dispose();
         foreach (var s in _services.Values) if (s is IDisposable d && s is not Engine) d.Dispose();
         _services.Clear();
+        Array.Clear(_serviceSlots);
         if (_current == this) _current = null;
     }
 }

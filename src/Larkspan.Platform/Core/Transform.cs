@@ -17,6 +17,8 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private Matrix4x4 _worldToLocal;
+    private bool _worldToLocalStale = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -27,7 +29,28 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Bumped on every change of this transform or an ancestor; renderers use it to skip re-uploads.</summary>
-    public int Version { get; private set; }
+    /// <remarks>Strictly: whoever read it sees a new value after any such change. A change under a subtree nobody
+    /// looked at since its last change (see <see cref="Invalidate"/>) needs no new number, as nobody holds the old.</remarks>
+    public int Version
+    {
+        get
+        {
+            if (_unseen) Seen();
+            return _version;
+        }
+    }
+
+    private int _version;
+
+    // True while this transform and all below it are dirty and nobody has read their versions or world values since
+    // they were last invalidated: invalidating it again would change nothing anyone can tell, so it stops there. A
+    // walker's limbs and face are moved every frame and, with no window drawing them, never looked at.
+    private bool _unseen;
+
+    private void Seen()
+    {
+        for (var t = this; t != null && t._unseen; t = t._parent) t._unseen = false;
+    }
 
     public Vector3 LocalPosition
     {
@@ -45,6 +68,13 @@ public sealed class Transform
     {
         get => _localScale;
         set { _localScale = value; Invalidate(); }
+    }
+
+    /// <summary>Sets a rotation that is already normalised, as <see cref="LocalRotation"/> would have stored it.</summary>
+    internal void SetNormalizedLocalRotation(Quaternion normalized)
+    {
+        _localRotation = normalized;
+        Invalidate();
     }
 
     public Vector3 LocalEulerAngles
@@ -68,8 +98,7 @@ public sealed class Transform
         set
         {
             if (_parent == null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
-            LocalPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, _parent.WorldToLocal);
         }
     }
 
@@ -100,10 +129,21 @@ public sealed class Transform
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+
+    /// <summary>The inverse of <see cref="WorldMatrix"/>, kept until the transform changes (rooms and parents that
+    /// stand still are asked every frame).</summary>
+    internal Matrix4x4 WorldToLocal
     {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
+        get
+        {
+            if (_worldToLocalStale)
+            {
+                Matrix4x4.Invert(WorldMatrix, out _worldToLocal);
+                _worldToLocalStale = false;
+            }
+            return _worldToLocal;
+        }
     }
 
     public void SetParent(Transform? parent, bool worldPositionStays = true)
@@ -118,6 +158,7 @@ public sealed class Transform
         if (_parent != null) _parent._children.Remove(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
         _parent = parent;
+        Interlocked.Increment(ref _parentChanges);
         if (parent != null)
         {
             parent._children.Add(this);
@@ -138,8 +179,16 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (_parent != null)
+        {
+            Position = position;
+            Rotation = rotation;
+            return;
+        }
+        // A root holds both as given: one change for the subtree rather than two.
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        Invalidate();
     }
 
     /// <summary>Turns so that Forward points at the target, keeping worldUp as close to up as possible.</summary>
@@ -205,24 +254,30 @@ public sealed class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        Interlocked.Increment(ref _parentChanges);
     }
+
+    private static int _parentChanges;
+
+    /// <summary>Counts every change of any transform's parent, in every engine: a reader that saw the same count
+    /// before knows no parent has changed since.</summary>
+    internal static int ParentChanges => Volatile.Read(ref _parentChanges);
 
     private void Invalidate()
     {
-        if (_dirty && Version != 0) { Version++; InvalidateChildren(); return; }
+        if (_unseen) return;
+        _worldToLocalStale = true;
         _dirty = true;
-        Version++;
-        InvalidateChildren();
-    }
-
-    private void InvalidateChildren()
-    {
-        foreach (var c in _children) c.Invalidate();
+        _version++;
+        var children = _children;
+        for (var i = 0; i < children.Count; i++) children[i].Invalidate();
+        _unseen = true;
     }
 
     private void Refresh()
     {
         if (!_dirty) return;
+        if (_unseen) Seen();
         if (_parent == null)
         {
             _world = LocalMatrix;

@@ -90,7 +90,7 @@ public sealed class WindowHost : IHost, IDisplay
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         Diagnostics.StartupMarks.Mark("window opening");
-        InitWindow(options.Width, options.Height, options.Title);
+        ComposeTable.Skipped(() => InitWindow(options.Width, options.Height, options.Title));
         Diagnostics.StartupMarks.Mark("window open");
     }
 

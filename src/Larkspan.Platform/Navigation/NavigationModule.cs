@@ -105,16 +105,66 @@ public sealed class NavigationModule : EngineModule
         return _finder.FindPath(from, to, corners);
     }
 
+    // Where every agent and obstacle stands and whether it takes part, read once a frame: each agent steers round all
+    // the others, and reading a transform is far dearer than an array. An agent's entry follows it as it moves, so
+    // those after it in the list see where it went, as they did when they read its transform.
+    private Vector3[] _agentPos = new Vector3[16];
+    private bool[] _agentOn = new bool[16];
+    // The same places and the radii as plain numbers, for the everyone-against-everyone test of steering.
+    private float[] _agentX = new float[16];
+    private float[] _agentZ = new float[16];
+    private float[] _agentRadius = new float[16];
+    private Vector3[] _obstaclePos = new Vector3[4];
+    private bool[] _obstacleOn = new bool[4];
+    private float _now;
+
     public override void BeforeUpdate()
     {
         if (Grid == null && _surfaces.Count > 0) Bake();
         RunSearches();
         var dt = Engine.Time.DeltaTime;
         if (dt <= 0f || Grid == null) return;
+        Snapshot();
+        _now = Engine.Time.Elapsed;
+        for (var i = 0; i < _agents.Count; i++)
+            if (_agentOn[i]) Move(_agents[i], i, dt);
+    }
+
+    private void Place(int index, Vector3 at)
+    {
+        _agentPos[index] = at;
+        _agentX[index] = at.X;
+        _agentZ[index] = at.Z;
+    }
+
+    private void Snapshot()
+    {
+        if (_agentPos.Length < _agents.Count)
+        {
+            _agentPos = new Vector3[_agents.Count * 2];
+            _agentOn = new bool[_agents.Count * 2];
+            _agentX = new float[_agents.Count * 2];
+            _agentZ = new float[_agents.Count * 2];
+            _agentRadius = new float[_agents.Count * 2];
+        }
         for (var i = 0; i < _agents.Count; i++)
         {
             var a = _agents[i];
-            if (a.IsActiveAndEnabled) Move(a, dt);
+            _agentOn[i] = a.IsActiveAndEnabled;
+            if (!_agentOn[i]) continue;
+            Place(i, a.Transform.Position);
+            _agentRadius[i] = a.radius;
+        }
+        if (_obstaclePos.Length < _obstacles.Count)
+        {
+            _obstaclePos = new Vector3[_obstacles.Count * 2];
+            _obstacleOn = new bool[_obstacles.Count * 2];
+        }
+        for (var i = 0; i < _obstacles.Count; i++)
+        {
+            var o = _obstacles[i];
+            _obstacleOn[i] = o.IsActiveAndEnabled;
+            if (_obstacleOn[i]) _obstaclePos[i] = o.Transform.Position;
         }
     }
 
@@ -146,17 +196,17 @@ public sealed class NavigationModule : EngineModule
         }
     }
 
-    private void Move(NavMeshAgent a, float dt)
+    private void Move(NavMeshAgent a, int index, float dt)
     {
         var grid = Grid!;
         var t = a.Transform;
-        var pos = t.Position;
+        var pos = _agentPos[index];
         var desired = Vector3.Zero;
         var corners = a.Corners;
         if (!a.isStopped && corners.Count > 0)
         {
             while (a.CornerIndex < corners.Count - 1 && FlatDistance(pos, corners[a.CornerIndex]) < 0.2f) a.CornerIndex++;
-            var remaining = a.remainingDistance;
+            var remaining = RemainingDistance(a, pos);
             // Brake to a stop a little inside the stopping distance, so "within it" holds once it stands.
             var stopAt = a.stoppingDistance * 0.75f;
             if (remaining > stopAt && FlatDistance(pos, corners[^1]) > 0.05f)
@@ -169,7 +219,7 @@ public sealed class NavigationModule : EngineModule
                     var s = a.speed;
                     if (a.autoBraking) s = MathF.Min(s, MathF.Sqrt(2f * a.acceleration * MathF.Max(0f, remaining - stopAt)) + 0.05f);
                     desired = to / len * s;
-                    desired = Avoid(a, pos, desired);
+                    desired = Avoid(a, index, pos, desired);
                 }
             }
         }
@@ -195,24 +245,32 @@ public sealed class NavigationModule : EngineModule
             var h = grid.HeightOf(cell);
             moved.Y = MathF.Abs(h - moved.Y) < 0.01f ? h : moved.Y + (h - moved.Y) * MathF.Min(1f, dt * 12f);
         }
-        if (moved != pos) t.Position = moved;
-
-        if (a.updateRotation && a.Velocity.LengthSquared() > 0.01f)
+        // The turn does not depend on the position, so both are written at once.
+        var turns = a.updateRotation && a.Velocity.LengthSquared() > 0.01f;
+        var turned = Quaternion.Identity;
+        if (turns)
         {
             var look = Transform.LookRotation(new Vector3(a.Velocity.X, 0f, a.Velocity.Z), Vector3.UnitY);
             var q = t.Rotation;
             var angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(q, look)), 0f, 1f)) * 180f / MathF.PI;
             var step = a.angularSpeed * dt;
-            t.Rotation = angle <= step ? look : Quaternion.Slerp(q, look, step / angle);
+            turned = angle <= step ? look : Quaternion.Slerp(q, look, step / angle);
         }
+        if (moved != pos)
+        {
+            if (turns) t.SetPositionAndRotation(moved, turned);
+            else t.Position = moved;
+            // Read back rather than kept: under a parent the stored position is what the transform makes of it.
+            Place(index, t.Position);
+        }
+        else if (turns) t.Rotation = turned;
 
         // Blocked for a second while wanting to walk: look for another way.
         if (desired.LengthSquared() > 0.04f && a.Velocity.LengthSquared() < desired.LengthSquared() * 0.04f) a.StuckTime += dt;
         else a.StuckTime = 0f;
-        var now = Engine.Time.Elapsed;
-        if (a.StuckTime > 1f && now > a.LastRepath + 1f)
+        if (a.StuckTime > 1f && _now > a.LastRepath + 1f)
         {
-            a.LastRepath = now;
+            a.LastRepath = _now;
             a.StuckTime = 0f;
             Request(a);
         }
@@ -227,9 +285,9 @@ public sealed class NavigationModule : EngineModule
         var moved = to;
         for (var i = 0; i < _obstacles.Count; i++)
         {
+            if (!_obstacleOn[i]) continue;
             var o = _obstacles[i];
-            if (!o.IsActiveAndEnabled) continue;
-            var rel = moved - o.Transform.Position;
+            var rel = moved - _obstaclePos[i];
             rel.Y = 0f;
             var min = a.radius + o.radius;
             var d = rel.Length();
@@ -241,6 +299,20 @@ public sealed class NavigationModule : EngineModule
         return moved == to ? to : Constrain(grid, from, moved);
     }
 
+    /// <summary>What <see cref="NavMeshAgent.remainingDistance"/> says, from a position already read.</summary>
+    private static float RemainingDistance(NavMeshAgent a, Vector3 p)
+    {
+        var corners = a.Corners;
+        if (corners.Count == 0) return 0f;
+        var d = 0f;
+        for (var i = a.CornerIndex; i < corners.Count; i++)
+        {
+            d += Vector3.Distance(p, corners[i]);
+            p = corners[i];
+        }
+        return d;
+    }
+
     private static float FlatDistance(Vector3 a, Vector3 b)
     {
         var dx = a.X - b.X;
@@ -249,22 +321,35 @@ public sealed class NavigationModule : EngineModule
     }
 
     /// <summary>Bends the wish round agents and obstacles ahead (passing on the right) and away from ones too close.</summary>
-    private Vector3 Avoid(NavMeshAgent self, Vector3 pos, Vector3 desired)
+    private Vector3 Avoid(NavMeshAgent self, int index, Vector3 pos, Vector3 desired)
     {
         var speed = desired.Length();
         var dir = desired / speed;
         var steer = Vector3.Zero;
-        for (var i = 0; i < _agents.Count; i++)
+        var count = _agents.Count;
+        var at = _agentPos;
+        var on = _agentOn;
+        var xs = _agentX;
+        var zs = _agentZ;
+        var radii = _agentRadius;
+        var selfRadius = self.radius;
+        for (var i = 0; i < count; i++)
         {
-            var o = _agents[i];
-            if (o == self || !o.IsActiveAndEnabled) continue;
-            steer += AvoidOne(pos, dir, speed, o.Transform.Position, self.radius + o.radius);
+            if (i == index || !on[i]) continue;
+            var min = selfRadius + radii[i];
+            // Far off along either axis is out of reach for sure (the margin covers rounding): what AvoidOne would
+            // add is nothing, and adding nothing changes no sum.
+            var reach = (min + AvoidLook) * 1.001f + 1e-3f;
+            var dx = xs[i] - pos.X;
+            if (dx > reach || dx < -reach) continue;
+            var dz = zs[i] - pos.Z;
+            if (dz > reach || dz < -reach) continue;
+            steer += AvoidOne(pos, dir, speed, at[i], min);
         }
         for (var i = 0; i < _obstacles.Count; i++)
         {
-            var o = _obstacles[i];
-            if (!o.IsActiveAndEnabled) continue;
-            steer += AvoidOne(pos, dir, speed, o.Transform.Position, self.radius + o.radius);
+            if (!_obstacleOn[i]) continue;
+            steer += AvoidOne(pos, dir, speed, _obstaclePos[i], self.radius + _obstacles[i].radius);
         }
         if (steer == Vector3.Zero) return desired;
         var result = desired + steer;
@@ -272,9 +357,11 @@ public sealed class NavigationModule : EngineModule
         return len > speed ? result / len * speed : result;
     }
 
+    private const float AvoidLook = 1.6f;
+
     private static Vector3 AvoidOne(Vector3 pos, Vector3 dir, float speed, Vector3 other, float minDistance)
     {
-        const float Look = 1.6f;
+        const float Look = AvoidLook;
         var rel = other - pos;
         rel.Y = 0f;
         var dist = rel.Length();

@@ -57,6 +57,9 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>Replaces the active scene at the start of the next frame with one whose files were parsed already (by <see cref="ISceneSource.Prepare"/> of this source).</summary>
+    public void LoadScene(BuildEntry entry, object prepared) => _pending = new SceneLoadOperation(entry) { Prepared = Task.FromResult(prepared) };
+
     /// <summary>
     /// Builds the scene given to <see cref="LoadScene(BuildEntry)"/> now, so the next frame only activates it
     /// (start-up does this on a worker while the window opens: building wakes nothing).

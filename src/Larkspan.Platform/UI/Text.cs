@@ -80,10 +80,12 @@ public sealed class Text : Graphic
     private float _textWidth;
     private float _textHeight;
 
+    internal bool RelayoutQueued;
+
     private void Changed()
     {
         _textDirty = true;
-        MarkLayoutDirty();
+        Ui?.TextChanged(this);
     }
 
     private void Refresh()

@@ -51,7 +51,8 @@ public static class GameApp
     /// Checks the command line's files and starts setting the game up: no window or sound yet, so this may run on a
     /// worker while the main thread opens the window.
     /// </summary>
-    internal static PreparedRun Prepare(RunOptions options, TextWriter stderr, StartupDevices? devices = null)
+    /// <param name="scenesAhead">The shipped content's scene source, already being read (<see cref="ReadScenesAhead"/>).</param>
+    internal static PreparedRun Prepare(RunOptions options, TextWriter stderr, StartupDevices? devices = null, Task<JsonSceneSource>? scenesAhead = null)
     {
         InputScript? script = null;
         try
@@ -76,12 +77,13 @@ public static class GameApp
         // The content is read, the save opened and the first scene built on workers while the window opens.
         var content = Task.Run(() =>
         {
-            var source = CreateSceneSource();
+            var source = scenesAhead?.GetAwaiter().GetResult() ?? CreateSceneSource();
             var first = options.Scene == null
                 ? source.BuildList.ByIndex(0) ?? throw new SceneChoiceException("the build list has no scene with index 0")
                 : source.BuildList.ByName(options.Scene) ?? throw new SceneChoiceException($"--scene: no scene named '{options.Scene}' (known: {string.Join(", ", source.BuildList.Entries.Select(e => e.Name))})");
             if (options.Bot && Bot.BotPlugin.Factory!.CannotPlay(first) is { } nothing) throw new SceneChoiceException(nothing);
-            return new GameContent(source, first);
+            // Parsed here, while the engine is configured on the set-up's own thread.
+            return new GameContent(source, first, source.Prepare(first));
         });
         var opening = Task.Run(() => options.InMemoryStore ? KeyValueStore.InMemory() : SaveCheck.Open(Path.Combine(options.DataDir, KeyValueStore.FileName)));
         return new PreparedRun(GameHost.Prepare(new GameHostOptions
@@ -182,6 +184,13 @@ public static class GameApp
     }
 
     public static JsonSceneSource CreateSceneSource() => new(ContentDirectory, typeof(GameApp).Assembly);
+
+    /// <summary>
+    /// Starts reading the shipped content's scene source on a thread of its own: it needs nothing of the command line,
+    /// which takes the start-up worker several milliseconds to read.
+    /// </summary>
+    internal static Task<JsonSceneSource> ReadScenesAhead() =>
+        Task.Factory.StartNew(CreateSceneSource, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     private static int Refuse(TextWriter stderr, string message)
     {

@@ -67,8 +67,9 @@ public sealed class GameHost : IDisposable
             _ownsStore = options.Store == null || options.OwnsStore;
             _engine = new Engine(options.Seed) { HookErrors = options.HookErrors };
             // On a worker for a window and headless alike: the window opens (mostly waiting) meanwhile, so start-up
-            // pays for the longer of the two, not both.
-            _setUp = Task.Run(SetUp);
+            // pays for the longer of the two, not both. A thread of its own: the thread pool's next worker took
+            // milliseconds to come.
+            _setUp = Task.Factory.StartNew(SetUp, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
 
         // Everything up to the first scene's objects, waking none.
@@ -76,6 +77,8 @@ public sealed class GameHost : IDisposable
         {
             var options = _options;
             var engine = _engine;
+            // The town's pictures are painted on spare cores while the menu is built (which would paint them in turn).
+            if (options.Window) GameTextures.PaintAhead(3);
             engine.MakeCurrent();
             engine.Input.TouchMode = options.Touch;
             if (!float.IsFinite(options.ClockSpeed) || options.ClockSpeed <= 0f)
@@ -92,8 +95,10 @@ public sealed class GameHost : IDisposable
             {
                 // Built, not woken: nothing reads the save before the first frame.
                 engine.Scenes.PrepareAhead = true;
-                engine.Scenes.LoadScene(first);
+                if (content.FirstParsed is { } parsed) engine.Scenes.LoadScene(first, parsed);
+                else engine.Scenes.LoadScene(first);
                 engine.Scenes.BuildPending();
+                Larkspan.Platform.Diagnostics.StartupMarks.Mark("set-up: scene built");
                 if (options.Window)
                 {
                     var w = options.WindowOptions ?? new WindowOptions();

@@ -58,8 +58,11 @@ public sealed record GameHostOptions
     public Opening<GameContent>? Content { get; init; }
 }
 
-/// <summary>The scenes a game plays and the one to load and build before its first frame (none when null).</summary>
-public sealed record GameContent(JsonSceneSource Scenes, BuildEntry? First = null);
+/// <summary>
+/// The scenes a game plays and the one to load and build before its first frame (none when null), with that scene's
+/// files already parsed by <see cref="JsonSceneSource.Prepare"/> when <paramref name="FirstParsed"/> is given.
+/// </summary>
+public sealed record GameContent(JsonSceneSource Scenes, BuildEntry? First = null, object? FirstParsed = null);
 
 /// <summary>Something a game is built on, given as it is or still being made on a worker.</summary>
 public sealed class Opening<T>

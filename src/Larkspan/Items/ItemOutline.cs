@@ -18,21 +18,21 @@ public sealed class ItemOutline : Behaviour
 
     public bool Highlighted => _shown;
 
+    protected override void Awake() => Engine.Module<ItemOutlines>();
+
     protected override void Start() => _item = GetComponent<ItemScript>();
 
-    protected override void LateUpdate()
-    {
-        var hero = HeroPlayerScript.Instance;
-        var targeted = _item != null && hero != null && hero.IsAttached && ReferenceEquals(hero.InteractableObject, _item);
-        if (targeted != _shown) Show(targeted);
-    }
+    /// <summary>On, started, and with an item to glow for (see <see cref="ItemOutlines"/>).</summary>
+    internal bool Lightable => IsActiveAndEnabled && _item != null;
+
+    internal bool Targets(ItemScript? item) => item != null && ReferenceEquals(item, _item);
 
     protected override void OnDisable()
     {
         if (_shown) Show(false);
     }
 
-    private void Show(bool on)
+    internal void Show(bool on)
     {
         _shown = on;
         if (_renderers.Count == 0)

@@ -18,16 +18,45 @@ public static partial class GameTextures
     };
 
     // Painting is pure and slow (a town's worth is ~50 ms), so each picture is painted once per process and every
-    // engine gets its own copy: what one engine does to its texture never reaches another.
-    private static readonly ConcurrentDictionary<string, Texture> Painted = new(StringComparer.Ordinal);
+    // engine gets its own copy: what one engine does to its texture never reaches another. A picture being painted
+    // (by PaintAhead) is waited for, not painted twice.
+    private static readonly ConcurrentDictionary<string, Lazy<Texture>> Painted = new(StringComparer.Ordinal);
 
     // The mip levels are made with the painting, off the draw (a scene builds on a worker at start-up).
-    private static Texture CopyOf(string key, Func<Texture> paint) => Painted.GetOrAdd(key, _ =>
+    private static Lazy<Texture> Painting(string key, Func<Texture> paint) => Painted.GetOrAdd(key, _ => new Lazy<Texture>(() =>
     {
         var t = paint();
         t.MakeMips();
         return t;
-    }).Copy();
+    }));
+
+    private static Texture CopyOf(string key, Func<Texture> paint) => Painting(key, paint).Value.Copy();
+
+    private static int s_paintingAhead;
+
+    /// <summary>
+    /// Paints every picture now on <paramref name="workers"/> threads of their own, in the order of the recipes (the
+    /// menu's first), and returns at once (once a process): a window's start-up reads the command line and builds the
+    /// menu meanwhile, which would otherwise paint them one after another. A painting that fails fails again where a
+    /// scene asks for it.
+    /// </summary>
+    public static void PaintAhead(int workers)
+    {
+        if (Interlocked.Exchange(ref s_paintingAhead, 1) == 1) return;
+        var next = -1;
+        for (var w = 0; w < workers; w++)
+            Task.Factory.StartNew(() =>
+            {
+                int i;
+                while ((i = Interlocked.Increment(ref next)) < Recipes.Length)
+                {
+                    var (_, key, paint) = Recipes[i];
+                    // A failure is kept by the painting and thrown again where a scene asks for the picture.
+                    try { _ = Painting(key, paint).Value; }
+                    catch (Exception) { }
+                }
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
 
     // Recipe name, the painting it copies, and how to paint it.
     private static readonly (string Name, string Key, Func<Texture> Paint)[] Recipes =

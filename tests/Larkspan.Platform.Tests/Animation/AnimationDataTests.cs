@@ -105,6 +105,21 @@ public class AnimationDataTests
             animator.SetBool("isSitting", true);
             Assert.True(animator.GetBool("isSitting"));
 
+            // A copy of a walking one starts from the controller's defaults, and the two walk and stand apart.
+            animator.SetFloat("Speed", 1.5f);
+            host.Frames(1);
+            var copy = engine.Instantiate(civ).GetComponent<Animator>()!;
+            host.Frames(1);
+            Assert.Equal("Walk", animator.CurrentStateName);
+            Assert.Equal("Idle", copy.CurrentStateName);
+            Assert.True(animator.GetBool("isSitting"));
+            Assert.False(copy.GetBool("isSitting"));
+            copy.SetFloat("Speed", 1.5f);
+            animator.SetFloat("Speed", 0f);
+            host.Frames(1);
+            Assert.Equal("Idle", animator.CurrentStateName);
+            Assert.Equal("Walk", copy.CurrentStateName);
+
             var bad = Assert.Throws<AnimationDataException>(() => AnimatorController.Parse(
                 """{"parameters": [], "states": [{"name": "A", "clip": "civ_idle"}], "transitions": [{"from": "A", "to": "B"}]}""",
                 "animators/bad.json", name => controller.States[0].Clip));

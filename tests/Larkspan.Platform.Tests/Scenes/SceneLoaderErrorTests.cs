@@ -44,6 +44,9 @@ public sealed class SceneLoaderErrorTests
             new[] { Town, "object 'Town/Door'", "field 'layer'", "no layer is named 'Nowhere'" }),
         ["malformed JSON with line"] = (new[] { (Town, "{\n  \"objects\": [\n    {\"name\": \"Town\",, }\n  ]\n}") },
             new[] { Town + ":3:", "malformed JSON" }),
+        // The same key in sibling and nested objects is fine; given twice in one object it is refused at its line.
+        ["key given twice with line"] = (new[] { (Town, "{\n  \"objects\": [\n    {\"name\": \"Town\", \"children\": [{\"name\": \"A\"}, {\"name\": \"B\"}],\n     \"name\": \"Again\"}\n  ]\n}") },
+            new[] { Town + ":4:", "malformed JSON", "Duplicate key 'name'" }),
         ["include cycle"] = (new[] { (Town, """{"include": ["a.json"], "objects": []}"""), ("scenes/a.json", """{"include": ["town.json"]}""") },
             new[] { "scenes/a.json", "include cycle: scenes/town.json -> scenes/a.json -> scenes/town.json" }),
         ["missing include"] = (new[] { (Town, """{"include": ["nothere.json"]}""") },

@@ -16,6 +16,25 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void New_words_rewrap_their_text_without_laying_out_the_widgets()
+    {
+        using var f = new UiFixture();
+        var t = Label(f, "short", new Vector2(200, 200));
+        var layouts = f.Ui.LayoutCount;
+        t.text = "a much longer line that has to wrap";
+        f.Host.Step();
+        Assert.True(t.Lines.Count > 1);
+        Assert.Equal(layouts, f.Ui.LayoutCount);
+
+        // A rect that changes still lays out the whole, and the new words wrap to the new width.
+        t.text = "a much longer line that has to wrap";
+        t.rectTransform.sizeDelta = new Vector2(2000, 200);
+        f.Host.Step();
+        Assert.Single(t.Lines);
+        Assert.Equal(layouts + 1, f.Ui.LayoutCount);
+    }
+
+    [Fact]
     public void RealFont_IsReadWithoutAWindow_AndCoversLatin1()
     {
         var font = UiFont.Default;

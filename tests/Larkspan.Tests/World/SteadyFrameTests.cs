@@ -48,9 +48,9 @@ public sealed class SteadyFrameTests
         run.Seconds(8f);
         var where = new Where();
         run.Engine.Probe = where;
-        var bytes = Allocations.SteadyState(() => run.Host.Frames(120));
+        var bytes = Allocations.SteadyState(() => run.Host.Frames(600));
         var at = where.Owner is Component { IsAttached: true } c ? c.SceneObject.Path + " " : "";
-        Assert.True(bytes == 0, $"{bytes} B in 120 frames, last in {at}{where.Owner?.GetType().Name}.{where.Part}");
+        Assert.True(bytes == 0, $"{bytes} B in 600 frames, last in {at}{where.Owner?.GetType().Name}.{where.Part}");
         Assert.True(where.TriggerEnters > 0, "no trigger contact in the frames measured");
     }
 }
