@@ -378,7 +378,7 @@ public sealed partial class PhysicsWorld : EngineModule
         s.OffPos = offPos;
         s.OffRot = offRot;
         s.TransformVersion = t.Version;
-        s.BodyVersion = rb?.Transform.Version ?? -1;
+        KeepLocalPose(s, t);
         s.Scale = scale;
         c.ShapeParams(out s.ParamA, out s.ParamB);
         s.IsTrigger = c.isTrigger;
@@ -499,13 +499,12 @@ public sealed partial class PhysicsWorld : EngineModule
                 else if (s.Rigidbody != null && c.Transform != s.Rigidbody.Transform)
                 {
                     var rbt = s.Rigidbody.Transform;
-                    var bodyVersion = rbt.Version;
-                    // Every change of a transform bumps it and all below it by one: a collider under its body whose
-                    // version went up by as much as the body's was carried by it and sits where it sat in it.
-                    if (unchecked(version - s.TransformVersion) == unchecked(bodyVersion - s.BodyVersion) && IsBelow(c.Transform, rbt))
+                    var ct = c.Transform;
+                    // Straight under its body with the same local pose: carried by the body, so it sits where it sat
+                    // in it (a change of scale on the way down was caught above).
+                    if (ct.Parent == rbt && ct.LocalPosition == s.LocalPos && ct.LocalRotation == s.LocalRot && ct.LocalScale == s.LocalScale)
                     {
                         s.TransformVersion = version;
-                        s.BodyVersion = bodyVersion;
                         continue;
                     }
                     // A child collider moved inside its body (not with it): rebuild its place.
@@ -516,7 +515,7 @@ public sealed partial class PhysicsWorld : EngineModule
                     else
                     {
                         s.TransformVersion = version;
-                        s.BodyVersion = bodyVersion;
+                        KeepLocalPose(s, ct);
                     }
                 }
                 else s.TransformVersion = version;
@@ -532,11 +531,11 @@ public sealed partial class PhysicsWorld : EngineModule
         }
     }
 
-    private static bool IsBelow(Transform t, Transform ancestor)
+    private static void KeepLocalPose(ColliderState s, Transform t)
     {
-        for (var p = t.Parent; p != null; p = p.Parent)
-            if (p == ancestor) return true;
-        return false;
+        s.LocalPos = t.LocalPosition;
+        s.LocalRot = t.LocalRotation;
+        s.LocalScale = t.LocalScale;
     }
 
     private void SyncBodiesIn(float dt)
