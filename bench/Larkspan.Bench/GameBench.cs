@@ -11,11 +11,23 @@ internal static class GameBench
 {
     public static int Run(string[] args)
     {
-        // --warmup N: frames left out before measuring. The default 120 measures the first seconds of play, much of it
-        // still running unoptimised code (the runtime recompiles hot methods only once no new code has run for a while);
-        // a few thousand show the steady frame.
+        // --warmup N: frames of each run left out before measuring (the first seconds of play).
         var warmup = BenchArgs.Int(args, "--warmup", 120);
         var frames = BenchArgs.Int(args, "--frames", warmup + 780);
+        // --runs N: the same run played N times in this process. Run by run the runtime recompiles more of the hot
+        // code optimised (it waits until no new code has run for a while), so later runs show the frame as it
+        // settles; a precompiled build (README) runs optimised code from the first frame.
+        var runs = BenchArgs.Int(args, "--runs", 1);
+        for (var r = 1; r <= runs; r++)
+        {
+            if (r > 1) Thread.Sleep(300);
+            Play(args, warmup, frames, runs == 1 ? "" : $" run {r}", report: r == runs);
+        }
+        return 0;
+    }
+
+    private static void Play(string[] args, int warmup, int frames, string label, bool report)
+    {
         using var store = KeyValueStore.InMemory();
         var walker = new TownWalker();
         using var game = walker.CreateGame(store);
@@ -30,7 +42,7 @@ internal static class GameBench
             FrameBench.AddCivilians(engine, civilians);
         }
         // --parts: where the frame's time and bytes go, by component hook and module phase.
-        var probe = args.Contains("--parts") ? new PartsProbe() : null;
+        var probe = report && args.Contains("--parts") ? new PartsProbe() : null;
         engine.Probe = probe;
         if (probe != null && args.Contains("--parts-log")) probe.AllocationLog = Console.Out;
 
@@ -57,7 +69,7 @@ internal static class GameBench
         }
 
         // --positions FILE: where every walker stands at the end, to the bit (two builds must agree).
-        if (BenchArgs.String(args, "--positions") is { } positionsFile)
+        if (report && BenchArgs.String(args, "--positions") is { } positionsFile)
         {
             using var w = new StreamWriter(positionsFile);
             foreach (var a in engine.Module<Larkspan.Platform.Navigation.NavigationModule>().Agents)
@@ -73,8 +85,9 @@ internal static class GameBench
         var mean = steady.Average();
         var p99 = steady[(int)(steady.Length * 0.99)];
         var alloc = bytes[warmup..];
-        Console.WriteLine($"game town headless: frames={frames - warmup} mean_ms={mean:0.000} cpu_ms={cpuMs:0.000} p99_ms={p99:0.000} " +
+        Console.WriteLine($"game town headless{label}: frames={frames - warmup} mean_ms={mean:0.000} cpu_ms={cpuMs:0.000} p99_ms={p99:0.000} " +
                           $"alloc_bytes_per_frame={alloc.Average():0.0} frames_allocating={alloc.Count(b => b > 0)}");
+        if (!report) return;
         if (probe != null)
         {
             Console.WriteLine($"  frame parts (own time and bytes; the rest of the {mean * 1000:F0} us is the engine between them):");
@@ -82,6 +95,5 @@ internal static class GameBench
         }
         for (var i = warmup; i < frames; i++)
             if (bytes[i] > 0) Console.WriteLine($"  frame {i} allocated {bytes[i]} bytes");
-        return 0;
     }
 }
