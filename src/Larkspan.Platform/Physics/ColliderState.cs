@@ -20,6 +20,10 @@ internal sealed class ColliderState
     public readonly List<RigidBodyShape> Shapes = new();
 
     public int TransformVersion = -1;
+    /// <summary>The transform's local pose when its place in its body was last worked out.</summary>
+    public Vector3 LocalPos;
+    public Quaternion LocalRot;
+    public Vector3 LocalScale;
     public Vector3 Scale;
     public Vector3 ParamA;
     public Vector3 ParamB;

@@ -48,51 +48,65 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerPair> _pendingExits = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
 
+    // A trigger that meets at most this many colliders tries each of them instead of asking the tree.
+    private const int FewMet = 24;
+    private readonly List<Collider>[] _byLayer = NewLayerLists();
+    private readonly int[] _metCount = new int[32];
+    private readonly List<Collider> _triggers = new();
+    private bool _layersDirty = true;
+
+    private static List<Collider>[] NewLayerLists()
+    {
+        var lists = new List<Collider>[32];
+        for (var i = 0; i < 32; i++) lists[i] = new List<Collider>();
+        return lists;
+    }
+
     // ---- triggers: overlap queries each step ----
 
     private void UpdateTriggers()
     {
+        SortByLayer();
         _nextPairs.Clear();
         _nextKeys.Clear();
-        for (var i = 0; i < _colliders.Count; i++)
+        for (var i = 0; i < _triggers.Count; i++)
         {
-            var t = _colliders[i];
+            var t = _triggers[i];
             if (!t.isTrigger || t.State.Body == null) continue;
             var ts = t.State;
             var tb = ts.Body!;
-            var tStatic = IsStaticBody(tb);
             // The layer the collider was attached with: the sync at the start of the step rebuilt any that changed.
             var tMask = _matrix[ts.Layer & 31];
-            var tq = tb.Orientation;
-            var tp = tb.Position;
             var first = _nextPairs.Count;
+            // Few colliders on the layers it meets (a townsperson's reach zone meets only the player): try those
+            // few rather than ask the tree for everything about it. Either way the same pairs come out.
+            var fewMet = _metCount[ts.Layer & 31] <= FewMet;
             for (var si = 0; si < ts.Shapes.Count; si++)
             {
                 var shape = ts.Shapes[si];
                 var box = shape.WorldBoundingBox;
+                if (fewMet)
+                {
+                    for (var layer = 0; layer < 32; layer++)
+                    {
+                        if ((tMask & (1 << layer)) == 0) continue;
+                        var onLayer = _byLayer[layer];
+                        for (var k = 0; k < onLayer.Count; k++)
+                        {
+                            var o = onLayer[k];
+                            var shapes = o.State.Shapes;
+                            for (var m = 0; m < shapes.Count; m++) TryTriggerPair(t, tb, tMask, shape, in box, shapes[m], o);
+                        }
+                    }
+                    continue;
+                }
                 _candidates.Clear();
                 var sink = new ProxySink { List = _candidates };
                 _world.DynamicTree.Query(ref sink, in box);
                 for (var k = 0; k < _candidates.Count; k++)
                 {
                     if (_candidates[k] is not RigidBodyShape other || !_byShape.TryGetValue(other.ShapeId, out var o)) continue;
-                    var ob = o.State.Body;
-                    if (o == t || ob == null || ob == tb) continue;
-                    // Two static things never report to each other.
-                    if (tStatic && IsStaticBody(ob)) continue;
-                    if ((tMask & (1 << (o.State.Layer & 31))) == 0) continue;
-                    // The tree answers with its enlarged boxes; shapes whose own boxes are apart cannot overlap.
-                    var otherBox = other.WorldBoundingBox;
-                    if (JBoundingBox.Disjoint(in box, in otherBox)) continue;
-                    var pair = new TriggerPair { A = t, B = o, IdA = ts.Id, IdB = o.State.Id, OrderB = o.Order };
-                    var key = pair.Key;
-                    if (_nextKeys.Contains(key)) continue;
-                    var oq = ob.Orientation;
-                    var op = ob.Position;
-                    var overlap = QuickOverlap.Test(shape, in tq, in tp, other, in oq, in op) ?? NarrowPhase.Overlap(in shape, in other, in tq, in oq, in tp, in op);
-                    if (!overlap) continue;
-                    _nextKeys.Add(key);
-                    _nextPairs.Add(pair);
+                    TryTriggerPair(t, tb, tMask, shape, in box, other, o);
                 }
             }
             SortByOther(_nextPairs, first);
@@ -118,6 +132,55 @@ public sealed partial class PhysicsWorld
         (_triggerPairs, _nextPairs) = (_nextPairs, _triggerPairs);
         (_triggerKeys, _nextKeys) = (_nextKeys, _triggerKeys);
         Engine.Probe?.Exit();
+    }
+
+    private void TryTriggerPair(Collider t, RigidBody tb, int tMask, RigidBodyShape shape, in JBoundingBox box, RigidBodyShape other, Collider o)
+    {
+        // The tree answers with its enlarged boxes; shapes whose own boxes are apart cannot overlap. Most are
+        // apart, so this goes first and the bodies' poses are read only for what is left.
+        var otherBox = other.WorldBoundingBox;
+        if (JBoundingBox.Disjoint(in box, in otherBox)) return;
+        var ob = o.State.Body;
+        if (o == t || ob == null || ob == tb) return;
+        // Two static things never report to each other.
+        if (IsStaticBody(tb) && IsStaticBody(ob)) return;
+        if ((tMask & (1 << (o.State.Layer & 31))) == 0) return;
+        var tq = tb.Orientation;
+        var tp = tb.Position;
+        var pair = new TriggerPair { A = t, B = o, IdA = t.State.Id, IdB = o.State.Id, OrderB = o.Order };
+        var key = pair.Key;
+        if (_nextKeys.Contains(key)) return;
+        var oq = ob.Orientation;
+        var op = ob.Position;
+        var overlap = QuickOverlap.Test(shape, in tq, in tp, other, in oq, in op) ?? NarrowPhase.Overlap(in shape, in other, in tq, in oq, in tp, in op);
+        if (!overlap) return;
+        _nextKeys.Add(key);
+        _nextPairs.Add(pair);
+    }
+
+    /// <summary>The triggers in the world in scene order, the colliders by the layer they were attached with, and how
+    /// many each layer meets; made again after any collider comes, goes or is rebuilt (a change of layer, trigger flag
+    /// or layer rule rebuilds it, in the sync at the start of the step).</summary>
+    private void SortByLayer()
+    {
+        if (!_layersDirty) return;
+        _layersDirty = false;
+        for (var l = 0; l < 32; l++) _byLayer[l].Clear();
+        _triggers.Clear();
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.State.Body == null) continue;
+            _byLayer[c.State.Layer & 31].Add(c);
+            if (c.State.IsTrigger) _triggers.Add(c);
+        }
+        for (var l = 0; l < 32; l++)
+        {
+            var n = 0;
+            for (var m = 0; m < 32; m++)
+                if ((_matrix[l] & (1 << m)) != 0) n += _byLayer[m].Count;
+            _metCount[l] = n;
+        }
     }
 
     /// <summary>A trigger's pairs in the scene order of what they touch: the tree answers in an order of its own,

@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld : EngineModule
     private readonly List<Rigidbody> _pendingBodies = new();
     private readonly List<Joint> _joints = new();
     private readonly Dictionary<ulong, Collider> _byShape = new();
+    private readonly HashSet<ulong> _triggerShapes = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly int[] _matrix = new int[32];
     private readonly Action<Arbiter> _onBeginCollide;
@@ -40,6 +41,10 @@ public sealed partial class PhysicsWorld : EngineModule
         // apart in the first step where a crate settled on the ground. The deterministic one sorts them by their pair.
         _world = new World { Gravity = new JVector(0f, -9.81f, 0f), SolveMode = SolveMode.Deterministic };
         _world.BroadPhaseFilter = new PairFilter(this);
+        // A trigger's shapes never make solver contacts (the pair filter turns them down), yet Jitter would keep a
+        // pair for each of them with everything near and ask about it every step: a townsperson's reach zone by the
+        // ground, the street and the shop fronts made most of the pairs. Keep them out of the tree's pair list.
+        _world.DynamicTree.Filter = (a, b) => World.DefaultDynamicTreeFilter(a, b) && !IsTriggerShape(a) && !IsTriggerShape(b);
         for (var i = 0; i < 32; i++) _matrix[i] = ~0;
         _onBeginCollide = a => _contactEvents.Add((a.Body1, a.Body2, true));
         _onEndCollide = a => _contactEvents.Add((a.Body1, a.Body2, false));
@@ -369,6 +374,9 @@ public sealed partial class PhysicsWorld : EngineModule
         s.Shapes.AddRange(_shapeScratch);
         if (s.Shapes.Count > 0)
         {
+            // Known as a trigger's before the tree sees the shapes, and until they have left it (see the tree filter).
+            if (c.isTrigger)
+                foreach (var shape in s.Shapes) _triggerShapes.Add(shape.ShapeId);
             body.AddShapes(s.Shapes, MassInertiaUpdateMode.Preserve);
             foreach (var shape in s.Shapes) _byShape[shape.ShapeId] = c;
         }
@@ -378,6 +386,7 @@ public sealed partial class PhysicsWorld : EngineModule
         s.OffPos = offPos;
         s.OffRot = offRot;
         s.TransformVersion = t.Version;
+        KeepLocalPose(s, t);
         s.Scale = scale;
         c.ShapeParams(out s.ParamA, out s.ParamB);
         s.IsTrigger = c.isTrigger;
@@ -388,6 +397,7 @@ public sealed partial class PhysicsWorld : EngineModule
             UpdateMass(rb);
         }
         InsertByOrder(_colliders, c);
+        _layersDirty = true;
     }
 
     private void Detach(Collider c, bool rebuild = false)
@@ -395,6 +405,7 @@ public sealed partial class PhysicsWorld : EngineModule
         var s = c.State;
         var body = s.Body;
         if (body == null) return;
+        _layersDirty = true;
         if (!rebuild) TriggerGone(c);
         foreach (var shape in s.Shapes) _byShape.Remove(shape.ShapeId);
         if (s.OwnsBody)
@@ -412,6 +423,7 @@ public sealed partial class PhysicsWorld : EngineModule
                 if (s.Rigidbody.State.Colliders.Count == 0) BodyGone(body);
             }
         }
+        foreach (var shape in s.Shapes) _triggerShapes.Remove(shape.ShapeId);
         s.Shapes.Clear();
         s.Body = null;
         s.Rigidbody = null;
@@ -495,13 +507,25 @@ public sealed partial class PhysicsWorld : EngineModule
                 }
                 else if (s.Rigidbody != null && c.Transform != s.Rigidbody.Transform)
                 {
-                    // A child collider moved inside its body (not with it): rebuild its place.
                     var rbt = s.Rigidbody.Transform;
+                    var ct = c.Transform;
+                    // Straight under its body with the same local pose: carried by the body, so it sits where it sat
+                    // in it (a change of scale on the way down was caught above).
+                    if (ct.Parent == rbt && ct.LocalPosition == s.LocalPos && ct.LocalRotation == s.LocalRot && ct.LocalScale == s.LocalScale)
+                    {
+                        s.TransformVersion = version;
+                        continue;
+                    }
+                    // A child collider moved inside its body (not with it): rebuild its place.
                     var inv = Quaternion.Inverse(rbt.Rotation);
                     var offPos = Vector3.Transform(c.Transform.Position - rbt.Position, inv);
                     var offRot = inv * c.Transform.Rotation;
                     if (Vector3.DistanceSquared(offPos, s.OffPos) > 1e-8f || MathF.Abs(Quaternion.Dot(offRot, s.OffRot)) < 0.99999f) changed = true;
-                    else s.TransformVersion = version;
+                    else
+                    {
+                        s.TransformVersion = version;
+                        KeepLocalPose(s, ct);
+                    }
                 }
                 else s.TransformVersion = version;
             }
@@ -514,6 +538,13 @@ public sealed partial class PhysicsWorld : EngineModule
                 _colliders.Insert(i, c);
             }
         }
+    }
+
+    private static void KeepLocalPose(ColliderState s, Transform t)
+    {
+        s.LocalPos = t.LocalPosition;
+        s.LocalRot = t.LocalRotation;
+        s.LocalScale = t.LocalScale;
     }
 
     private void SyncBodiesIn(float dt)
@@ -615,6 +646,8 @@ public sealed partial class PhysicsWorld : EngineModule
     private static bool SamePosition(in JVector a, in JVector b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
 
     private static bool SameRotation(in JQuaternion a, in JQuaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
+
+    private bool IsTriggerShape(IDynamicTreeProxy proxy) => proxy is RigidBodyShape shape && _triggerShapes.Contains(shape.ShapeId);
 
     internal bool TryGetCollider(IDynamicTreeProxy? proxy, out Collider collider)
     {

@@ -101,6 +101,29 @@ public class EventTests
         Assert.Equal(new[] { "CollisionEnter:Ball", "CollisionExit:Ball" }, groundLog.Lines);
     }
 
+    /// <summary>A floor switched to a trigger under a resting ball lets it fall, and switched back, with the ball put
+    /// above it again, holds it: what is and is not a trigger decides which pairs the world keeps.</summary>
+    [Fact]
+    public void A_floor_switched_to_a_trigger_and_back_lets_a_ball_through_and_holds_it_again()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Ground", new Vector3(0, -10.5f, 0), new Vector3(20, 1, 20));
+        var floor = f.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var ball = f.Object("Ball", new Vector3(0, 2, 0));
+        f.Add<SphereCollider>(ball);
+        f.Add<Rigidbody>(ball);
+        f.Scene.Add(ball);
+        f.Frames(90);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.52f);
+        floor.isTrigger = true;
+        f.Frames(90);
+        Assert.InRange(ball.Transform.Position.Y, -10.05f, -9.48f);
+        ball.Transform.Position = new Vector3(0, 2, 0);
+        floor.isTrigger = false;
+        f.Frames(90);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.52f);
+    }
+
     [Fact]
     public void Dynamic_body_passes_through_a_trigger_and_reports_it()
     {

@@ -78,4 +78,61 @@ public class KinematicTests
             f.Frames(1);
         }
     }
+    /// <summary>A townsperson's reach zone: a trigger on a child of a kinematic body, on a layer that meets only the
+    /// player's. It follows the body, and its own moves in the body, the player's layer changes and its trigger flag
+    /// going off and on, with few colliders on the player's layer (tried one by one) and with many (found through
+    /// the tree): the same messages either way.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    public void A_reach_zone_on_a_moving_body_meets_the_player_alike_with_few_or_many_on_its_layer(int farOnPlayerLayer)
+    {
+        const int reachLayer = 2, playerLayer = 8;
+        using var f = new PhysicsFixture();
+        for (var l = 0; l < 32; l++)
+            if (l != playerLayer) f.World.IgnoreLayerCollision(reachLayer, l);
+        for (var i = 0; i < farOnPlayerLayer; i++) f.Box("Far" + i, new Vector3(100 + i * 3, 0, 0), Vector3.One, playerLayer);
+        var walker = f.Object("Walker", new Vector3(-5, 0, 0));
+        f.Add<CapsuleCollider>(walker);
+        f.Add<Rigidbody>(walker, r => r.isKinematic = true);
+        var reach = f.Object("Reach", Vector3.Zero, reachLayer);
+        var zone = f.Add<SphereCollider>(reach, s => { s.radius = 1f; s.isTrigger = true; });
+        var log = reach.AddComponent<EventLog>();
+        reach.Transform.SetParent(walker.Transform, false);
+        f.Scene.Add(walker);
+        var player = f.Object("Player", Vector3.Zero, playerLayer);
+        f.Add<SphereCollider>(player, s => s.radius = 0.5f);
+        f.Add<Rigidbody>(player, r => r.isKinematic = true);
+        f.Scene.Add(player);
+        var stranger = f.Object("Stranger", new Vector3(-1, 0.5f, 0));
+        f.Add<SphereCollider>(stranger, s => s.radius = 0.3f);
+        f.Add<Rigidbody>(stranger, r => r.isKinematic = true);
+        f.Scene.Add(stranger);
+        f.Frames(2);
+        Assert.Empty(log.Lines);
+        var steps = new (string Why, Action Do, string Expect)[]
+        {
+            ("walker comes near", () => walker.Transform.LocalPosition = new Vector3(-1, 0, 0), "Enter:Player"),
+            ("walker edges away", () => walker.Transform.LocalPosition = new Vector3(-1.2f, 0, 0), "Stay:Player"),
+            ("zone moves back in the walker", () => reach.Transform.LocalPosition = new Vector3(-3, 0, 0), "Exit:Player"),
+            ("zone comes back", () => reach.Transform.LocalPosition = Vector3.Zero, "Enter:Player"),
+            ("player leaves the layer", () => player.Layer = 5, "Exit:Player"),
+            ("player comes back to it", () => player.Layer = playerLayer, "Enter:Player"),
+            ("walker goes and the zone reaches out as far", () =>
+            {
+                walker.Transform.LocalPosition = new Vector3(-6, 0, 0);
+                reach.Transform.LocalPosition = new Vector3(5, 0, 0);
+            }, "Stay:Player"),
+            ("trigger off", () => zone.isTrigger = false, "Exit:Player"),
+            ("trigger on", () => zone.isTrigger = true, "Enter:Player"),
+            ("a passer-by joins the player's layer", () => stranger.Layer = playerLayer, "Stay:Player, Enter:Stranger"),
+        };
+        foreach (var (why, act, expect) in steps)
+        {
+            log.Lines.Clear();
+            act();
+            f.Frames(1);
+            Assert.True(string.Join(", ", log.Lines) == expect, $"{why}: expected {expect}, got [{string.Join(", ", log.Lines)}]");
+        }
+    }
 }
