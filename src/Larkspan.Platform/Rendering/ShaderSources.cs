@@ -187,7 +187,8 @@ internal static class ShaderSources
     // disc (a sharp edge) and, at night, the stars. Few values pass from vertex to pixel (each costs every sky pixel
     // on software GL): the glow and the cloud share ride in the two colours, and the disc is measured in the turned
     // directions the stars use (the renderer turns the view and the sun the same way). Software GL runs both sides of
-    // every branch, so the stars (night) and the sun's disc (when it can show) are variants, chosen per view.
+    // every branch, so the stars (night), the sun's disc (when it can show) and the clouds (unless the exposure leaves
+    // them black, as at night) are variants, chosen per view.
     public const string SkyVertex = """
         in vec3 vertexPosition;
         uniform mat4 mvp;
@@ -200,11 +201,15 @@ internal static class ShaderSources
         uniform vec3 sunTint;
         uniform vec4 fogBlend;
         out vec3 turnedDir;
+        #ifdef CLOUDS
         out vec2 cloudCoord;
+        #endif
         // Clear sky with the horizon fog and the sun's glow laid over, what a full cloud adds to it, and what of the
         // pixel the fog leaves.
         out vec3 clearColor;
+        #ifdef CLOUDS
         out vec3 cloudShift;
+        #endif
         out float unfogged;
         void main() {
             vec3 d = normalize(vertexPosition);
@@ -212,14 +217,10 @@ internal static class ShaderSources
             vec3 c = y > 0.0 ? mix(horizonColor, topColor, pow(max(y, 0.0), 0.55)) : mix(horizonColor, groundColor, pow(min(-y * 4.0, 1.0), 0.6));
             vec2 xz = mat2(rotation.x, -rotation.y, rotation.y, rotation.x) * d.xz;
             turnedDir = vec3(xz.x, y, xz.y);
-            // The cloud cover is baked into a tiling texture over the cloud plane (see SkyClouds).
-            cloudCoord = xz / (max(y, 0.0) + 0.2) * 1.2 * (1.0 / CLOUD_PERIOD);
-            float cloudAmount = y > 0.0 ? smoothstep(0.0, 0.3, y) * 0.55 : 0.0;
             float e = max(exposure, 0.0);
             // Fog covers the horizon band so distant fogged buildings melt into the sky.
             float f = fogBlend.a * (1.0 - smoothstep(0.0, 0.22, abs(y)));
             vec3 clear = mix(c * e, fogBlend.rgb, f);
-            vec3 cloud = mix(mix(horizonColor, vec3(1.0), 0.7) * e, fogBlend.rgb, f);
             unfogged = 1.0 - f;
             float s = max(dot(d, toSun), 0.0);
             // The sun goes on after the horizon fog, dimmed by the fog at its own height: fogged pixel by pixel, a
@@ -229,7 +230,13 @@ internal static class ShaderSources
             float s8 = s2 * s2 * s2 * s2;
             vec3 glow = sunTint * (s8 * s8 * s8) * 0.25 * e * sunFog;
             clearColor = clear + glow;
+        #ifdef CLOUDS
+            // The cloud cover is baked into a tiling texture over the cloud plane (see SkyClouds).
+            cloudCoord = xz / (max(y, 0.0) + 0.2) * 1.2 * (1.0 / CLOUD_PERIOD);
+            float cloudAmount = y > 0.0 ? smoothstep(0.0, 0.3, y) * 0.55 : 0.0;
+            vec3 cloud = mix(mix(horizonColor, vec3(1.0), 0.7) * e, fogBlend.rgb, f);
             cloudShift = (cloud - clear) * cloudAmount;
+        #endif
             // On the far plane: drawn after the opaque scene, only the pixels nothing covers are shaded.
             gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
         }
@@ -240,9 +247,11 @@ internal static class ShaderSources
 
     public const string SkyFragment = """
         in vec3 turnedDir;
+        #ifdef CLOUDS
         in vec2 cloudCoord;
-        in vec3 clearColor;
         in vec3 cloudShift;
+        #endif
+        in vec3 clearColor;
         in float unfogged;
         uniform sampler2D texture0;
         uniform float stars;
@@ -261,7 +270,11 @@ internal static class ShaderSources
             return h;
         }
         void main() {
+        #ifdef CLOUDS
             vec3 c = clearColor + cloudShift * texture(texture0, cloudCoord).r;
+        #else
+            vec3 c = clearColor;
+        #endif
         #ifdef STARS
             // Stars turn with the sky and fade in as it darkens; they sit above the exposure so night keeps them.
             vec3 sd = normalize(turnedDir);

@@ -91,8 +91,8 @@ internal sealed unsafe class WindowRenderer : IDisposable
         public int Top, Horizon, Ground, Exposure, Rotation, ToSun, SunTint, Fog, Stars, DiscEdge, ViewForward, ToSunTurned, DiscColor;
     }
 
-    // With stars or not, with the sun's disc or not: compiled on first use.
-    private readonly SkyShader?[] _skies = new SkyShader?[4];
+    // With stars or not, with the sun's disc or not, with clouds or not: compiled on first use.
+    private readonly SkyShader?[] _skies = new SkyShader?[8];
     // Rings fine enough at the horizon that the gradient and the fog band, worked out per vertex, show no steps. In
     // slices by azimuth, so the slices behind the view are neither shaded per vertex nor clipped (on the main thread
     // on software GL).
@@ -659,12 +659,13 @@ internal sealed unsafe class WindowRenderer : IDisposable
         return n;
     }
 
-    private SkyShader Sky(bool stars, bool disc)
+    private SkyShader Sky(bool stars, bool disc, bool clouds)
     {
-        ref var slot = ref _skies[(stars ? 1 : 0) + (disc ? 2 : 0)];
+        ref var slot = ref _skies[(stars ? 1 : 0) + (disc ? 2 : 0) + (clouds ? 4 : 0)];
         if (slot != null) return slot;
-        var defines = $"#define CLOUD_PERIOD {ShaderSources.CloudPeriod:0.0###}\n" + (stars ? "#define STARS\n" : "") + (disc ? "#define SUN_DISC\n" : "");
-        var sh = Load($"sky{(stars ? ", stars" : "")}{(disc ? ", sun disc" : "")}", ShaderSources.SkyVertex, ShaderSources.SkyFragment, defines);
+        var defines = $"#define CLOUD_PERIOD {ShaderSources.CloudPeriod:0.0###}\n" + (stars ? "#define STARS\n" : "") + (disc ? "#define SUN_DISC\n" : "") +
+                      (clouds ? "#define CLOUDS\n" : "");
+        var sh = Load($"sky{(clouds ? ", clouds" : "")}{(stars ? ", stars" : "")}{(disc ? ", sun disc" : "")}", ShaderSources.SkyVertex, ShaderSources.SkyFragment, defines);
         var s = new SkyShader
         {
             Shader = sh,
@@ -715,7 +716,9 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var corner = MathF.Tan(cam.FieldOfView * MathF.PI / 360f) * MathF.Sqrt(1f + cam.Aspect * cam.Aspect);
         var disc = sf > 1e-3f && outer > 0f && MathF.Max(discColor.X, MathF.Max(discColor.Y, discColor.Z)) > 1f / 1024f &&
                    (toSun / sf - forward).Length() < corner * 1.05f + outer;
-        var s = Sky(stars > 0f, disc);
+        // A cloud adds at most its share (0.55) of the exposure to a pixel: below half a step of 8-bit colour it
+        // cannot show, and the variant without the cloud read serves (the night's sky, whose exposure falls to zero).
+        var s = Sky(stars > 0f, disc, exposure * 0.55f >= 0.5f / 255f);
         var sh = s.Shader;
         s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = Upload(_clouds);
         SetShaderValue(sh, s.Top, Rgb(sky.GetColor("_TopColor")), ShaderUniformDataType.Vec3);
