@@ -144,19 +144,21 @@ public sealed partial class Mesh
     /// <summary>
     /// One of <paramref name="sectors"/> equal slices (by azimuth) of <see cref="SkyDome"/>: the very vertices and
     /// triangles of the whole dome that fall in it, so slices drawn side by side look as the whole dome does.
+    /// Optionally only the rings from <paramref name="fromRing"/> to <paramref name="toRing"/> (0 at the top).
     /// </summary>
-    public static Mesh SkyDomeSector(int sector, int sectors, int segments = 48, int rings = 32)
+    public static Mesh SkyDomeSector(int sector, int sectors, int segments = 48, int rings = 32, int fromRing = 0, int toRing = int.MaxValue)
     {
         segments = Math.Max(3, segments);
-        rings = Math.Max(2, rings + rings % 2);
+        rings = SkyDomeRings(rings);
+        fromRing = Math.Clamp(fromRing, 0, rings - 1);
+        toRing = Math.Clamp(toRing, fromRing + 1, rings);
         sectors = Math.Clamp(sectors, 1, segments);
         var first = segments * sector / sectors;
         var columns = segments * (sector + 1) / sectors - first;
         var b = new MeshBuilder();
-        for (var r = 0; r <= rings; r++)
+        for (var r = fromRing; r <= toRing; r++)
         {
-            var u = 2f * r / rings - 1f;
-            var phi = MathF.PI * 0.5f * (1f + MathF.Sign(u) * MathF.Pow(MathF.Abs(u), 1.5f));
+            var phi = SkyDomeRingAngle(r, rings);
             for (var c = 0; c <= columns; c++)
             {
                 var s = first + c;
@@ -165,8 +167,19 @@ public sealed partial class Mesh
                 b.Vertex(n, -n, new Vector2((float)s / segments, (float)r / rings));
             }
         }
-        Grid(b, 0, columns, rings);
-        return b.Build(sectors == 1 ? "sky dome" : $"sky dome {sector + 1}/{sectors}");
+        Grid(b, 0, columns, toRing - fromRing);
+        var part = fromRing > 0 || toRing < rings ? $" rings {fromRing}-{toRing}" : "";
+        return b.Build((sectors == 1 ? "sky dome" : $"sky dome {sector + 1}/{sectors}") + part);
+    }
+
+    /// <summary>The ring count a sky dome is built with (even, so a ring lies on the horizon).</summary>
+    public static int SkyDomeRings(int rings) => Math.Max(2, rings + rings % 2);
+
+    /// <summary>The angle from straight up of ring <paramref name="r"/> of a dome with <paramref name="rings"/> rings.</summary>
+    public static float SkyDomeRingAngle(int r, int rings)
+    {
+        var u = 2f * r / rings - 1f;
+        return MathF.PI * 0.5f * (1f + MathF.Sign(u) * MathF.Pow(MathF.Abs(u), 1.5f));
     }
 
     /// <summary>A cylinder along Y centred on the origin (from -height/2 to +height/2), with caps.</summary>

@@ -218,14 +218,14 @@ internal static class ShaderSources
             vec2 xz = mat2(rotation.x, -rotation.y, rotation.y, rotation.x) * d.xz;
             turnedDir = vec3(xz.x, y, xz.y);
             float e = max(exposure, 0.0);
-            // Fog covers the horizon band so distant fogged buildings melt into the sky.
-            float f = fogBlend.a * (1.0 - smoothstep(0.0, 0.22, abs(y)));
+            // Fog covers the horizon band (FOG_BAND either side) so distant fogged buildings melt into the sky.
+            float f = fogBlend.a * (1.0 - smoothstep(0.0, FOG_BAND, abs(y)));
             vec3 clear = mix(c * e, fogBlend.rgb, f);
             unfogged = 1.0 - f;
             float s = max(dot(d, toSun), 0.0);
             // The sun goes on after the horizon fog, dimmed by the fog at its own height: fogged pixel by pixel, a
             // low sun lost its lower half to the band and looked like an egg.
-            float sunFog = 1.0 - 0.8 * fogBlend.a * (1.0 - smoothstep(0.0, 0.22, abs(toSun.y)));
+            float sunFog = 1.0 - 0.8 * fogBlend.a * (1.0 - smoothstep(0.0, FOG_BAND, abs(toSun.y)));
             float s2 = s * s;
             float s8 = s2 * s2 * s2 * s2;
             vec3 glow = sunTint * (s8 * s8 * s8) * 0.25 * e * sunFog;

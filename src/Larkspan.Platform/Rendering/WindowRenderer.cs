@@ -96,8 +96,16 @@ internal sealed unsafe class WindowRenderer : IDisposable
     // Rings fine enough at the horizon that the gradient and the fog band, worked out per vertex, show no steps. In
     // slices by azimuth, so the slices behind the view are neither shaded per vertex nor clipped (on the main thread
     // on software GL).
+    // Each slice in two parts: down to the horizon's fog band, and below it. Below the band the sky is its ground
+    // colour times the exposure, black at night: then the view is cleared to black and the lower parts are left out
+    // (the ground covers most of them, and software GL still depth-tests every pixel of what it covers).
     private const int SkySectors = 8;
-    private readonly Mesh[] _skySectors = MakeSkySectors();
+    private const int SkyRings = 32;
+    private const float SkyFogBand = 0.22f;
+    private static readonly int SkyBandEnd = BandEndRing();
+    private readonly Mesh[] _skySectors = MakeSkySectors(0, SkyBandEnd);
+    private readonly Mesh[] _skyBelowBand = MakeSkySectors(SkyBandEnd, SkyRings);
+    private bool _skyBlackBelow;
     private Texture? _clouds;
     private readonly Mesh _quad = Mesh.Quad();
     private readonly Texture2D _white;
@@ -502,13 +510,15 @@ internal sealed unsafe class WindowRenderer : IDisposable
     {
         _stamp++;
         var sky = _module.Environment.Skybox;
+        _sun = _module.FindSun();
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.DepthOnly:
                 ClearDepth();
                 break;
             case CameraClearFlags.Skybox when sky != null:
-                ClearTo(_module.Environment.FogColor);
+                _skyBlackBelow = SkyBlackBelowBand(sky, _sun);
+                ClearTo(_skyBlackBelow ? Color.Black : _module.Environment.FogColor);
                 break;
             default:
                 ClearTo(cam.BackgroundColor);
@@ -531,7 +541,6 @@ internal sealed unsafe class WindowRenderer : IDisposable
         _ambientFloor = Rgb(cam.AmbientFloor);
         _viewFog = cam.Fog;
         _fogLinear = _viewFog && _module.Environment.Fog && _module.Environment.FogMode == FogMode.Linear;
-        _sun = _module.FindSun();
         _picker.Begin(_module, frustum, _camPos, cam.PointLights);
         _picker.GroundMap = cam.PointLights && _ground.Active && _groundTexture.Id != 0;
         _picker.GroundLevel = _ground.Level;
@@ -663,7 +672,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
     {
         ref var slot = ref _skies[(stars ? 1 : 0) + (disc ? 2 : 0) + (clouds ? 4 : 0)];
         if (slot != null) return slot;
-        var defines = $"#define CLOUD_PERIOD {ShaderSources.CloudPeriod:0.0###}\n" + (stars ? "#define STARS\n" : "") + (disc ? "#define SUN_DISC\n" : "") +
+        var defines = $"#define CLOUD_PERIOD {ShaderSources.CloudPeriod:0.0###}\n#define FOG_BAND {SkyFogBand:0.0###}\n" + (stars ? "#define STARS\n" : "") + (disc ? "#define SUN_DISC\n" : "") +
                       (clouds ? "#define CLOUDS\n" : "");
         var sh = Load($"sky{(clouds ? ", clouds" : "")}{(stars ? ", stars" : "")}{(disc ? ", sun disc" : "")}", ShaderSources.SkyVertex, ShaderSources.SkyFragment, defines);
         var s = new SkyShader
@@ -710,7 +719,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var forward = cam.Transform.Forward;
         var size = MathF.Max(sky.GetFloat("_SunSize", 0.04f), 0f);
         var outer = MathF.Sqrt(size * 0.12f);
-        var horizonFog = 1f - Smoothstep(0f, 0.22f, MathF.Abs(toSun.Y));
+        var horizonFog = 1f - Smoothstep(0f, SkyFogBand, MathF.Abs(toSun.Y));
         var discColor = tint * (1.5f * MathF.Max(exposure, 0f) * (1f - (fogOn ? 0.8f : 0f) * horizonFog));
         var sf = Vector3.Dot(toSun, forward);
         var corner = MathF.Tan(cam.FieldOfView * MathF.PI / 360f) * MathF.Sqrt(1f + cam.Aspect * cam.Aspect);
@@ -744,20 +753,51 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye));
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        foreach (var slice in _skySectors)
-        {
-            if (cullSlices && frustum.TestBox(eye + slice.BoundsMin * radius, eye + slice.BoundsMax * radius) == FrustumTest.Outside) continue;
-            DrawMesh(Upload(slice), s.Material, model);
-            _drawCalls++;
-        }
+        DrawSkySlices(_skySectors, s.Material, model, frustum, eye, radius, cullSlices);
+        if (!_skyBlackBelow) DrawSkySlices(_skyBelowBand, s.Material, model, frustum, eye, radius, cullSlices);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
-    private static Mesh[] MakeSkySectors()
+    private void DrawSkySlices(Mesh[] slices, RlMaterial material, Matrix4x4 model, in Frustum frustum, Vector3 eye, float radius, bool cull)
+    {
+        foreach (var slice in slices)
+        {
+            if (cull && frustum.TestBox(eye + slice.BoundsMin * radius, eye + slice.BoundsMax * radius) == FrustumTest.Outside) continue;
+            DrawMesh(Upload(slice), material, model);
+            _drawCalls++;
+        }
+    }
+
+    /// <summary>
+    /// Whether the sky below the horizon's fog band comes out black: its colour, the sun's glow and disc all scale
+    /// with the exposure, and at most by the brightest of its colours and the sun's tint (glow and disc together
+    /// under twice the tint). Below half a step of 8-bit colour they cannot show.
+    /// </summary>
+    private static bool SkyBlackBelowBand(Material sky, Light? sun)
+    {
+        var e = MathF.Max(sky.GetFloat("_Exposure", 1f), 0f);
+        if (e == 0f) return true;
+        var colour = MathF.Max(MaxComponent(Rgb(sky.GetColor("_HorizonColor"))), MaxComponent(Rgb(sky.GetColor("_GroundColor"))));
+        var tint = sun != null ? MaxComponent(Rgb(sun.Color)) * Math.Clamp(sun.Intensity, 0f, 1.5f) : 0f;
+        return e * (colour + 2f * tint) < 0.5f / 255f;
+    }
+
+    private static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
+
+    // The first ring of the dome below the fog band: every triangle from it down is out of the band at all three corners.
+    private static int BandEndRing()
+    {
+        var rings = Mesh.SkyDomeRings(SkyRings);
+        var r = rings / 2;
+        while (r < rings && MathF.Cos(Mesh.SkyDomeRingAngle(r, rings)) > -SkyFogBand) r++;
+        return r;
+    }
+
+    private static Mesh[] MakeSkySectors(int fromRing, int toRing)
     {
         var sectors = new Mesh[SkySectors];
-        for (var i = 0; i < sectors.Length; i++) sectors[i] = Mesh.SkyDomeSector(i, SkySectors);
+        for (var i = 0; i < sectors.Length; i++) sectors[i] = Mesh.SkyDomeSector(i, SkySectors, rings: SkyRings, fromRing: fromRing, toRing: toRing);
         return sectors;
     }
 
