@@ -178,7 +178,12 @@ internal static class ShaderSources
             float fog = 1.0 - exp(-(fogParams.x + fogParams.y * dist) * dist);
         #endif
             color = mix(color, fogColor, fog);
+        #ifdef ONE_SIDED
+            // Opaque (drawn unblended): a solid alpha, so a map's picture shows it solid too.
+            finalColor = vec4(color, 1.0);
+        #else
             finalColor = vec4(color, albedo.a);
+        #endif
         }
         """;
 

@@ -558,10 +558,14 @@ internal sealed unsafe class WindowRenderer : IDisposable
         }
         if (baked != null) DrawBaked(baked);
         var order = RenderModule.OpaqueNearestFirst(batches, _camPos, _order, _orderKeys);
+        // Opaque surfaces and the sky write alpha 1 and cover what lies behind: blending would only make software
+        // GL read back every pixel it shades.
+        Rlgl.DisableColorBlend();
         for (var i = 0; i < order; i++) DrawBatch(batches[_order[i]]);
 
         // The sky goes behind everything: drawn on the far plane once the opaque scene has filled the depth.
         if (cam.ClearFlags == CameraClearFlags.Skybox && sky != null) DrawSky(cam, sky, _sun, frustum, pose.Eye == cam.Transform.Position);
+        Rlgl.EnableColorBlend();
 
         Rlgl.DisableBackfaceCulling();
         DrawSprites(cam);
