@@ -138,4 +138,27 @@ public class MeshTests
         var ex = Assert.Throws<FormatException>(() => ObjLoader.Read(new StringReader(text), "bad.obj"));
         Assert.Contains(expected, ex.Message);
     }
+
+    [Fact]
+    public void SkyDomeSector_SplitByRings_HoldsTheWholeSlicesTriangles()
+    {
+        // Parts drawn side by side must cover the slice with no gap between them (a crack shows the clear colour).
+        static HashSet<(Vector3, Vector3, Vector3)> Triangles(params Mesh[] parts)
+        {
+            var set = new HashSet<(Vector3, Vector3, Vector3)>();
+            foreach (var m in parts)
+                for (var t = 0; t < m.Indices.Length; t += 3)
+                    set.Add((m.Positions[m.Indices[t]], m.Positions[m.Indices[t + 1]], m.Positions[m.Indices[t + 2]]));
+            return set;
+        }
+        var whole = Mesh.SkyDomeSector(2, 8, rings: 32);
+        var upper = Mesh.SkyDomeSector(2, 8, rings: 32, fromRing: 0, toRing: 21);
+        var lower = Mesh.SkyDomeSector(2, 8, rings: 32, fromRing: 21, toRing: 32);
+        Assert.Equal(whole.TriangleCount, upper.TriangleCount + lower.TriangleCount);
+        Assert.True(Triangles(whole).SetEquals(Triangles(upper, lower)));
+        // The lower part starts on ring 21, wholly below the horizon.
+        var top = MathF.Cos(Mesh.SkyDomeRingAngle(21, 32));
+        Assert.All(lower.Positions, p => Assert.True(p.Y <= top + 1e-5f));
+        Assert.True(top < 0f);
+    }
 }
