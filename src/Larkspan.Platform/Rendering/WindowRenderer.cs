@@ -96,15 +96,15 @@ internal sealed unsafe class WindowRenderer : IDisposable
     // Rings fine enough at the horizon that the gradient and the fog band, worked out per vertex, show no steps. In
     // slices by azimuth, so the slices behind the view are neither shaded per vertex nor clipped (on the main thread
     // on software GL).
-    // Each slice in two parts: down to the horizon's fog band, and below it. Below the band the sky is its ground
-    // colour times the exposure, black at night: then the view is cleared to black and the lower parts are left out
-    // (the ground covers most of them, and software GL still depth-tests every pixel of what it covers).
+    // Each slice whole, and in two parts: down to the horizon's fog band, and below it. Below the band the sky is its
+    // ground colour times the exposure, black at night: then the view is cleared to black and only the upper parts
+    // are drawn (the ground covers most of the lower ones, and software GL still depth-tests every pixel of what it covers).
     private const int SkySectors = 8;
     private const int SkyRings = 32;
     private const float SkyFogBand = 0.22f;
     private static readonly int SkyBandEnd = BandEndRing();
-    private readonly Mesh[] _skySectors = MakeSkySectors(0, SkyBandEnd);
-    private readonly Mesh[] _skyBelowBand = MakeSkySectors(SkyBandEnd, SkyRings);
+    private readonly Mesh[] _skySectors = MakeSkySectors(0, SkyRings);
+    private readonly Mesh[] _skyAboveBandEnd = MakeSkySectors(0, SkyBandEnd);
     private bool _skyBlackBelow;
     private Texture? _clouds;
     private readonly Mesh _quad = Mesh.Quad();
@@ -757,8 +757,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye));
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        DrawSkySlices(_skySectors, s.Material, model, frustum, eye, radius, cullSlices);
-        if (!_skyBlackBelow) DrawSkySlices(_skyBelowBand, s.Material, model, frustum, eye, radius, cullSlices);
+        DrawSkySlices(_skyBlackBelow ? _skyAboveBandEnd : _skySectors, s.Material, model, frustum, eye, radius, cullSlices);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
