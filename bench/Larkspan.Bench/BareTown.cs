@@ -173,6 +173,9 @@ internal sealed unsafe class BareTown : IDisposable
     private Matrix4x4[] _inView = new Matrix4x4[64];
     private readonly Vector4[] _planes = new Vector4[6];
 
+    /// <summary>Opaque parts drawn with blending off (raylib leaves it on for everything).</summary>
+    public bool OpaqueUnblended { get; init; }
+
     public BareTown(TownExport town)
     {
         _town = town;
@@ -258,6 +261,7 @@ internal sealed unsafe class BareTown : IDisposable
         var parts = _town.Parts;
         var planes = Planes(Matrix4x4.Transpose(view) * Matrix4x4.Transpose(projection), _planes);
         var blending = false;
+        if (OpaqueUnblended) Rlgl.DisableColorBlend();
         for (var i = 0; i < _draws.Length; i++)
         {
             ref readonly var d = ref _draws[i];
@@ -265,6 +269,7 @@ internal sealed unsafe class BareTown : IDisposable
             if (p.Transparent && !blending)
             {
                 blending = true;
+                Rlgl.EnableColorBlend();
                 Rlgl.DisableBackfaceCulling();
                 Rlgl.DisableDepthMask();
             }
@@ -291,6 +296,7 @@ internal sealed unsafe class BareTown : IDisposable
                 DrawMesh(d.Mesh, _plainMat, _inView[0]);
             }
         }
+        Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);

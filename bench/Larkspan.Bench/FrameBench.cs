@@ -83,7 +83,8 @@ internal static class FrameBench
             eyes[i] = path[i].Pos;
         }
         var town = TownExport.From(module);
-        using var bare = new BareTown(town);
+        // --bare-unblended: the bare loop also draws its opaque parts with blending off, as the engine does.
+        using var bare = new BareTown(town) { OpaqueUnblended = args.Contains("--bare-unblended") };
 
         StepMs = DrawMs = 0;
         _timing = true;
