@@ -172,6 +172,35 @@ public sealed partial class Mesh
         return b.Build((sectors == 1 ? "sky dome" : $"sky dome {sector + 1}/{sectors}") + part);
     }
 
+    /// <summary>
+    /// <paramref name="count"/> small quads of side <paramref name="size"/> on the unit sphere's upper half, spread evenly
+    /// at random (the same for one seed), each facing the centre; a star's brightness (0.55 to 1) in its first texture coordinate.
+    /// </summary>
+    public static Mesh StarField(int count, float size, int seed)
+    {
+        var random = new Random(seed);
+        var b = new MeshBuilder();
+        var h = size * 0.5f;
+        for (var i = 0; i < count; i++)
+        {
+            // Even over the sphere: the height uniform, the azimuth uniform.
+            var y = random.NextSingle();
+            var theta = 2f * MathF.PI * random.NextSingle();
+            var ring = MathF.Sqrt(MathF.Max(1f - y * y, 0f));
+            var d = new Vector3(ring * MathF.Cos(theta), y, ring * MathF.Sin(theta));
+            var across = Vector3.Normalize(Vector3.Cross(d, MathF.Abs(d.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX)) * h;
+            var up = Vector3.Cross(across, d);
+            var uv = new Vector2(0.55f + 0.45f * random.NextSingle(), 0f);
+            var first = b.Vertex(d - across - up, -d, uv);
+            b.Vertex(d + across - up, -d, uv);
+            b.Vertex(d + across + up, -d, uv);
+            b.Vertex(d - across + up, -d, uv);
+            b.Triangle(first, first + 1, first + 2);
+            b.Triangle(first, first + 2, first + 3);
+        }
+        return b.Build("star field");
+    }
+
     /// <summary>The ring count a sky dome is built with (even, so a ring lies on the horizon).</summary>
     public static int SkyDomeRings(int rings) => Math.Max(2, rings + rings % 2);
 

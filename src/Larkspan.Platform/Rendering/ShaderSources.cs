@@ -189,10 +189,10 @@ internal static class ShaderSources
 
     // The sky's gradient, horizon fog, sun glow and cloud-plane coordinates change slowly over the dome, so they are
     // worked out per vertex of a finely divided dome (see the renderer); per pixel remain the cloud read, the sun's
-    // disc (a sharp edge) and, at night, the stars. Few values pass from vertex to pixel (each costs every sky pixel
+    // disc (a sharp edge); the stars are small quads of their own (see StarVertex). Few values pass from vertex to pixel (each costs every sky pixel
     // on software GL): the glow and the cloud share ride in the two colours, and the disc is measured in the turned
-    // directions the stars use (the renderer turns the view and the sun the same way). Software GL runs both sides of
-    // every branch, so the stars (night), the sun's disc (when it can show) and the clouds (unless the exposure leaves
+    // directions the dome turns by (the renderer turns the view and the sun the same way). Software GL runs both sides of
+    // every branch, so the sun's disc (when it can show) and the clouds (unless the exposure leaves
     // them black, as at night) are variants, chosen per view.
     public const string SkyVertex = """
         in vec3 vertexPosition;
@@ -259,7 +259,6 @@ internal static class ShaderSources
         in vec3 clearColor;
         in float unfogged;
         uniform sampler2D texture0;
-        uniform float stars;
         // The sun's disc: its edge on the view plane (inner, outer); the view's forward and the sun turned as the
         // dome's directions are; its colour, fog and exposure applied.
         uniform vec2 discEdge;
@@ -267,25 +266,11 @@ internal static class ShaderSources
         uniform vec3 toSunTurned;
         uniform vec3 discColor;
         out vec4 finalColor;
-        // Integer hash of a star cell: far cheaper than a sine hash on software GL.
-        uint hash3(vec3 p) {
-            uvec3 q = uvec3(ivec3(p) + 65536);
-            uint h = q.x * 73856093u ^ q.y * 19349663u ^ q.z * 83492791u;
-            h ^= h >> 15; h *= 2246822519u; h ^= h >> 13;
-            return h;
-        }
         void main() {
         #ifdef CLOUDS
             vec3 c = clearColor + cloudShift * texture(texture0, cloudCoord).r;
         #else
             vec3 c = clearColor;
-        #endif
-        #ifdef STARS
-            // Stars turn with the sky and fade in as it darkens; they sit above the exposure so night keeps them.
-            vec3 sd = normalize(turnedDir);
-            uint h = hash3(floor(sd * 420.0));
-            float star = step(0.9965, float(h >> 8) * (1.0 / 16777216.0)) * smoothstep(0.02, 0.25, sd.y) * (0.55 + 0.45 * float(h & 255u) * (1.0 / 255.0));
-            c += vec3(0.9, 0.93, 1.0) * (star * stars * unfogged);
         #endif
             // The disc is measured on the view plane, not by angle: an angular disc comes out stretched toward the
             // screen's edges (an egg at the top of the view); on the plane it stays round and one size everywhere.
@@ -298,6 +283,32 @@ internal static class ShaderSources
             c += discColor * (1.0 - smoothstep(discEdge.x, discEdge.y, off));
         #endif
             finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    // The stars: a fixed set of small quads on the far plane, one draw, added over the sky (by then the sky's colour or
+    // the clear), so a night pays for their few thousand pixels and not for the whole dome. Each quad's brightness rides
+    // in its first texture coordinate; they fade in above the horizon and under its fog band, and with "stars".
+    public const string StarVertex = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform float stars;
+        uniform float fogAmount;
+        out vec3 starColor;
+        void main() {
+            float y = normalize(vertexPosition).y;
+            float unfogged = 1.0 - fogAmount * (1.0 - smoothstep(0.0, FOG_BAND, abs(y)));
+            starColor = vec3(0.9, 0.93, 1.0) * (vertexTexCoord.x * smoothstep(0.02, 0.25, y) * stars * unfogged);
+            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
+        }
+        """;
+
+    public const string StarFragment = """
+        in vec3 starColor;
+        out vec4 finalColor;
+        void main() {
+            finalColor = vec4(starColor, 1.0);
         }
         """;
 }

@@ -88,11 +88,15 @@ internal sealed unsafe class WindowRenderer : IDisposable
     {
         public Shader Shader;
         public RlMaterial Material;
-        public int Top, Horizon, Ground, Exposure, Rotation, ToSun, SunTint, Fog, Stars, DiscEdge, ViewForward, ToSunTurned, DiscColor;
+        public int Top, Horizon, Ground, Exposure, Rotation, ToSun, SunTint, Fog, DiscEdge, ViewForward, ToSunTurned, DiscColor;
     }
 
-    // With stars or not, with the sun's disc or not, with clouds or not: compiled on first use.
-    private readonly SkyShader?[] _skies = new SkyShader?[8];
+    // With the sun's disc or not, with clouds or not: compiled on first use.
+    private readonly SkyShader?[] _skies = new SkyShader?[4];
+    private Shader _starShader;
+    private RlMaterial _starMaterial;
+    private int _starsLoc, _starFogLoc;
+    private Mesh? _starField;
     // Rings fine enough at the horizon that the gradient and the fog band, worked out per vertex, show no steps. In
     // slices by azimuth, so the slices behind the view are neither shaded per vertex nor clipped (on the main thread
     // on software GL).
@@ -105,7 +109,10 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private static readonly int SkyBandEnd = BandEndRing();
     private readonly Mesh[] _skySectors = MakeSkySectors(0, SkyRings);
     private readonly Mesh[] _skyAboveBandEnd = MakeSkySectors(0, SkyBandEnd);
+    // Where the exposure leaves the whole gradient black (night) only the fog band has colour: the rest is the clear.
+    private readonly Mesh[] _skyFogBand = MakeSkySectors(BandStartRing(), SkyBandEnd);
     private bool _skyBlackBelow;
+    private bool _skyBlackAbove;
     private Texture? _clouds;
     private readonly Mesh _quad = Mesh.Quad();
     private readonly Texture2D _white;
@@ -518,6 +525,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
                 break;
             case CameraClearFlags.Skybox when sky != null:
                 _skyBlackBelow = SkyBlackBelowBand(sky, _sun);
+                _skyBlackAbove = _skyBlackBelow && SkyBlackAboveBand(sky, _sun);
                 ClearTo(_skyBlackBelow ? Color.Black : _module.Environment.FogColor);
                 break;
             default:
@@ -672,13 +680,12 @@ internal sealed unsafe class WindowRenderer : IDisposable
         return n;
     }
 
-    private SkyShader Sky(bool stars, bool disc, bool clouds)
+    private SkyShader Sky(bool disc, bool clouds)
     {
-        ref var slot = ref _skies[(stars ? 1 : 0) + (disc ? 2 : 0) + (clouds ? 4 : 0)];
+        ref var slot = ref _skies[(disc ? 1 : 0) + (clouds ? 2 : 0)];
         if (slot != null) return slot;
-        var defines = $"#define CLOUD_PERIOD {ShaderSources.CloudPeriod:0.0###}\n#define FOG_BAND {SkyFogBand:0.0###}\n" + (stars ? "#define STARS\n" : "") + (disc ? "#define SUN_DISC\n" : "") +
-                      (clouds ? "#define CLOUDS\n" : "");
-        var sh = Load($"sky{(clouds ? ", clouds" : "")}{(stars ? ", stars" : "")}{(disc ? ", sun disc" : "")}", ShaderSources.SkyVertex, ShaderSources.SkyFragment, defines);
+        var defines = SkyDefines + (disc ? "#define SUN_DISC\n" : "") + (clouds ? "#define CLOUDS\n" : "");
+        var sh = Load($"sky{(clouds ? ", clouds" : "")}{(disc ? ", sun disc" : "")}", ShaderSources.SkyVertex, ShaderSources.SkyFragment, defines);
         var s = new SkyShader
         {
             Shader = sh,
@@ -691,7 +698,6 @@ internal sealed unsafe class WindowRenderer : IDisposable
             ToSun = GetShaderLocation(sh, "toSun"),
             SunTint = GetShaderLocation(sh, "sunTint"),
             Fog = GetShaderLocation(sh, "fogBlend"),
-            Stars = GetShaderLocation(sh, "stars"),
             DiscEdge = GetShaderLocation(sh, "discEdge"),
             ViewForward = GetShaderLocation(sh, "viewForward"),
             ToSunTurned = GetShaderLocation(sh, "toSunTurned"),
@@ -731,7 +737,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
                    (toSun / sf - forward).Length() < corner * 1.05f + outer;
         // A cloud adds at most its share (0.55) of the exposure to a pixel: below half a step of 8-bit colour it
         // cannot show, and the variant without the cloud read serves (the night's sky, whose exposure falls to zero).
-        var s = Sky(stars > 0f, disc, exposure * 0.55f >= 0.5f / 255f);
+        var s = Sky(disc, exposure * 0.55f >= 0.5f / 255f);
         var sh = s.Shader;
         s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = Upload(_clouds);
         SetShaderValue(sh, s.Top, Rgb(sky.GetColor("_TopColor")), ShaderUniformDataType.Vec3);
@@ -739,7 +745,6 @@ internal sealed unsafe class WindowRenderer : IDisposable
         SetShaderValue(sh, s.Ground, Rgb(sky.GetColor("_GroundColor")), ShaderUniformDataType.Vec3);
         SetShaderValue(sh, s.Exposure, exposure, ShaderUniformDataType.Float);
         SetShaderValue(sh, s.Rotation, new Vector2(cos, sin), ShaderUniformDataType.Vec2);
-        SetShaderValue(sh, s.Stars, stars, ShaderUniformDataType.Float);
         SetShaderValue(sh, s.ToSun, toSun, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, s.SunTint, tint, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, s.Fog, fogOn ? new Vector4(Rgb(_module.Environment.FogColor), 1f) : Vector4.Zero, ShaderUniformDataType.Vec4);
@@ -757,10 +762,43 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye));
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        DrawSkySlices(_skyBlackBelow ? _skyAboveBandEnd : _skySectors, s.Material, model, frustum, eye, radius, cullSlices);
+        // A black gradient with no fog leaves nothing of the dome to draw.
+        if (!_skyBlackAbove || fogOn)
+            DrawSkySlices(_skyBlackAbove ? _skyFogBand : _skyBlackBelow ? _skyAboveBandEnd : _skySectors, s.Material, model, frustum, eye, radius, cullSlices);
+        if (stars > 0f) DrawStars(stars, fogOn, turn, eye, radius);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
+
+    private static readonly string SkyDefines = $"#define CLOUD_PERIOD {ShaderSources.CloudPeriod:0.0###}\n#define FOG_BAND {SkyFogBand:0.0###}\n";
+
+    // The stars, added over the sky on the far plane: turned against the dome's turn, so they sit where the dome's
+    // turned directions put them.
+    private void DrawStars(float stars, bool fogOn, float turn, Vector3 eye, float radius)
+    {
+        if (_starField == null)
+        {
+            _starShader = Load("stars", ShaderSources.StarVertex, ShaderSources.StarFragment, SkyDefines);
+            _starMaterial = LoadMaterialDefault();
+            _starMaterial.Shader = _starShader;
+            _starsLoc = GetShaderLocation(_starShader, "stars");
+            _starFogLoc = GetShaderLocation(_starShader, "fogAmount");
+            _starField = Mesh.StarField(StarCount, StarSize, seed: 7);
+        }
+        SetShaderValue(_starShader, _starsLoc, stars, ShaderUniformDataType.Float);
+        SetShaderValue(_starShader, _starFogLoc, fogOn ? 1f : 0f, ShaderUniformDataType.Float);
+        var model = Matrix4x4.Transpose(Matrix4x4.CreateRotationY(-turn) * Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye));
+        Rlgl.EnableColorBlend();
+        BeginBlendMode(BlendMode.Additive);
+        DrawMesh(Upload(_starField), _starMaterial, model);
+        EndBlendMode();
+        Rlgl.DisableColorBlend();
+        _drawCalls++;
+    }
+
+    // About one in three hundred of the sky's texel-sized patches above the horizon is a star, each about a pixel and a half across.
+    private const int StarCount = 3900;
+    private const float StarSize = 1f / 420f;
 
     private void DrawSkySlices(Mesh[] slices, RlMaterial material, Matrix4x4 model, in Frustum frustum, Vector3 eye, float radius, bool cull)
     {
@@ -786,6 +824,15 @@ internal sealed unsafe class WindowRenderer : IDisposable
         return e * (colour + 2f * tint) < 0.5f / 255f;
     }
 
+    /// <summary>Whether the whole gradient comes out black (the top colour too); the fog band alone keeps colour.</summary>
+    private static bool SkyBlackAboveBand(Material sky, Light? sun)
+    {
+        var e = MathF.Max(sky.GetFloat("_Exposure", 1f), 0f);
+        if (e == 0f) return true;
+        var tint = sun != null ? MaxComponent(Rgb(sun.Color)) * Math.Clamp(sun.Intensity, 0f, 1.5f) : 0f;
+        return e * (MaxComponent(Rgb(sky.GetColor("_TopColor"))) + 2f * tint) < 0.5f / 255f;
+    }
+
     private static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
 
     // The first ring of the dome below the fog band: every triangle from it down is out of the band at all three corners.
@@ -794,6 +841,15 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var rings = Mesh.SkyDomeRings(SkyRings);
         var r = rings / 2;
         while (r < rings && MathF.Cos(Mesh.SkyDomeRingAngle(r, rings)) > -SkyFogBand) r++;
+        return r;
+    }
+
+    // The last ring of the dome above the fog band: every triangle up from it is out of the band at all three corners.
+    private static int BandStartRing()
+    {
+        var rings = Mesh.SkyDomeRings(SkyRings);
+        var r = rings / 2;
+        while (r > 0 && MathF.Cos(Mesh.SkyDomeRingAngle(r, rings)) < SkyFogBand) r--;
         return r;
     }
 
@@ -1084,5 +1140,6 @@ internal sealed unsafe class WindowRenderer : IDisposable
             if (v != null) UnloadShader(v.Shader);
         foreach (var sky in _skies)
             if (sky != null) UnloadShader(sky.Shader);
+        if (_starField != null) UnloadShader(_starShader);
     }
 }
