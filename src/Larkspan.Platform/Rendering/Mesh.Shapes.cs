@@ -173,14 +173,17 @@ public sealed partial class Mesh
     }
 
     /// <summary>
-    /// <paramref name="count"/> small quads of side <paramref name="size"/> on the unit sphere's upper half, spread evenly
+    /// <paramref name="count"/> small triangles, each of the area of a square of side <paramref name="size"/>, on the unit sphere's upper half, spread evenly
     /// at random (the same for one seed), each facing the centre; a star's brightness (0.55 to 1) in its first texture coordinate.
+    /// Optionally only those in one of <paramref name="sectors"/> equal slices by azimuth.
     /// </summary>
-    public static Mesh StarField(int count, float size, int seed)
+    public static Mesh StarField(int count, float size, int seed, int sector = 0, int sectors = 1)
     {
         var random = new Random(seed);
         var b = new MeshBuilder();
-        var h = size * 0.5f;
+        // Base and height both size times the square root of two; centred on the triangle's centroid.
+        var half = size * MathF.Sqrt(0.5f);
+        var height = size * MathF.Sqrt(2f);
         for (var i = 0; i < count; i++)
         {
             // Even over the sphere: the height uniform, the azimuth uniform.
@@ -188,17 +191,17 @@ public sealed partial class Mesh
             var theta = 2f * MathF.PI * random.NextSingle();
             var ring = MathF.Sqrt(MathF.Max(1f - y * y, 0f));
             var d = new Vector3(ring * MathF.Cos(theta), y, ring * MathF.Sin(theta));
-            var across = Vector3.Normalize(Vector3.Cross(d, MathF.Abs(d.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX)) * h;
+            var across = Vector3.Normalize(Vector3.Cross(d, MathF.Abs(d.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX));
             var up = Vector3.Cross(across, d);
             var uv = new Vector2(0.55f + 0.45f * random.NextSingle(), 0f);
-            var first = b.Vertex(d - across - up, -d, uv);
-            b.Vertex(d + across - up, -d, uv);
-            b.Vertex(d + across + up, -d, uv);
-            b.Vertex(d - across + up, -d, uv);
+            if (Math.Min((int)(theta / (2f * MathF.PI) * sectors), sectors - 1) != sector) continue;
+            // One triangle, not a quad: software GL sets up every triangle on the main thread.
+            var first = b.Vertex(d - across * half - up * (height / 3f), -d, uv);
+            b.Vertex(d + across * half - up * (height / 3f), -d, uv);
+            b.Vertex(d + up * (height * 2f / 3f), -d, uv);
             b.Triangle(first, first + 1, first + 2);
-            b.Triangle(first, first + 2, first + 3);
         }
-        return b.Build("star field");
+        return b.Build(sectors == 1 ? "star field" : $"star field {sector + 1}/{sectors}");
     }
 
     /// <summary>The ring count a sky dome is built with (even, so a ring lies on the horizon).</summary>

@@ -189,7 +189,7 @@ internal static class ShaderSources
 
     // The sky's gradient, horizon fog, sun glow and cloud-plane coordinates change slowly over the dome, so they are
     // worked out per vertex of a finely divided dome (see the renderer); per pixel remain the cloud read, the sun's
-    // disc (a sharp edge); the stars are small quads of their own (see StarVertex). Few values pass from vertex to pixel (each costs every sky pixel
+    // disc (a sharp edge); the stars are small triangles of their own (see StarVertex). Few values pass from vertex to pixel (each costs every sky pixel
     // on software GL): the glow and the cloud share ride in the two colours, and the disc is measured in the turned
     // directions the dome turns by (the renderer turns the view and the sun the same way). Software GL runs both sides of
     // every branch, so the sun's disc (when it can show) and the clouds (unless the exposure leaves
@@ -286,8 +286,8 @@ internal static class ShaderSources
         }
         """;
 
-    // The stars: a fixed set of small quads on the far plane, one draw, added over the sky (by then the sky's colour or
-    // the clear), so a night pays for their few thousand pixels and not for the whole dome. Each quad's brightness rides
+    // The stars: a fixed set of small triangles on the far plane, one draw, added over the sky (by then the sky's colour or
+    // the clear), so a night pays for their few thousand pixels and not for the whole dome. Each star's brightness rides
     // in its first texture coordinate; they fade in above the horizon and under its fog band, and with "stars".
     public const string StarVertex = """
         in vec3 vertexPosition;

@@ -96,7 +96,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private Shader _starShader;
     private RlMaterial _starMaterial;
     private int _starsLoc, _starFogLoc;
-    private Mesh? _starField;
+    private Mesh[]? _starField;
     // Rings fine enough at the horizon that the gradient and the fog band, worked out per vertex, show no steps. In
     // slices by azimuth, so the slices behind the view are neither shaded per vertex nor clipped (on the main thread
     // on software GL).
@@ -765,7 +765,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         // A black gradient with no fog leaves nothing of the dome to draw.
         if (!_skyBlackAbove || fogOn)
             DrawSkySlices(_skyBlackAbove ? _skyFogBand : _skyBlackBelow ? _skyAboveBandEnd : _skySectors, s.Material, model, frustum, eye, radius, cullSlices);
-        if (stars > 0f) DrawStars(stars, fogOn, turn, eye, radius);
+        if (stars > 0f) DrawStars(stars, fogOn, turn, frustum, eye, radius, cullSlices);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -774,7 +774,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
 
     // The stars, added over the sky on the far plane: turned against the dome's turn, so they sit where the dome's
     // turned directions put them.
-    private void DrawStars(float stars, bool fogOn, float turn, Vector3 eye, float radius)
+    private void DrawStars(float stars, bool fogOn, float turn, in Frustum frustum, Vector3 eye, float radius, bool cull)
     {
         if (_starField == null)
         {
@@ -783,17 +783,42 @@ internal sealed unsafe class WindowRenderer : IDisposable
             _starMaterial.Shader = _starShader;
             _starsLoc = GetShaderLocation(_starShader, "stars");
             _starFogLoc = GetShaderLocation(_starShader, "fogAmount");
-            _starField = Mesh.StarField(StarCount, StarSize, seed: 7);
+            _starField = new Mesh[SkySectors];
+            for (var i = 0; i < _starField.Length; i++) _starField[i] = Mesh.StarField(StarCount, StarSize, seed: 7, i, SkySectors);
         }
         SetShaderValue(_starShader, _starsLoc, stars, ShaderUniformDataType.Float);
         SetShaderValue(_starShader, _starFogLoc, fogOn ? 1f : 0f, ShaderUniformDataType.Float);
-        var model = Matrix4x4.Transpose(Matrix4x4.CreateRotationY(-turn) * Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye));
+        var unturn = Matrix4x4.CreateRotationY(-turn);
+        var model = Matrix4x4.Transpose(unturn * Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye));
         Rlgl.EnableColorBlend();
         BeginBlendMode(BlendMode.Additive);
-        DrawMesh(Upload(_starField), _starMaterial, model);
+        // Slices by azimuth as the dome's, so those behind the view are neither shaded per vertex nor clipped.
+        foreach (var slice in _starField)
+        {
+            if (cull)
+            {
+                var (min, max) = TurnedBox(slice.BoundsMin, slice.BoundsMax, unturn);
+                if (frustum.TestBox(eye + min * radius, eye + max * radius) == FrustumTest.Outside) continue;
+            }
+            DrawMesh(Upload(slice), _starMaterial, model);
+            _drawCalls++;
+        }
         EndBlendMode();
         Rlgl.DisableColorBlend();
-        _drawCalls++;
+    }
+
+    /// <summary>The axis-aligned box around a box turned by <paramref name="m"/>.</summary>
+    private static (Vector3 Min, Vector3 Max) TurnedBox(Vector3 lo, Vector3 hi, in Matrix4x4 m)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var p = Vector3.Transform(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z), m);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
     }
 
     // About one in three hundred of the sky's texel-sized patches above the horizon is a star, each about a pixel and a half across.
