@@ -161,4 +161,28 @@ public class MeshTests
         Assert.All(lower.Positions, p => Assert.True(p.Y <= top + 1e-5f));
         Assert.True(top < 0f);
     }
+
+    [Fact]
+    public void StarField_SlicesHoldTheWholeSetOnce_InTheUpperHalf_EachAStarsSize()
+    {
+        // The slices are culled one by one: together they must be the very stars of the whole field, each once.
+        const float size = 1f / 420f;
+        var whole = Mesh.StarField(500, size, seed: 7);
+        var slices = Enumerable.Range(0, 8).Select(i => Mesh.StarField(500, size, seed: 7, i, 8)).ToArray();
+        Assert.Equal(500, whole.TriangleCount);
+        Assert.Equal(whole.TriangleCount, slices.Sum(m => m.TriangleCount));
+        var centres = new HashSet<Vector3>(slices.SelectMany(m => Enumerable.Range(0, m.TriangleCount).Select(t => m.Positions[m.Indices[t * 3]])));
+        Assert.True(centres.SetEquals(Enumerable.Range(0, 500).Select(t => whole.Positions[whole.Indices[t * 3]])));
+        for (var t = 0; t < whole.TriangleCount; t++)
+        {
+            var a = whole.Positions[whole.Indices[t * 3]];
+            var b = whole.Positions[whole.Indices[t * 3 + 1]];
+            var c = whole.Positions[whole.Indices[t * 3 + 2]];
+            // On the sphere above the horizon, as bright as a star may be, and of one star's area (as the dome's stars were).
+            Assert.InRange(((a + b + c) / 3f).Y, -1e-3f, 1f);
+            Assert.InRange(((a + b + c) / 3f).Length(), 0.999f, 1.001f);
+            Assert.InRange(whole.Uvs[whole.Indices[t * 3]].X, 0.55f, 1f);
+            Assert.Equal(size * size, Vector3.Cross(b - a, c - a).Length() * 0.5f, size * size * 1e-3f);
+        }
+    }
 }
