@@ -64,6 +64,8 @@ public abstract class Graphic : Behaviour
     /// <summary>Called after the rect is laid out (canvas units); text re-wraps here.</summary>
     internal virtual void AfterLayout() { }
 
+    protected void MarkLayoutDirty() => Ui?.MarkDirty();
+
     /// <summary>The enabled outline effect on this object, if any.</summary>
     protected Outline? ActiveOutline()
     {

@@ -80,12 +80,10 @@ public sealed class Text : Graphic
     private float _textWidth;
     private float _textHeight;
 
-    internal bool RelayoutQueued;
-
     private void Changed()
     {
         _textDirty = true;
-        Ui?.TextChanged(this);
+        MarkLayoutDirty();
     }
 
     private void Refresh()

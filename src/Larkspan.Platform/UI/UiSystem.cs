@@ -84,29 +84,6 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
 
     public void MarkDirty() => _dirty = true;
 
-    // Texts whose words changed since the last frame: a new text moves no rect, so only its own lines are broken
-    // again (what the whole layout would have done for it) rather than laying out every widget.
-    private readonly List<Text> _changedTexts = new();
-
-    internal void TextChanged(Text text)
-    {
-        if (text.RelayoutQueued) return;
-        text.RelayoutQueued = true;
-        _changedTexts.Add(text);
-    }
-
-    private void RelayoutChangedTexts()
-    {
-        for (var i = 0; i < _changedTexts.Count; i++)
-        {
-            var t = _changedTexts[i];
-            t.RelayoutQueued = false;
-            // Only a text the last layout placed; the others wait, as they would have, for one that places them.
-            if (!t.IsDestroyed && t.rectTransform is { Canvas: not null }) t.AfterLayout();
-        }
-        _changedTexts.Clear();
-    }
-
     // ---- frame hooks ----
 
     public override void BeforeUpdate()
@@ -146,18 +123,11 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
 
     // ---- layout ----
 
-    /// <summary>Runs layout now if anything changed since the last one (for a text's new words, that text's lines).</summary>
+    /// <summary>Runs layout now if anything changed since the last one.</summary>
     public void EnsureLayout()
     {
         if (_laying) return;
-        if (!_dirty && Engine.Input.ScreenSize == _laidOutScreen)
-        {
-            if (_changedTexts.Count == 0) return;
-            _laying = true;
-            try { RelayoutChangedTexts(); }
-            finally { _laying = false; }
-            return;
-        }
+        if (!_dirty && Engine.Input.ScreenSize == _laidOutScreen) return;
         _laying = true;
         try { Layout(); }
         finally { _laying = false; }
@@ -167,9 +137,6 @@ public sealed class UiSystem : EngineModule, IWindowDrawer
     {
         _dirty = false;
         LayoutCount++;
-        // Every placed text is laid out below.
-        for (var i = 0; i < _changedTexts.Count; i++) _changedTexts[i].RelayoutQueued = false;
-        _changedTexts.Clear();
         var screen = Engine.Input.ScreenSize;
         _laidOutScreen = screen;
         _canvases.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.Order.CompareTo(b.Order));
