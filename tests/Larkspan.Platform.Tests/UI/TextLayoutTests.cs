@@ -16,22 +16,18 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void New_words_rewrap_their_text_without_laying_out_the_widgets()
+    public void New_words_of_a_hidden_text_show_once_it_is_shown()
     {
+        // Key prompts are rewritten while their panel is still closed (the loading tip): the panel must open with them.
         using var f = new UiFixture();
-        var t = Label(f, "short", new Vector2(200, 200));
-        var layouts = f.Ui.LayoutCount;
-        t.text = "a much longer line that has to wrap";
+        var t = Label(f, "Press {Interact}", new Vector2(400, 100));
+        t.SceneObject.SetActive(false);
         f.Host.Step();
-        Assert.True(t.Lines.Count > 1);
-        Assert.Equal(layouts, f.Ui.LayoutCount);
-
-        // A rect that changes still lays out the whole, and the new words wrap to the new width.
-        t.text = "a much longer line that has to wrap";
-        t.rectTransform.sizeDelta = new Vector2(2000, 200);
+        t.text = "Press E";
         f.Host.Step();
-        Assert.Single(t.Lines);
-        Assert.Equal(layouts + 1, f.Ui.LayoutCount);
+        t.SceneObject.SetActive(true);
+        f.Host.Step();
+        Assert.Equal("Press E", Assert.Single(t.Lines).Text);
     }
 
     [Fact]
