@@ -1,7 +1,6 @@
 using Larkspan.Platform.Ads;
 using Larkspan.Platform.Animation;
 using Larkspan.Platform.Audio;
-using Larkspan.Platform.Physics;
 using Larkspan.Platform.Rendering;
 using Larkspan.Platform.Scripting;
 using Larkspan.Platform.UI;
@@ -38,7 +37,7 @@ public static class GameSetup
         GameLayers.Define(engine);
         RegisterConverters(engine);
         UseContentRoot(engine, ContentRoot.Of(engine));
-        GameLayers.SetCollisions(engine.Module<PhysicsWorld>());
+        GameLayers.SetCollisions(engine);
         engine.Module<UiSystem>();
         engine.SetService<IScriptActions>(new GameScriptActions(engine));
         var ads = engine.Module<LocalAdService>();

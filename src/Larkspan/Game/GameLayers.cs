@@ -26,9 +26,10 @@ public static class GameLayers
     /// else: passers-by shook every bin they came within its 2.2 m of, and a crowd's zones met each other by the
     /// thousand each step.
     /// </summary>
-    public static void SetCollisions(PhysicsWorld physics)
+    public static void SetCollisions(Engine engine)
     {
-        const int reach = 2;
+        var reach = engine.LayerNames.ToIndex("Ignore Raycast");
+        var physics = engine.Module<PhysicsWorld>();
         for (var layer = 0; layer < 32; layer++)
             if (layer != Player) physics.IgnoreLayerCollision(reach, layer);
     }

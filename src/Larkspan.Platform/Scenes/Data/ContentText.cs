@@ -10,7 +10,7 @@ public static class ContentText
     /// <see cref="Parse(ReadOnlyMemory{byte})"/>, not by the JSON library: its check seeds a hash from the system's
     /// cryptography, whose libraries took a start-up worker 15 ms to load while the window opened.
     /// </summary>
-    public static readonly JsonDocumentOptions Options = new()
+    private static readonly JsonDocumentOptions Options = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,

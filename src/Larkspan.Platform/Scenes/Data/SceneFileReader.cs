@@ -9,8 +9,6 @@ namespace Larkspan.Platform.Scenes.Data;
 /// </summary>
 internal sealed class SceneFileReader
 {
-    internal static JsonDocumentOptions Options => ContentText.Options;
-
     private readonly string _contentRoot;
     private readonly ComponentTypeIndex _types;
     private readonly Dictionary<string, ObjectDef> _templates = new(StringComparer.Ordinal);
